@@ -1,0 +1,163 @@
+using System.Buffers.Binary;
+using System.Text.Json;
+
+namespace TugBeat.Engine;
+
+/// <summary>
+/// The packaged resources under the assets folder, loaded by path without extension ("Views/HomeView",
+/// "Sprites/Arrows/Down"). Loaded assets are cached for the run.
+/// </summary>
+public sealed class AssetStore
+{
+    private readonly World world;
+    private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, JsonElement> templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> custom = new(StringComparer.Ordinal);
+
+    public AssetStore(string root, World world)
+    {
+        Root = System.IO.Path.GetFullPath(root);
+        this.world = world;
+    }
+
+    public string Root { get; }
+
+    /// <summary>The full file path of an asset, refusing paths that would leave the assets folder.</summary>
+    public string FileOf(string path, string extension)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(Root, path + extension));
+        if (!full.StartsWith(Root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            throw new AssetException($"asset path \"{path}\" leaves the assets folder");
+        }
+
+        return full;
+    }
+
+    public bool Exists(string path, string extension) => File.Exists(FileOf(path, extension));
+
+    /// <summary>Reads a text asset ("Configs/ConfigBoss" reads Configs/ConfigBoss.json); null when missing.</summary>
+    public string? TryLoadText(string path, string extension = ".json")
+    {
+        var file = FileOf(path, extension);
+        return File.Exists(file) ? File.ReadAllText(file) : null;
+    }
+
+    public string LoadText(string path, string extension = ".json") =>
+        TryLoadText(path, extension) ?? throw new AssetException($"asset not found: \"{path}\" ({FileOf(path, extension)})");
+
+    /// <summary>Loads a sprite's native size from its PNG header; pixels are left to the backend.</summary>
+    public Sprite LoadSprite(string path)
+    {
+        if (sprites.TryGetValue(path, out var s))
+        {
+            return s;
+        }
+
+        var file = FileOf(path, ".png");
+        if (!File.Exists(file))
+        {
+            throw new AssetException($"sprite not found: \"{path}\" ({file})");
+        }
+
+        Span<byte> header = stackalloc byte[24];
+        using (var fs = File.OpenRead(file))
+        {
+            if (fs.Read(header) != 24 || header[1] != (byte)'P' || header[2] != (byte)'N' || header[3] != (byte)'G')
+            {
+                throw new AssetException($"sprite \"{path}\" is not a PNG file ({file})");
+            }
+        }
+
+        var w = BinaryPrimitives.ReadInt32BigEndian(header[16..]);
+        var h = BinaryPrimitives.ReadInt32BigEndian(header[20..]);
+        if (w <= 0 || h <= 0)
+        {
+            throw new AssetException($"sprite \"{path}\" has no pixels ({file})");
+        }
+
+        s = new Sprite(path, file, w, h);
+        sprites[path] = s;
+        return s;
+    }
+
+    /// <summary>Loads a JSON template by path ("Views/HomeView"); the error names the path when it is missing.</summary>
+    public JsonElement LoadTemplateJson(string path)
+    {
+        if (templates.TryGetValue(path, out var t))
+        {
+            return t;
+        }
+
+        var text = TryLoadText(path) ?? throw new AssetException($"template not found: \"{path}\" ({FileOf(path, ".json")})");
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            t = doc.RootElement.Clone();
+        }
+        catch (JsonException ex)
+        {
+            throw new AssetException($"template \"{path}\" is not valid JSON: {ex.Message}", ex);
+        }
+
+        templates[path] = t;
+        return t;
+    }
+
+    public Template LoadTemplate(string path)
+    {
+        LoadTemplateJson(path);
+        return new Template(path);
+    }
+
+    /// <summary>Caches an asset made by a loader outside the engine core (clips, animation controllers, fonts).</summary>
+    public T GetOrLoad<T>(string path, Func<string, T> load)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(load);
+        var key = typeof(T).Name + ":" + path;
+        if (custom.TryGetValue(key, out var o))
+        {
+            return (T)o;
+        }
+
+        var value = load(path);
+        custom[key] = value;
+        return value;
+    }
+
+    /// <summary>The root objects of a scene file ("Scenes/Buffer"): {"objects":[ ...template nodes... ]}.</summary>
+    internal List<JsonElement> LoadSceneData(string name)
+    {
+        var json = LoadTemplateJson("Scenes/" + name);
+        var list = new List<JsonElement>();
+        if (json.TryGetProperty("objects", out var objs) && objs.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var o in objs.EnumerateArray())
+            {
+                list.Add(o);
+            }
+        }
+        else
+        {
+            throw new AssetException($"scene \"Scenes/{name}\" has no \"objects\" list");
+        }
+
+        return list;
+    }
+
+    /// <summary>Reads "Scenes/build" (a JSON list of scene names) when present.</summary>
+    internal void ReadBuildList(List<string> into)
+    {
+        var text = TryLoadText("Scenes/build");
+        if (text == null)
+        {
+            return;
+        }
+
+        var names = JsonSerializer.Deserialize<List<string>>(text) ?? [];
+        into.AddRange(names);
+        _ = world;
+    }
+}

@@ -1,0 +1,43 @@
+namespace TugBeat.Engine;
+
+/// <summary>No window, no sound device: a virtual clock as fast as the loop goes, and input a test scripts.</summary>
+public sealed class HeadlessPlatform : IPlatform
+{
+    private readonly Queue<Action<InputState>> scripted = new();
+
+    public HeadlessPlatform(VirtualClock? clock = null)
+    {
+        VirtualClock = clock ?? new VirtualClock();
+    }
+
+    public VirtualClock VirtualClock { get; }
+
+    public IClock Clock => VirtualClock;
+
+    public bool CloseRequested { get; set; }
+
+    /// <summary>Called every frame after input is polled, for drivers (autoplay bots, recorders) that need a hook.</summary>
+    public Action<World>? AfterFrame { get; set; }
+
+    /// <summary>Queues an input report to be delivered before the next frame's ticks.</summary>
+    public void Enqueue(Action<InputState> report) => scripted.Enqueue(report);
+
+    public void PollInput(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        while (scripted.Count > 0)
+        {
+            scripted.Dequeue()(world.Input);
+        }
+    }
+
+    public void Draw(World world)
+    {
+    }
+
+    public void FeedAudio(World world) => AfterFrame?.Invoke(world);
+
+    public void Dispose()
+    {
+    }
+}

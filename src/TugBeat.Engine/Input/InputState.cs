@@ -1,0 +1,133 @@
+using System.Numerics;
+
+namespace TugBeat.Engine;
+
+/// <summary>
+/// This frame's input. The backend (or a test) reports what happened since the last frame before the ticks
+/// run; a key pressed and released within one frame still counts as pressed in that frame.
+/// </summary>
+public sealed class InputState
+{
+    public const int MaxGamepads = 4;
+
+    private readonly HashSet<Key> held = [];
+    private readonly HashSet<Key> pressedThisFrame = [];
+    private readonly HashSet<Key> pendingPresses = [];
+    private readonly HashSet<Key> pendingReleases = [];
+    private readonly bool[,] padHeld = new bool[MaxGamepads, 16];
+    private readonly bool[,] padPressed = new bool[MaxGamepads, 16];
+    private readonly bool[,] padPending = new bool[MaxGamepads, 16];
+    private readonly bool[] mouseHeld = new bool[3];
+    private readonly bool[] mousePressed = new bool[3];
+    private readonly bool[] mouseReleased = new bool[3];
+    private readonly bool[] mousePendingDown = new bool[3];
+    private readonly bool[] mousePendingUp = new bool[3];
+
+    /// <summary>Pointer position in canvas units (origin at the canvas centre, Y up).</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>Wheel movement this frame, positive away from the player.</summary>
+    public float WheelDelta { get; private set; }
+
+    private float pendingWheel;
+
+    /// <summary>True in the frame in which the key went down (the game's "key-down test").</summary>
+    public bool IsKeyDown(Key key) => pressedThisFrame.Contains(key);
+
+    /// <summary>True while the key is held.</summary>
+    public bool IsKeyHeld(Key key) => held.Contains(key) || pressedThisFrame.Contains(key);
+
+    public bool IsMouseDown(MouseButton b) => mousePressed[(int)b];
+
+    public bool IsMouseUp(MouseButton b) => mouseReleased[(int)b];
+
+    public bool IsMouseHeld(MouseButton b) => mouseHeld[(int)b];
+
+    public bool IsGamepadButtonDown(int pad, GamepadButton b) => pad is >= 0 and < MaxGamepads && padPressed[pad, (int)b];
+
+    public bool IsGamepadButtonHeld(int pad, GamepadButton b) => pad is >= 0 and < MaxGamepads && padHeld[pad, (int)b];
+
+    /// <summary>Reports a key that went down since the last frame (from the backend's key queue or a test).</summary>
+    public void ReportKeyPressed(Key key) => pendingPresses.Add(key);
+
+    public void ReportKeyReleased(Key key) => pendingReleases.Add(key);
+
+    public void ReportMouse(MouseButton b, bool down)
+    {
+        if (down)
+        {
+            mousePendingDown[(int)b] = true;
+        }
+        else
+        {
+            mousePendingUp[(int)b] = true;
+        }
+    }
+
+    public void ReportWheel(float delta) => pendingWheel += delta;
+
+    public void ReportGamepadPressed(int pad, GamepadButton b)
+    {
+        if (pad is >= 0 and < MaxGamepads)
+        {
+            padPending[pad, (int)b] = true;
+        }
+    }
+
+    public void ReportGamepadHeld(int pad, GamepadButton b, bool isHeld)
+    {
+        if (pad is >= 0 and < MaxGamepads)
+        {
+            padHeld[pad, (int)b] = isHeld;
+        }
+    }
+
+    /// <summary>Turns what was reported since the last frame into this frame's state.</summary>
+    internal void BeginFrame()
+    {
+        pressedThisFrame.Clear();
+        foreach (var k in pendingPresses)
+        {
+            pressedThisFrame.Add(k);
+            held.Add(k);
+        }
+
+        foreach (var k in pendingReleases)
+        {
+            held.Remove(k);
+        }
+
+        pendingPresses.Clear();
+        pendingReleases.Clear();
+
+        for (var p = 0; p < MaxGamepads; p++)
+        {
+            for (var b = 0; b < 16; b++)
+            {
+                padPressed[p, b] = padPending[p, b];
+                padPending[p, b] = false;
+            }
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            mousePressed[i] = mousePendingDown[i];
+            mouseReleased[i] = mousePendingUp[i];
+            if (mousePendingDown[i])
+            {
+                mouseHeld[i] = true;
+            }
+
+            if (mousePendingUp[i])
+            {
+                mouseHeld[i] = false;
+            }
+
+            mousePendingDown[i] = false;
+            mousePendingUp[i] = false;
+        }
+
+        WheelDelta = pendingWheel;
+        pendingWheel = 0;
+    }
+}

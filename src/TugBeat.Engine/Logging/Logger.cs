@@ -1,0 +1,78 @@
+namespace TugBeat.Engine;
+
+/// <summary>
+/// The log switch and the error channel. Info lines appear only while <see cref="Enabled"/> is on (the game
+/// switches it off at start-up; --verbose turns it back on). Errors always reach standard error and the crash log.
+/// </summary>
+public sealed class Logger
+{
+    private readonly string? crashLogPath;
+
+    public Logger(string? crashLogPath)
+    {
+        this.crashLogPath = crashLogPath;
+    }
+
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>When set, switching the log off is ignored (the --verbose flag).</summary>
+    public bool ForceEnabled { get; set; }
+
+    /// <summary>Every info line written while enabled, kept for tests (bounded).</summary>
+    public List<string> Lines { get; } = [];
+
+    /// <summary>Every info line asked for, written or not; tests read what the game would log.</summary>
+    public List<string> Requested { get; } = [];
+
+    public TextWriter Output { get; set; } = Console.Error;
+
+    public void Info(string message)
+    {
+        if (Requested.Count < 10_000)
+        {
+            Requested.Add(message);
+        }
+
+        if (!Enabled && !ForceEnabled)
+        {
+            return;
+        }
+
+        if (Lines.Count < 10_000)
+        {
+            Lines.Add(message);
+        }
+
+        Output.WriteLine(message);
+    }
+
+    public void Warning(string message) => Output.WriteLine("warning: " + message);
+
+    /// <summary>Writes an error whatever the switch says, with the exception's stack in the crash log.</summary>
+    public void Error(string message, Exception? ex = null)
+    {
+        Output.WriteLine(message);
+        if (crashLogPath == null)
+        {
+            return;
+        }
+
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(crashLogPath);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            File.AppendAllText(crashLogPath, $"{DateTime.UtcNow:O} {message}{Environment.NewLine}{ex}{Environment.NewLine}");
+        }
+        catch (IOException)
+        {
+            // A crash log that cannot be written must not take the game down with it.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,179 @@
+namespace TugBeat.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. Lifecycle, in the order the world calls it:
+/// <list type="number">
+/// <item><see cref="OnCreate"/> once, the first time the object is active in the hierarchy (at instantiation when the template is active);</item>
+/// <item><see cref="OnEnable"/> each time it becomes active (right after creation the first time);</item>
+/// <item><see cref="OnStart"/> once, in the frame phase, just before the first <see cref="Tick"/>;</item>
+/// <item><see cref="Tick"/> every frame while active; then routines resume, tweens advance; then <see cref="LateTick"/>;</item>
+/// <item><see cref="OnDisable"/> when hidden (its routines end), <see cref="OnDestroyed"/> at the end of the frame it was destroyed in.</item>
+/// </list>
+/// Components created during a frame's ticks start ticking in the next frame.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? sceneObject;
+    private bool enabled = true;
+
+    /// <summary>The object this component is attached to.</summary>
+    public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+
+    internal SceneObject? SceneObjectOrNull => sceneObject;
+
+    public World World => World.Current ?? throw new InvalidOperationException("no world is running");
+
+    public bool IsCreated { get; private set; }
+
+    internal bool IsStarted { get; set; }
+
+    internal bool IsEnabledHookRun { get; private set; }
+
+    /// <summary>Enabled components tick while their object is active.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+
+            enabled = value;
+            if (sceneObject is { ActiveInHierarchy: true })
+            {
+                if (value)
+                {
+                    HandleActivated();
+                }
+                else
+                {
+                    RunDisable();
+                }
+            }
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabled && sceneObject is { ActiveInHierarchy: true };
+
+    internal void Attach(SceneObject owner) => sceneObject = owner;
+
+    internal void HandleActivated()
+    {
+        if (!IsCreated)
+        {
+            IsCreated = true;
+            Guarded(OnCreate, "creation");
+        }
+
+        if (enabled && sceneObject is { ActiveInHierarchy: true } && !IsEnabledHookRun)
+        {
+            IsEnabledHookRun = true;
+            Guarded(OnEnable, "enable");
+        }
+    }
+
+    internal void HandleDeactivated()
+    {
+        if (IsEnabledHookRun)
+        {
+            RunDisable();
+        }
+    }
+
+    private void RunDisable()
+    {
+        IsEnabledHookRun = false;
+        StopAllRoutines();
+        Guarded(OnDisable, "disable");
+    }
+
+    internal void HandleDestroyed()
+    {
+        StopAllRoutines();
+        if (IsCreated)
+        {
+            Guarded(OnDestroyed, "destroy");
+        }
+    }
+
+    private void Guarded(Action hook, string what)
+    {
+        var world = World.Current;
+        if (world == null)
+        {
+            hook();
+            return;
+        }
+
+        world.RunGuarded(hook, this, what);
+    }
+
+    /// <summary>Invoked once when the object is first active; fields from the template are already set.</summary>
+    protected internal virtual void OnCreate()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    /// <summary>Invoked once before the component's first frame tick.</summary>
+    protected internal virtual void OnStart()
+    {
+    }
+
+    /// <summary>Invoked once per frame, in hierarchy order, before routines resume.</summary>
+    protected internal virtual void Tick()
+    {
+    }
+
+    /// <summary>Invoked once per frame after tweens advance; cameras follow their targets here.</summary>
+    protected internal virtual void LateTick()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroyed()
+    {
+    }
+
+    internal bool HasTick { get; set; } = true;
+
+    /// <summary>
+    /// Starts a routine: its first step runs inside this call, later steps after each wait.
+    /// Hiding the object or <see cref="StopAllRoutines"/> ends it.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator<Wait> steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        if (sceneObject is not { ActiveInHierarchy: true })
+        {
+            throw new InvalidOperationException($"routine cannot start: '{sceneObject?.Path ?? GetType().Name}' is not active");
+        }
+
+        return World.Routines.Start(this, steps);
+    }
+
+    /// <summary>Ends every routine this component started.</summary>
+    public void StopAllRoutines() => World.Current?.Routines.StopAll(this);
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine != null && routine.Owner == this)
+        {
+            routine.Stop();
+        }
+    }
+
+    public T? GetComponent<T>()
+        where T : class => SceneObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+}

@@ -1,0 +1,415 @@
+using System.Numerics;
+
+namespace TugBeat.Engine;
+
+/// <summary>
+/// A node of the scene tree: a name, an active flag, a parent and ordered children (sibling order is
+/// drawing order), a transform, an optional layout rectangle, and the components that give it behaviour.
+/// </summary>
+public sealed partial class SceneObject
+{
+    private readonly List<SceneObject> children = [];
+    private readonly List<Component> components = [];
+    private bool activeSelf = true;
+    private Vector3 localPosition;
+
+    public SceneObject(string name = "Object")
+    {
+        Name = name;
+    }
+
+    public string Name { get; set; }
+
+    public SceneObject? Parent { get; private set; }
+
+    /// <summary>The scene that holds this object's root; set when the root is added to a scene.</summary>
+    public Scene? Scene => Root.OwnerScene;
+
+    internal Scene? OwnerScene { get; set; }
+
+    public World? World => Scene?.World;
+
+    public IReadOnlyList<SceneObject> Children => children;
+
+    public int ChildCount => children.Count;
+
+    public IReadOnlyList<Component> Components => components;
+
+    public SceneObject Root
+    {
+        get
+        {
+            var o = this;
+            while (o.Parent != null)
+            {
+                o = o.Parent;
+            }
+
+            return o;
+        }
+    }
+
+    /// <summary>True once the object has left the world at the end of the frame it was destroyed in.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True between the call to destroy and the end of that frame.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>Active itself and every ancestor active, and part of a loaded scene.</summary>
+    public bool ActiveInHierarchy { get; private set; }
+
+    public SceneObject GetChild(int index) => children[index];
+
+    public int SiblingIndex => Parent?.children.IndexOf(this) ?? OwnerScene?.IndexOfRoot(this) ?? 0;
+
+    /// <summary>Moves this object to the given place among its siblings (drawn after those before it).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent == null)
+        {
+            OwnerScene?.MoveRoot(this, index);
+            return;
+        }
+
+        var list = Parent.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Puts this object under <paramref name="parent"/> (or at the root of its scene when null), keeping its local values.</summary>
+    public void SetParent(SceneObject? parent)
+    {
+        if (parent == this || (parent != null && parent.IsDescendantOf(this)))
+        {
+            throw new InvalidOperationException($"cannot put '{Name}' under its own descendant '{parent?.Name}'");
+        }
+
+        var scene = Scene;
+        if (Parent != null)
+        {
+            Parent.children.Remove(this);
+        }
+        else
+        {
+            OwnerScene?.RemoveRoot(this);
+        }
+
+        Parent = parent;
+        if (parent != null)
+        {
+            parent.children.Add(this);
+        }
+        else
+        {
+            (scene ?? OwnerScene)?.AddRoot(this);
+        }
+
+        RefreshActive();
+    }
+
+    public bool IsDescendantOf(SceneObject ancestor)
+    {
+        for (var p = Parent; p != null; p = p.Parent)
+        {
+            if (p == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Shows or hides the object. Hiding stops the ticks of every component below and ends their routines;
+    /// showing again does not revive those routines.
+    /// </summary>
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value)
+        {
+            return;
+        }
+
+        activeSelf = value;
+        RefreshActive();
+    }
+
+    /// <summary>Recomputes the hierarchy-active state below here and runs enable/disable hooks for what changed.</summary>
+    internal void RefreshActive()
+    {
+        var parentActive = Parent?.ActiveInHierarchy ?? (OwnerScene?.IsLoaded ?? false);
+        var now = activeSelf && parentActive && !IsDestroyed;
+        if (now == ActiveInHierarchy)
+        {
+            // Children may still differ (for example right after re-parenting), so walk them.
+            for (var i = 0; i < children.Count; i++)
+            {
+                children[i].RefreshActive();
+            }
+
+            return;
+        }
+
+        ActiveInHierarchy = now;
+        if (now)
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                components[i].HandleActivated();
+            }
+        }
+        else
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                components[i].HandleDeactivated();
+            }
+        }
+
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].RefreshActive();
+        }
+    }
+
+    public T AddComponent<T>()
+        where T : Component, new() => (T)AddComponent(new T());
+
+    /// <summary>Attaches a component; its creation hook runs now if the object is active, else at its first activation.</summary>
+    public Component AddComponent(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (component.SceneObjectOrNull != null)
+        {
+            throw new InvalidOperationException($"component {component.GetType().Name} already belongs to '{component.SceneObjectOrNull.Name}'");
+        }
+
+        component.Attach(this);
+        components.Add(component);
+        if (ActiveInHierarchy)
+        {
+            component.HandleActivated();
+        }
+
+        return component;
+    }
+
+    /// <summary>Attaches without running hooks; templates call it before their fields are filled in.</summary>
+    internal void AddComponentSilently(Component component)
+    {
+        component.Attach(this);
+        components.Add(component);
+    }
+
+    public T? GetComponent<T>()
+        where T : class
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (type.IsInstanceOfType(components[i]))
+            {
+                return components[i];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// First component of type T on this object or below it, depth first. Objects below that are hidden
+    /// themselves are skipped unless asked for, whatever the state of this object.
+    /// </summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        return FindInChildren<T>(this, includeInactive, true);
+    }
+
+    private static T? FindInChildren<T>(SceneObject o, bool includeInactive, bool isStart)
+        where T : class
+    {
+        if (!isStart && !includeInactive && !o.activeSelf)
+        {
+            return null;
+        }
+
+        var c = o.GetComponent<T>();
+        if (c != null)
+        {
+            return c;
+        }
+
+        for (var i = 0; i < o.children.Count; i++)
+        {
+            var found = FindInChildren<T>(o.children[i], includeInactive, false);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(this, list, includeInactive, true);
+        return list;
+    }
+
+    private static void CollectInChildren<T>(SceneObject o, List<T> list, bool includeInactive, bool isStart)
+        where T : class
+    {
+        if (!isStart && !includeInactive && !o.activeSelf)
+        {
+            return;
+        }
+
+        foreach (var c in o.components)
+        {
+            if (c is T t)
+            {
+                list.Add(t);
+            }
+        }
+
+        foreach (var ch in o.children)
+        {
+            CollectInChildren(ch, list, includeInactive, false);
+        }
+    }
+
+    /// <summary>Finds a descendant by a slash-separated path of names ("Panel/Title"); "" or "." is this object.</summary>
+    public SceneObject? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (path.Length == 0 || path == ".")
+        {
+            return this;
+        }
+
+        var o = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0 || part == ".")
+            {
+                continue;
+            }
+
+            if (part == "..")
+            {
+                o = o.Parent;
+                if (o == null)
+                {
+                    return null;
+                }
+
+                continue;
+            }
+
+            SceneObject? next = null;
+            foreach (var c in o.children)
+            {
+                if (c.Name == part)
+                {
+                    next = c;
+                    break;
+                }
+            }
+
+            if (next == null)
+            {
+                return null;
+            }
+
+            o = next;
+        }
+
+        return o;
+    }
+
+    /// <summary>The path of names from the root, for error messages and test look-ups.</summary>
+    public string Path => Parent == null ? Name : Parent.Path + "/" + Name;
+
+    /// <summary>Marks the object for destruction; it leaves the world at the end of the current frame.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed || IsDestroyPending)
+        {
+            return;
+        }
+
+        var world = World;
+        if (world == null)
+        {
+            DestroyNow();
+            return;
+        }
+
+        IsDestroyPending = true;
+        world.QueueDestroy(this);
+    }
+
+    /// <summary>Removes the object and everything below it at once, running disable and destroy hooks.</summary>
+    internal void DestroyNow()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            children[i].DestroyNow();
+        }
+
+        if (ActiveInHierarchy)
+        {
+            ActiveInHierarchy = false;
+            foreach (var c in components)
+            {
+                c.HandleDeactivated();
+            }
+        }
+
+        foreach (var c in components)
+        {
+            c.HandleDestroyed();
+        }
+
+        IsDestroyed = true;
+        if (Parent != null)
+        {
+            Parent.children.Remove(this);
+            Parent = null;
+        }
+        else
+        {
+            OwnerScene?.RemoveRoot(this);
+        }
+    }
+
+    public override string ToString() => Path;
+}

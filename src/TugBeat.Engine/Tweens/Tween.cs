@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace TugBeat.Engine;
+
+public enum TweenProperty
+{
+    LocalY,
+    WorldY,
+    Scale,
+    Alpha,
+}
+
+/// <summary>
+/// Moves or scales one object over a duration, then calls its completion. It dies with its target: a
+/// tween whose object was destroyed stops and its completion never runs.
+/// </summary>
+public sealed class Tween
+{
+    private Action? onComplete;
+
+    internal Tween(SceneObject target, TweenProperty property, Vector3 from, Vector3 to, float duration, bool realTime)
+    {
+        Target = target;
+        Property = property;
+        From = from;
+        To = to;
+        Duration = duration;
+        RealTime = realTime;
+    }
+
+    public SceneObject Target { get; }
+
+    public TweenProperty Property { get; }
+
+    public Vector3 From { get; }
+
+    public Vector3 To { get; }
+
+    public float Duration { get; }
+
+    public bool RealTime { get; }
+
+    public Ease Ease { get; private set; } = Ease.Linear;
+
+    public float Elapsed { get; internal set; }
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>The image a fade tween changes (alpha tweens only).</summary>
+    internal Image? FadeImage { get; init; }
+
+    internal Text? FadeText { get; init; }
+
+    public Tween SetEase(Ease ease)
+    {
+        Ease = ease;
+        return this;
+    }
+
+    /// <summary>Runs once when the tween reaches its end (not when it is killed).</summary>
+    public Tween OnComplete(Action action)
+    {
+        onComplete += action;
+        return this;
+    }
+
+    /// <summary>Stops the tween where it is, without its completion.</summary>
+    public void Kill() => IsDone = true;
+
+    /// <summary>Advances by dt; returns the completion to run when it just finished.</summary>
+    internal Action? Advance(float dt)
+    {
+        if (IsDone)
+        {
+            return null;
+        }
+
+        if (Target.IsDestroyed)
+        {
+            IsDone = true;
+            return null;
+        }
+
+        Elapsed += dt;
+        var t = Duration <= 0 ? 1f : Math.Clamp(Elapsed / Duration, 0f, 1f);
+        var k = Easing.Apply(Ease, t);
+        var v = Vector3.Lerp(From, To, k);
+        switch (Property)
+        {
+            case TweenProperty.LocalY:
+                var lp = Target.LocalPosition;
+                Target.LocalPosition = new Vector3(lp.X, v.Y, lp.Z);
+                break;
+            case TweenProperty.WorldY:
+                var wp = Target.Position;
+                Target.Position = new Vector3(wp.X, v.Y, wp.Z);
+                break;
+            case TweenProperty.Scale:
+                Target.LocalScale = v;
+                break;
+            case TweenProperty.Alpha:
+                if (FadeImage != null)
+                {
+                    FadeImage.color = FadeImage.color.WithAlpha(v.X);
+                }
+
+                if (FadeText != null)
+                {
+                    FadeText.color = FadeText.color.WithAlpha(v.X);
+                }
+
+                break;
+        }
+
+        if (t >= 1f)
+        {
+            IsDone = true;
+            return onComplete;
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace TugBeat.Engine;
+
+/// <summary>Runs the world's tweens once per frame, after routines resume.</summary>
+public sealed class TweenRunner
+{
+    private readonly World world;
+    private readonly List<Tween> active = [];
+
+    internal TweenRunner(World world)
+    {
+        this.world = world;
+    }
+
+    public int Count => active.Count;
+
+    /// <summary>Moves the object's local Y from where it is to <paramref name="to"/>.</summary>
+    public Tween MoveLocalY(SceneObject target, float to, float duration, bool realTime = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var start = target.LocalPosition;
+        return Add(new Tween(target, TweenProperty.LocalY, start, start with { Y = to }, duration, realTime));
+    }
+
+    /// <summary>Moves the object's world Y from where it is to <paramref name="to"/>.</summary>
+    public Tween MoveY(SceneObject target, float to, float duration, bool realTime = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var start = target.Position;
+        return Add(new Tween(target, TweenProperty.WorldY, start, start with { Y = to }, duration, realTime));
+    }
+
+    /// <summary>Scales the object from its current local scale to <paramref name="to"/>.</summary>
+    public Tween Scale(SceneObject target, Vector3 to, float duration, bool realTime = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return Add(new Tween(target, TweenProperty.Scale, target.LocalScale, to, duration, realTime));
+    }
+
+    /// <summary>Fades the object's image or text alpha to <paramref name="to"/>.</summary>
+    public Tween Fade(SceneObject target, float to, float duration, bool realTime = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var img = target.GetComponent<Image>();
+        var txt = target.GetComponent<Text>();
+        var from = img?.color.A ?? txt?.color.A ?? 1f;
+        return Add(new Tween(target, TweenProperty.Alpha, new Vector3(from), new Vector3(to), duration, realTime) { FadeImage = img, FadeText = txt });
+    }
+
+    /// <summary>Kills every tween of the object, without completions.</summary>
+    public void KillAll(SceneObject target)
+    {
+        foreach (var t in active)
+        {
+            if (t.Target == target)
+            {
+                t.Kill();
+            }
+        }
+    }
+
+    private Tween Add(Tween t)
+    {
+        active.Add(t);
+        return t;
+    }
+
+    internal void Advance()
+    {
+        var count = active.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var t = active[i];
+            var done = t.Advance(t.RealTime ? world.Time.RealDeltaTime : world.Time.DeltaTime);
+            if (done != null)
+            {
+                world.RunGuarded(done, null, "tween completion");
+            }
+        }
+
+        active.RemoveAll(static t => t.IsDone);
+    }
+}

@@ -1,0 +1,11 @@
+namespace TugBeat.Engine;
+
+/// <summary>A sprite drawn on the stage in world units (100 pixels a unit), centred on the object, scaled by it.</summary>
+public sealed class SpriteRenderer : Component
+{
+    public Sprite? sprite;
+    public Color color = Color.White;
+
+    /// <summary>Stage drawing order: lower first, then hierarchy order.</summary>
+    public int sortingOrder;
+}

@@ -1,0 +1,293 @@
+namespace TugBeat.Engine;
+
+/// <summary>
+/// One running game: scenes, clocks, input, assets, preferences, random draws, log, audio and tweens.
+/// <para>Frame order (<see cref="Step"/>), written once here and kept true:</para>
+/// <list type="number">
+/// <item>clocks advance; a requested scene load completes;</item>
+/// <item>input is polled (the backend), then the pointer reaches the buttons;</item>
+/// <item>frame tick of every active component in hierarchy order (start hook first, once);</item>
+/// <item>routines resume;</item>
+/// <item>tweens advance;</item>
+/// <item>late tick (cameras);</item>
+/// <item>objects destroyed this frame leave the world;</item>
+/// <item>changed preferences reach the disk;</item>
+/// <item>the backend draws, then feeds the audio device.</item>
+/// </list>
+/// </summary>
+public sealed class World : IDisposable
+{
+    private readonly List<Component> tickList = [];
+    private readonly List<SceneObject> destroyQueue = [];
+    private readonly List<Action> quitHooks = [];
+    private readonly List<Action<bool>> pauseHooks = [];
+    private readonly PointerEvents pointer = new();
+
+    public World(WorldOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+        Platform = options.Platform;
+        Time = new FrameTime();
+        Input = new InputState();
+        Log = new Logger(options.CrashLogPath);
+        Assets = new AssetStore(options.AssetRoot, this);
+        Templates = new TemplateInstantiator(this);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineRunner(this);
+        Tweens = new TweenRunner(this);
+        Random = new GameRandom(options.Seed);
+        Preferences = new PreferenceStore(options.PreferencesPath);
+        Links = new LinkOpener(Log, options.LinkLauncher);
+        Current = this;
+        Assets.ReadBuildList(Scenes.BuildList);
+    }
+
+    /// <summary>The world whose frame is running; the game's singletons reach their world through it.</summary>
+    public static World? Current { get; private set; }
+
+    public WorldOptions Options { get; }
+
+    public IPlatform Platform { get; }
+
+    public FrameTime Time { get; }
+
+    public InputState Input { get; }
+
+    public Logger Log { get; }
+
+    public AssetStore Assets { get; }
+
+    public TemplateInstantiator Templates { get; }
+
+    public SceneManager Scenes { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public TweenRunner Tweens { get; }
+
+    public GameRandom Random { get; }
+
+    public PreferenceStore Preferences { get; }
+
+    public LinkOpener Links { get; }
+
+    /// <summary>Reference size of every canvas, in canvas units.</summary>
+    public static readonly System.Numerics.Vector2 CanvasSize = new(1920, 1080);
+
+    /// <summary>Set by <see cref="Quit"/> or the backend when the window closes; the loop ends after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Exceptions caught at a frame boundary so far (tests read them).</summary>
+    public List<string> Errors { get; } = [];
+
+    /// <summary>Runs when the application quits, before the preference store's last flush.</summary>
+    public void OnQuit(Action hook) => quitHooks.Add(hook);
+
+    /// <summary>Runs when the application goes to the background (true) or comes back (false).</summary>
+    public void OnPause(Action<bool> hook) => pauseHooks.Add(hook);
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Makes this world the current one (tests that hold two worlds switch between them).</summary>
+    public void MakeCurrent() => Current = this;
+
+    /// <summary>Tells the game the application was paused (minimised, focus lost) or resumed.</summary>
+    public void RaisePause(bool paused)
+    {
+        foreach (var h in pauseHooks.ToArray())
+        {
+            RunGuarded(() => h(paused), null, "pause hook");
+        }
+    }
+
+    /// <summary>Runs one whole frame in the documented order.</summary>
+    public void Step()
+    {
+        Current = this;
+        var (game, real) = Platform.Clock.NextFrame();
+        Time.FrameCount++;
+        Time.DeltaTime = (float)game;
+        Time.GameTime += game;
+        Time.RealDeltaTime = (float)real;
+        Time.RealTime += real;
+
+        Scenes.ProcessPending();
+
+        Platform.PollInput(this);
+        Input.BeginFrame();
+        pointer.Process(this);
+
+        CollectTickables();
+        for (var i = 0; i < tickList.Count; i++)
+        {
+            var c = tickList[i];
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (!c.IsStarted)
+            {
+                c.IsStarted = true;
+                RunGuarded(c.OnStart, c, "start");
+                if (!c.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+            }
+
+            try
+            {
+                c.Tick();
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, c, "frame tick");
+            }
+        }
+
+        Routines.ResumeAll();
+        Tweens.Advance();
+
+        for (var i = 0; i < tickList.Count; i++)
+        {
+            var c = tickList[i];
+            if (c.IsActiveAndEnabled && c.IsStarted)
+            {
+                try
+                {
+                    c.LateTick();
+                }
+                catch (Exception ex)
+                {
+                    ReportException(ex, c, "late tick");
+                }
+            }
+        }
+
+        tickList.Clear();
+        FlushDestroyed();
+        FlushPreferences();
+
+        Platform.Draw(this);
+        Platform.FeedAudio(this);
+        if (Platform.CloseRequested)
+        {
+            QuitRequested = true;
+        }
+    }
+
+    /// <summary>Ends the run as a normal quit: quit hooks, then the preference store's flush.</summary>
+    public void Shutdown()
+    {
+        foreach (var h in quitHooks.ToArray())
+        {
+            RunGuarded(h, null, "quit hook");
+        }
+
+        FlushPreferences();
+    }
+
+    private void FlushPreferences()
+    {
+        try
+        {
+            Preferences.Flush();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ReportException(ex, null, "saving preferences");
+        }
+    }
+
+    private void CollectTickables()
+    {
+        tickList.Clear();
+        for (var s = 0; s < Scenes.LoadedCount; s++)
+        {
+            var roots = Scenes.LoadedAt(s).Roots;
+            for (var i = 0; i < roots.Count; i++)
+            {
+                Collect(roots[i]);
+            }
+        }
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i].Enabled)
+            {
+                tickList.Add(comps[i]);
+            }
+        }
+
+        var ch = o.Children;
+        for (var i = 0; i < ch.Count; i++)
+        {
+            Collect(ch[i]);
+        }
+    }
+
+    internal void QueueDestroy(SceneObject o) => destroyQueue.Add(o);
+
+    private void FlushDestroyed()
+    {
+        // Destroy hooks may destroy more objects; those leave in this same pass.
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            var o = destroyQueue[i];
+            o.IsDestroyPending = false;
+            try
+            {
+                o.DestroyNow();
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, null, $"destroying '{o.Name}'");
+            }
+        }
+
+        destroyQueue.Clear();
+    }
+
+    /// <summary>Runs a hook so that an exception ends only that operation: it is logged and the loop goes on.</summary>
+    internal void RunGuarded(Action hook, Component? where, string what)
+    {
+        try
+        {
+            hook();
+        }
+        catch (Exception ex)
+        {
+            ReportException(ex, where, what);
+        }
+    }
+
+    /// <summary>Writes an exception caught at a frame boundary to standard error and the crash log.</summary>
+    public void ReportException(Exception ex, Component? where, string what)
+    {
+        ArgumentNullException.ThrowIfNull(ex);
+        var place = where?.SceneObjectOrNull is { } o ? $"{where.GetType().Name} on '{o.Path}'" : where?.GetType().Name ?? "engine";
+        var line = $"error in {what} of {place}: {ex.GetType().Name}: {ex.Message}";
+        Errors.Add(line);
+        Log.Error(line, ex);
+    }
+
+    public void Dispose()
+    {
+        Platform.Dispose();
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using TugBeat.Engine;
+
+namespace TugBeat;
+
+/// <summary>Builds the world for a launch and runs its frame loop until a stop condition or the window closes.</summary>
+public sealed class GameRunner : IDisposable
+{
+    public GameRunner(LaunchOptions options, IPlatform platform)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+        var prefs = PreferenceStore.DefaultPath(options.DataDir);
+        World = new World(new WorldOptions
+        {
+            Platform = platform,
+            AssetRoot = options.AssetRoot ?? Path.Combine(AppContext.BaseDirectory, "assets"),
+            PreferencesPath = prefs,
+            CrashLogPath = Path.Combine(Path.GetDirectoryName(prefs)!, "crash.log"),
+            Seed = options.Seed,
+        });
+        World.Log.ForceEnabled = options.Verbose;
+    }
+
+    public LaunchOptions Options { get; }
+
+    public World World { get; }
+
+    /// <summary>Extra stop condition (battles counted by autoplay, a screenshot taken).</summary>
+    public Func<bool>? StopWhen { get; set; }
+
+    /// <summary>Loads the first scene of the build list (the start-up scene) or an empty one.</summary>
+    public void Boot()
+    {
+        if (World.Scenes.BuildList.Count > 0)
+        {
+            World.Scenes.LoadAsync(0);
+        }
+        else
+        {
+            World.Scenes.CreateEmpty("Empty");
+        }
+    }
+
+    /// <summary>Runs frames until a stop condition; then quits normally (quit hooks, preferences flushed).</summary>
+    public void Run()
+    {
+        while (!World.QuitRequested)
+        {
+            World.Step();
+            if (Options.Frames is { } f && World.Time.FrameCount >= f)
+            {
+                break;
+            }
+
+            if (Options.Seconds is { } s && World.Time.GameTime >= s)
+            {
+                break;
+            }
+
+            if (StopWhen?.Invoke() == true)
+            {
+                break;
+            }
+        }
+
+        World.Shutdown();
+    }
+
+    public void Dispose() => World.Dispose();
+}

@@ -1,0 +1,29 @@
+namespace TugBeat;
+
+/// <summary>What the command line asked for; one record so the runner and tests share it.</summary>
+public sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    public int WindowWidth { get; init; } = 1280;
+
+    public int WindowHeight { get; init; } = 720;
+
+    public bool Mute { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public int? Seed { get; init; }
+
+    public bool Verbose { get; init; }
+
+    /// <summary>Stop after this many frames (a normal quit).</summary>
+    public long? Frames { get; init; }
+
+    /// <summary>Stop after this many seconds of game time (a normal quit).</summary>
+    public double? Seconds { get; init; }
+
+    public string? AssetRoot { get; init; }
+}

@@ -1,0 +1,77 @@
+using System.CommandLine;
+using TugBeat.Engine;
+
+namespace TugBeat;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "No window, no sound device; a virtual clock as fast as it goes" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the game full screen" };
+        var window = new Option<string?>("--window") { Description = "Window size as WxH (default 1280x720)" };
+        var mute = new Option<bool>("--mute") { Description = "Start muted" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Where the preference store lives" };
+        var seed = new Option<int?>("--seed") { Description = "Fixes every random draw" };
+        var verbose = new Option<bool>("--verbose") { Description = "Log to standard error" };
+        var frames = new Option<long?>("--frames") { Description = "Quit after N frames" };
+        var seconds = new Option<double?>("--seconds") { Description = "Quit after S seconds of game time" };
+
+        var root = new RootCommand("TugBeat: a rhythm battle game")
+        {
+            headless, fullscreen, window, mute, dataDir, seed, verbose, frames, seconds,
+        };
+
+        root.SetAction(parse =>
+        {
+            var (w, h) = ParseWindow(parse.GetValue(window));
+            var options = new LaunchOptions
+            {
+                Headless = parse.GetValue(headless),
+                Fullscreen = parse.GetValue(fullscreen),
+                WindowWidth = w,
+                WindowHeight = h,
+                Mute = parse.GetValue(mute),
+                DataDir = parse.GetValue(dataDir),
+                Seed = parse.GetValue(seed),
+                Verbose = parse.GetValue(verbose),
+                Frames = parse.GetValue(frames),
+                Seconds = parse.GetValue(seconds),
+            };
+            return Run(options);
+        });
+
+        return root.Parse(args).Invoke();
+    }
+
+    private static (int W, int H) ParseWindow(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return (1280, 720);
+        }
+
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w > 0 && h > 0)
+        {
+            return (w, h);
+        }
+
+        throw new ArgumentException($"--window wants WxH, for example 1280x720, not \"{text}\"");
+    }
+
+    public static int Run(LaunchOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!options.Headless)
+        {
+            Console.Error.WriteLine("tugbeat: the window backend is not available in this build; run with --headless");
+            return 1;
+        }
+
+        using var runner = new GameRunner(options, new HeadlessPlatform());
+        runner.Boot();
+        runner.Run();
+        return 0;
+    }
+}
