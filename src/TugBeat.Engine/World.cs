@@ -39,6 +39,9 @@ public sealed class World : IDisposable
         Random = new GameRandom(options.Seed);
         Preferences = new PreferenceStore(options.PreferencesPath);
         Links = new LinkOpener(Log, options.LinkLauncher);
+        Audio = new AudioMixer();
+        SoundEffects = new SoundEffectPlayer(Audio);
+        Templates.RegisterAssetType(path => AudioClip.Load(Assets, path));
         Current = this;
         Assets.ReadBuildList(Scenes.BuildList);
     }
@@ -71,6 +74,12 @@ public sealed class World : IDisposable
     public PreferenceStore Preferences { get; }
 
     public LinkOpener Links { get; }
+
+    /// <summary>The software mixer every sound plays through; the backend feeds its output to the device.</summary>
+    public AudioMixer Audio { get; }
+
+    /// <summary>Tracked sound-effect playbacks, found again by clip.</summary>
+    public SoundEffectPlayer SoundEffects { get; }
 
     /// <summary>Reference size of every canvas, in canvas units.</summary>
     public static readonly System.Numerics.Vector2 CanvasSize = new(1920, 1080);
@@ -285,6 +294,7 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         Platform.Dispose();
+        Audio.Dispose();
         if (Current == this)
         {
             Current = null;

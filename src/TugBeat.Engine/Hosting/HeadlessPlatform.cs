@@ -35,7 +35,13 @@ public sealed class HeadlessPlatform : IPlatform
     {
     }
 
-    public void FeedAudio(World world) => AfterFrame?.Invoke(world);
+    /// <summary>No device listens: the mixer moves on by the frame's real time (into the recording, when one runs).</summary>
+    public void FeedAudio(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Audio.Advance(world.Time.RealDeltaTime);
+        AfterFrame?.Invoke(world);
+    }
 
     public void Dispose()
     {

@@ -1,0 +1,155 @@
+namespace TugBeat.Engine;
+
+/// <summary>
+/// A sound: interface effect, voice line or music track. Loading a WAV clip reads only its header, so the length is
+/// known at once; the sample data is read at the first play and decoded block by block while it is mixed, so a
+/// list of long tracks costs neither load time nor memory until one plays.
+/// </summary>
+public sealed class AudioClip
+{
+    private readonly float[]? pcm;
+    private readonly WavFormat? wav;
+    private readonly string? file;
+    private byte[]? data;
+
+    private AudioClip(string path, int sampleRate, int channels, long frames, float[]? pcm, WavFormat? wav, string? file)
+    {
+        Path = path;
+        SampleRate = sampleRate;
+        Channels = channels;
+        Frames = frames;
+        this.pcm = pcm;
+        this.wav = wav;
+        this.file = file;
+    }
+
+    /// <summary>The asset path ("Sounds/Down"), or the name a clip made in code was given.</summary>
+    public string Path { get; }
+
+    public int SampleRate { get; }
+
+    /// <summary>1 (mono) or 2 (stereo, interleaved left then right).</summary>
+    public int Channels { get; }
+
+    public long Frames { get; }
+
+    public double LengthSeconds => (double)Frames / SampleRate;
+
+    /// <summary>True once the sample data is in memory (a played WAV clip, or any clip made in code).</summary>
+    public bool IsLoaded => pcm != null || data != null;
+
+    /// <summary>A clip from samples in memory, interleaved when stereo, nominally in [-1, 1]. The samples are copied.</summary>
+    public static AudioClip FromPcm(string name, float[] interleaved, int sampleRate, int channels)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(interleaved);
+        if (channels is not (1 or 2))
+        {
+            throw new ArgumentOutOfRangeException(nameof(channels), channels, "a clip is mono or stereo");
+        }
+
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        if (interleaved.Length % channels != 0)
+        {
+            throw new ArgumentException($"{interleaved.Length} samples do not split into {channels} channels", nameof(interleaved));
+        }
+
+        return new AudioClip(name, sampleRate, channels, interleaved.Length / channels, (float[])interleaved.Clone(), null, null);
+    }
+
+    /// <summary>
+    /// Loads a clip by asset path ("Sounds/Down" is assets/Sounds/Down.wav), cached for the run. A missing or
+    /// unreadable file is an <see cref="AssetException"/> naming the path.
+    /// </summary>
+    public static AudioClip Load(AssetStore assets, string path)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        return assets.GetOrLoad(path, p =>
+        {
+            var file = assets.FileOf(p, ".wav");
+            if (!File.Exists(file))
+            {
+                throw new AssetException($"sound not found: \"{p}\" ({file})");
+            }
+
+            WavFormat wav;
+            try
+            {
+                wav = WavFormat.Read(file, p);
+            }
+            catch (IOException ex)
+            {
+                throw new AssetException($"sound \"{p}\" cannot be read: {ex.Message} ({file})", ex);
+            }
+
+            return new AudioClip(p, wav.SampleRate, wav.Channels, wav.Frames, null, wav, file);
+        });
+    }
+
+    /// <summary>Reads a WAV clip's sample data into memory; called when a voice starts, not at load.</summary>
+    internal void EnsureLoaded()
+    {
+        if (pcm != null || data != null || wav == null)
+        {
+            return;
+        }
+
+        try
+        {
+            using var fs = new FileStream(file!, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            fs.Position = wav.DataOffset;
+            var bytes = new byte[wav.DataLength];
+            fs.ReadExactly(bytes);
+            data = bytes;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new AssetException($"sound \"{Path}\" cannot be read: {ex.Message} ({file})", ex);
+        }
+    }
+
+    /// <summary>Frames per decoded block; a voice keeps one block at a time.</summary>
+    internal int BlockFrames => pcm != null ? (int)Math.Max(1, Frames) : wav!.FramesPerBlock;
+
+    /// <summary>
+    /// The decoded block holding <paramref name="frame"/>: in-memory clips hand out their own samples, WAV clips decode
+    /// into <paramref name="scratch"/> (made on first use, one block long).
+    /// </summary>
+    internal float[] Block(long frame, ref float[]? scratch, out long start, out int count)
+    {
+        if (pcm != null)
+        {
+            start = 0;
+            count = (int)Frames;
+            return pcm;
+        }
+
+        EnsureLoaded();
+        var w = wav!;
+        var perBlock = w.FramesPerBlock;
+        var block = frame / perBlock;
+        start = block * perBlock;
+        scratch ??= new float[perBlock * Channels];
+        var wanted = (int)Math.Min(perBlock, Frames - start);
+        if (w.Tag == WavFormat.TagPcm)
+        {
+            var bytes = data.AsSpan((int)(start * 2 * Channels), wanted * 2 * Channels);
+            for (var i = 0; i < wanted * Channels; i++)
+            {
+                scratch[i] = (short)(bytes[2 * i] | (bytes[(2 * i) + 1] << 8)) / 32768f;
+            }
+
+            count = wanted;
+        }
+        else
+        {
+            var offset = block * w.BlockAlign;
+            var length = (int)Math.Min(w.BlockAlign, data!.LongLength - offset);
+            count = Math.Min(wanted, ImaAdpcm.DecodeBlock(data.AsSpan((int)offset, length), Channels, scratch));
+        }
+
+        return scratch;
+    }
+
+    public override string ToString() => Path;
+}

@@ -1,0 +1,181 @@
+namespace TugBeat.Engine;
+
+/// <summary>
+/// The one software mixer every sound plays through: music, voice lines, the intro and the sound effects. The backend
+/// pulls its output with <see cref="Mix"/> as the device consumes it; with no device (headless, or none found),
+/// <see cref="Advance"/> moves it on by real time so tracks still end when they should. Main thread only.
+/// </summary>
+public sealed class AudioMixer : IDisposable
+{
+    /// <summary>Output rate of the mix, stereo float.</summary>
+    public const int OutputRate = 44100;
+
+    private const int ChunkFrames = 1024;
+
+    private readonly List<Voice> voices = [];
+    private readonly float[] chunk = new float[ChunkFrames * 2];
+    private WavRecorder? recorder;
+    private double pendingFrames;
+
+    /// <summary>Currently sounding voices (fading ones included), in start order.</summary>
+    public IReadOnlyList<Voice> Voices => voices;
+
+    /// <summary>Gain applied to the whole mix.</summary>
+    public float MasterVolume { get; set; } = 1;
+
+    /// <summary>Silences the output; voices still advance, so a muted battle still ends with its track.</summary>
+    public bool Muted { get; set; }
+
+    public bool IsRecording => recorder != null;
+
+    /// <summary>Output frames produced so far (mixed or advanced).</summary>
+    public long FramesMixed { get; private set; }
+
+    /// <summary>Starts a voice. A clip with no frames gives a voice that is already over.</summary>
+    public Voice Play(AudioClip clip, float volume = 1, bool loop = false, float fadeIn = 0)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        clip.EnsureLoaded();
+        var v = new Voice(clip, volume, loop, fadeIn);
+        if (v.IsPlaying)
+        {
+            voices.Add(v);
+        }
+
+        return v;
+    }
+
+    /// <summary>Stops a voice at once (fade-out 0) or after a linear fade from its current gain to silence.</summary>
+    public void Stop(Voice voice, float fadeOut = 0)
+    {
+        ArgumentNullException.ThrowIfNull(voice);
+        if (!voice.IsPlaying)
+        {
+            return;
+        }
+
+        voice.BeginStop(fadeOut);
+        if (!voice.IsPlaying)
+        {
+            voices.Remove(voice);
+        }
+    }
+
+    /// <summary>Stops every voice at once.</summary>
+    public void StopAll()
+    {
+        foreach (var v in voices)
+        {
+            v.StopNow();
+        }
+
+        voices.Clear();
+    }
+
+    /// <summary>Fills <paramref name="stereoInterleaved"/> with the next frames of the mix and advances every voice by them.</summary>
+    public void Mix(Span<float> stereoInterleaved)
+    {
+        if ((stereoInterleaved.Length & 1) != 0)
+        {
+            throw new ArgumentException("a stereo buffer holds an even number of samples", nameof(stereoInterleaved));
+        }
+
+        stereoInterleaved.Clear();
+        var frames = stereoInterleaved.Length / 2;
+        if (Muted)
+        {
+            // Nothing is heard: skip the arithmetic but keep every position exact.
+            for (var i = 0; i < voices.Count; i++)
+            {
+                voices[i].Skip(frames);
+            }
+        }
+        else
+        {
+            for (var i = 0; i < voices.Count; i++)
+            {
+                voices[i].MixInto(stereoInterleaved);
+            }
+
+            Limit(stereoInterleaved, MasterVolume);
+        }
+
+        voices.RemoveAll(static v => !v.IsPlaying);
+        FramesMixed += frames;
+        recorder?.Write(stereoInterleaved);
+    }
+
+    /// <summary>Moves the mix on by <paramref name="seconds"/> with no device: into the recording when one runs, else discarded.</summary>
+    public void Advance(double seconds)
+    {
+        if (!(seconds > 0))
+        {
+            return;
+        }
+
+        // Carry fractions of a frame over, so 60 steps of 1/60 s are exactly 44100 frames.
+        pendingFrames += seconds * OutputRate;
+        var frames = (long)Math.Floor(pendingFrames + 1e-6);
+        pendingFrames = Math.Max(0, pendingFrames - frames);
+        if (frames == 0)
+        {
+            return;
+        }
+
+        if (recorder == null)
+        {
+            for (var i = 0; i < voices.Count; i++)
+            {
+                voices[i].Skip(frames);
+            }
+
+            voices.RemoveAll(static v => !v.IsPlaying);
+            FramesMixed += frames;
+            return;
+        }
+
+        while (frames > 0)
+        {
+            var n = (int)Math.Min(frames, ChunkFrames);
+            Mix(chunk.AsSpan(0, n * 2));
+            frames -= n;
+        }
+    }
+
+    /// <summary>Writes everything mixed from now on to a 16-bit stereo WAV file (replacing a recording in progress).</summary>
+    public void StartRecording(string wavPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(wavPath);
+        StopRecording();
+        recorder = new WavRecorder(wavPath, OutputRate);
+    }
+
+    /// <summary>Finishes the recording's header and closes the file; nothing happens when none runs.</summary>
+    public void StopRecording()
+    {
+        var r = recorder;
+        recorder = null;
+        r?.Dispose();
+    }
+
+    public void Dispose() => StopRecording();
+
+    // Transparent below the knee; above it, a smooth curve towards full scale instead of a hard clip.
+    private const float Knee = 0.8f;
+
+    private static void Limit(Span<float> samples, float master)
+    {
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var s = samples[i] * master;
+            var a = Math.Abs(s);
+            if (a > Knee)
+            {
+                var over = (a - Knee) / (1 - Knee);
+                s = MathF.CopySign(Knee + ((1 - Knee) * MathF.Tanh(over)), s);
+            }
+
+            samples[i] = s;
+        }
+    }
+}

@@ -1,0 +1,123 @@
+namespace TugBeat.Engine;
+
+/// <summary>
+/// A player on a scene object (the music, the voice line, the intro). Its voices stop when the object is hidden or
+/// destroyed, as a player that is no longer on stage should.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private readonly List<Voice> oneShots = [];
+    private Voice? main;
+    private float mainVolume;
+
+    public AudioClip? clip;
+    public float volume = 1;
+    public bool loop;
+
+    /// <summary>Starts the clip when the object is first active.</summary>
+    public bool playOnCreate;
+
+    /// <summary>Any voice of this source (its clip or a one-shot) still sounding, by the mixer's own position.</summary>
+    public bool isPlaying
+    {
+        get
+        {
+            if (main is { IsPlaying: true })
+            {
+                return true;
+            }
+
+            for (var i = 0; i < oneShots.Count; i++)
+            {
+                if (oneShots[i].IsPlaying)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>The voice of the last <see cref="Play"/>, while it lasts.</summary>
+    public Voice? Voice => main is { IsPlaying: true } ? main : null;
+
+    /// <summary>Plays <see cref="clip"/> from its start, replacing this source's previous play (one-shots go on).</summary>
+    public void Play()
+    {
+        var mixer = World.Audio;
+        if (main != null)
+        {
+            mixer.Stop(main);
+            main = null;
+        }
+
+        if (clip == null)
+        {
+            return;
+        }
+
+        if (!IsActiveAndEnabled)
+        {
+            World.Log.Warning($"audio source on '{SceneObject.Path}' is hidden; \"{clip.Path}\" not played");
+            return;
+        }
+
+        mainVolume = volume;
+        main = mixer.Play(clip, volume, loop);
+    }
+
+    /// <summary>Plays <paramref name="oneShot"/> once alongside whatever this source is playing.</summary>
+    public void PlayOneShot(AudioClip oneShot, float volumeScale = 1)
+    {
+        ArgumentNullException.ThrowIfNull(oneShot);
+        if (!IsActiveAndEnabled)
+        {
+            World.Log.Warning($"audio source on '{SceneObject.Path}' is hidden; \"{oneShot.Path}\" not played");
+            return;
+        }
+
+        oneShots.RemoveAll(static v => !v.IsPlaying);
+        oneShots.Add(World.Audio.Play(oneShot, volume * volumeScale));
+    }
+
+    /// <summary>Stops every voice of this source at once.</summary>
+    public void Stop()
+    {
+        var mixer = World.Current?.Audio;
+        if (main != null)
+        {
+            mixer?.Stop(main);
+            main = null;
+        }
+
+        foreach (var v in oneShots)
+        {
+            mixer?.Stop(v);
+        }
+
+        oneShots.Clear();
+    }
+
+    protected internal override void OnCreate()
+    {
+        if (playOnCreate)
+        {
+            Play();
+        }
+    }
+
+    /// <summary>Carries a changed <see cref="volume"/> to the playing clip.</summary>
+    protected internal override void Tick()
+    {
+        if (main != null && mainVolume != volume)
+        {
+            mainVolume = volume;
+            main.Volume = volume;
+        }
+    }
+
+    protected internal override void OnDisable() => Stop();
+
+    protected internal override void OnDestroyed() => Stop();
+}
