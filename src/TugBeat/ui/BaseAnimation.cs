@@ -1,0 +1,34 @@
+using TugBeat.Engine;
+
+namespace TugBeat;
+
+/// <summary>
+/// Show and hide animation of a screen or a dialog. The base plays nothing and completes at once, so a switch or
+/// a dialog's show is finished when the call that started it returns.
+/// </summary>
+public class BaseAnimation : Component
+{
+    /// <summary>Name of the holder made for a screen or dialog whose template brings no animation (spelt as the game always has).</summary>
+    internal const string HolderName = "BaseAnimtion";
+
+    public virtual void OnShowAnimation(Action? callback) => callback?.Invoke();
+
+    public virtual void OnHideAnimation(Action? callback) => callback?.Invoke();
+
+    /// <summary>
+    /// The first animation on <paramref name="owner"/> or on an active object below it; when there is none, a new
+    /// holder under <paramref name="owner"/> carries one.
+    /// </summary>
+    internal static BaseAnimation FindOrCreate(SceneObject owner)
+    {
+        var found = owner.GetComponentInChildren<BaseAnimation>();
+        if (found != null)
+        {
+            return found;
+        }
+
+        var holder = new SceneObject(HolderName) { IsRect = true };
+        holder.SetParent(owner);
+        return holder.AddComponent<BaseAnimation>();
+    }
+}

@@ -1,0 +1,6 @@
+namespace TugBeat;
+
+/// <summary>A dialog with no behaviour of its own: a titled panel that shows and hides.</summary>
+public class EmptyDialog : BaseDialog
+{
+}

@@ -1,0 +1,6 @@
+namespace TugBeat;
+
+/// <summary>A screen with no behaviour of its own.</summary>
+public class EmptyView : BaseView
+{
+}
