@@ -9,6 +9,7 @@ public sealed class AudioSource : Component
     private readonly List<Voice> oneShots = [];
     private Voice? main;
     private float mainVolume;
+    private AudioMixer? mixer;
 
     public AudioClip? clip;
     public float volume = 1;
@@ -45,10 +46,9 @@ public sealed class AudioSource : Component
     /// <summary>Plays <see cref="clip"/> from its start, replacing this source's previous play (one-shots go on).</summary>
     public void Play()
     {
-        var mixer = World.Audio;
         if (main != null)
         {
-            mixer.Stop(main);
+            mixer?.Stop(main);
             main = null;
         }
 
@@ -59,11 +59,12 @@ public sealed class AudioSource : Component
 
         if (!IsActiveAndEnabled)
         {
-            World.Log.Warning($"audio source on '{SceneObject.Path}' is hidden; \"{clip.Path}\" not played");
+            Home.Log.Warning($"audio source on '{SceneObject.Path}' is hidden; \"{clip.Path}\" not played");
             return;
         }
 
         mainVolume = volume;
+        mixer = Home.Audio;
         main = mixer.Play(clip, volume, loop);
     }
 
@@ -73,18 +74,18 @@ public sealed class AudioSource : Component
         ArgumentNullException.ThrowIfNull(oneShot);
         if (!IsActiveAndEnabled)
         {
-            World.Log.Warning($"audio source on '{SceneObject.Path}' is hidden; \"{oneShot.Path}\" not played");
+            Home.Log.Warning($"audio source on '{SceneObject.Path}' is hidden; \"{oneShot.Path}\" not played");
             return;
         }
 
         oneShots.RemoveAll(static v => !v.IsPlaying);
-        oneShots.Add(World.Audio.Play(oneShot, volume * volumeScale));
+        mixer = Home.Audio;
+        oneShots.Add(mixer.Play(oneShot, volume * volumeScale));
     }
 
     /// <summary>Stops every voice of this source at once.</summary>
     public void Stop()
     {
-        var mixer = World.Current?.Audio;
         if (main != null)
         {
             mixer?.Stop(main);
@@ -98,6 +99,9 @@ public sealed class AudioSource : Component
 
         oneShots.Clear();
     }
+
+    // The world this source's object lives in, so that two worlds side by side (tests) never share a mixer.
+    private World Home => SceneObjectOrNull?.World ?? World;
 
     protected internal override void OnCreate()
     {

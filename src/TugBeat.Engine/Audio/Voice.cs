@@ -12,7 +12,8 @@ public sealed class Voice
     private long acc;
 
     // The two source frames around the read position, for linear interpolation.
-    private long loadedFrame = -1;
+    private const long NothingLoaded = long.MinValue;
+    private long loadedFrame = NothingLoaded;
     private float aL, aR, bL, bR;
 
     // One decoded block of the clip.
@@ -176,7 +177,7 @@ public sealed class Voice
         }
 
         acc = target;
-        loadedFrame = -1;
+        loadedFrame = NothingLoaded;
     }
 
     private void Read(long frame, out float left, out float right)

@@ -1,0 +1,124 @@
+namespace TugBeat.Engine.Tests.Audio;
+
+public sealed class AudioClipTests
+{
+    public static TheoryData<string, int, int, int, bool> Formats => new()
+    {
+        // format, rate, channels, frames, extra
+        { "pcm", 44100, 1, 44100, false },
+        { "pcm", 22050, 2, 11025, true },
+        { "adpcm", 44100, 1, 1000, true },
+        { "adpcm", 32000, 2, 4321, true },
+        { "adpcm", 44100, 2, 505 * 3, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Formats))]
+    public void Length_comes_from_the_header_and_no_samples_are_read_at_load(string format, int rate, int channels, int frames, bool extra)
+    {
+        using var assets = new TempAssets();
+        var pcm = WavFiles.Sine(440, rate, frames, channels);
+        assets.Write("Music/Track0", format == "pcm" ? WavFiles.Pcm16(pcm, rate, channels, extra) : WavFiles.ImaAdpcm(pcm, rate, channels, 512, withFact: extra));
+
+        var clip = AudioClip.Load(assets.Store(), "Music/Track0");
+
+        Assert.Equal("Music/Track0", clip.Path);
+        Assert.Equal(rate, clip.SampleRate);
+        Assert.Equal(channels, clip.Channels);
+        Assert.Equal(frames, clip.Frames);
+        Assert.Equal((double)frames / rate, clip.LengthSeconds, 9);
+        Assert.False(clip.IsLoaded);
+
+        new AudioMixer().Play(clip);
+        Assert.True(clip.IsLoaded);
+    }
+
+    [Fact]
+    public void Loading_the_same_path_twice_gives_the_same_clip()
+    {
+        using var assets = new TempAssets();
+        assets.Write("Sounds/Down", WavFiles.Pcm16(new float[10], 44100, 1));
+        var store = assets.Store();
+
+        Assert.Same(AudioClip.Load(store, "Sounds/Down"), AudioClip.Load(store, "Sounds/Down"));
+    }
+
+    [Theory]
+    [InlineData("missing", "sound not found")]
+    [InlineData("text", "is not a WAV file")]
+    [InlineData("float", "format tag 0x3")]
+    [InlineData("nodata", "has no data chunk")]
+    [InlineData("surround", "6 channels")]
+    public void A_missing_or_unusable_file_is_an_asset_error_naming_the_path(string kind, string expected)
+    {
+        using var assets = new TempAssets();
+        var good = WavFiles.Pcm16(new float[8], 44100, 1);
+        switch (kind)
+        {
+            case "text":
+                assets.Write("Sounds/Go", "hello, this is not audio"u8.ToArray());
+                break;
+            case "float":
+                good[20] = 3;
+                assets.Write("Sounds/Go", good);
+                break;
+            case "nodata":
+                assets.Write("Sounds/Go", good[..36]);
+                break;
+            case "surround":
+                good[22] = 6;
+                assets.Write("Sounds/Go", good);
+                break;
+        }
+
+        var ex = Assert.Throws<AssetException>(() => AudioClip.Load(assets.Store(), "Sounds/Go"));
+        Assert.Contains("\"Sounds/Go\"", ex.Message, StringComparison.Ordinal);
+        Assert.Contains(expected, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_cut_short_keeps_the_frames_it_holds()
+    {
+        using var assets = new TempAssets();
+        var full = WavFiles.Pcm16(WavFiles.Sine(440, 44100, 1000), 44100, 1);
+        assets.Write("Sounds/Cut", full[..(44 + 600)]);
+
+        var clip = AudioClip.Load(assets.Store(), "Sounds/Cut");
+
+        Assert.Equal(300, clip.Frames);
+        var mixer = new AudioMixer();
+        var v = mixer.Play(clip);
+        mixer.Mix(new float[2 * 400]);
+        Assert.False(v.IsPlaying);
+    }
+
+    [Fact]
+    public void A_path_leaving_the_assets_folder_is_refused()
+    {
+        using var assets = new TempAssets();
+        Assert.Throws<AssetException>(() => AudioClip.Load(assets.Store(), "../../etc/passwd"));
+    }
+
+    [Theory]
+    [InlineData(3, 44100, 6)]
+    [InlineData(1, 0, 6)]
+    [InlineData(2, 44100, 5)]
+    public void FromPcm_refuses_shapes_it_cannot_play(int channels, int rate, int samples)
+    {
+        Assert.ThrowsAny<ArgumentException>(() => AudioClip.FromPcm("x", new float[samples], rate, channels));
+    }
+
+    [Fact]
+    public void FromPcm_copies_the_samples()
+    {
+        var samples = new float[] { 0.5f, 0.5f };
+        var clip = AudioClip.FromPcm("tone", samples, 44100, 1);
+        samples[0] = 0;
+
+        var mixer = new AudioMixer();
+        mixer.Play(clip);
+        var output = new float[4];
+        mixer.Mix(output);
+        Assert.Equal(0.5f, output[0], 5);
+    }
+}
