@@ -21,7 +21,13 @@ public abstract class Component
 
     internal SceneObject? SceneObjectOrNull => sceneObject;
 
-    public World World => World.Current ?? throw new InvalidOperationException("no world is running");
+    /// <summary>
+    /// The world the object lives in (the running one while it is outside any scene). Read from the object,
+    /// not from <see cref="World.Current"/>, so that two worlds side by side (parallel tests) never mix.
+    /// </summary>
+    public World World => OwnWorld ?? throw new InvalidOperationException("no world is running");
+
+    private World? OwnWorld => sceneObject?.World ?? World.Current;
 
     public bool IsCreated { get; private set; }
 
@@ -101,7 +107,7 @@ public abstract class Component
 
     private void Guarded(Action hook, string what)
     {
-        var world = World.Current;
+        var world = OwnWorld;
         if (world == null)
         {
             hook();
@@ -161,7 +167,7 @@ public abstract class Component
     }
 
     /// <summary>Ends every routine this component started.</summary>
-    public void StopAllRoutines() => World.Current?.Routines.StopAll(this);
+    public void StopAllRoutines() => OwnWorld?.Routines.StopAll(this);
 
     public void StopRoutine(Routine? routine)
     {

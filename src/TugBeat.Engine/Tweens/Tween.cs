@@ -67,6 +67,23 @@ public sealed class Tween
     /// <summary>Stops the tween where it is, without its completion.</summary>
     public void Kill() => IsDone = true;
 
+    /// <summary>
+    /// Destroyed, or destroyed this frame (itself or an ancestor): an arrow hit and destroyed in the frame its
+    /// rise would have ended must not also report the miss that the completion stands for.
+    /// </summary>
+    private bool IsTargetGone()
+    {
+        for (var o = Target; o != null; o = o.Parent)
+        {
+            if (o.IsDestroyed || o.IsDestroyPending)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Advances by dt; returns the completion to run when it just finished.</summary>
     internal Action? Advance(float dt)
     {
@@ -75,7 +92,7 @@ public sealed class Tween
             return null;
         }
 
-        if (Target.IsDestroyed)
+        if (IsTargetGone())
         {
             IsDone = true;
             return null;

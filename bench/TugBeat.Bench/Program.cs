@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Globalization;
+using TugBeat.Engine;
+using TugBeat.Bench;
+
+// Engine loop benchmark: a headless world with 500 ticking components (50 of them running a routine),
+// measured in steady state, against the same per-component work in a plain loop over an array.
+// Usage: dotnet run -c Release --project bench/TugBeat.Bench -- [--runs N] [--frames N] [--check]
+var runs = 7;
+var frames = 10_000;
+var check = false;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--runs": runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--check": check = true; break;
+        default:
+            Console.Error.WriteLine($"unknown option {args[i]}");
+            return 2;
+    }
+}
+
+const int Components = 500;
+const int Routines = 50;
+
+var loop = new List<Sample>();
+var ticksOnly = new List<Sample>();
+var empty = new List<Sample>();
+var plain = new List<double>();
+for (var r = 0; r < runs; r++)
+{
+    loop.Add(LoopBench.Measure(Components, Routines, frames));
+    ticksOnly.Add(LoopBench.Measure(Components, 0, frames));
+    empty.Add(LoopBench.Measure(0, 0, frames));
+    plain.Add(LoopBench.PlainLoop(Components, frames));
+}
+
+var loopNs = Median(loop.Select(s => s.NsPerFrame));
+var loopBytes = Median(loop.Select(s => s.BytesPerFrame));
+var tickNs = Median(ticksOnly.Select(s => s.NsPerFrame));
+var tickBytes = Median(ticksOnly.Select(s => s.BytesPerFrame));
+var emptyNs = Median(empty.Select(s => s.NsPerFrame));
+var plainNs = Median(plain);
+var perTick = tickNs / Components;
+var perTickMarginal = (tickNs - emptyNs) / Components;
+
+Console.WriteLine(FormattableString.Invariant($"runs {runs}, {frames} frames each after warm-up; medians"));
+Console.WriteLine(FormattableString.Invariant($"engine loop, {Components} components + {Routines} routines: {loopNs / 1000:F1} us/frame, {loopBytes:F2} bytes/frame"));
+Console.WriteLine(FormattableString.Invariant($"engine loop, {Components} components, no routines:   {tickNs / 1000:F1} us/frame, {tickBytes:F2} bytes/frame"));
+Console.WriteLine(FormattableString.Invariant($"engine loop, empty world:                     {emptyNs:F0} ns/frame"));
+Console.WriteLine(FormattableString.Invariant($"per component tick: {perTick:F2} ns (frame/{Components}), {perTickMarginal:F2} ns (above the empty frame)"));
+Console.WriteLine(FormattableString.Invariant($"plain loop over an array, same method: {plainNs:F2} ns/call"));
+var ratio = perTick / plainNs;
+Console.WriteLine(FormattableString.Invariant($"ratio per tick / plain call: {ratio:F2}x (target 3x); allocation target 0 bytes/frame"));
+
+if (check && (loopBytes > 0 || ratio > 3))
+{
+    Console.Error.WriteLine("target missed");
+    return 1;
+}
+
+return 0;
+
+static double Median(IEnumerable<double> values)
+{
+    var a = values.OrderBy(v => v).ToArray();
+    return a.Length % 2 == 1 ? a[a.Length / 2] : (a[(a.Length / 2) - 1] + a[a.Length / 2]) / 2;
+}

@@ -1,0 +1,181 @@
+namespace TugBeat.Engine.Tests;
+
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly List<string> journal = [];
+
+    public void Dispose() => host.Dispose();
+
+    private List<string> Of(string tag) => journal.Where(e => e.StartsWith(tag + ":", StringComparison.Ordinal)).ToList();
+
+    [Fact]
+    public void Start_runs_once_before_the_first_tick_then_tick_and_late_tick_every_frame()
+    {
+        host.Spawn("A", new LifeProbe("a", journal));
+        Assert.Equal(["a:create@0", "a:enable@0"], journal);
+
+        host.Step(2);
+
+        Assert.Equal(["a:create@0", "a:enable@0", "a:start@1", "a:tick@1", "a:late@1", "a:tick@2", "a:late@2"], journal);
+    }
+
+    [Fact]
+    public void A_disabled_component_is_created_with_its_object_but_starts_only_once_enabled()
+    {
+        var probe = new LifeProbe("a", journal) { Enabled = false };
+        host.Spawn("A", probe);
+        host.Step(2);
+        Assert.DoesNotContain(journal, e => e.Contains(":start", StringComparison.Ordinal) || e.Contains(":tick", StringComparison.Ordinal));
+
+        probe.Enabled = true;
+        host.Step();
+
+        Assert.Equal(["a:create@0", "a:enable@2", "a:start@3", "a:tick@3", "a:late@3"], journal);
+    }
+
+    [Fact]
+    public void Creation_waits_for_the_first_activation_and_runs_once()
+    {
+        var parent = host.Spawn("Parent");
+        parent.SetActive(false);
+        var child = new SceneObject("Child");
+        child.SetParent(parent);
+        child.AddComponent(new LifeProbe("c", journal));
+        host.Step();
+        Assert.Empty(journal);
+
+        parent.SetActive(true);
+        Assert.Equal(["c:create@1", "c:enable@1"], journal);
+
+        parent.SetActive(false);
+        parent.SetActive(true);
+        Assert.Equal(["c:create@1", "c:enable@1", "c:disable@1", "c:enable@1"], journal);
+    }
+
+    [Fact]
+    public void Components_added_during_a_tick_start_ticking_in_the_next_frame()
+    {
+        var spawner = new LifeProbe("s", journal);
+        var existing = host.Spawn("Existing");
+        spawner.OnTick = p =>
+        {
+            if (p.Ticks == 1)
+            {
+                host.Spawn("Fresh", new LifeProbe("fresh", journal));
+                existing.AddComponent(new LifeProbe("late", journal));
+            }
+        };
+        host.Spawn("Spawner", spawner);
+
+        host.Step();
+        Assert.Equal(["fresh:create@1", "fresh:enable@1"], Of("fresh"));
+        Assert.Equal(["late:create@1", "late:enable@1"], Of("late"));
+
+        host.Step();
+        Assert.Equal(["fresh:create@1", "fresh:enable@1", "fresh:start@2", "fresh:tick@2", "fresh:late@2"], Of("fresh"));
+        Assert.Equal(["late:create@1", "late:enable@1", "late:start@2", "late:tick@2", "late:late@2"], Of("late"));
+    }
+
+    [Fact]
+    public void Destruction_waits_for_the_end_of_the_frame()
+    {
+        var root = host.Spawn("Root");
+        var victim = new SceneObject("Victim");
+        victim.SetParent(root);
+        var inner = new SceneObject("Inner");
+        inner.SetParent(victim);
+        inner.AddComponent(new LifeProbe("inner", journal));
+        victim.AddComponent(new LifeProbe("victim", journal));
+        var restOfTickRan = false;
+        var killer = new LifeProbe("killer", journal)
+        {
+            OnTick = p =>
+            {
+                if (p.Ticks == 2)
+                {
+                    victim.Destroy();
+                    Assert.False(victim.IsDestroyed);
+                    Assert.Same(victim, root.Find("Victim"));
+                    restOfTickRan = true;
+                }
+            },
+        };
+
+        // The killer ticks before the victim, so the victim's own tick in that frame shows it still runs.
+        host.Spawn("Killer", killer).SetAsFirstSibling();
+        host.Step(2);
+
+        Assert.True(restOfTickRan);
+        Assert.True(victim.IsDestroyed);
+        Assert.True(inner.IsDestroyed);
+        Assert.Null(root.Find("Victim"));
+        Assert.Null(host.World.Scenes.Find("Root/Victim/Inner"));
+        Assert.Empty(root.Children);
+        Assert.Equal(["victim:tick@2", "victim:late@2", "victim:disable@2", "victim:destroyed@2"], Of("victim").Skip(5).ToList());
+        Assert.Contains("inner:destroyed@2", journal);
+
+        var count = journal.Count;
+        host.Step(2);
+        Assert.Equal(count + 4, journal.Count); // only the killer's tick and late tick, twice
+    }
+
+    [Fact]
+    public void An_object_destroyed_outside_any_scene_goes_at_once()
+    {
+        var loose = new SceneObject("Loose");
+        loose.AddComponent(new LifeProbe("l", journal));
+        loose.Destroy();
+
+        Assert.True(loose.IsDestroyed);
+        Assert.Empty(journal); // never active, so never created: no destroy hook either
+    }
+
+    [Theory]
+    [InlineData("destroyed midway", false, false)]
+    [InlineData("destroyed in the frame the tween ends", true, false)]
+    [InlineData("parent destroyed midway", false, true)]
+    [InlineData("parent destroyed in the frame the tween ends", true, true)]
+    public void A_tween_dies_with_its_target_and_never_completes(string why, bool inFinalFrame, bool destroyParent)
+    {
+        var parent = host.Spawn("Parent");
+        var arrow = new SceneObject("Arrow");
+        arrow.SetParent(parent);
+        var completed = false;
+        var tween = host.World.Tweens.MoveLocalY(arrow, 5, 0.5f).OnComplete(() => completed = true);
+        var killer = new LifeProbe
+        {
+            OnTick = p =>
+            {
+                // Ticks run before tweens advance: this frame's advance is the one that would finish the tween.
+                var finishing = tween.Elapsed + p.World.Time.DeltaTime >= tween.Duration;
+                if (inFinalFrame ? finishing : p.Ticks == 15)
+                {
+                    (destroyParent ? parent : arrow).Destroy();
+                }
+            },
+        };
+        host.Spawn("Killer", killer);
+
+        host.Step(60);
+
+        Assert.False(completed, why);
+        Assert.Equal(0, host.World.Tweens.Count);
+        Assert.True(arrow.IsDestroyed, why);
+    }
+
+    [Fact]
+    public void A_tween_on_a_living_object_completes_once_at_its_end()
+    {
+        var arrow = host.Spawn("Arrow");
+        var completions = new List<long>();
+        host.World.Tweens.MoveLocalY(arrow, 5, 0.5f).OnComplete(() => completions.Add(host.World.Time.FrameCount));
+
+        host.Step(15);
+        Assert.Equal(2.5f, arrow.LocalPosition.Y, 3);
+        host.Step(45);
+
+        Assert.Equal([30L], completions);
+        Assert.Equal(5f, arrow.LocalPosition.Y);
+    }
+}
