@@ -41,7 +41,7 @@ public static class StrokeFont
     public static SKPath TextPath(string text, float x, float baseline, float capPx, float tracking = 0f, float slant = 0f)
     {
         float s = capPx / CapHeight;
-        var path = new SKPath();
+        using var path = new SKPathBuilder();
         float pen = 0;
         foreach (char c in text)
         {
@@ -60,7 +60,7 @@ public static class StrokeFont
             }
             pen += g.Width + Gap + tracking;
         }
-        return path;
+        return path.Detach();
     }
 
     private static Dictionary<char, Glyph> Build()
