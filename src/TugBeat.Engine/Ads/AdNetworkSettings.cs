@@ -1,0 +1,38 @@
+namespace TugBeat.Engine;
+
+/// <summary>How the offline network behaves: how long loads take, whether they fail, and what its house ads say.</summary>
+public sealed class AdNetworkSettings
+{
+    /// <summary>Seconds of real time between a load request and its result; 0 answers at the network's next frame.</summary>
+    public double LoadDelaySeconds { get; set; } = 1.0;
+
+    /// <summary>When set, every load ends in a failure notification (no fill), as on a machine with no network.</summary>
+    public bool FailLoads { get; set; }
+
+    /// <summary>How long a rewarded ad plays before it grants its reward.</summary>
+    public double RewardedSeconds { get; set; } = 5.0;
+
+    public string RewardType { get; set; } = "coins";
+
+    public double RewardAmount { get; set; } = 10;
+
+    /// <summary>Height of the smart banner strip in canvas units (its width is always the whole canvas).</summary>
+    public float BannerHeight { get; set; } = 90;
+
+    public string BannerText { get; set; } = "House ad";
+
+    public string InterstitialTitle { get; set; } = "House ad";
+
+    public string InterstitialBody { get; set; } = "";
+
+    public string RewardedTitle { get; set; } = "Rewarded ad";
+
+    /// <summary>The three launch modes: "normal" (a second's delay), "fail" (every load fails) and "instant".</summary>
+    public static AdNetworkSettings ForMode(string mode) => mode switch
+    {
+        "normal" => new AdNetworkSettings(),
+        "fail" => new AdNetworkSettings { FailLoads = true },
+        "instant" => new AdNetworkSettings { LoadDelaySeconds = 0 },
+        _ => throw new ArgumentException($"ads mode must be normal, fail or instant, not \"{mode}\"", nameof(mode)),
+    };
+}

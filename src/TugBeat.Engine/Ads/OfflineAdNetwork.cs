@@ -1,0 +1,157 @@
+using System.Runtime.CompilerServices;
+
+namespace TugBeat.Engine;
+
+/// <summary>
+/// The ad network of this build: banner, interstitial and rewarded formats, served as the game's own house
+/// ads drawn above everything else. It sends nothing anywhere. Loads complete after
+/// <see cref="AdNetworkSettings.LoadDelaySeconds"/> of real time (or fail, when set to), and every request
+/// is kept in <see cref="Requests"/>. One network per world.
+/// </summary>
+public sealed class OfflineAdNetwork
+{
+    /// <summary>Draw order of the ads' canvas: above every canvas of the game.</summary>
+    public const int CanvasSortOrder = 1_000_000;
+
+    private static readonly ConditionalWeakTable<World, OfflineAdNetwork> Networks = [];
+    private readonly List<OfflineAd> loading = [];
+    private readonly List<OfflineAd> showing = [];
+    private SceneObject? canvas;
+
+    private OfflineAdNetwork(World world)
+    {
+        World = world;
+    }
+
+    public World World { get; }
+
+    public AdNetworkSettings Settings { get; set; } = new();
+
+    /// <summary>The application identifier given at initialisation; null before it.</summary>
+    public string? AppId { get; private set; }
+
+    public bool IsInitialized => AppId != null;
+
+    /// <summary>Every load asked of the network, oldest first.</summary>
+    public List<AdRequestRecord> Requests { get; } = [];
+
+    /// <summary>The network of a world, made on first use.</summary>
+    public static OfflineAdNetwork For(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return Networks.GetValue(world, w => new OfflineAdNetwork(w));
+    }
+
+    /// <summary>Starts the network for an application. Loads asked before this fail.</summary>
+    public void Initialize(string appId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(appId);
+        AppId = appId;
+        EnsureCanvas();
+    }
+
+    public BannerAd CreateBanner(string adUnitId, AdPosition position) => new(this, Checked(adUnitId), position);
+
+    public InterstitialAd CreateInterstitial(string adUnitId) => new(this, Checked(adUnitId));
+
+    public RewardedAd CreateRewarded(string adUnitId) => new(this, Checked(adUnitId));
+
+    /// <summary>The canvas the ads draw on (kept across scene loads).</summary>
+    public SceneObject Canvas => EnsureCanvas();
+
+    internal void BeginLoad(OfflineAd ad, AdRequest request)
+    {
+        Requests.Add(new AdRequestRecord(ad.Format, ad.AdUnitId, request));
+        EnsureCanvas();
+        ad.BeginLoading(Settings.LoadDelaySeconds);
+        if (!loading.Contains(ad))
+        {
+            loading.Add(ad);
+        }
+    }
+
+    internal void Track(OfflineAd ad, bool onScreen)
+    {
+        if (onScreen && !showing.Contains(ad))
+        {
+            showing.Add(ad);
+        }
+        else if (!onScreen)
+        {
+            showing.Remove(ad);
+        }
+    }
+
+    /// <summary>Runs once per frame (from the network's own component): answers loads, plays rewarded ads.</summary>
+    internal void Advance(double realSeconds)
+    {
+        for (var i = 0; i < loading.Count; i++)
+        {
+            var ad = loading[i];
+            if (ad.State != AdState.Loading)
+            {
+                loading.RemoveAt(i--);
+                continue;
+            }
+
+            ad.LoadRemaining -= realSeconds;
+            if (ad.LoadRemaining > 1e-9)
+            {
+                continue;
+            }
+
+            loading.RemoveAt(i--);
+            ad.FinishLoad(LoadError());
+        }
+
+        for (var i = 0; i < showing.Count; i++)
+        {
+            showing[i].Advance(realSeconds);
+        }
+    }
+
+    private string? LoadError()
+    {
+        if (!IsInitialized)
+        {
+            return "the ad network was not initialised";
+        }
+
+        return Settings.FailLoads ? "no fill: the offline ad network is set to fail every load" : null;
+    }
+
+    internal void RunHandler(Action handler, string what) => World.RunGuarded(handler, null, $"ad notification ({what})");
+
+    private static string Checked(string adUnitId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(adUnitId);
+        return adUnitId;
+    }
+
+    private SceneObject EnsureCanvas()
+    {
+        if (canvas is { IsDestroyed: false })
+        {
+            return canvas;
+        }
+
+        canvas = new SceneObject("AdNetwork");
+        canvas.AddComponent(new Canvas { sortOrder = CanvasSortOrder });
+        canvas.AddComponent(new OfflineAdNetworkDriver(this));
+        World.Scenes.Persistent.Add(canvas);
+        return canvas;
+    }
+}
+
+/// <summary>Gives the network its frame update; lives on the ads' canvas.</summary>
+internal sealed class OfflineAdNetworkDriver : Component
+{
+    private readonly OfflineAdNetwork network;
+
+    public OfflineAdNetworkDriver(OfflineAdNetwork network)
+    {
+        this.network = network;
+    }
+
+    protected internal override void Tick() => network.Advance(World.Time.RealDeltaTime);
+}

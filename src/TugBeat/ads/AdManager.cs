@@ -1,0 +1,277 @@
+using TugBeat.Engine;
+
+namespace TugBeat;
+
+/// <summary>
+/// The game's only contact with the ad network. At creation it starts the network and asks for one banner,
+/// one interstitial and one rewarded ad; the show points call <see cref="DisplayInterstitialAD"/> and then
+/// <see cref="RequestInterstitial"/>. Sending the game to the background does the same; quitting counts
+/// the quit under "CountStart".
+/// </summary>
+public sealed class AdManager : Component
+{
+    /// <summary>The service, set at creation; the last one created wins.</summary>
+    public static AdManager instance = null!;
+
+    public string APP_ID = CurrentSettings().APP_ID;
+    public string banner_ID = CurrentSettings().banner_ID;
+    public string interstitial_ID = CurrentSettings().interstitial_ID;
+    public string video_ID = CurrentSettings().video_ID;
+
+    public BannerAd? bannerAD;
+    public InterstitialAd? interstitialAd;
+    public RewardedAd? rewardVideoAd;
+
+    public Action? interstitalActionCallback;
+    public Action? videoActionCallback;
+
+    private OfflineAdNetwork? network;
+
+    /// <summary>The ad network this service talks to.</summary>
+    public OfflineAdNetwork Network => network ??= OfflineAdNetwork.For(World);
+
+    protected override void OnCreate()
+    {
+        instance = this;
+
+        // Offline, the only ads are our own: point them at the game's other modes.
+        var house = Network.Settings;
+        house.BannerText = "TUGBEAT  -  new challenge weeks are waiting";
+        house.InterstitialTitle = "TUGBEAT";
+        house.InterstitialBody = "Bring a friend: two players, one keyboard, eight lanes.";
+        house.RewardedTitle = "TUGBEAT";
+        Network.Initialize(APP_ID);
+        RequestBanner();
+        RequestInterstitial();
+        RequestVideoAd();
+
+        var world = World;
+        world.OnPause(paused =>
+        {
+            if (IsLive(world))
+            {
+                OnApplicationPause(paused);
+            }
+        });
+        world.OnQuit(() =>
+        {
+            if (IsLive(world))
+            {
+                OnApplicationQuit();
+            }
+        });
+    }
+
+    protected override void OnEnable() => AttachHandlers(true);
+
+    protected override void OnDisable() => AttachHandlers(false);
+
+    public void RequestInterstitial()
+    {
+        interstitialAd = Network.CreateInterstitial(interstitial_ID);
+        interstitialAd.Closed -= HandleOnInterstitialAdClosed;
+        interstitialAd.Closed += HandleOnInterstitialAdClosed;
+        interstitialAd.Load(CreateAdRequest());
+    }
+
+    public void RequestVideoAd()
+    {
+        rewardVideoAd = Network.CreateRewarded(video_ID);
+        rewardVideoAd.EarnedReward -= HandleUserEarnedReward;
+        rewardVideoAd.EarnedReward += HandleUserEarnedReward;
+        rewardVideoAd.Load(AdRequest.Empty);
+    }
+
+    private void RequestBanner()
+    {
+        bannerAD = Network.CreateBanner(banner_ID, AdPosition.Bottom);
+        bannerAD.Load(CreateAdRequest());
+    }
+
+    private static AdRequest CreateAdRequest() => new()
+    {
+        TestDevices = ["SIMULATOR", "0123456789ABCDEF0123456789ABCDEF"],
+        Keywords = ["game"],
+        Gender = AdGender.Male,
+        Birthday = new DateOnly(1985, 1, 1),
+        TagForChildDirectedTreatment = false,
+        Extras = new Dictionary<string, string> { ["color_bg"] = "9B30FF" },
+    };
+
+    /// <summary>Shows the interstitial if it has loaded; <paramref name="callback"/> then runs when it closes, else at once.</summary>
+    public void DisplayInterstitialAD(Action? callback)
+    {
+        interstitalActionCallback = null;
+        if (interstitialAd is { IsLoaded: true })
+        {
+            if (callback != null)
+            {
+                interstitalActionCallback = callback;
+            }
+
+            interstitialAd.Show();
+        }
+        else
+        {
+            callback?.Invoke();
+        }
+    }
+
+    /// <summary>Shows the rewarded ad if it has loaded; <paramref name="callback"/> runs when the reward is earned. Otherwise nothing.</summary>
+    public void DisplayRewardAD(Action? callback)
+    {
+        videoActionCallback = null;
+        if (rewardVideoAd is { IsLoaded: true })
+        {
+            if (callback != null)
+            {
+                videoActionCallback = callback;
+            }
+
+            rewardVideoAd.Show();
+        }
+    }
+
+    public void DisplayBanner() => bannerAD?.Show();
+
+    public void HideBanner() => bannerAD?.Hide();
+
+    public void HandleOnAdLoaded(object? sender, EventArgs args) => Log("HandleAdLoaded event received");
+
+    public void HandleOnAdFailedToLoad(object? sender, AdErrorEventArgs args)
+    {
+    }
+
+    public void HandleOnAdOpened(object? sender, EventArgs args) => Log("HandleAdOpened event received");
+
+    public void HandleOnAdClosed(object? sender, EventArgs args) => Log("HandleAdClosed event received");
+
+    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => Log("HandleAdLeavingApplication event received");
+
+    public void HandleOnInterstitialAdLoaded(object? sender, EventArgs args)
+    {
+    }
+
+    public void HandleOnInterstitialAdFailedToLoad(object? sender, AdErrorEventArgs args)
+    {
+    }
+
+    public void HandleOnInterstitialAdOpened(object? sender, EventArgs args)
+    {
+    }
+
+    /// <summary>Runs the stored callback; it stays stored until the next <see cref="DisplayInterstitialAD"/>.</summary>
+    public void HandleOnInterstitialAdClosed(object? sender, EventArgs args) => interstitalActionCallback?.Invoke();
+
+    public void HandleOnInterstitialAdLeavingApplication(object? sender, EventArgs args)
+    {
+    }
+
+    public void HandleRewardedAdLoaded(object? sender, EventArgs args) => Log("HandleRewardedAdLoaded event received");
+
+    public void HandleRewardedAdFailedToLoad(object? sender, AdErrorEventArgs args) =>
+        Log("HandleRewardedAdFailedToLoad event received with message: " + args.Message);
+
+    public void HandleRewardedAdOpening(object? sender, EventArgs args) => Log("HandleRewardedAdOpening event received");
+
+    public void HandleRewardedAdFailedToShow(object? sender, AdErrorEventArgs args) =>
+        Log("HandleRewardedAdFailedToShow event received with message: " + args.Message);
+
+    public void HandleUserEarnedReward(object? sender, AdReward args)
+    {
+        Log("HandleRewardedAdRewarded event received for " + args.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + args.Type);
+        var cb = videoActionCallback;
+        if (cb != null)
+        {
+            videoActionCallback = null;
+            cb();
+        }
+    }
+
+    public void HandleRewardedAdClosed(object? sender, EventArgs args) => Log("HandleRewardedAdClosed event received");
+
+    /// <summary>Going to the background shows the interstitial and asks for the next; coming back does nothing.</summary>
+    public void OnApplicationPause(bool paused)
+    {
+        if (!paused)
+        {
+            return;
+        }
+
+        DisplayInterstitialAD(null);
+        RequestInterstitial();
+    }
+
+    /// <summary>Every normal quit counts as a start.</summary>
+    public void OnApplicationQuit()
+    {
+        var prefs = World.Preferences;
+        prefs.SetInt(PreferenceKeys.CountStart, prefs.GetInt(PreferenceKeys.CountStart, 0) + 1);
+    }
+
+    /// <summary>
+    /// Attaches (or detaches) every handler on the ads that exist now. Attaching removes a handler first, so the
+    /// closed handler that <see cref="RequestInterstitial"/> already attached is never attached twice.
+    /// </summary>
+    private void AttachHandlers(bool attach)
+    {
+        if (bannerAD is { } b)
+        {
+            b.Loaded -= HandleOnAdLoaded;
+            b.FailedToLoad -= HandleOnAdFailedToLoad;
+            b.Opening -= HandleOnAdOpened;
+            b.Closed -= HandleOnAdClosed;
+            b.LeavingApplication -= HandleOnAdLeavingApplication;
+            if (attach)
+            {
+                b.Loaded += HandleOnAdLoaded;
+                b.FailedToLoad += HandleOnAdFailedToLoad;
+                b.Opening += HandleOnAdOpened;
+                b.Closed += HandleOnAdClosed;
+                b.LeavingApplication += HandleOnAdLeavingApplication;
+            }
+        }
+
+        if (interstitialAd is { } i)
+        {
+            i.Loaded -= HandleOnInterstitialAdLoaded;
+            i.FailedToLoad -= HandleOnInterstitialAdFailedToLoad;
+            i.Opening -= HandleOnInterstitialAdOpened;
+            i.Closed -= HandleOnInterstitialAdClosed;
+            i.LeavingApplication -= HandleOnInterstitialAdLeavingApplication;
+            if (attach)
+            {
+                i.Loaded += HandleOnInterstitialAdLoaded;
+                i.FailedToLoad += HandleOnInterstitialAdFailedToLoad;
+                i.Opening += HandleOnInterstitialAdOpened;
+                i.Closed += HandleOnInterstitialAdClosed;
+                i.LeavingApplication += HandleOnInterstitialAdLeavingApplication;
+            }
+        }
+
+        if (rewardVideoAd is { } r)
+        {
+            r.Loaded -= HandleRewardedAdLoaded;
+            r.FailedToLoad -= HandleRewardedAdFailedToLoad;
+            r.Opening -= HandleRewardedAdOpening;
+            r.FailedToShow -= HandleRewardedAdFailedToShow;
+            r.EarnedReward -= HandleUserEarnedReward;
+            r.Closed -= HandleRewardedAdClosed;
+            if (attach)
+            {
+                r.Loaded += HandleRewardedAdLoaded;
+                r.FailedToLoad += HandleRewardedAdFailedToLoad;
+                r.Opening += HandleRewardedAdOpening;
+                r.FailedToShow += HandleRewardedAdFailedToShow;
+                r.EarnedReward += HandleUserEarnedReward;
+                r.Closed += HandleRewardedAdClosed;
+            }
+        }
+    }
+
+    private bool IsLive(World world) => !SceneObject.IsDestroyed && World.Current == world;
+
+    private void Log(string line) => World.Log.Info(line);
+
+    private static GameSettings CurrentSettings() => World.Current is { } w ? GameSettings.For(w) : new GameSettings();
+}
