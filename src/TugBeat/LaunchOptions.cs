@@ -26,4 +26,7 @@ public sealed record LaunchOptions
     public double? Seconds { get; init; }
 
     public string? AssetRoot { get; init; }
+
+    /// <summary>Headless only: the WAV file that receives everything the mixer plays.</summary>
+    public string? RecordAudio { get; init; }
 }

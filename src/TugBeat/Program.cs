@@ -16,10 +16,11 @@ public static class Program
         var verbose = new Option<bool>("--verbose") { Description = "Log to standard error" };
         var frames = new Option<long?>("--frames") { Description = "Quit after N frames" };
         var seconds = new Option<double?>("--seconds") { Description = "Quit after S seconds of game time" };
+        var recordAudio = new Option<string?>("--record-audio") { Description = "Headless: write everything the mixer plays to a WAV file" };
 
         var root = new RootCommand("TugBeat: a rhythm battle game")
         {
-            headless, fullscreen, window, mute, dataDir, seed, verbose, frames, seconds,
+            headless, fullscreen, window, mute, dataDir, seed, verbose, frames, seconds, recordAudio,
         };
 
         root.SetAction(parse =>
@@ -37,6 +38,7 @@ public static class Program
                 Verbose = parse.GetValue(verbose),
                 Frames = parse.GetValue(frames),
                 Seconds = parse.GetValue(seconds),
+                RecordAudio = parse.GetValue(recordAudio),
             };
             return Run(options);
         });
@@ -63,6 +65,12 @@ public static class Program
     public static int Run(LaunchOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.RecordAudio != null && !options.Headless)
+        {
+            Console.Error.WriteLine("tugbeat: --record-audio works only with --headless");
+            return 1;
+        }
+
         if (!options.Headless)
         {
             Console.Error.WriteLine("tugbeat: the window backend is not available in this build; run with --headless");
@@ -70,8 +78,37 @@ public static class Program
         }
 
         using var runner = new GameRunner(options, new HeadlessPlatform());
+        if (!ApplyAudioOptions(runner.World, options))
+        {
+            return 1;
+        }
+
         runner.Boot();
         runner.Run();
+        runner.World.Audio.StopRecording();
         return 0;
+    }
+
+    /// <summary>--mute and --record-audio, for any backend; false (with one line on standard error) when the recording cannot start.</summary>
+    public static bool ApplyAudioOptions(World world, LaunchOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        world.Audio.Muted = options.Mute;
+        if (options.RecordAudio == null)
+        {
+            return true;
+        }
+
+        try
+        {
+            world.Audio.StartRecording(options.RecordAudio);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"tugbeat: cannot record audio to \"{options.RecordAudio}\": {ex.Message}");
+            return false;
+        }
     }
 }
