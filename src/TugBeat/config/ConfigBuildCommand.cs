@@ -1,0 +1,119 @@
+namespace TugBeat;
+
+/// <summary>
+/// The table build step behind <c>build-config --table ConfigBoss --csv FILE --out FILE</c>: CSV text to a
+/// table's data asset. The asset is written to a temporary file beside the output and renamed over it only
+/// when the whole table built, so a bad row never costs the table that was there before.
+/// </summary>
+public static class ConfigBuildCommand
+{
+    public const int EXIT_OK = 0;
+    public const int EXIT_BUILD_FAILED = 1;
+    public const int EXIT_USAGE = 2;
+
+    public const string USAGE = "usage: build-config --table <" + "ConfigBoss|ConfigChallenge> --csv FILE --out FILE [--verbose]";
+
+    /// <summary>Builds the named table from a CSV file; the build step's errors are <see cref="ConfigBuildException"/>.</summary>
+    public static ConfigDatabase Build(string tableName, string csvPath, Action<string>? buildLog = null)
+    {
+        var table = ConfigDatabase.Create(tableName);
+        table.BuildLog = buildLog ?? (_ => { });
+
+        table.CreateBinaryFile(TextAsset.FromFile(csvPath));
+        return table;
+    }
+
+    /// <summary>Builds the table and replaces <paramref name="outPath"/> with its asset, atomically.</summary>
+    public static ConfigDatabase BuildFile(string tableName, string csvPath, string outPath, Action<string>? buildLog = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(outPath);
+        var table = Build(tableName, csvPath, buildLog);
+        var full = Path.GetFullPath(outPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var tmp = full + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var w = new StreamWriter(fs))
+            {
+                w.Write(table.ToAssetJson());
+                w.Flush();
+                fs.Flush(flushToDisk: true);
+            }
+
+            File.Move(tmp, full, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(tmp);
+        }
+
+        return table;
+    }
+
+    /// <summary>Runs the command line; returns the process exit code.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+
+        if (args.Count == 0 || args[0] != "build-config")
+        {
+            error.WriteLine(args.Count == 0 ? USAGE : $"unknown command \"{args[0]}\"\n{USAGE}");
+            return EXIT_USAGE;
+        }
+
+        string? table = null, csv = null, outPath = null;
+        var verbose = false;
+        for (var i = 1; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--table" when i + 1 < args.Count:
+                    table = args[++i];
+                    break;
+                case "--csv" when i + 1 < args.Count:
+                    csv = args[++i];
+                    break;
+                case "--out" when i + 1 < args.Count:
+                    outPath = args[++i];
+                    break;
+                case "--verbose":
+                    verbose = true;
+                    break;
+                default:
+                    error.WriteLine($"unexpected argument \"{args[i]}\"\n{USAGE}");
+                    return EXIT_USAGE;
+            }
+        }
+
+        if (table == null || csv == null || outPath == null)
+        {
+            error.WriteLine($"--table, --csv and --out are all needed\n{USAGE}");
+            return EXIT_USAGE;
+        }
+
+        try
+        {
+            var built = BuildFile(table, csv, outPath, verbose ? error.WriteLine : null);
+            output.WriteLine($"built {table} from {csv}: {built.RecordCount} records -> {outPath}");
+            return EXIT_OK;
+        }
+        catch (ConfigBuildException ex)
+        {
+            error.WriteLine($"build-config: {ex.Message}; {outPath} was left as it was");
+            return EXIT_BUILD_FAILED;
+        }
+        catch (ArgumentException ex)
+        {
+            error.WriteLine($"build-config: {ex.Message}");
+            return EXIT_USAGE;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"build-config: {ex.Message}; {outPath} was left as it was");
+            return EXIT_BUILD_FAILED;
+        }
+    }
+}

@@ -1,0 +1,66 @@
+using TugBeat.Engine;
+
+namespace TugBeat;
+
+/// <summary>Loads the boss and challenge tables once at start-up and keeps them for the whole run.</summary>
+public class ConfigManager : SingletonMono<ConfigManager>
+{
+    public const string BOSS_PATH = "Configs/ConfigBoss";
+    public const string CHALLENGE_PATH = "Configs/ConfigChallenge";
+
+    /// <summary>The boss table; null until loaded.</summary>
+    public static ConfigBoss? configBoss;
+
+    /// <summary>The challenge table; null until loaded.</summary>
+    public static ConfigChallenge? configChallenge;
+
+    /// <summary>Starts loading both tables and returns at once; <paramref name="callback"/> runs when both are in.</summary>
+    public void InitConfig(Action? callback) => StartRoutine(LoopLoadConfig(callback));
+
+    /// <summary>
+    /// Waits 0.1 s of game time, loads the boss table, then the challenge table, each asked for once. A table that
+    /// is missing or of the wrong kind stays absent and the loader waits frame after frame, so start-up goes no
+    /// further; the reason is written to the error log once.
+    /// </summary>
+    private IEnumerator<Wait> LoopLoadConfig(Action? callback)
+    {
+        yield return Wait.Seconds(0.1);
+
+        configBoss = LoadTable(BOSS_PATH) as ConfigBoss;
+        if (configBoss == null)
+        {
+            World.Log.Error($"the boss table \"{BOSS_PATH}\" is missing or is not a ConfigBoss; start-up waits for it");
+        }
+
+        while (configBoss == null)
+        {
+            yield return Wait.Frame;
+        }
+
+        configChallenge = LoadTable(CHALLENGE_PATH) as ConfigChallenge;
+        if (configChallenge == null)
+        {
+            World.Log.Error($"the challenge table \"{CHALLENGE_PATH}\" is missing or is not a ConfigChallenge; start-up waits for it");
+        }
+
+        while (configChallenge == null)
+        {
+            yield return Wait.Frame;
+        }
+
+        callback?.Invoke();
+    }
+
+    private ConfigDatabase? LoadTable(string path)
+    {
+        try
+        {
+            return ConfigDatabase.Load(World.Assets, path);
+        }
+        catch (AssetException ex)
+        {
+            World.Log.Error(ex.Message, ex);
+            return null;
+        }
+    }
+}
