@@ -28,10 +28,14 @@ public sealed class GameRunner : IDisposable
     /// <summary>Extra stop condition (battles counted by autoplay, a screenshot taken).</summary>
     public Func<bool>? StopWhen { get; set; }
 
-    /// <summary>Loads the first scene of the build list (the start-up scene) or an empty one.</summary>
+    /// <summary>Loads the scene asked for on the command line, else the first of the build list (the start-up scene), else an empty one.</summary>
     public void Boot()
     {
-        if (World.Scenes.BuildList.Count > 0)
+        if (Options.Scene != null)
+        {
+            World.Scenes.LoadAsync(Options.Scene);
+        }
+        else if (World.Scenes.BuildList.Count > 0)
         {
             World.Scenes.LoadAsync(0);
         }

@@ -29,4 +29,18 @@ public sealed record LaunchOptions
 
     /// <summary>Headless only: the WAV file that receives everything the mixer plays.</summary>
     public string? RecordAudio { get; init; }
+
+    /// <summary>Window only: the PNG saved at <see cref="ScreenshotAt"/> seconds of game time, after which the game quits.</summary>
+    public string? Screenshot { get; init; }
+
+    public double ScreenshotAt { get; init; }
+
+    /// <summary>Print frame-time figures at exit (window runs).</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>No vsync and no frame cap.</summary>
+    public bool Uncapped { get; init; }
+
+    /// <summary>The scene to start in instead of the first of the build list.</summary>
+    public string? Scene { get; init; }
 }

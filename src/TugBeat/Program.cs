@@ -1,5 +1,6 @@
 using System.CommandLine;
 using TugBeat.Engine;
+using TugBeat.Engine.Raylib;
 
 namespace TugBeat;
 
@@ -17,10 +18,17 @@ public static class Program
         var frames = new Option<long?>("--frames") { Description = "Quit after N frames" };
         var seconds = new Option<double?>("--seconds") { Description = "Quit after S seconds of game time" };
         var recordAudio = new Option<string?>("--record-audio") { Description = "Headless: write everything the mixer plays to a WAV file" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the window as a PNG at game time --at, then quit" };
+        var at = new Option<double>("--at") { Description = "Game time in seconds of the --screenshot (default 0)" };
+        var stats = new Option<bool>("--stats") { Description = "At exit, print the median and 99th-percentile frame time and the frames per second" };
+        var uncapped = new Option<bool>("--uncapped") { Description = "No vsync and no frame cap (measures the real cost of a frame)" };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the first of the build list" };
+        var assets = new Option<string?>("--assets") { Description = "Use another packaged resources folder (tests and benchmarks)" };
 
         var root = new RootCommand("TugBeat: a rhythm battle game")
         {
             headless, fullscreen, window, mute, dataDir, seed, verbose, frames, seconds, recordAudio,
+            screenshot, at, stats, uncapped, scene, assets,
         };
 
         root.SetAction(parse =>
@@ -39,6 +47,12 @@ public static class Program
                 Frames = parse.GetValue(frames),
                 Seconds = parse.GetValue(seconds),
                 RecordAudio = parse.GetValue(recordAudio),
+                Screenshot = parse.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,
+                ScreenshotAt = parse.GetValue(at),
+                Stats = parse.GetValue(stats),
+                Uncapped = parse.GetValue(uncapped),
+                Scene = parse.GetValue(scene),
+                AssetRoot = parse.GetValue(assets) is { } dir ? Path.GetFullPath(dir) : null,
             };
             return Run(options);
         });
@@ -73,7 +87,12 @@ public static class Program
 
         if (!options.Headless)
         {
-            Console.Error.WriteLine("tugbeat: the window backend is not available in this build; run with --headless");
+            return RunWindowed(options);
+        }
+
+        if (options.Screenshot != null)
+        {
+            Console.Error.WriteLine("tugbeat: --screenshot needs a window (drop --headless)");
             return 1;
         }
 
@@ -86,6 +105,43 @@ public static class Program
         runner.Boot();
         runner.Run();
         runner.World.Audio.StopRecording();
+        return 0;
+    }
+
+    /// <summary>The game in a desktop window; one line and exit code 1 when no window can open.</summary>
+    private static int RunWindowed(LaunchOptions options)
+    {
+        var settings = new WindowSettings
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Fullscreen = options.Fullscreen,
+            Uncapped = options.Uncapped,
+            ScreenshotPath = options.Screenshot,
+            ScreenshotAt = options.ScreenshotAt,
+        };
+        var platform = RaylibPlatform.TryOpen(settings, out var error);
+        if (platform == null)
+        {
+            Console.Error.WriteLine("tugbeat: " + error);
+            return 1;
+        }
+
+        using var runner = new GameRunner(options, platform);
+        ApplyAudioOptions(runner.World, options);
+        runner.Boot();
+        runner.Run();
+        if (options.Stats)
+        {
+            Console.WriteLine(platform.Stats.Summary());
+        }
+
+        if (platform.ScreenshotError != null)
+        {
+            Console.Error.WriteLine("tugbeat: " + platform.ScreenshotError);
+            return 1;
+        }
+
         return 0;
     }
 

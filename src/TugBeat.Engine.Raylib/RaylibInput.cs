@@ -1,0 +1,122 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace TugBeat.Engine.Raylib;
+
+/// <summary>
+/// Reads raylib's input once a frame into the engine's <see cref="InputState"/>. Keys come from raylib's key
+/// queue, so a key that goes down and up within one frame still counts as pressed in that frame.
+/// </summary>
+internal sealed class RaylibInput
+{
+    private static readonly (Raylib_cs.GamepadButton From, GamepadButton To)[] PadButtons =
+    [
+        (Raylib_cs.GamepadButton.LeftFaceUp, GamepadButton.DPadUp),
+        (Raylib_cs.GamepadButton.LeftFaceRight, GamepadButton.DPadRight),
+        (Raylib_cs.GamepadButton.LeftFaceDown, GamepadButton.DPadDown),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, GamepadButton.DPadLeft),
+        (Raylib_cs.GamepadButton.RightFaceUp, GamepadButton.FaceUp),
+        (Raylib_cs.GamepadButton.RightFaceRight, GamepadButton.FaceRight),
+        (Raylib_cs.GamepadButton.RightFaceDown, GamepadButton.FaceDown),
+        (Raylib_cs.GamepadButton.RightFaceLeft, GamepadButton.FaceLeft),
+        (Raylib_cs.GamepadButton.MiddleRight, GamepadButton.Start),
+        (Raylib_cs.GamepadButton.MiddleLeft, GamepadButton.Select),
+        (Raylib_cs.GamepadButton.LeftTrigger1, GamepadButton.LeftShoulder),
+        (Raylib_cs.GamepadButton.RightTrigger1, GamepadButton.RightShoulder),
+    ];
+
+    private static readonly (Raylib_cs.MouseButton From, MouseButton To)[] MouseButtons =
+    [
+        (Raylib_cs.MouseButton.Left, MouseButton.Left),
+        (Raylib_cs.MouseButton.Right, MouseButton.Right),
+        (Raylib_cs.MouseButton.Middle, MouseButton.Middle),
+    ];
+
+    private readonly bool[] known;
+    private readonly List<int> held = new(32);
+
+    internal RaylibInput()
+    {
+        // Raylib's key codes are the engine's key values; only keys the engine names are passed on.
+        var max = 0;
+        foreach (var k in Enum.GetValues<Key>())
+        {
+            max = Math.Max(max, (int)k);
+        }
+
+        known = new bool[max + 1];
+        foreach (var k in Enum.GetValues<Key>())
+        {
+            if (k != Key.None)
+            {
+                known[(int)k] = true;
+            }
+        }
+    }
+
+    internal void Poll(InputState input, Letterbox view)
+    {
+        int code;
+        while ((code = RL.GetKeyPressed()) != 0)
+        {
+            if (code < 0 || code >= known.Length || !known[code])
+            {
+                continue;
+            }
+
+            input.ReportKeyPressed((Key)code);
+            if (!held.Contains(code))
+            {
+                held.Add(code);
+            }
+        }
+
+        // A key no longer down was released, whether it went up this frame or was only tapped within it.
+        for (var i = held.Count - 1; i >= 0; i--)
+        {
+            if (!RL.IsKeyDown((KeyboardKey)held[i]))
+            {
+                input.ReportKeyReleased((Key)held[i]);
+                held.RemoveAt(i);
+            }
+        }
+
+        input.PointerPosition = view.ToCanvas(RL.GetMousePosition());
+        foreach (var (from, to) in MouseButtons)
+        {
+            if (RL.IsMouseButtonPressed(from))
+            {
+                input.ReportMouse(to, true);
+            }
+
+            if (RL.IsMouseButtonReleased(from))
+            {
+                input.ReportMouse(to, false);
+            }
+        }
+
+        var wheel = RL.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            input.ReportWheel(wheel);
+        }
+
+        for (var pad = 0; pad < InputState.MaxGamepads; pad++)
+        {
+            if (!RL.IsGamepadAvailable(pad))
+            {
+                continue;
+            }
+
+            foreach (var (from, to) in PadButtons)
+            {
+                if (RL.IsGamepadButtonPressed(pad, from))
+                {
+                    input.ReportGamepadPressed(pad, to);
+                }
+
+                input.ReportGamepadHeld(pad, to, RL.IsGamepadButtonDown(pad, from));
+            }
+        }
+    }
+}

@@ -1,0 +1,191 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace TugBeat.Engine.Raylib;
+
+/// <summary>
+/// The desktop backend: a resizable raylib window with vsync (or a frame cap), the wall clock, keyboard, mouse
+/// and gamepads, the renderer and the sound device. Closing the window asks the game to quit; minimising it or
+/// losing focus pauses the application, coming back resumes it.
+/// </summary>
+public sealed class RaylibPlatform : IPlatform
+{
+    private readonly WindowSettings settings;
+    private readonly RaylibRenderer renderer = new();
+    private readonly RaylibInput input = new();
+    private RaylibAudioDevice? audio;
+    private bool paused;
+    private bool screenshotDone;
+    private bool disposed;
+
+    private RaylibPlatform(WindowSettings settings)
+    {
+        this.settings = settings;
+    }
+
+    public IClock Clock { get; } = new WallClock();
+
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>Frame times of this run (printed by --stats).</summary>
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>Set when a requested screenshot could not be written; the run then ends with an error.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    /// <summary>
+    /// Opens the window, or returns null with a one-line reason when there is no display to open it on
+    /// (raylib would otherwise abort the process from inside GLFW).
+    /// </summary>
+    public static RaylibPlatform? TryOpen(WindowSettings settings, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var why = DisplayProbe.WhyNot();
+        if (why != null)
+        {
+            error = $"cannot open a window ({why}); try --headless";
+            return null;
+        }
+
+        try
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
+            var flags = ConfigFlags.ResizableWindow;
+            if (!settings.Uncapped)
+            {
+                flags |= ConfigFlags.VSyncHint;
+            }
+
+            if (settings.Fullscreen)
+            {
+                flags |= ConfigFlags.FullscreenMode;
+            }
+
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(settings.Fullscreen ? 0 : settings.Width, settings.Fullscreen ? 0 : settings.Height, settings.Title);
+            if (!RL.IsWindowReady())
+            {
+                error = "cannot open a window (the display refused it); try --headless";
+                return null;
+            }
+        }
+        catch (DllNotFoundException)
+        {
+            error = "cannot open a window (the raylib library is missing from this build); try --headless";
+            return null;
+        }
+
+        // Escape is a game key (back), not a way to kill the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(320, 180);
+        RL.SetTargetFPS(settings.Uncapped ? 0 : settings.TargetFps);
+        error = null;
+        return new RaylibPlatform(settings);
+    }
+
+    public void PollInput(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (RL.WindowShouldClose())
+        {
+            CloseRequested = true;
+        }
+
+        var nowPaused = RL.IsWindowMinimized() || !RL.IsWindowFocused();
+        if (nowPaused != paused)
+        {
+            paused = nowPaused;
+            world.RaisePause(paused);
+        }
+
+        input.Poll(world.Input, new Letterbox(RL.GetScreenWidth(), RL.GetScreenHeight()));
+    }
+
+    public void Draw(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        RL.BeginDrawing();
+        try
+        {
+            renderer.Draw(world);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // A drawing fault must not take the frame loop down; report it and keep the window alive.
+            ReportDrawError(world, ex);
+        }
+
+        if (settings.ScreenshotPath != null && !screenshotDone && world.Time.GameTime >= settings.ScreenshotAt)
+        {
+            SaveScreenshot(settings.ScreenshotPath);
+        }
+
+        RL.EndDrawing();
+        Stats.Add(world.Time.RealDeltaTime);
+    }
+
+    private string? lastDrawError;
+
+    private void ReportDrawError(World world, Exception ex)
+    {
+        var line = ex.GetType().Name + ": " + ex.Message;
+        if (line == lastDrawError)
+        {
+            return;
+        }
+
+        lastDrawError = line;
+        world.ReportException(ex, null, "drawing");
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        screenshotDone = true;
+        CloseRequested = true;
+
+        // Everything batched so far must reach the framebuffer before it is read back.
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            if (!RL.ExportImage(image, path))
+            {
+                ScreenshotError = $"cannot write the screenshot \"{path}\"";
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ScreenshotError = $"cannot write the screenshot \"{path}\": {ex.Message}";
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public void FeedAudio(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        audio ??= RaylibAudioDevice.TryOpen(world.Audio, world.Log);
+        audio.Feed(world.Time.RealDeltaTime);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        audio?.Dispose();
+        renderer.Dispose();
+        RL.CloseWindow();
+    }
+}
