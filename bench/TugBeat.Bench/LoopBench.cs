@@ -10,6 +10,9 @@ public static class LoopBench
 {
     private const int WarmupFrames = 2_000;
 
+    // Long enough for the runtime to finish re-compiling the hot loops with full optimisation.
+    private static readonly TimeSpan WarmupTime = TimeSpan.FromMilliseconds(300);
+
     public static Sample Measure(int components, int routines, int frames)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tugbeat-bench", Guid.NewGuid().ToString("N"));
@@ -17,7 +20,11 @@ public static class LoopBench
         {
             using var host = new HeadlessHost(assetRoot: dir, preferencesPath: Path.Combine(dir, "preferences.json"));
             Populate(host, components, routines);
-            host.Step(WarmupFrames);
+            var warm = Stopwatch.StartNew();
+            while (warm.Elapsed < WarmupTime || host.World.Time.FrameCount < WarmupFrames)
+            {
+                host.Step();
+            }
 
             GC.Collect();
             GC.WaitForPendingFinalizers();
@@ -63,24 +70,30 @@ public static class LoopBench
         }
     }
 
-    /// <summary>The same work per component, called in a plain loop over an array; ns per call.</summary>
-    public static double PlainLoop(int components, int frames)
+    /// <summary>
+    /// The same work per component in a plain loop over an array; ns per call. Virtual: through the base type, as
+    /// the engine must call a hook; direct: on the sealed class, which lets the compiler inline the body.
+    /// </summary>
+    public static double PlainLoop(int components, int frames, bool virtualCall)
     {
         var probes = new TickProbe[components];
+        var asBase = new BenchBehaviour[components];
         for (var i = 0; i < probes.Length; i++)
         {
             probes[i] = new TickProbe();
+            asBase[i] = probes[i];
         }
 
-        for (var f = 0; f < WarmupFrames; f++)
+        var warm = Stopwatch.StartNew();
+        for (var f = 0; f < WarmupFrames || warm.Elapsed < WarmupTime; f++)
         {
-            RunOnce(probes);
+            RunOnce(probes, asBase, virtualCall);
         }
 
         var watch = Stopwatch.StartNew();
         for (var f = 0; f < frames; f++)
         {
-            RunOnce(probes);
+            RunOnce(probes, asBase, virtualCall);
         }
 
         watch.Stop();
@@ -88,11 +101,21 @@ public static class LoopBench
         return watch.Elapsed.TotalNanoseconds / ((double)frames * components);
     }
 
-    private static void RunOnce(TickProbe[] probes)
+    private static void RunOnce(TickProbe[] probes, BenchBehaviour[] asBase, bool virtualCall)
     {
-        for (var i = 0; i < probes.Length; i++)
+        if (virtualCall)
         {
-            probes[i].Work();
+            for (var i = 0; i < asBase.Length; i++)
+            {
+                asBase[i].Work();
+            }
+        }
+        else
+        {
+            for (var i = 0; i < probes.Length; i++)
+            {
+                probes[i].Work();
+            }
         }
     }
 }

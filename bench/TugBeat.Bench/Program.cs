@@ -4,7 +4,8 @@ using TugBeat.Engine;
 using TugBeat.Bench;
 
 // Engine loop benchmark: a headless world with 500 ticking components (50 of them running a routine),
-// measured in steady state, against the same per-component work in a plain loop over an array.
+// measured in steady state, against the same per-component work in a plain loop over an array (called through
+// the base type as a hook must be, and, for reference, inlined).
 // Usage: dotnet run -c Release --project bench/TugBeat.Bench -- [--runs N] [--frames N] [--check]
 var runs = 7;
 var frames = 10_000;
@@ -28,13 +29,15 @@ const int Routines = 50;
 var loop = new List<Sample>();
 var ticksOnly = new List<Sample>();
 var empty = new List<Sample>();
-var plain = new List<double>();
+var plainVirtual = new List<double>();
+var plainDirect = new List<double>();
 for (var r = 0; r < runs; r++)
 {
     loop.Add(LoopBench.Measure(Components, Routines, frames));
     ticksOnly.Add(LoopBench.Measure(Components, 0, frames));
     empty.Add(LoopBench.Measure(0, 0, frames));
-    plain.Add(LoopBench.PlainLoop(Components, frames));
+    plainVirtual.Add(LoopBench.PlainLoop(Components, frames, virtualCall: true));
+    plainDirect.Add(LoopBench.PlainLoop(Components, frames, virtualCall: false));
 }
 
 var loopNs = Median(loop.Select(s => s.NsPerFrame));
@@ -42,7 +45,8 @@ var loopBytes = Median(loop.Select(s => s.BytesPerFrame));
 var tickNs = Median(ticksOnly.Select(s => s.NsPerFrame));
 var tickBytes = Median(ticksOnly.Select(s => s.BytesPerFrame));
 var emptyNs = Median(empty.Select(s => s.NsPerFrame));
-var plainNs = Median(plain);
+var plainNs = Median(plainVirtual);
+var directNs = Median(plainDirect);
 var perTick = tickNs / Components;
 var perTickMarginal = (tickNs - emptyNs) / Components;
 
@@ -51,9 +55,9 @@ Console.WriteLine(FormattableString.Invariant($"engine loop, {Components} compon
 Console.WriteLine(FormattableString.Invariant($"engine loop, {Components} components, no routines:   {tickNs / 1000:F1} us/frame, {tickBytes:F2} bytes/frame"));
 Console.WriteLine(FormattableString.Invariant($"engine loop, empty world:                     {emptyNs:F0} ns/frame"));
 Console.WriteLine(FormattableString.Invariant($"per component tick: {perTick:F2} ns (frame/{Components}), {perTickMarginal:F2} ns (above the empty frame)"));
-Console.WriteLine(FormattableString.Invariant($"plain loop over an array, same method: {plainNs:F2} ns/call"));
+Console.WriteLine(FormattableString.Invariant($"plain loop over an array, same method: {plainNs:F2} ns/call through the base type, {directNs:F2} ns/call inlined"));
 var ratio = perTick / plainNs;
-Console.WriteLine(FormattableString.Invariant($"ratio per tick / plain call: {ratio:F2}x (target 3x); allocation target 0 bytes/frame"));
+Console.WriteLine(FormattableString.Invariant($"ratio per tick / plain call: {ratio:F2}x (target 3x), {perTick / directNs:F2}x against the inlined body; allocation target 0 bytes/frame"));
 
 if (check && (loopBytes > 0 || ratio > 3))
 {

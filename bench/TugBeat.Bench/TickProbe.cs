@@ -3,10 +3,19 @@ using TugBeat.Engine;
 namespace TugBeat.Bench;
 
 /// <summary>
-/// A component with a small, fixed amount of work per frame, the kind an arrow or a counter does; some also
-/// run an endless routine. The plain-loop baseline calls <see cref="Work"/> directly, so both sides run the same body.
+/// Lets the plain-loop baseline call the per-frame work the way the engine calls a tick hook: through the base
+/// type, a virtual call the compiler cannot inline.
 /// </summary>
-public sealed class TickProbe : Component
+public abstract class BenchBehaviour : Component
+{
+    public abstract void Work();
+}
+
+/// <summary>
+/// A component with a small, fixed amount of work per frame, the kind an arrow or a counter does; some also
+/// run an endless routine. The baselines call <see cref="Work"/>, so both sides run the same body.
+/// </summary>
+public sealed class TickProbe : BenchBehaviour
 {
     private float position;
     private float velocity = 1;
@@ -18,7 +27,7 @@ public sealed class TickProbe : Component
 
     public long RoutineSteps { get; private set; }
 
-    public void Work()
+    public override void Work()
     {
         position += velocity * (1f / 60);
         if (position > 10)

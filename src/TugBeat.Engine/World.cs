@@ -18,6 +18,8 @@ namespace TugBeat.Engine;
 public sealed class World : IDisposable
 {
     private readonly List<Component> tickList = [];
+    private readonly List<Component> lateTickList = [];
+    private int tickListVersion = -1;
     private readonly List<SceneObject> destroyQueue = [];
     private readonly List<Action> quitHooks = [];
     private readonly List<Action<bool>> pauseHooks = [];
@@ -128,40 +130,14 @@ public sealed class World : IDisposable
         pointer.Process(this);
 
         CollectTickables();
-        for (var i = 0; i < tickList.Count; i++)
-        {
-            var c = tickList[i];
-            if (!c.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
-            if (!c.IsStarted)
-            {
-                c.IsStarted = true;
-                RunGuarded(c.OnStart, c, "start");
-                if (!c.IsActiveAndEnabled)
-                {
-                    continue;
-                }
-            }
-
-            try
-            {
-                c.Tick();
-            }
-            catch (Exception ex)
-            {
-                ReportException(ex, c, "frame tick");
-            }
-        }
+        RunTicks();
 
         Routines.ResumeAll();
         Tweens.Advance();
 
-        for (var i = 0; i < tickList.Count; i++)
+        for (var i = 0; i < lateTickList.Count; i++)
         {
-            var c = tickList[i];
+            var c = lateTickList[i];
             if (c.IsActiveAndEnabled && c.IsStarted)
             {
                 try
@@ -175,7 +151,6 @@ public sealed class World : IDisposable
             }
         }
 
-        tickList.Clear();
         FlushDestroyed();
         FlushPreferences();
 
@@ -184,6 +159,50 @@ public sealed class World : IDisposable
         if (Platform.CloseRequested)
         {
             QuitRequested = true;
+        }
+    }
+
+    /// <summary>
+    /// Frame ticks in hierarchy order, each component's start hook first. The try sits outside the loop so the
+    /// loop stays tight; a tick that throws is reported and the loop goes on after it.
+    /// </summary>
+    private void RunTicks()
+    {
+        var list = tickList;
+        var i = 0;
+        while (i < list.Count)
+        {
+            try
+            {
+                for (; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (!c.IsActiveAndEnabled)
+                    {
+                        continue;
+                    }
+
+                    if (!c.IsStarted)
+                    {
+                        c.IsStarted = true;
+                        RunGuarded(c.OnStart, c, "start");
+                        if (!c.IsActiveAndEnabled)
+                        {
+                            continue;
+                        }
+                    }
+
+                    if (c.HasTick)
+                    {
+                        c.Tick();
+                    }
+                }
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, list[i], "frame tick");
+                i++;
+            }
         }
     }
 
@@ -210,9 +229,22 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>
+    /// Rebuilds the tick lists, in hierarchy order, only when the scene tree changed since the last build: walking
+    /// every object each frame cost more than the ticks themselves. Entries that became inactive during a frame stay
+    /// until the next build and are skipped by the loops' checks; new ones join at the next frame.
+    /// </summary>
     private void CollectTickables()
     {
+        var version = SceneObject.TreeVersion;
+        if (version == tickListVersion)
+        {
+            return;
+        }
+
+        tickListVersion = version;
         tickList.Clear();
+        lateTickList.Clear();
         for (var s = 0; s < Scenes.LoadedCount; s++)
         {
             var roots = Scenes.LoadedAt(s).Roots;
@@ -230,16 +262,21 @@ public sealed class World : IDisposable
             return;
         }
 
-        var comps = o.Components;
+        var comps = o.ComponentList;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i].Enabled)
+            var c = comps[i];
+            if (c.Enabled)
             {
-                tickList.Add(comps[i]);
+                tickList.Add(c);
+                if (c.HasLateTick)
+                {
+                    lateTickList.Add(c);
+                }
             }
         }
 
-        var ch = o.Children;
+        var ch = o.ChildList;
         for (var i = 0; i < ch.Count; i++)
         {
             Collect(ch[i]);

@@ -78,6 +78,72 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Ticks_follow_hierarchy_order_through_sibling_and_parent_changes()
+    {
+        var order = new List<string>();
+        SceneObject Make(string name, SceneObject? parent)
+        {
+            var o = parent == null ? host.Spawn(name) : new SceneObject(name);
+            o.SetParent(parent);
+            o.AddComponent(new LifeProbe { OnTick = _ => order.Add(name) });
+            return o;
+        }
+
+        var a = Make("a", null);
+        var b = Make("b", null);
+        var c = Make("c", b);
+        host.Step();
+        Assert.Equal(["a", "b", "c"], order);
+
+        order.Clear();
+        a.SetAsLastSibling();
+        host.Step();
+        Assert.Equal(["b", "c", "a"], order);
+
+        order.Clear();
+        c.SetParent(null);
+        c.SetAsFirstSibling();
+        a.SetParent(b);
+        host.Step();
+        Assert.Equal(["c", "b", "a"], order);
+
+        order.Clear();
+        b.SetActive(false);
+        c.GetComponent<LifeProbe>()!.Enabled = false;
+        host.Step();
+        Assert.Empty(order);
+
+        b.SetActive(true);
+        host.Step();
+        Assert.Equal(["b", "a"], order);
+    }
+
+    [Fact]
+    public void A_throwing_tick_is_reported_and_the_other_ticks_still_run()
+    {
+        var ticked = new List<string>();
+        host.Spawn("Bad", new LifeProbe
+        {
+            OnTick = p =>
+            {
+                ticked.Add("bad");
+                if (p.Ticks == 1)
+                {
+                    throw new InvalidOperationException("tick failed");
+                }
+            },
+        });
+        host.Spawn("Good", new LifeProbe { OnTick = _ => ticked.Add("good") });
+
+        host.Step(2);
+
+        Assert.Equal(["bad", "good", "bad", "good"], ticked);
+        var error = Assert.Single(host.World.Errors);
+        Assert.Contains("frame tick", error, StringComparison.Ordinal);
+        Assert.Contains("'Bad'", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Destruction_waits_for_the_end_of_the_frame()
     {
         var root = host.Spawn("Root");

@@ -13,8 +13,14 @@ namespace TugBeat.Engine;
 /// </summary>
 public abstract class Component
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Tick, bool LateTick)> HookTable = new();
     private SceneObject? sceneObject;
     private bool enabled = true;
+
+    protected Component()
+    {
+        (HasTick, HasLateTick) = HookTable.GetOrAdd(GetType(), static t => (Overrides(t, nameof(Tick)), Overrides(t, nameof(LateTick))));
+    }
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
@@ -47,6 +53,7 @@ public abstract class Component
             }
 
             enabled = value;
+            SceneObject.TreeChanged();
             if (sceneObject is { ActiveInHierarchy: true })
             {
                 if (value)
@@ -149,7 +156,24 @@ public abstract class Component
     {
     }
 
-    internal bool HasTick { get; set; } = true;
+    /// <summary>Whether the class overrides <see cref="Tick"/>; the world skips the call otherwise.</summary>
+    internal bool HasTick { get; }
+
+    /// <summary>Whether the class overrides <see cref="LateTick"/>; only those go into the late-tick pass.</summary>
+    internal bool HasLateTick { get; }
+
+    private static bool Overrides(Type type, string hook)
+    {
+        try
+        {
+            var m = type.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            return m == null || m.DeclaringType != typeof(Component);
+        }
+        catch (System.Reflection.AmbiguousMatchException)
+        {
+            return true;
+        }
+    }
 
     /// <summary>
     /// Starts a routine: its first step runs inside this call, later steps after each wait.

@@ -45,6 +45,8 @@ public sealed class Scene
         {
             roots.Add(root);
         }
+
+        SceneObject.TreeChanged();
     }
 
     internal void RemoveRoot(SceneObject root)
@@ -54,6 +56,8 @@ public sealed class Scene
         {
             root.OwnerScene = null;
         }
+
+        SceneObject.TreeChanged();
     }
 
     internal int IndexOfRoot(SceneObject root) => roots.IndexOf(root);
@@ -62,6 +66,7 @@ public sealed class Scene
     {
         roots.Remove(root);
         roots.Insert(Math.Clamp(index, 0, roots.Count), root);
+        SceneObject.TreeChanged();
     }
 
     /// <summary>Finds an object by path from a root: "Canvas/HomeView/Play".</summary>
@@ -88,6 +93,7 @@ public sealed class Scene
     internal void Unload()
     {
         IsLoaded = false;
+        SceneObject.TreeChanged();
         for (var i = roots.Count - 1; i >= 0; i--)
         {
             roots[i].DestroyNow();

@@ -54,6 +54,7 @@ public sealed class SceneManager
         loaded.Clear();
         var scene = new Scene(world, name, BuildList.IndexOf(name)) { IsLoaded = true };
         loaded.Add(scene);
+        SceneObject.TreeChanged();
         Active = scene;
         return scene;
     }
@@ -175,6 +176,7 @@ public sealed class SceneManager
             loaded.Clear();
             var scene = new Scene(world, op.Name, op.BuildIndex);
             loaded.Add(scene);
+            SceneObject.TreeChanged();
             Active = scene;
             scene.IsLoaded = true;
             foreach (var rootTemplate in data)

@@ -10,6 +10,7 @@ public sealed partial class SceneObject
 {
     private readonly List<SceneObject> children = [];
     private readonly List<Component> components = [];
+    private static int treeVersion;
     private bool activeSelf = true;
     private Vector3 localPosition;
 
@@ -62,6 +63,18 @@ public sealed partial class SceneObject
 
     public SceneObject GetChild(int index) => children[index];
 
+    /// <summary>
+    /// Bumped by every change that can alter which components tick, or their order (activation, parents,
+    /// sibling order, components added, enabled or destroyed); the world rebuilds its tick list only then.
+    /// </summary>
+    internal static int TreeVersion => Volatile.Read(ref treeVersion);
+
+    internal static void TreeChanged() => Interlocked.Increment(ref treeVersion);
+
+    internal List<Component> ComponentList => components;
+
+    internal List<SceneObject> ChildList => children;
+
     public int SiblingIndex => Parent?.children.IndexOf(this) ?? OwnerScene?.IndexOfRoot(this) ?? 0;
 
     /// <summary>Moves this object to the given place among its siblings (drawn after those before it).</summary>
@@ -76,6 +89,7 @@ public sealed partial class SceneObject
         var list = Parent.children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        TreeChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -110,6 +124,7 @@ public sealed partial class SceneObject
             (scene ?? OwnerScene)?.AddRoot(this);
         }
 
+        TreeChanged();
         RefreshActive();
     }
 
@@ -158,6 +173,7 @@ public sealed partial class SceneObject
         }
 
         ActiveInHierarchy = now;
+        TreeChanged();
         if (now)
         {
             for (var i = 0; i < components.Count; i++)
@@ -193,6 +209,7 @@ public sealed partial class SceneObject
 
         component.Attach(this);
         components.Add(component);
+        TreeChanged();
         if (ActiveInHierarchy)
         {
             component.HandleActivated();
@@ -206,6 +223,7 @@ public sealed partial class SceneObject
     {
         component.Attach(this);
         components.Add(component);
+        TreeChanged();
     }
 
     public T? GetComponent<T>()
@@ -400,6 +418,7 @@ public sealed partial class SceneObject
         }
 
         IsDestroyed = true;
+        TreeChanged();
         if (Parent != null)
         {
             Parent.children.Remove(this);
