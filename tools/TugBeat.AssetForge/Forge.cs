@@ -88,7 +88,7 @@ public sealed class Forge(string outDir, int seed, TextWriter log)
             }
             long bytes = Write(clip.Path + ".wav", file);
             manifest.Clips.Add(new ClipEntry(clip.Path, clip.Adpcm ? "ima-adpcm" : "pcm16", clip.Pcm.Length,
-                Math.Round(clip.Pcm.Length / (double)Wav.SampleRate, 4), clip.Loop, bytes));
+                Math.Round(clip.Pcm.Length / (double)Wav.SampleRate, 4), clip.Loop, Math.Round(AssetCheck.RmsDb(back.Samples), 2), bytes));
         }
         Tracks.AddRange(tracks);
         foreach (var t in tracks) manifest.Tracks.Add(new TrackEntry(t.Track, t.Voice, t.Bpm, t.Key, t.Bars, Math.Round(t.Seconds, 4)));

@@ -70,10 +70,10 @@ public static class CharacterArt
         c.Save();
         c.ClipPath(card, antialias: true);
         // Fill the card with the figure: by width for narrow cards, by height for wide ones.
-        float k = Math.Min((w - 24) / 300f, (h - 24) / 470f);
+        float k = Math.Min((w - 16) / 230f, (h - 24) / 480f);
         c.Translate(w / 2f, h - 14);
         c.Scale(k);
-        c.Translate(-208, -482);
+        c.Translate(-220, -482);
         DrawFigure(c, s, new Pose(2, 0.25f, 0, 0, 0, false, -1));
         c.Restore();
         Neon.Tube(c, card, s.Neon, 5f, glow: 0.6f);

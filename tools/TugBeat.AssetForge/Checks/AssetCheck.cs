@@ -121,6 +121,7 @@ public static class AssetCheck
             if (adpcm && clip.Samples.Length % ImaAdpcm.SamplesPerBlock != 0) problems.Add($"{c.Path}: {clip.Samples.Length} samples do not fill whole ADPCM blocks");
             if (clip.Samples.Length != c.Samples) problems.Add($"{c.Path}: {clip.Samples.Length} samples, manifest says {c.Samples}");
             if (clip.Samples.Length == 0 || clip.Samples.All(v => v == 0)) problems.Add($"{c.Path}: silent");
+            if (Math.Abs(RmsDb(clip.Samples) - c.RmsDb) > 0.01) problems.Add($"{c.Path}: decodes to {RmsDb(clip.Samples):F2} dBFS, manifest says {c.RmsDb:F2}");
             int clipped = clip.Samples.Count(v => v is short.MaxValue or short.MinValue);
             if (clipped > 0) problems.Add($"{c.Path}: {clipped} clipped samples");
             if (c.Loop && !SeamIsSmooth(clip.Samples, out double jump, out double typical))
@@ -165,6 +166,13 @@ public static class AssetCheck
             }
         }
         return problems;
+    }
+
+    public static double RmsDb(short[] s)
+    {
+        double sum = 0;
+        foreach (short v in s) sum += (double)v * v;
+        return Audio.Dsp.Db(Math.Sqrt(sum / Math.Max(1, s.Length)) / 32768.0);
     }
 
     private static bool HasInk(SKBitmap bmp)

@@ -16,8 +16,11 @@ public sealed class Manifest
 
 public sealed record SpriteEntry(string Path, int Width, int Height, long Bytes);
 
-/// <summary>A clip: "pcm16" or "ima-adpcm", its sample count and length.</summary>
-public sealed record ClipEntry(string Path, string Format, int Samples, double Seconds, bool Loop, long Bytes);
+/// <summary>
+/// A clip: "pcm16" or "ima-adpcm", its sample count and length, and the RMS level of its decoded
+/// samples (dBFS) so a loader's decoder can be checked against ours.
+/// </summary>
+public sealed record ClipEntry(string Path, string Format, int Samples, double Seconds, bool Loop, double RmsDb, long Bytes);
 
 public sealed record AnimationEntry(string Path, int FrameWidth, int FrameHeight, int Frames, long Bytes);
 
