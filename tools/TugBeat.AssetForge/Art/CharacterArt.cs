@@ -168,7 +168,7 @@ public static class CharacterArt
     private static void DrawHead(SKCanvas c, CharacterStyle s, float b, Pose p)
     {
         float hx = 208, hy = 140 + b;
-        if (s.Hair is Hair.Spiky or Hair.Mohawk or Hair.Pompadour) DrawHairBack(c, s, hx, hy);
+        if (s.Hair is Hair.Spiky or Hair.Mohawk) DrawHairBack(c, s, hx, hy);
         // Ear, face, and a rim of neon around the face.
         using (var ear = Neon.Oval(hx - 36, hy + 8, 10, 14))
         {
@@ -278,17 +278,6 @@ public static class CharacterArt
                 new(hx + 8, hy - 116), new(hx + 24, hy - 76), new(hx + 52, hy - 92), new(hx + 42, hy - 50), new(hx + 10, hy - 56)), 5);
             HairShape(c, s, fin);
         }
-        else if (s.Hair == Hair.Pompadour)
-        {
-            using var quiff = new SKPathBuilder();
-            quiff.MoveTo(hx - 56, hy + 4);
-            quiff.CubicTo(hx - 70, hy - 70, hx - 10, hy - 112, hx + 52, hy - 96);
-            quiff.CubicTo(hx + 92, hy - 86, hx + 84, hy - 46, hx + 50, hy - 44);
-            quiff.CubicTo(hx + 10, hy - 44, hx - 24, hy - 40, hx - 40, hy + 4);
-            quiff.Close();
-            using var qp = quiff.Detach();
-            HairShape(c, s, qp);
-        }
     }
 
     private static void DrawHairFront(SKCanvas c, CharacterStyle s, float hx, float hy)
@@ -353,8 +342,19 @@ public static class CharacterArt
                 c.DrawPath(pom, pf);
                 break;
             }
-            case Hair.Mohawk:
             case Hair.Pompadour:
+            {
+                using var quiff = new SKPathBuilder();
+                quiff.MoveTo(hx - 56, hy + 4);
+                quiff.CubicTo(hx - 70, hy - 70, hx - 10, hy - 112, hx + 52, hy - 96);
+                quiff.CubicTo(hx + 92, hy - 86, hx + 84, hy - 46, hx + 50, hy - 44);
+                quiff.CubicTo(hx + 10, hy - 44, hx - 24, hy - 40, hx - 40, hy + 4);
+                quiff.Close();
+                using var qp = quiff.Detach();
+                HairShape(c, s, qp);
+                break;
+            }
+            case Hair.Mohawk:
                 break;
         }
     }

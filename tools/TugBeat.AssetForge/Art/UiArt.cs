@@ -61,7 +61,7 @@ public static class UiArt
             using var glow = Neon.StrokePaint(SKColors.White, 22, 10);
             glow.Shader = sh;
             c.DrawPath(rope, glow);
-            using var line = Neon.StrokePaint(SKColors.White, 9);
+            using var line = Neon.StrokePaint(SKColors.White, 12);
             line.Shader = sh;
             c.DrawPath(rope, line);
             using var core = Neon.StrokePaint(Neon.WithAlpha(SKColors.White, 0.8f), 3);
@@ -76,7 +76,7 @@ public static class UiArt
         for (int d = 0; d < 4; d++)
         {
             float x = d < 2 ? 130 + d * 80 : 910 + (d - 2) * 80;
-            DirectionArt.Paint(c, d, DirectionArt.Look.Arrow, x + 30, 352, 0.32f);
+            DirectionArt.Paint(c, d, DirectionArt.Look.Arrow, x + 30, 352, 0.42f);
         }
         Neon.Text2(c, "TUGBEAT", 600, 165, 170, Palette.Cyan, Palette.Pink, weight: 0.15f, tracking: 0.6f, slant: 0.12f);
     });
