@@ -79,11 +79,19 @@ public sealed class TemplateInstantiator
         if (node.TryGetProperty("template", out var nested))
         {
             var nestedPath = nested.GetString() ?? throw Fail(ctx, parent, "\"template\" must be a path");
-            var nestedJson = world.Assets.LoadTemplateJson(nestedPath);
-            var nestedCtx = new BuildContext(nestedPath);
-            obj = Build(nestedJson, nestedCtx, null);
-            var nestedRoot = obj;
-            nestedCtx.Resolve(p => nestedRoot.Find(p), this);
+            try
+            {
+                var nestedJson = world.Assets.LoadTemplateJson(nestedPath);
+                var nestedCtx = new BuildContext(nestedPath);
+                obj = Build(nestedJson, nestedCtx, null);
+                var nestedRoot = obj;
+                nestedCtx.Resolve(p => nestedRoot.Find(p), this);
+            }
+            catch (AssetException ex)
+            {
+                // Name the template that nests the broken one too: that is the file the fix may belong in.
+                throw new AssetException($"{ctx.Path}: {(parent != null ? $"'{parent.Path}': " : "")}{ex.Message}", ex);
+            }
         }
         else
         {
