@@ -1,0 +1,37 @@
+using TugBeat.Engine;
+
+namespace TugBeat;
+
+/// <summary>
+/// The home screen: where start-up ends and every battle returns. Each set-up shows the banner and restarts the
+/// intro music; its play control opens the mode menu.
+/// </summary>
+public sealed class HomeView : BaseView
+{
+    /// <summary>Shows the banner, plays the intro (silent while muted), then the base set-up.</summary>
+    public override void OnSetUp(ViewParam? param, Action? callback)
+    {
+        AdManager.instance.DisplayBanner();
+        SoundManager.instance?.PlayIntro();
+        base.OnSetUp(param, callback);
+    }
+
+    /// <summary>Bound to the play control: an interstitial if one has loaded, the next one asked for, the tap, the menu.</summary>
+    public void OnShowGameMode()
+    {
+        AdManager.instance.DisplayInterstitialAD(null);
+        AdManager.instance.RequestInterstitial();
+        SoundManager.instance?.PlaySound(SoundIndex.TapToBegin, false);
+        DialogManager.Instance.ShowDialog(DialogIndex.GameModeDialog, null, null);
+    }
+
+    /// <summary>On the desktop, Enter does what the play control does, while nothing is open above the screen.</summary>
+    protected override void Tick()
+    {
+        var input = World.Input;
+        if ((input.IsKeyDown(Key.Enter) || input.IsKeyDown(Key.KeypadEnter)) && DialogManager.Instance.lsShow.Count == 0)
+        {
+            OnShowGameMode();
+        }
+    }
+}
