@@ -1,0 +1,60 @@
+using System.Text.Json;
+using TugBeat.Engine;
+
+namespace TugBeat;
+
+/// <summary>The profile's operations, each one read or write at a fixed path of the local database.</summary>
+public class DataController : Component
+{
+    /// <summary>The scene's database; set in the scene.</summary>
+    public DatabaseLocal databaseLocal = null!;
+
+    /// <summary>
+    /// Creates the default profile when none is stored, and keeps a stored one. A stored text that does not parse
+    /// is kept aside (under "Data.corrupt" and as a file beside the preferences) and replaced by a fresh profile,
+    /// so the game starts rather than failing on every profile read.
+    /// </summary>
+    public void InitData()
+    {
+        object? doc;
+        try
+        {
+            doc = Database.ReadData(PathData.root_db);
+        }
+        catch (JsonException ex)
+        {
+            var kept = Database.SetAsideStoredData();
+            World.Log.Warning($"the saved profile could not be read ({ex.Message}); it was kept as \"{DatabaseLocal.CORRUPT_KEY}\" and in {kept}, and a new profile was started");
+            doc = null;
+        }
+
+        if (doc == null)
+        {
+            Database.InsertData<PlayerData>(PathData.root_db, new PlayerData(), null);
+        }
+    }
+
+    /// <summary>The profile record inside the freshly read document.</summary>
+    public PlayerInfo GetPlayerInfo() => (PlayerInfo)Database.ReadData(PathData.playerInfo)!;
+
+    public string GetName() => (string)Database.ReadData(PathData.name)!;
+
+    public void SetName(string newName) => Database.UpdateData<string>(PathData.name, newName, null, false);
+
+    public int GetLevel() => (int)Database.ReadData(PathData.level)!;
+
+    /// <summary>Sets the story level (not adds).</summary>
+    public void SetLevel(int level) => Database.UpdateData<int>(PathData.level, level, null, false);
+
+    public void ResetLevel() => SetLevel(1);
+
+    public int GetLevelChallenge() => (int)Database.ReadData(PathData.levelChallenge)!;
+
+    /// <summary>Sets the challenge level (not adds).</summary>
+    public void SetLevelChallenge(int level) => Database.UpdateData<int>(PathData.levelChallenge, level, null, false);
+
+    public void ResetLevelChallenge() => SetLevelChallenge(1);
+
+    private DatabaseLocal Database =>
+        databaseLocal ?? throw new InvalidOperationException($"{SceneObject.Name}: the DataController has no databaseLocal; set it in the scene");
+}

@@ -1,0 +1,11 @@
+using System.Text.Json.Serialization;
+
+namespace TugBeat;
+
+/// <summary>Base of stored documents; each gets a new random id when made.</summary>
+public class DataObject
+{
+    /// <summary>A random GUID, 36 lowercase characters. Nothing reads it back, so it is not written into the saved text.</summary>
+    [JsonIgnore]
+    public string uuid = Guid.NewGuid().ToString("D");
+}

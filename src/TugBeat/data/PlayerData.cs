@@ -1,0 +1,7 @@
+namespace TugBeat;
+
+/// <summary>The saved profile document: the root of the local path database.</summary>
+public class PlayerData : DataObject
+{
+    public PlayerInfo playerInfo = new();
+}
