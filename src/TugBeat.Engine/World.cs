@@ -44,6 +44,7 @@ public sealed class World : IDisposable
         Audio = new AudioMixer();
         SoundEffects = new SoundEffectPlayer(Audio);
         Templates.RegisterAssetType(path => AudioClip.Load(Assets, path));
+        Templates.RegisterAssetType(path => Assets.GetOrLoad(path, p => AnimationController.Load(Assets, p)));
         Current = this;
         Assets.ReadBuildList(Scenes.BuildList);
     }
