@@ -93,7 +93,7 @@ public sealed class LoadSceneManagerTests : IDisposable
     [Fact]
     public void Load_by_index_waits_half_a_second_and_leaves_the_screens_alone()
     {
-        ui.Views.SwitchView(ViewIndex.HomeView);
+        ui.Views.SwitchView(ViewIndex.EmptyView);
 
         loader.OnLoadScene(1);
         Host.StepSeconds(0.45);
@@ -101,7 +101,7 @@ public sealed class LoadSceneManagerTests : IDisposable
         Host.StepSeconds(0.2);
 
         Assert.NotNull(Host.World.Scenes.Find("OtherMarker"));
-        Assert.Equal(ViewIndex.HomeView, ui.Views.currentView!.viewIndex);
+        Assert.Equal(ViewIndex.EmptyView, ui.Views.currentView!.viewIndex);
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public sealed class LoadSceneManagerTests : IDisposable
         Host.Step();
         Assert.Equal(next, LoadingText);
 
-        ui.Views.SwitchView(ViewIndex.HomeView);
+        ui.Views.SwitchView(ViewIndex.EmptyView);
         var frozen = LoadingText;
         Host.StepSeconds(2);
         Assert.Equal(frozen, LoadingText);

@@ -1,0 +1,113 @@
+using TugBeat.Engine;
+
+namespace TugBeat;
+
+/// <summary>
+/// The start-up object. It switches the log off when it is created, and when the start-up scene starts it keeps
+/// itself (and the canvases of the screen and dialog managers) across scene loads, waits half a second and runs
+/// the start-up chain once: tables, profile, screens, dialogs, the scene "Buffer" behind the loading screen, then
+/// the home screen and the start counter. Each link starts from the previous link's callback. A link that fails
+/// stops the chain there with its error; the game then stays on the start-up scene and never counts the start.
+/// </summary>
+public sealed class BootLoaderManager : Component
+{
+    /// <summary>The scene the game plays in once started.</summary>
+    public const string BufferScene = "Buffer";
+
+    private const double WaitBeforeChain = 0.5;
+
+    /// <summary>The link the chain is at, for the start-up splash and for anyone diagnosing a stalled start.</summary>
+    public string Step { get; private set; } = "waiting";
+
+    /// <summary>The error that stopped the chain, if one did.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>True once the home screen is up and the start has been counted.</summary>
+    public bool IsReady { get; private set; }
+
+    protected override void OnCreate() => World.Log.Enabled = false;
+
+    protected override void OnStart() => StartRoutine(StartUp());
+
+    private IEnumerator<Wait> StartUp()
+    {
+        var scenes = World.Scenes;
+        scenes.KeepAcrossLoads(SceneObject);
+
+        // The managers' canvases are roots of their own (the renderer draws root canvases); they go with us.
+        foreach (var holder in new Component?[] { scenes.FindFirstActive<ViewManager>(), scenes.FindFirstActive<DialogManager>() })
+        {
+            if (holder != null)
+            {
+                scenes.KeepAcrossLoads(holder.SceneObject);
+            }
+        }
+
+        yield return Wait.Seconds(WaitBeforeChain);
+        Run("loading the tables", () => ConfigManager.Instance.InitConfig(OnConfigLoaded));
+    }
+
+    private void OnConfigLoaded() => Run("loading the profile", () => DataAPIManager.Instance.InitData(OnDataLoaded));
+
+    private void OnDataLoaded() => Run("building the screens", () => ViewManager.Instance.InitView(OnViewsBuilt));
+
+    private void OnViewsBuilt() => Run("building the dialogs", () => DialogManager.Instance.InitDialog(OnDialogsBuilt));
+
+    private void OnDialogsBuilt() => Run($"loading the scene \"{BufferScene}\"", () => LoadSceneManager.Instance.OnLoadScene(BufferScene, OnSceneLoaded));
+
+    private void OnSceneLoaded(object result) => Run("showing the home screen", () =>
+    {
+        ViewManager.Instance.SwitchView(ViewIndex.HomeView, null, null);
+        var prefs = World.Preferences;
+        var n = prefs.GetInt(PreferenceKeys.CountStart, 0);
+        if (n > 1)
+        {
+            AdManager.instance.DisplayInterstitialAD(null);
+            AdManager.instance.RequestInterstitial();
+        }
+
+        prefs.SetInt(PreferenceKeys.CountStart, n + 1);
+        IsReady = true;
+        Step = "ready";
+    });
+
+    /// <summary>
+    /// Runs one link. Managers report their own failures and simply do not call back; an error thrown through
+    /// here is reported with the link's name. Either way the chain goes no further.
+    /// </summary>
+    private void Run(string step, Action link)
+    {
+        Step = step;
+        StepStarted = World.Time.RealTime;
+        errorsAtStep = World.Errors.Count;
+        try
+        {
+            link();
+        }
+        catch (Exception ex)
+        {
+            World.ReportException(ex, this, "start-up, " + step);
+        }
+
+        NoteFailure();
+    }
+
+    /// <summary>Real time at which the current link began.</summary>
+    public double StepStarted { get; private set; }
+
+    private int errorsAtStep;
+
+    // Links that fail in a later frame (a scene that does not load) report through the world's error list.
+    protected override void Tick() => NoteFailure();
+
+    private void NoteFailure()
+    {
+        if (IsReady || Failure != null || World.Errors.Count <= errorsAtStep)
+        {
+            return;
+        }
+
+        Failure = $"start-up stopped while {Step}: {World.Errors[errorsAtStep]}";
+        World.Log.Error(Failure);
+    }
+}
