@@ -34,7 +34,8 @@ public sealed class LinkOpener
 
         try
         {
-            launcher.Launch(OpenerFor(), uri.OriginalString);
+            // The normalised form: spaces, quotes and control characters escaped, surrounding blanks gone.
+            launcher.Launch(OpenerFor(), uri.AbsoluteUri);
             return true;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
@@ -47,7 +48,8 @@ public sealed class LinkOpener
     private static string OpenerFor() =>
         OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
-    private sealed class SystemLinkLauncher : ILinkLauncher
+    /// <summary>Starts the opener directly (no shell), the URL as its only argument.</summary>
+    internal sealed class SystemLinkLauncher : ILinkLauncher
     {
         public void Launch(string fileName, string argument)
         {
