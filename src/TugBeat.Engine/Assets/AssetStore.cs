@@ -13,10 +13,13 @@ public sealed class AssetStore
     private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, JsonElement> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> custom = new(StringComparer.Ordinal);
+    private readonly string rootPrefix;
 
     public AssetStore(string root, World world)
     {
-        Root = System.IO.Path.GetFullPath(root);
+        // Without its trailing separator ("assets/" and "assets" are one folder), so the containment check below holds.
+        Root = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(root));
+        rootPrefix = Root.EndsWith(System.IO.Path.DirectorySeparatorChar) ? Root : Root + System.IO.Path.DirectorySeparatorChar;
         this.world = world;
     }
 
@@ -27,7 +30,7 @@ public sealed class AssetStore
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(Root, path + extension));
-        if (!full.StartsWith(Root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (!full.StartsWith(rootPrefix, StringComparison.Ordinal))
         {
             throw new AssetException($"asset path \"{path}\" leaves the assets folder");
         }
