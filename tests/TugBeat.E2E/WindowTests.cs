@@ -1,0 +1,158 @@
+namespace TugBeat.E2E;
+
+/// <summary>
+/// The real game window under X (Xvfb in CI) on the tests' own check scene: a camera background, a red stage
+/// sprite, a green panel, a grey lamp that S flips to magenta, a blue button that flips the panel to blue,
+/// neon and plain texts, and an image whose PNG is corrupt. Pixel places are for a 1280 x 720 window, where
+/// one canvas unit is 2/3 of a pixel.
+/// </summary>
+public sealed class WindowTests : IDisposable
+{
+    private static readonly (byte, byte, byte) Background = (0x10, 0x18, 0x30);
+    private static readonly (byte, byte, byte) Green = (0x00, 0xc0, 0x00);
+    private static readonly (byte, byte, byte) Grey = (0x66, 0x66, 0x66);
+    private static readonly (byte, byte, byte) Magenta = (0xff, 0x00, 0xff);
+    private static readonly (byte, byte, byte) PanelBlue = (0x00, 0x00, 0xff);
+    private static readonly (byte, byte, byte) ButtonBlue = (0x20, 0x40, 0xff);
+    private static readonly (byte, byte, byte) Red = (0xff, 0x20, 0x20);
+    private static readonly (byte, byte, byte) Black = (0, 0, 0);
+
+    private readonly string shots = Path.Combine(Path.GetTempPath(), "tugbeat-e2e-shots", Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(shots);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(shots, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static void RequireWindow()
+    {
+        if (WindowEnvironment.Problem is { } problem)
+        {
+            Assert.Fail("CI=true, but no game window can be opened here: " + problem);
+        }
+    }
+
+    [WindowFact]
+    public void TheWindowShowsTheStageAndTheCanvasWhereTheyBelong()
+    {
+        RequireWindow();
+        var file = Path.Combine(shots, "layout.png");
+        using var game = GameWindow.Open("--screenshot", file, "--at", "0.5");
+        Assert.Equal(0, game.WaitForExit());
+
+        var png = PngImage.Load(file);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.True(png.DistinctColors() > 50, "the screenshot is nearly blank");
+        Assert.True(png.Share(560, 640, 720, 700, Background) > 0.95, "camera background below the button");
+        Assert.True(png.Share(140, 133, 340, 253, Green) > 0.95, "green panel, top left");
+        Assert.True(png.Share(940, 133, 1140, 253, Grey) > 0.95, "grey lamp (a tinted sprite), top right");
+        Assert.True(png.Share(615, 268, 665, 318, Red, 40) > 0.9, "red stage sprite through the camera");
+        Assert.True(png.Share(480, 470, 540, 580, ButtonBlue) > 0.95, "blue button, bottom centre");
+        Assert.True(png.Share(300, 20, 980, 110, (0xff, 0xe0, 0x40), 70) > 0.03, "yellow neon title along the top");
+        Assert.True(png.Share(980, 480, 1100, 570, Background) > 0.95, "the corrupt image draws nothing");
+    }
+
+    [WindowFact]
+    public void ACorruptSpriteIsReportedOnceAndTheGameRunsOn()
+    {
+        RequireWindow();
+        var file = Path.Combine(shots, "later.png");
+        using var game = GameWindow.Open("--screenshot", file, "--at", "1.5");
+        Assert.Equal(0, game.WaitForExit());
+
+        Assert.True(File.Exists(file));
+        var lines = game.StdErr.Split('\n').Where(l => l.Contains("Sprites/Broken", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(lines);
+        Assert.Contains("'Canvas/Broken'", line, StringComparison.Ordinal);
+        Assert.Contains("(Image)", line, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void KeysAndClicksReachTheGame()
+    {
+        RequireWindow();
+        var file = Path.Combine(shots, "input.png");
+        using var game = GameWindow.Open("--screenshot", file, "--at", "5");
+
+        // xdotool sends each key down and up back to back, inside one frame: every tap must still count,
+        // so three taps leave the lamp flipped (a lost or doubled tap would leave it grey).
+        for (var i = 0; i < 3; i++)
+        {
+            game.Key("s");
+            Thread.Sleep(250);
+        }
+
+        game.Click(640, 527);
+        Assert.Equal(0, game.WaitForExit());
+
+        var png = PngImage.Load(file);
+        Assert.True(png.Share(940, 133, 1140, 253, Magenta) > 0.95, "the lamp after three S taps");
+        Assert.True(png.Share(140, 133, 340, 253, PanelBlue) > 0.95, "the panel after the button was clicked");
+    }
+
+    [WindowFact]
+    public void AClickBesideTheButtonDoesNothing()
+    {
+        RequireWindow();
+        var file = Path.Combine(shots, "miss.png");
+        using var game = GameWindow.Open("--screenshot", file, "--at", "3");
+        game.Click(900, 527);
+        Assert.Equal(0, game.WaitForExit());
+        Assert.True(PngImage.Load(file).Share(140, 133, 340, 253, Green) > 0.95, "the panel stays green");
+    }
+
+    [WindowFact]
+    public void AResizedWindowKeepsTheCanvasWholeBetweenBlackBars()
+    {
+        RequireWindow();
+        var file = Path.Combine(shots, "resized.png");
+        using var game = GameWindow.Open("--screenshot", file, "--at", "3");
+        game.Resize(800, 700);
+        Assert.Equal(0, game.WaitForExit());
+
+        // 800 x 700 shows the 16:9 canvas 800 x 450, with 125-pixel bars above and below.
+        var png = PngImage.Load(file);
+        Assert.Equal((800, 700), (png.Width, png.Height));
+        Assert.True(png.Share(0, 0, 800, 115, Black, 4) > 0.99, "bar above");
+        Assert.True(png.Share(0, 585, 800, 700, Black, 4) > 0.99, "bar below");
+        Assert.True(png.Share(100, 220, 200, 270, Green) > 0.95, "the panel scaled with the canvas");
+        Assert.True(png.Share(385, 293, 415, 323, Red, 40) > 0.9, "the stage sprite scaled with the camera");
+    }
+
+    [WindowFact]
+    public void ClosingTheWindowQuitsNormally()
+    {
+        RequireWindow();
+        using var game = GameWindow.Open("--stats", "--seconds", "60");
+        game.Key("s");
+        Thread.Sleep(300);
+        game.RequestClose();
+        Assert.Equal(0, game.WaitForExit());
+
+        // The quit hooks ran and their change reached the preference file.
+        var prefs = File.ReadAllText(Path.Combine(game.DataDir, "preferences.json"));
+        Assert.Contains("\"InputTester.KeyTester\":1", prefs, StringComparison.Ordinal);
+        Assert.Matches(@"median \d+\.\d\d ms, p99 \d+\.\d\d ms, \d+\.\d fps", game.StdOut);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheGameSaysSoInOneLineAndExitsWithCode1()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "tugbeat-e2e", Guid.NewGuid().ToString("N"));
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        using var game = GameWindow.Start(dataDir, env, ["--data-dir", dataDir, "--assets", GameWindow.Assets, "--scene", "WindowCheck"]);
+        Assert.Equal(1, game.WaitForExit());
+
+        var line = Assert.Single(game.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("tugbeat: cannot open a window", line, StringComparison.Ordinal);
+        Assert.Contains("--headless", line, StringComparison.Ordinal);
+    }
+}
