@@ -159,6 +159,32 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_routine_of_a_disabled_component_still_ends_when_its_object_is_hidden()
+    {
+        var holder = host.Spawn("Holder");
+        var probe = holder.AddComponent<LifeProbe>();
+        probe.Enabled = false;
+        var steps = 0;
+
+        IEnumerator<Wait> Count()
+        {
+            while (true)
+            {
+                steps++;
+                yield return Wait.Frame;
+            }
+        }
+
+        var routine = probe.StartRoutine(Count());
+        host.Step();
+        holder.SetActive(false);
+        host.Step(3);
+
+        Assert.True(routine.IsDone);
+        Assert.Equal(2, steps);
+    }
+
+    [Fact]
     public void A_waiting_routine_never_resumes_after_its_object_was_hidden_in_the_same_frame()
     {
         var holder = host.Spawn("Holder");

@@ -94,6 +94,11 @@ public abstract class Component
         {
             RunDisable();
         }
+        else
+        {
+            // A disabled component may still have started routines; hiding its object ends them all the same.
+            StopAllRoutines();
+        }
     }
 
     private void RunDisable()
