@@ -19,6 +19,9 @@ public sealed class GameRunner : IDisposable
             Seed = options.Seed,
         });
         World.Log.ForceEnabled = options.Verbose;
+
+        // Before the start-up scene loads, so the ad service's first requests already behave as asked.
+        OfflineAdNetwork.For(World).Settings = AdNetworkSettings.ForMode(options.Ads);
     }
 
     public LaunchOptions Options { get; }

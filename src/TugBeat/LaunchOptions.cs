@@ -43,4 +43,13 @@ public sealed record LaunchOptions
 
     /// <summary>The scene to start in instead of the first of the build list.</summary>
     public string? Scene { get; init; }
+
+    /// <summary>How the offline ad network behaves: "normal", "fail" or "instant".</summary>
+    public string Ads { get; init; } = "normal";
+
+    /// <summary>The mode a bot drives the menus into from launch (story, challenge, pvp); null for a player.</summary>
+    public string? Autoplay { get; init; }
+
+    /// <summary>Print the time to the home screen's first frame.</summary>
+    public bool StartupReport { get; init; }
 }

@@ -24,11 +24,16 @@ public static class Program
         var uncapped = new Option<bool>("--uncapped") { Description = "No vsync and no frame cap (measures the real cost of a frame)" };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the first of the build list" };
         var assets = new Option<string?>("--assets") { Description = "Use another packaged resources folder (tests and benchmarks)" };
+        var ads = new Option<string>("--ads") { Description = "The offline ad network: normal (ads load in a second), fail (every load fails) or instant", DefaultValueFactory = _ => "normal" };
+        ads.AcceptOnlyFromAmong("normal", "fail", "instant");
+        var autoplay = new Option<string?>("--autoplay") { Description = "A bot drives the menus from launch into this mode: story, challenge or pvp" };
+        autoplay.AcceptOnlyFromAmong("story", "challenge", "pvp");
+        var startupReport = new Option<bool>("--startup-report") { Description = "Print how long the start took once the home screen is drawn" };
 
         var root = new RootCommand("TugBeat: a rhythm battle game")
         {
             headless, fullscreen, window, mute, dataDir, seed, verbose, frames, seconds, recordAudio,
-            screenshot, at, stats, uncapped, scene, assets,
+            screenshot, at, stats, uncapped, scene, assets, ads, autoplay, startupReport,
         };
 
         root.SetAction(parse =>
@@ -53,6 +58,9 @@ public static class Program
                 Uncapped = parse.GetValue(uncapped),
                 Scene = parse.GetValue(scene),
                 AssetRoot = parse.GetValue(assets) is { } dir ? Path.GetFullPath(dir) : null,
+                Ads = parse.GetValue(ads) ?? "normal",
+                Autoplay = parse.GetValue(autoplay),
+                StartupReport = parse.GetValue(startupReport),
             };
             return Run(options);
         });
@@ -103,6 +111,7 @@ public static class Program
         }
 
         runner.Boot();
+        AttachDrivers(runner, options);
         runner.Run();
         runner.World.Audio.StopRecording();
         return 0;
@@ -130,6 +139,7 @@ public static class Program
         using var runner = new GameRunner(options, platform);
         ApplyAudioOptions(runner.World, options);
         runner.Boot();
+        AttachDrivers(runner, options);
         runner.Run();
         if (options.Stats)
         {
@@ -143,6 +153,22 @@ public static class Program
         }
 
         return 0;
+    }
+
+    /// <summary>--autoplay's menu pilot and --startup-report, for any backend.</summary>
+    public static void AttachDrivers(GameRunner runner, LaunchOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(runner);
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Autoplay != null)
+        {
+            MenuPilot.Attach(runner.World, options.Autoplay);
+        }
+
+        if (options.StartupReport)
+        {
+            StartupReport.Attach(runner);
+        }
     }
 
     /// <summary>--mute and --record-audio, for any backend; false (with one line on standard error) when the recording cannot start.</summary>

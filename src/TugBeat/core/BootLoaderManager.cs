@@ -16,6 +16,8 @@ public sealed class BootLoaderManager : Component
 
     private const double WaitBeforeChain = 0.5;
 
+    private BootSplash? splash;
+
     /// <summary>The link the chain is at, for the start-up splash and for anyone diagnosing a stalled start.</summary>
     public string Step { get; private set; } = "waiting";
 
@@ -34,8 +36,10 @@ public sealed class BootLoaderManager : Component
         var scenes = World.Scenes;
         scenes.KeepAcrossLoads(SceneObject);
 
-        // The managers' canvases are roots of their own (the renderer draws root canvases); they go with us.
-        foreach (var holder in new Component?[] { scenes.FindFirstActive<ViewManager>(), scenes.FindFirstActive<DialogManager>() })
+        // The managers' canvases are roots of their own (the renderer draws root canvases); they go with us, and so
+        // does the splash, so that a scene that breaks halfway through its load still leaves a word on screen.
+        splash = scenes.FindFirstActive<BootSplash>();
+        foreach (var holder in new Component?[] { scenes.FindFirstActive<ViewManager>(), scenes.FindFirstActive<DialogManager>(), splash })
         {
             if (holder != null)
             {
@@ -69,6 +73,7 @@ public sealed class BootLoaderManager : Component
         prefs.SetInt(PreferenceKeys.CountStart, n + 1);
         IsReady = true;
         Step = "ready";
+        splash?.SceneObject.Destroy();
     });
 
     /// <summary>

@@ -14,10 +14,8 @@ public sealed class StartUpChainTests : IDisposable
 
     public StartUpChainTests()
     {
-        if (!File.Exists(Path.Combine(assets.Root, "Scenes", "Buffer.json")))
-        {
-            assets.Write("Scenes/Buffer", MinimalBuffer);
-        }
+        // The chain only needs a scene called Buffer; the stage in it has tests of its own.
+        assets.Write("Scenes/Buffer", MinimalBuffer);
     }
 
     public void Dispose()
@@ -123,11 +121,17 @@ public sealed class StartUpChainTests : IDisposable
     [InlineData("Configs/ConfigBoss", "delete")]
     [InlineData("Configs/ConfigChallenge", "break")]
     [InlineData("Scenes/Buffer", "delete")]
+    [InlineData("Scenes/Buffer", "halfway")]
     public void A_missing_or_broken_asset_stops_the_chain_names_the_asset_and_never_claims_ready(string asset, string how)
     {
         if (how == "delete")
         {
             assets.Delete(asset);
+        }
+        else if (how == "halfway")
+        {
+            // Parses, then fails while its objects are being built.
+            assets.Write(asset, """{"objects":[{"name":"Stage"},{"name":"Broken","components":[{"type":"Image","sprite":"Sprites/NoSuchSprite"}]}]}""");
         }
         else
         {
