@@ -1,0 +1,162 @@
+using System.Numerics;
+using TugBeat.Engine;
+
+namespace TugBeat;
+
+/// <summary>
+/// Goes straight into battles without the menus: builds the screen and dialog managers with their screens and
+/// dialogs, the sound manager, loads the stage scene "Buffer" and starts a battle. After a battle a rematch starts
+/// with Enter, Space or a pad's Start, or by itself after <see cref="autoRematchSeconds"/> when a bot plays.
+/// </summary>
+public sealed class BattleLauncher : Component
+{
+    public const string StageScene = "Buffer";
+
+    /// <summary>The battle each start and rematch plays.</summary>
+    public GameplayViewParam param = new();
+
+    /// <summary>Seconds of real time after a battle's end before the next one starts by itself; negative waits for a key.</summary>
+    public float autoRematchSeconds = -1;
+
+    private GameplayView? view;
+    private bool rematchPending;
+
+    /// <summary>Battles finished since the launch.</summary>
+    public int BattlesFinished { get; private set; }
+
+    /// <summary>Raised once per finished battle, after its closing dialog has opened.</summary>
+    public event Action<BattleSummary>? BattleFinished;
+
+    /// <summary>The battle screen, once the managers are built.</summary>
+    public GameplayView? View => view;
+
+    /// <summary>True once the stage is loaded and the first battle has been set up.</summary>
+    public bool IsReady { get; private set; }
+
+    /// <summary>
+    /// Builds everything a battle needs in <paramref name="world"/>, kept across scene loads as the start-up chain
+    /// keeps its managers, and starts loading the stage; the battle starts in the frame the stage arrives.
+    /// </summary>
+    public static BattleLauncher Launch(World world, GameplayViewParam param)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(param);
+        var scene = world.Scenes.Active ?? world.Scenes.CreateEmpty("Launch");
+
+        var screens = ManagerCanvas<ViewManager>(world, scene, "ScreenCanvas", 0);
+        var dialogs = ManagerCanvas<DialogManager>(world, scene, "DialogCanvas", 10);
+        var sound = world.Templates.Instantiate("Templates/SoundManager");
+        var holder = scene.Add(new SceneObject(nameof(BattleLauncher)));
+        var launcher = holder.AddComponent<BattleLauncher>();
+        launcher.param = param;
+        foreach (var root in new[] { screens.Root, dialogs.Root, sound, holder })
+        {
+            world.Scenes.KeepAcrossLoads(root);
+        }
+
+        var views = screens.GetComponent<ViewManager>()!;
+        var built = false;
+        views.InitView(() => dialogs.GetComponent<DialogManager>()!.InitDialog(() => built = true));
+        if (!built)
+        {
+            throw new InvalidOperationException("the battle cannot start: the screens or dialogs could not be built (see the error above)");
+        }
+
+        launcher.view = views.dicView[ViewIndex.GameplayView] as GameplayView
+            ?? throw new InvalidOperationException("the battle screen template \"Views/GameplayView\" has no GameplayView");
+        launcher.view.BattleEnded += launcher.OnBattleEnded;
+        launcher.StartRoutine(launcher.LoadStageAndPlay());
+        return launcher;
+    }
+
+    private static SceneObject ManagerCanvas<T>(World world, Scene scene, string canvasName, int sortOrder)
+        where T : Component, new()
+    {
+        var canvas = scene.Add(new SceneObject(canvasName));
+        canvas.AddComponent<Canvas>().sortOrder = sortOrder;
+        var holder = new SceneObject(typeof(T).Name)
+        {
+            IsRect = true,
+            AnchorMin = Vector2.Zero,
+            AnchorMax = Vector2.One,
+            SizeDelta = Vector2.Zero,
+        };
+        holder.SetParent(canvas);
+        holder.AddComponent<T>();
+        _ = world;
+        return holder;
+    }
+
+    private IEnumerator<Wait> LoadStageAndPlay()
+    {
+        var load = World.Scenes.LoadAsync(StageScene);
+        yield return Wait.For(load);
+        if (load.Error != null)
+        {
+            // The loader has reported the error with the scene's name; there is no stage to play on.
+            yield break;
+        }
+
+        ViewManager.Instance.SwitchView(ViewIndex.GameplayView, NewParam());
+        IsReady = true;
+    }
+
+    /// <summary>Closes the result dialog and plays the same battle again (a new track and background are drawn).</summary>
+    public void Rematch()
+    {
+        rematchPending = false;
+        var dialogs = DialogManager.Instance;
+        if (dialogs.FindDialogVisible(DialogIndex.ResultDialog) != null)
+        {
+            dialogs.HideDialog(DialogIndex.ResultDialog);
+        }
+
+        ViewManager.Instance.SwitchView(ViewIndex.GameplayView, NewParam());
+    }
+
+    private GameplayViewParam NewParam() => new()
+    {
+        isSingleMode = param.isSingleMode,
+        isChallengeMode = param.isChallengeMode,
+        indexFirstSkin = param.indexFirstSkin,
+        indexSecondSkin = param.indexSecondSkin,
+        level = param.level,
+        week = param.week,
+        stage = param.stage,
+    };
+
+    private void OnBattleEnded(BattleSummary summary)
+    {
+        BattlesFinished++;
+        rematchPending = true;
+        BattleFinished?.Invoke(summary);
+        if (autoRematchSeconds >= 0 && rematchPending)
+        {
+            StartRoutine(RematchLater());
+        }
+    }
+
+    private IEnumerator<Wait> RematchLater()
+    {
+        yield return Wait.RealSeconds(autoRematchSeconds);
+        if (rematchPending)
+        {
+            Rematch();
+        }
+    }
+
+    protected override void Tick()
+    {
+        if (!rematchPending)
+        {
+            return;
+        }
+
+        var input = World.Input;
+        if (input.IsKeyDown(Key.Enter) || input.IsKeyDown(Key.KeypadEnter) || input.IsKeyDown(Key.Space)
+            || input.IsGamepadButtonDown(0, GamepadButton.Start) || input.IsGamepadButtonDown(1, GamepadButton.Start))
+        {
+            Rematch();
+        }
+    }
+}

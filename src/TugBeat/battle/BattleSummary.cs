@@ -1,0 +1,10 @@
+namespace TugBeat;
+
+/// <summary>How one battle went: its parameter, the final tug-of-war score, both hit counters, the arrows sent and its length in game seconds.</summary>
+public readonly record struct BattleSummary(GameplayViewParam Param, int Score, int MainHits, int BossHits, int Arrows, double Seconds)
+{
+    /// <summary>The main side won: the tug-of-war ended at 0 or above.</summary>
+    public bool MainWon => Score >= 0;
+
+    public string Mode => Param.isSingleMode ? "story" : Param.isChallengeMode ? "challenge" : "pvp";
+}

@@ -1,0 +1,102 @@
+using TugBeat.Engine;
+
+namespace TugBeat;
+
+/// <summary>
+/// One rising arrow in a lane. It rises by itself and ends with its life, which lasts exactly as long as its rise;
+/// a press only marks it. An arrow of a story or challenge battle that ends unmarked is a miss. An auto-correct arrow
+/// (the challenge opponent's) presses its own lane once it has risen past the target.
+/// </summary>
+public sealed class DirectionItem : Component
+{
+    public Image? imgDirection;
+
+    /// <summary>Seconds of life left; an arrow that is never set up keeps this and ends without rising.</summary>
+    public float timerDestroy = 2;
+
+    public bool isCorrect;
+
+    public GameplayView? gameplayView;
+
+    public bool isSingleMode;
+
+    public bool isChallenge;
+
+    public bool isAI;
+
+    public SceneObject? rect;
+
+    /// <summary>The lane an auto-correct arrow presses.</summary>
+    public int index;
+
+    /// <summary>Anchored height past the target at which an auto-correct arrow presses its lane.</summary>
+    private const float AutoPressHeight = 50;
+
+    protected override void OnCreate()
+    {
+        imgDirection = GetComponent<Image>();
+        rect = SceneObject;
+    }
+
+    /// <summary>Makes a plain arrow: its picture, its rise over <paramref name="timer"/> seconds and its life.</summary>
+    public void OnSetup(Sprite sprite, GameplayView gameplayView, float timer, bool isSingleMode, bool isChallenge)
+    {
+        this.gameplayView = gameplayView;
+        ShowAndRise(sprite, timer);
+        timerDestroy = timer;
+        this.isSingleMode = isSingleMode;
+        this.isChallenge = isChallenge;
+        isAI = false;
+    }
+
+    /// <summary>Makes an auto-correct arrow that presses lane <paramref name="index"/> by itself; it never counts a miss.</summary>
+    public void OnSetupAutoCorrect(Sprite sprite, GameplayView gameplayView, float timer, int index)
+    {
+        this.gameplayView = gameplayView;
+        ShowAndRise(sprite, timer);
+        timerDestroy = timer;
+        isSingleMode = false;
+        isAI = true;
+        this.index = index;
+    }
+
+    /// <summary>Marks the arrow as hit; it keeps rising and keeps its picture.</summary>
+    public void SetCorrect() => isCorrect = true;
+
+    private void ShowAndRise(Sprite sprite, float timer)
+    {
+        var image = imgDirection ?? GetComponent<Image>() ?? throw new InvalidOperationException($"arrow '{SceneObject.Path}' has no image");
+        image.sprite = sprite;
+        image.SetNativeSize();
+
+        // The end height is taken in whole canvas units, like the screen height it is measured from.
+        var top = (int)GameplayView.H + 100;
+        World.Tweens.MoveLocalY(SceneObject, top, timer);
+    }
+
+    protected override void Tick()
+    {
+        // An arrow cleared at the end of a battle is gone, even if the rest of this frame still reaches it.
+        if (SceneObject.IsDestroyPending)
+        {
+            return;
+        }
+
+        timerDestroy -= World.Time.DeltaTime;
+        if (timerDestroy <= 0)
+        {
+            if (!isCorrect && (isSingleMode || isChallenge))
+            {
+                gameplayView?.DownScore();
+            }
+
+            SceneObject.Destroy();
+        }
+
+        if (isAI && SceneObject.AnchoredPosition.Y >= AutoPressHeight)
+        {
+            gameplayView?.OnControlPVPButtonClicked(index);
+            SceneObject.Destroy();
+        }
+    }
+}

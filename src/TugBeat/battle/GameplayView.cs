@@ -1,0 +1,464 @@
+using System.Numerics;
+using TugBeat.Engine;
+
+namespace TugBeat;
+
+/// <summary>
+/// The battle screen, for every mode. It keeps the tug-of-war score and the two hit counters, runs the countdown,
+/// creates and clears the arrows, reads the keyboard, and opens the closing dialog when the stage director reports
+/// that the music has stopped. Each mode's set-up, arrow generator and presses live in the other parts of this class.
+/// </summary>
+public sealed partial class GameplayView : BaseView
+{
+    /// <summary>The screen height the lanes are measured in: the canvas reference height, whatever the window.</summary>
+    public static readonly float H = World.CanvasSize.Y;
+
+    public const int MIN_SCORE = -15;
+    public const int MAX_SCORE = 15;
+    public const float MIN_TIMER_SPAWN = 0.2f;
+
+    /// <summary>Half-height of the hit window around a lane's origin; an arrow is in it while |local Y| is strictly less.</summary>
+    public float sizeCorrect = 120;
+
+    /// <summary>Rise time of the first arrows of a two-player battle.</summary>
+    public float timerRunDefault = 6.6f;
+
+    /// <summary>Rise time given to each new arrow; every mode sets it before its first arrow.</summary>
+    public float timerRun;
+
+    /// <summary>Challenge turn length: lower bound, included.</summary>
+    public int minRandom = 1;
+
+    /// <summary>Challenge turn length: upper bound, excluded.</summary>
+    public int maxRandom = 12;
+
+    /// <summary>Character icons for both icon widgets; icon 1 is the player's own character.</summary>
+    public List<Sprite> lsIconBosses = [];
+
+    public List<Sprite> lsSpriteCountdown = [];
+
+    /// <summary>Button picture of each direction while it flashes after a hit.</summary>
+    public List<Sprite> lsSpriteCorrectDirections = [];
+
+    /// <summary>Resting button picture of each direction.</summary>
+    public List<Sprite> lsSpriteDefaultDirections = [];
+
+    /// <summary>Arrow picture of each direction; its count is also the range of every direction draw.</summary>
+    public List<Sprite> lsSpriteDirections = [];
+
+    /// <summary>Battle backgrounds, in the same order as the stage director's.</summary>
+    public List<Sprite> lsSpriteBGs = [];
+
+    /// <summary>Week badges; week w shows entry w - 1.</summary>
+    public List<Sprite> lsSpriteWeeks = [];
+
+    /// <summary>Seconds each countdown picture stays.</summary>
+    public float timerCountdown = 1;
+
+    /// <summary>Pause after each group of arrows in story and challenge battles.</summary>
+    public float timerRandom;
+
+    /// <summary>True from the end of the countdown to the end of the battle; the generators stop when they find it false.</summary>
+    public bool isPlaying;
+
+    /// <summary>The boss-table row of the current story level.</summary>
+    public ConfigBossData? config;
+
+    private int score;
+    private int mainScore;
+    private int bossScore;
+
+    /// <summary>How far the icon group and the bar's width move per step of the tug-of-war.</summary>
+    public int deltaMove = 50;
+
+    /// <summary>Starting threshold of the follow-up draw: a follow-up comes when a draw from 0 to 99 is at most this.</summary>
+    public int percentDouble = 20;
+
+    public GameplayViewParam? gameplayViewParam;
+
+    public Text txtLevel = null!;
+    public Image imgCountdown = null!;
+    public Image imgIconBoss = null!;
+    public Image imgIconMain = null!;
+    public List<Image> lsImgDirections = [];
+    public List<Image> lsImgPVPDirections = [];
+
+    /// <summary>The boss side's share of the bar; its parent spans the whole bar.</summary>
+    public SceneObject rectProgress = null!;
+
+    public Text txtMainScore = null!;
+    public Text txtBossScore = null!;
+    public Template prefabDirections = null!;
+    public List<SceneObject> lsTransSpawns = [];
+    public List<SceneObject> lsTransPVPSpawns = [];
+
+    /// <summary>The icon group that slides along the bar.</summary>
+    public SceneObject transIcon = null!;
+
+    public SceneObject goNormalMode = null!;
+    public SceneObject goPVPMode = null!;
+    public SceneObject goControlLeft = null!;
+    public SceneObject goWeek = null!;
+
+    /// <summary>Key and pad hints over each side, shown only in two-player battles, whose desktop controls they name.</summary>
+    public SceneObject? goPVPHints;
+
+    private Image? imgBackground;
+    private SoundIndex soundStartIndex;
+    private Action[] resetStoryScale = [];
+    private Action[] resetPVPScale = [];
+    private int arrowsCreated;
+    private double battleStartTime;
+    private readonly PlayLatency playLatency = new();
+
+    /// <summary>Raised after the closing dialog of a battle has opened, with how the battle went (autoplay reports it).</summary>
+    public event Action<BattleSummary>? BattleEnded;
+
+    /// <summary>The tug-of-war score, from <see cref="MIN_SCORE"/> to <see cref="MAX_SCORE"/>; positive favours the main side.</summary>
+    public int Score => score;
+
+    /// <summary>Arrows created since the battle's set-up.</summary>
+    public int ArrowsCreated => arrowsCreated;
+
+    public int MainScore
+    {
+        get => mainScore;
+        set
+        {
+            mainScore = value;
+            txtMainScore.text = "Score: " + value;
+        }
+    }
+
+    public int BossScore
+    {
+        get => bossScore;
+        set
+        {
+            bossScore = value;
+            txtBossScore.text = "Score: " + value;
+        }
+    }
+
+    private bool IsChallenge => gameplayViewParam is { isSingleMode: false, isChallengeMode: true };
+
+    /// <summary>A two-player battle is set up (the desktop controls of both sides are live).</summary>
+    public bool IsPVPBattle => gameplayViewParam is { isSingleMode: false, isChallengeMode: false };
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        imgBackground = GetComponent<Image>();
+
+        // One reset per button, made once, so a press allocates no closure.
+        resetStoryScale = new Action[lsImgDirections.Count];
+        for (var i = 0; i < lsImgDirections.Count; i++)
+        {
+            var o = lsImgDirections[i].SceneObject;
+            resetStoryScale[i] = () => o.LocalScale = Vector3.One;
+        }
+
+        resetPVPScale = new Action[lsImgPVPDirections.Count];
+        for (var i = 0; i < lsImgPVPDirections.Count; i++)
+        {
+            var o = lsImgPVPDirections[i].SceneObject;
+            resetPVPScale[i] = () => o.LocalScale = Vector3.One;
+        }
+    }
+
+    /// <summary>Shows the screen and starts the battle that <paramref name="param"/> (a <see cref="GameplayViewParam"/>) describes.</summary>
+    public override void OnSetUp(ViewParam? param, Action? callback)
+    {
+        base.OnSetUp(param, callback);
+
+        var camera = Camera.Main ?? throw new InvalidOperationException("the battle has no main camera: the stage scene \"Buffer\" is not loaded");
+        var cameraObject = camera.SceneObject;
+        if (cameraObject.ChildCount > 0)
+        {
+            cameraObject.GetChild(0).SetActive(false);
+        }
+
+        cameraObject.Position = new Vector3(0, 0, -10);
+
+        gameplayViewParam = param as GameplayViewParam
+            ?? throw new ArgumentException($"the battle screen needs a {nameof(GameplayViewParam)}, not {param?.GetType().Name ?? "none"}", nameof(param));
+        battleStartTime = World.Time.GameTime;
+        arrowsCreated = 0;
+
+        if (gameplayViewParam.isSingleMode)
+        {
+            SetupNormalMode();
+        }
+        else if (gameplayViewParam.isChallengeMode)
+        {
+            SetupChallengeMode(gameplayViewParam.week, gameplayViewParam.level, gameplayViewParam.stage);
+        }
+        else
+        {
+            SetupPVPMode();
+        }
+    }
+
+    /// <summary>The reset every mode's set-up starts from: layout, scores, bar, icons, and a fresh countdown.</summary>
+    private void SetupUIByMode(bool isNormalMode)
+    {
+        goNormalMode.SetActive(isNormalMode);
+        goPVPMode.SetActive(!isNormalMode);
+        goControlLeft.SetActive(!isNormalMode);
+        goPVPHints?.SetActive(false);
+
+        goWeek.SetActive(false);
+
+        isPlaying = false;
+        score = 0;
+        MainScore = 0;
+        BossScore = 0;
+
+        imgCountdown.SceneObject.SetActive(false);
+        txtLevel.SceneObject.SetActive(isNormalMode);
+
+        StopAllRoutines();
+
+        // Stopping the last battle's flashes and pops mid-way must not leave a button lit or swollen.
+        RestButtons(lsImgDirections);
+        RestButtons(lsImgPVPDirections);
+
+        StartRoutine(Countdown());
+
+        var bar = rectProgress.Parent!.RectSize;
+        rectProgress.SizeDelta = new Vector2(bar.X / 2, bar.Y);
+
+        transIcon.LocalPosition = Vector3.Zero;
+    }
+
+    private void RestButtons(List<Image> buttons)
+    {
+        for (var i = 0; i < buttons.Count && lsSpriteDefaultDirections.Count > 0; i++)
+        {
+            World.Tweens.KillAll(buttons[i].SceneObject);
+            buttons[i].SceneObject.LocalScale = Vector3.One;
+            buttons[i].sprite = lsSpriteDefaultDirections[i % lsSpriteDefaultDirections.Count];
+        }
+    }
+
+    /// <summary>"One", then each countdown picture with the next sound; then play begins and the mode's generator starts.</summary>
+    private IEnumerator<Wait> Countdown()
+    {
+        soundStartIndex = SoundIndex.One;
+        PlaySound(soundStartIndex);
+        yield return Wait.RealSeconds(1);
+
+        imgCountdown.SceneObject.SetActive(true);
+        for (var i = 0; i < lsSpriteCountdown.Count; i++)
+        {
+            imgCountdown.sprite = lsSpriteCountdown[i];
+            imgCountdown.SetNativeSize();
+            soundStartIndex++;
+            PlaySound(soundStartIndex);
+            yield return Wait.RealSeconds(timerCountdown);
+        }
+
+        imgCountdown.SceneObject.SetActive(false);
+        isPlaying = true;
+        playLatency.Begin();
+
+        var start = GeneratorStart();
+        while (start.MoveNext())
+        {
+            yield return start.Current;
+        }
+    }
+
+    /// <summary>The generator start of the battle's mode; a start may wait within the countdown before it starts its generator.</summary>
+    private IEnumerator<Wait> GeneratorStart()
+    {
+        var p = gameplayViewParam!;
+        if (p.isSingleMode)
+        {
+            return StoryGeneratorStart();
+        }
+
+        return p.isChallengeMode ? ChallengeGeneratorStart() : PVPGeneratorStart();
+    }
+
+    /// <summary>The keyboard drives the story lanes in every mode; in a two-player battle the desktop controls drive both sides too.</summary>
+    protected override void Tick()
+    {
+        var input = World.Input;
+        if (input.IsKeyDown(Key.S) || input.IsKeyDown(Key.Down))
+        {
+            World.Log.Info("DownArrow");
+            OnControlButtonClicked(0);
+        }
+
+        if (input.IsKeyDown(Key.A) || input.IsKeyDown(Key.Left))
+        {
+            World.Log.Info("LeftArrow");
+            OnControlButtonClicked(1);
+        }
+
+        if (input.IsKeyDown(Key.D) || input.IsKeyDown(Key.Right))
+        {
+            World.Log.Info("RightArrow");
+            OnControlButtonClicked(2);
+        }
+
+        if (input.IsKeyDown(Key.W) || input.IsKeyDown(Key.Up))
+        {
+            World.Log.Info("UpArrow");
+            OnControlButtonClicked(3);
+        }
+
+        if (IsPVPBattle)
+        {
+            PVPControlsTick(input);
+        }
+    }
+
+    /// <summary>A step of the tug-of-war toward the main side; the step that lands on the bound moves nothing.</summary>
+    public void UpScore()
+    {
+        score++;
+        if (score < MAX_SCORE)
+        {
+            MoveTug(-deltaMove);
+        }
+        else
+        {
+            score = MAX_SCORE;
+        }
+    }
+
+    /// <summary>A step of the tug-of-war toward the boss side; the step that lands on the bound moves nothing.</summary>
+    public void DownScore()
+    {
+        score--;
+        if (score > MIN_SCORE)
+        {
+            MoveTug(deltaMove);
+        }
+        else
+        {
+            score = MIN_SCORE;
+        }
+    }
+
+    /// <summary>Slides the icon group by <paramref name="dx"/> and widens the boss side's share of the bar by as much.</summary>
+    private void MoveTug(float dx)
+    {
+        var p = transIcon.LocalPosition;
+        transIcon.LocalPosition = p with { X = p.X + dx };
+        var size = rectProgress.SizeDelta;
+        rectProgress.SizeDelta = size with { X = size.X + dx };
+    }
+
+    /// <summary>A plain arrow in lane <paramref name="transParent"/>, under its button at world X <paramref name="posX"/>, rising over <paramref name="timerRun"/> s.</summary>
+    private void CreateDirection(SceneObject transParent, Sprite spriteDirection, float posX, float timerRun)
+    {
+        var p = gameplayViewParam!;
+        NewArrow(transParent, posX).OnSetup(spriteDirection, this, timerRun, p.isSingleMode, p.isChallengeMode);
+    }
+
+    /// <summary>An auto-correct arrow that presses lane <paramref name="index"/> by itself once past the target.</summary>
+    private void CreateDirection(SceneObject transParent, Sprite spriteDirection, float posX, float timerRun, int index) =>
+        NewArrow(transParent, posX).OnSetupAutoCorrect(spriteDirection, this, timerRun, index);
+
+    /// <summary>A new arrow as the lane's last child, well below the screen: world (posX, -H), then anchored Y -H - 1000.</summary>
+    private DirectionItem NewArrow(SceneObject transParent, float posX)
+    {
+        var arrow = World.Templates.Instantiate(prefabDirections.Path, transParent);
+        arrow.Position = new Vector3(posX, -H, 0);
+        arrow.AnchoredPosition = new Vector2(arrow.AnchoredPosition.X, -H - 1000);
+        arrowsCreated++;
+        return arrow.GetComponent<DirectionItem>()
+            ?? throw new InvalidOperationException($"the arrow template \"{prefabDirections.Path}\" has no {nameof(DirectionItem)}");
+    }
+
+    /// <summary>Destroys every arrow of every lane, the story lanes first.</summary>
+    public void OnClearAllArrow()
+    {
+        ClearLanes(lsTransSpawns);
+        ClearLanes(lsTransPVPSpawns);
+    }
+
+    private static void ClearLanes(List<SceneObject> lanes)
+    {
+        foreach (var lane in lanes)
+        {
+            for (var i = lane.ChildCount - 1; i >= 0; i--)
+            {
+                lane.GetChild(i).Destroy();
+            }
+        }
+    }
+
+    /// <summary>The main side's icon; icon 1, the player's own character, is shown mirrored.</summary>
+    public void SetIconMain(int index) => SetIcon(imgIconMain, index);
+
+    public void SetIconBoss(int index) => SetIcon(imgIconBoss, index);
+
+    private void SetIcon(Image icon, int index)
+    {
+        var o = icon.SceneObject;
+        var m = MathF.Abs(o.LocalScale.X);
+        o.LocalScale = new Vector3(index == 1 ? -m : m, m, m);
+        icon.sprite = lsIconBosses[index];
+        icon.SetNativeSize();
+    }
+
+    /// <summary>
+    /// Ends the battle when the stage's music has stopped: clears the arrows and opens the closing dialog. The
+    /// generator is not stopped here; it stops at its next look at <see cref="isPlaying"/>.
+    /// </summary>
+    public void OnEndGame()
+    {
+        var s = score;
+        isPlaying = false;
+        playLatency.End();
+        OnClearAllArrow();
+
+        var p = gameplayViewParam ?? new GameplayViewParam();
+        if (p.isSingleMode || p.isChallengeMode)
+        {
+            var over = new GameOverDialogParam
+            {
+                isWin = s >= 0,
+                isChallenge = p.isChallengeMode,
+                score = MainScore,
+                level = p.level,
+                stage = p.stage,
+                week = p.week,
+            };
+            DialogManager.Instance.ShowDialog(DialogIndex.GameOverDialog, over, null);
+        }
+        else
+        {
+            // A draw goes to the second player, on the main side.
+            var bossWon = s < 0;
+            var result = new ResultDialogParam
+            {
+                isFirstWin = true,
+                indexChar = bossWon ? p.indexFirstSkin : p.indexSecondSkin,
+                score = bossWon ? BossScore : MainScore,
+            };
+            DialogManager.Instance.ShowDialog(DialogIndex.ResultDialog, result, null);
+        }
+
+        BattleEnded?.Invoke(new BattleSummary(p, s, MainScore, BossScore, arrowsCreated, World.Time.GameTime - battleStartTime));
+    }
+
+    protected override void OnDisable() => playLatency.End();
+
+    private void PlaySound(SoundIndex index) =>
+        (SoundManager.instance ?? throw new InvalidOperationException("no sound manager: the battle needs one to play its sounds")).PlaySound(index, false);
+
+    private static GameManager Stage =>
+        GameManager.instance ?? throw new InvalidOperationException("no stage director: the stage scene \"Buffer\" is not loaded");
+
+    /// <summary>Pops a button: it swells to 1.25 over 0.2 s, then snaps back.</summary>
+    private void Pop(Image button, Action reset) =>
+        World.Tweens.Scale(button.SceneObject, new Vector3(1.25f, 1.25f, 1), 0.2f).OnComplete(reset);
+
+    /// <summary>Whether an arrow stands in its lane's hit window (an arrow already being removed does not).</summary>
+    private bool InWindow(SceneObject arrow) => !arrow.IsDestroyPending && MathF.Abs(arrow.LocalPosition.Y) < sizeCorrect;
+}

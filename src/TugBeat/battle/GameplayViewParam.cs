@@ -1,0 +1,28 @@
+namespace TugBeat;
+
+/// <summary>
+/// What a battle is: story (<see cref="isSingleMode"/>), else challenge (<see cref="isChallengeMode"/>), else two
+/// players. Each builder sets only its own mode's fields and leaves the rest at these defaults.
+/// </summary>
+public class GameplayViewParam : ViewParam
+{
+    public bool isSingleMode;
+
+    /// <summary>Two-player battles: the first player's skin, on the boss side (left lanes).</summary>
+    public int indexFirstSkin;
+
+    /// <summary>Two-player battles: the second player's skin, on the main side (right lanes).</summary>
+    public int indexSecondSkin;
+
+    /// <summary>Read only when <see cref="isSingleMode"/> is false.</summary>
+    public bool isChallengeMode;
+
+    /// <summary>Challenge difficulty: 0 easy, 1 normal, anything else hard.</summary>
+    public int level;
+
+    /// <summary>Challenge week, counted from 1: the id of its challenge-table row.</summary>
+    public int week = 1;
+
+    /// <summary>Challenge stage within the week, counted from 0.</summary>
+    public int stage;
+}

@@ -1,0 +1,14 @@
+namespace TugBeat;
+
+/// <summary>Who won a two-player battle, for the two-player result dialog.</summary>
+public class ResultDialogParam : DialogParam
+{
+    /// <summary>Always true when the battle screen fills it; the dialog does not read it.</summary>
+    public bool isFirstWin;
+
+    /// <summary>The winner's skin.</summary>
+    public int indexChar;
+
+    /// <summary>The winner's hit counter.</summary>
+    public int score;
+}
