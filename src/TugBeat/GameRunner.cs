@@ -28,13 +28,21 @@ public sealed class GameRunner : IDisposable
 
     public World World { get; }
 
+    /// <summary>The process's exit code once the run ends; a driver that fails sets it.</summary>
+    public int ExitCode { get; set; }
+
     /// <summary>Extra stop condition (battles counted by autoplay, a screenshot taken).</summary>
     public Func<bool>? StopWhen { get; set; }
 
     /// <summary>Loads the scene asked for on the command line, else the first of the build list (the start-up scene), else an empty one.</summary>
     public void Boot()
     {
-        if (Options.Scene != null)
+        if (Options.Battle != null)
+        {
+            // Straight into a battle: the battle command builds what it needs once the drivers attach.
+            World.Scenes.CreateEmpty("Launch");
+        }
+        else if (Options.Scene != null)
         {
             World.Scenes.LoadAsync(Options.Scene);
         }

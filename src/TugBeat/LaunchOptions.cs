@@ -52,4 +52,19 @@ public sealed record LaunchOptions
 
     /// <summary>Print the time to the home screen's first frame.</summary>
     public bool StartupReport { get; init; }
+
+    /// <summary>Go straight into a battle of this mode (pvp) instead of the start-up scene.</summary>
+    public string? Battle { get; init; }
+
+    /// <summary>With <see cref="Battle"/> pvp: the first player's skin (left lanes).</summary>
+    public int FirstSkin { get; init; } = 1;
+
+    /// <summary>With <see cref="Battle"/> pvp: the second player's skin (right lanes).</summary>
+    public int SecondSkin { get; init; } = 2;
+
+    /// <summary>The battle bot's chance of pressing for an arrow, 0 to 1.</summary>
+    public double Skill { get; init; } = 1;
+
+    /// <summary>Quit after this many finished battles (a normal quit).</summary>
+    public int? Battles { get; init; }
 }

@@ -29,16 +29,44 @@ public static class Program
         var autoplay = new Option<string?>("--autoplay") { Description = "A bot drives the menus from launch into this mode: story, challenge or pvp" };
         autoplay.AcceptOnlyFromAmong("story", "challenge", "pvp");
         var startupReport = new Option<bool>("--startup-report") { Description = "Print how long the start took once the home screen is drawn" };
+        var battle = new Option<string?>("--battle") { Description = "Go straight into a battle of this mode, without the menus: pvp" };
+        battle.AcceptOnlyFromAmong("pvp");
+        var skins = new Option<string?>("--skins") { Description = "With --battle pvp: the two players' skins as A,B (default 1,2)" };
+        var skill = new Option<double>("--skill") { Description = "With --autoplay: how often the bot presses for an arrow, 0 to 1 (default 1)", DefaultValueFactory = _ => 1.0 };
+        var battles = new Option<int?>("--battles") { Description = "Quit after K finished battles" };
+        skill.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double>() is var v && (v is < 0 or > 1 || double.IsNaN(v)))
+            {
+                r.AddError($"--skill wants a chance from 0 to 1, not {v}");
+            }
+        });
+        battles.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is <= 0)
+            {
+                r.AddError("--battles wants a number of battles above 0");
+            }
+        });
+        skins.Validators.Add(r =>
+        {
+            if (!TryParseSkins(r.GetValueOrDefault<string?>(), out _))
+            {
+                r.AddError($"--skins wants the two players' skin numbers as A,B, for example 1,2, not \"{r.GetValueOrDefault<string?>()}\"");
+            }
+        });
 
         var root = new RootCommand("TugBeat: a rhythm battle game")
         {
             headless, fullscreen, window, mute, dataDir, seed, verbose, frames, seconds, recordAudio,
             screenshot, at, stats, uncapped, scene, assets, ads, autoplay, startupReport,
+            battle, skins, skill, battles,
         };
 
         root.SetAction(parse =>
         {
             var (w, h) = ParseWindow(parse.GetValue(window));
+            TryParseSkins(parse.GetValue(skins), out var pair);
             var options = new LaunchOptions
             {
                 Headless = parse.GetValue(headless),
@@ -61,6 +89,11 @@ public static class Program
                 Ads = parse.GetValue(ads) ?? "normal",
                 Autoplay = parse.GetValue(autoplay),
                 StartupReport = parse.GetValue(startupReport),
+                Battle = parse.GetValue(battle),
+                FirstSkin = pair.First,
+                SecondSkin = pair.Second,
+                Skill = parse.GetValue(skill),
+                Battles = parse.GetValue(battles),
             };
             return Run(options);
         });
@@ -82,6 +115,25 @@ public static class Program
         }
 
         throw new ArgumentException($"--window wants WxH, for example 1280x720, not \"{text}\"");
+    }
+
+    /// <summary>"A,B" as two skin numbers; none given is skins 1 and 2.</summary>
+    private static bool TryParseSkins(string? text, out (int First, int Second) skins)
+    {
+        skins = (1, 2);
+        if (string.IsNullOrEmpty(text))
+        {
+            return true;
+        }
+
+        var parts = text.Split(',');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var a) && int.TryParse(parts[1], out var b) && a >= 0 && b >= 0)
+        {
+            skins = (a, b);
+            return true;
+        }
+
+        return false;
     }
 
     public static int Run(LaunchOptions options)
@@ -114,7 +166,7 @@ public static class Program
         AttachDrivers(runner, options);
         runner.Run();
         runner.World.Audio.StopRecording();
-        return 0;
+        return runner.ExitCode;
     }
 
     /// <summary>The game in a desktop window; one line and exit code 1 when no window can open.</summary>
@@ -152,7 +204,7 @@ public static class Program
             return 1;
         }
 
-        return 0;
+        return runner.ExitCode;
     }
 
     /// <summary>--autoplay's menu pilot and --startup-report, for any backend.</summary>
@@ -160,7 +212,12 @@ public static class Program
     {
         ArgumentNullException.ThrowIfNull(runner);
         ArgumentNullException.ThrowIfNull(options);
-        if (options.Autoplay != null)
+        if (options.Battle != null || options.Battles != null)
+        {
+            BattleCommand.Attach(runner);
+        }
+
+        if (options.Autoplay != null && options.Battle == null)
         {
             MenuPilot.Attach(runner.World, options.Autoplay);
         }

@@ -33,6 +33,9 @@ public sealed class BattleLauncher : Component
     /// <summary>True once the stage is loaded and the first battle has been set up.</summary>
     public bool IsReady { get; private set; }
 
+    /// <summary>True when the battle could not start (no stage, or a skin the stage does not have); the error has been reported.</summary>
+    public bool Failed { get; private set; }
+
     /// <summary>
     /// Builds everything a battle needs in <paramref name="world"/>, kept across scene loads as the start-up chain
     /// keeps its managers, and starts loading the stage; the battle starts in the frame the stage arrives.
@@ -94,6 +97,18 @@ public sealed class BattleLauncher : Component
         if (load.Error != null)
         {
             // The loader has reported the error with the scene's name; there is no stage to play on.
+            Failed = true;
+            yield break;
+        }
+
+        var skins = GameManager.instance?.lsBossAnimator.Count ?? 0;
+        if (!param.isSingleMode && !param.isChallengeMode && (param.indexFirstSkin >= skins || param.indexSecondSkin >= skins))
+        {
+            World.ReportException(
+                new ArgumentException($"skins {param.indexFirstSkin},{param.indexSecondSkin}: the stage has skins 0 to {skins - 1}"),
+                this,
+                "starting the battle");
+            Failed = true;
             yield break;
         }
 

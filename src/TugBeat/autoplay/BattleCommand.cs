@@ -1,0 +1,81 @@
+using TugBeat.Engine;
+
+namespace TugBeat;
+
+/// <summary>
+/// The command line's battle options: --battle pvp goes straight into a two-player battle, --autoplay pvp lets the
+/// bot play both sides (with --skill) and prints one JSON line per finished battle, --battles K quits after K.
+/// </summary>
+public static class BattleCommand
+{
+    /// <summary>Seconds between a battle's end and the next one when the bot plays: long enough to see the result.</summary>
+    public const float BotRematchSeconds = 1.5f;
+
+    public static void Attach(GameRunner runner, TextWriter? output = null)
+    {
+        ArgumentNullException.ThrowIfNull(runner);
+        var options = runner.Options;
+        var world = runner.World;
+        output ??= Console.Out;
+
+        var holder = new SceneObject(nameof(BattleWatch));
+        (world.Scenes.Active ?? world.Scenes.CreateEmpty("Launch")).Add(holder);
+        world.Scenes.KeepAcrossLoads(holder);
+        var watch = holder.AddComponent<BattleWatch>();
+        watch.output = options.Autoplay != null ? output : null;
+
+        if (options.Battle != null)
+        {
+            if (options.Autoplay != null && options.Autoplay != options.Battle)
+            {
+                Fail(runner, $"--autoplay {options.Autoplay} cannot play a --battle {options.Battle}; use --autoplay {options.Battle}");
+                return;
+            }
+
+            var param = new GameplayViewParam { indexFirstSkin = options.FirstSkin, indexSecondSkin = options.SecondSkin };
+            BattleLauncher launcher;
+            try
+            {
+                launcher = BattleLauncher.Launch(world, param);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or AssetException)
+            {
+                Fail(runner, ex.Message);
+                return;
+            }
+
+            watch.Watch(launcher.View!);
+            if (options.Autoplay != null)
+            {
+                launcher.autoRematchSeconds = BotRematchSeconds;
+                var bot = holder.AddComponent<BattleBot>();
+                bot.view = launcher.View;
+                bot.skill = (float)options.Skill;
+
+                // The bot draws from its own seed, so a skill below 1 leaves the battle's own draws as they were.
+                bot.Seed((options.Seed ?? 1) ^ 0x5EED);
+            }
+
+            runner.StopWhen = () =>
+            {
+                if (launcher.Failed)
+                {
+                    runner.ExitCode = 1;
+                    return true;
+                }
+
+                return options.Battles is { } k && watch.Finished >= k;
+            };
+            return;
+        }
+
+        runner.StopWhen = () => options.Battles is { } k && watch.Finished >= k;
+    }
+
+    private static void Fail(GameRunner runner, string message)
+    {
+        Console.Error.WriteLine("tugbeat: " + message);
+        runner.ExitCode = 1;
+        runner.World.Quit();
+    }
+}
