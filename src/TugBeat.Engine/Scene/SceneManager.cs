@@ -165,32 +165,49 @@ public sealed class SceneManager
         }
 
         pending = null;
+        Scene scene;
         try
         {
             var data = world.Assets.LoadSceneData(op.Name);
-            foreach (var s in loaded)
-            {
-                s.Unload();
-            }
 
-            loaded.Clear();
-            var scene = new Scene(world, op.Name, op.BuildIndex);
-            loaded.Add(scene);
-            SceneObject.TreeChanged();
-            Active = scene;
-            scene.IsLoaded = true;
-            foreach (var rootTemplate in data)
+            // Built before it is loaded, so no hook runs yet and a broken scene file leaves the current scene as it was.
+            scene = new Scene(world, op.Name, op.BuildIndex);
+            try
             {
-                world.Templates.InstantiateInto(rootTemplate, scene);
+                foreach (var rootTemplate in data)
+                {
+                    world.Templates.InstantiateInto(rootTemplate, scene);
+                }
             }
-
-            op.Complete(scene, null);
+            catch
+            {
+                scene.Unload();
+                throw;
+            }
         }
         catch (Exception ex)
         {
             op.Complete(null, ex);
             world.ReportException(ex, null, $"loading scene \"{op.Name}\"");
+            return;
         }
+
+        foreach (var s in loaded)
+        {
+            s.Unload();
+        }
+
+        loaded.Clear();
+        loaded.Add(scene);
+        SceneObject.TreeChanged();
+        Active = scene;
+        scene.IsLoaded = true;
+        foreach (var root in scene.Roots.ToArray())
+        {
+            root.RefreshActive();
+        }
+
+        op.Complete(scene, null);
     }
 }
 
