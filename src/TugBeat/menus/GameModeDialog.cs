@@ -1,0 +1,100 @@
+using TugBeat.Engine;
+
+namespace TugBeat;
+
+/// <summary>
+/// The mode menu: story, two players, challenge, and the rate and share links. A mode choice sets its flag, taps
+/// and plays the click animation; the end of that animation calls <see cref="StartGame"/>, which starts what the
+/// flags say and closes the menu. Only a new showing clears the flags, so several taps in one showing add up.
+/// </summary>
+public sealed class GameModeDialog : BaseDialog
+{
+    /// <summary>Trigger of the click animation, which ends by calling <see cref="StartGame"/>.</summary>
+    public const string ClickTrigger = "isClicked";
+
+    public Animator? animator;
+    public bool isSingleMode;
+    public bool isChallenge;
+
+    /// <summary>The credits panel inside the menu; every showing starts with it hidden.</summary>
+    public SceneObject? goCredit;
+
+    public override void OnSetUp(DialogParam? param)
+    {
+        isSingleMode = false;
+        isChallenge = false;
+        goCredit?.SetActive(false);
+    }
+
+    public override void OnHide()
+    {
+    }
+
+    /// <summary>Story control.</summary>
+    public void OnPlay()
+    {
+        isSingleMode = true;
+        Tap();
+        Click();
+    }
+
+    /// <summary>Two-player control: offers a loaded interstitial at the moment of the choice.</summary>
+    public void OnClickedPVPMode()
+    {
+        AdManager.instance.DisplayInterstitialAD(null);
+        AdManager.instance.RequestInterstitial();
+        isSingleMode = false;
+        Tap();
+        Click();
+    }
+
+    /// <summary>Challenge control.</summary>
+    public void OnClickedChallengeMode()
+    {
+        isChallenge = true;
+        Tap();
+        Click();
+    }
+
+    /// <summary>Called by the end of the click animation, never by code: story first, then challenge, else two players.</summary>
+    public void StartGame()
+    {
+        if (isSingleMode)
+        {
+            var story = new GameplayViewParam
+            {
+                isSingleMode = true,
+                indexFirstSkin = 0,
+                indexSecondSkin = 0,
+                isChallengeMode = false,
+                level = 0,
+                stage = 0,
+            };
+            ViewManager.Instance.SwitchView(ViewIndex.GameplayView, story, null);
+        }
+        else if (isChallenge)
+        {
+            DialogManager.Instance.ShowDialog(DialogIndex.ChallengeDialog, null, null);
+        }
+        else
+        {
+            DialogManager.Instance.ShowDialog(DialogIndex.SelectCharacterDialog, null, null);
+        }
+
+        OnClose();
+    }
+
+    /// <summary>Close control, and the end of <see cref="StartGame"/>.</summary>
+    public void OnClose() => DialogManager.Instance.HideDialog(this, null);
+
+    /// <summary>Opens the game's store page in the browser.</summary>
+    public void OnRate() => World.Links.Open(GameSettings.For(World).StoreLink);
+
+    /// <summary>Opens the social network's share page for the store page.</summary>
+    public void OnShare() => World.Links.Open(GameSettings.For(World).ShareLink);
+
+    private static void Tap() => SoundManager.instance?.PlaySound(SoundIndex.TapToBegin, false);
+
+    private void Click() =>
+        (animator ?? throw new InvalidOperationException($"the mode menu '{SceneObject.Path}' has no animator for its click animation")).SetTrigger(ClickTrigger);
+}
