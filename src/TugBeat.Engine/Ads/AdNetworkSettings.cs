@@ -27,6 +27,9 @@ public sealed class AdNetworkSettings
 
     public string RewardedTitle { get; set; } = "Rewarded ad";
 
+    /// <summary>Picture shown on the full-window ads, above their text; none when null.</summary>
+    public Sprite? Art { get; set; }
+
     /// <summary>The three launch modes: "normal" (a second's delay), "fail" (every load fails) and "instant".</summary>
     public static AdNetworkSettings ForMode(string mode) => mode switch
     {

@@ -43,10 +43,16 @@ internal static class AdOverlay
         frame.AddComponent(new Image { color = AccentColor, raycastTarget = false });
         Badge(panel, new Vector2(0, 1), new Vector2(40, -60), 56);
 
-        var t = Rect("Title", panel, new Vector2(0, 0.55f), new Vector2(1, 0.9f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-80, 0));
-        t.AddComponent(new Text { text = title, fontSize = 92, color = AccentColor });
-        var b = Rect("Body", panel, new Vector2(0, 0.1f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-120, 0));
-        b.AddComponent(new Text { text = body, fontSize = 46, display = false });
+        var t = Rect("Title", panel, new Vector2(0, 0.8f), new Vector2(1, 0.96f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-240, 0));
+        t.AddComponent(new Text { text = title, fontSize = 96, color = AccentColor });
+        if (network.Settings.Art is { } art)
+        {
+            var a = Rect("Art", panel, new Vector2(0, 0.22f), new Vector2(1, 0.8f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-80, 0));
+            a.AddComponent(new Image { sprite = art, preserveAspect = true, raycastTarget = false });
+        }
+
+        var b = Rect("Body", panel, new Vector2(0, 0.04f), new Vector2(1, 0.22f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-80, 0));
+        b.AddComponent(new Text { text = body, fontSize = 40, display = false });
 
         var close = Rect("Close", panel, Vector2.One, Vector2.One, Vector2.One, new Vector2(-20, -20), new Vector2(96, 96));
         close.AddComponent(new Image { color = CloseColor });

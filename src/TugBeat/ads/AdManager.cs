@@ -25,6 +25,8 @@ public sealed class AdManager : Component
     public Action? interstitalActionCallback;
     public Action? videoActionCallback;
 
+    private const string HouseArt = "Sprites/UI/HomeArt";
+
     private OfflineAdNetwork? network;
 
     /// <summary>The ad network this service talks to.</summary>
@@ -40,6 +42,10 @@ public sealed class AdManager : Component
         house.InterstitialTitle = "TUGBEAT";
         house.InterstitialBody = "Bring a friend: two players, one keyboard, eight lanes.";
         house.RewardedTitle = "TUGBEAT";
+        if (World.Assets.Exists(HouseArt, ".png"))
+        {
+            house.Art = World.Assets.LoadSprite(HouseArt);
+        }
         Network.Initialize(APP_ID);
         RequestBanner();
         RequestInterstitial();
