@@ -87,6 +87,13 @@ public sealed class MenuPilot : Component
         }
     }
 
+    private static string Arrival(string mode) => mode switch
+    {
+        "story" => "the story battle",
+        "challenge" => "the challenge picker",
+        _ => "the character selection",
+    };
+
     private void Press(SceneObject? control)
     {
         nextClickAt = World.Time.GameTime + ClickGap;
@@ -96,12 +103,15 @@ public sealed class MenuPilot : Component
         }
     }
 
-    /// <summary>Puts a pilot for <paramref name="mode"/> in the world, kept across scene loads.</summary>
-    public static MenuPilot Attach(World world, string mode)
+    /// <summary>Puts a pilot for <paramref name="mode"/> in the world, kept across scene loads; it says on <paramref name="log"/> (standard error by default) where it arrived.</summary>
+    public static MenuPilot Attach(World world, string mode, TextWriter? log = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         var holder = new SceneObject("MenuPilot");
         var pilot = new MenuPilot { mode = mode };
+        var output = log ?? Console.Error;
+        pilot.Reached += m => output.WriteLine(FormattableString.Invariant(
+            $"autoplay: the menus handed over to {Arrival(m)} at game time {world.Time.GameTime:0.00} s"));
         holder.AddComponent(pilot);
         world.Scenes.Persistent.Add(holder);
         return pilot;

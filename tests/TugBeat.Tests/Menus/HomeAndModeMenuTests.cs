@@ -192,4 +192,23 @@ public sealed class HomeAndModeMenuTests : IDisposable
         Assert.Equal(61, clickId.Length);
         Assert.All(clickId, c => Assert.True(char.IsAsciiLetterOrDigit(c) || c == '-'));
     }
+
+    [Theory]
+    [InlineData("story", "the story battle")]
+    [InlineData("challenge", "the challenge picker")]
+    [InlineData("pvp", "the character selection")]
+    public void The_autoplay_pilot_clicks_through_the_menus_past_the_house_ads(string mode, string arrival)
+    {
+        var log = new StringWriter();
+        var pilot = MenuPilot.Attach(Host.World, mode, log);
+
+        Host.RunUntil(() => pilot.Done, 10, "the hand-over");
+
+        Assert.False(game.InterstitialOnScreen);
+        Assert.False(Menu.SceneObject.ActiveSelf);
+        Assert.Contains("handed over to " + arrival, log.ToString(), StringComparison.Ordinal);
+        var expected = mode switch { "story" => null, "challenge" => (DialogIndex?)DialogIndex.ChallengeDialog, _ => DialogIndex.SelectCharacterDialog };
+        Assert.Equal(expected, Dialogs.lsShow.Select(d => (DialogIndex?)d.dialogIndex).SingleOrDefault());
+        Assert.Equal(mode == "story" ? ViewIndex.GameplayView : ViewIndex.HomeView, ViewManager.Instance.currentView!.viewIndex);
+    }
 }
