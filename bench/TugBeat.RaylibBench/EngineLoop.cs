@@ -59,12 +59,20 @@ internal static class EngineLoop
             t.AddComponent(new Text { text = BenchScene.TextOf(i), fontSize = BenchScene.TextSize, display = false });
         }
 
+        long allocatedFrom = 0, framesFrom = 0;
         while (!world.QuitRequested && (shot != null || world.Time.RealTime < seconds))
         {
             world.Step();
+            if (world.Time.FrameCount == 60)
+            {
+                allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
+                framesFrom = world.Time.FrameCount;
+            }
         }
 
-        Console.WriteLine("engine: " + platform.Stats.Summary());
+        var frames = world.Time.FrameCount - framesFrom;
+        var perFrame = framesFrom > 0 && frames > 0 ? (GC.GetAllocatedBytesForCurrentThread() - allocatedFrom) / (double)frames : double.NaN;
+        Console.WriteLine("engine: " + platform.Stats.Summary() + string.Create(System.Globalization.CultureInfo.InvariantCulture, $", {perFrame:0} bytes allocated a frame"));
         return 0;
     }
 

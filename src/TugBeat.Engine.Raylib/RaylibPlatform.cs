@@ -99,6 +99,7 @@ public sealed class RaylibPlatform : IPlatform
         }
 
         input.Poll(world.Input, new Letterbox(RL.GetScreenWidth(), RL.GetScreenHeight()));
+        renderer.UpdateHover(world, world.Input.PointerPosition);
     }
 
     public void Draw(World world)

@@ -11,13 +11,19 @@ namespace TugBeat.Engine.Raylib;
 /// </summary>
 internal sealed class RaylibRenderer : IDisposable
 {
-    private static readonly StageOrder StageComparer = new();
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every frame.
+    private static readonly Comparison<StageEntry> StageOrder = static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
+
     private readonly TextureCache textures = new();
     private readonly ConditionalWeakTable<Text, TextLayout> layouts = [];
     private readonly List<Canvas> canvases = [];
     private StageEntry[] stage = new StageEntry[256];
     private int stageCount;
     private FontLibrary? fonts;
+    private Rectangle[] clipStack = new Rectangle[4];
+    private int clipDepth;
+    private Button? hovered;
     private Letterbox view;
 
     internal Letterbox View => view;
@@ -28,7 +34,7 @@ internal sealed class RaylibRenderer : IDisposable
         view = new Letterbox(RL.GetScreenWidth(), RL.GetScreenHeight());
         RL.ClearBackground(RColor.Black);
 
-        var camera = world.Scenes.FindFirstActive<Camera>();
+        var camera = FindMainCamera(world);
         if (camera != null)
         {
             RL.DrawRectangleRec(new Rectangle(view.Left, view.Top, view.Width, view.Height), ToRaylib(camera.background));
@@ -44,6 +50,59 @@ internal sealed class RaylibRenderer : IDisposable
         DrawBars();
     }
 
+    /// <summary>The first active main camera in the loaded scenes, found without allocating.</summary>
+    private static Camera? FindMainCamera(World world)
+    {
+        for (var s = 0; s < world.Scenes.LoadedCount; s++)
+        {
+            var roots = world.Scenes.LoadedAt(s).Roots;
+            for (var i = 0; i < roots.Count; i++)
+            {
+                var found = FindCamera(roots[i]);
+                if (found != null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static Camera? FindCamera(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyPending)
+        {
+            return null;
+        }
+
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Camera { Enabled: true, isMain: true } camera)
+            {
+                return camera;
+            }
+
+            if (comps[i] is Canvas)
+            {
+                return null;
+            }
+        }
+
+        var ch = o.Children;
+        for (var i = 0; i < ch.Count; i++)
+        {
+            var found = FindCamera(ch[i]);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     private void DrawStage(World world, Camera camera)
     {
         stageCount = 0;
@@ -56,7 +115,7 @@ internal sealed class RaylibRenderer : IDisposable
             }
         }
 
-        Array.Sort(stage, 0, stageCount, StageComparer);
+        stage.AsSpan(0, stageCount).Sort(StageOrder);
         var cam = camera.SceneObject.Position;
         var ortho = camera.orthographicSize > 0 ? camera.orthographicSize : 5.4f;
         var pixelsPerUnit = view.Height / (2 * ortho);
@@ -160,6 +219,7 @@ internal sealed class RaylibRenderer : IDisposable
         }
 
         var comps = o.Components;
+        var clips = false;
         for (var i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -170,13 +230,116 @@ internal sealed class RaylibRenderer : IDisposable
                 case Text { Enabled: true } text:
                     DrawText(text);
                     break;
+                case ScrollView { Enabled: true }:
+                    clips = true;
+                    break;
             }
+        }
+
+        // A scroll view shows its content only inside its own rectangle.
+        if (clips)
+        {
+            PushClip(ScreenRect(o, out _, out _));
         }
 
         var ch = o.Children;
         for (var i = 0; i < ch.Count; i++)
         {
             DrawCanvasNode(world, ch[i]);
+        }
+
+        if (clips)
+        {
+            PopClip();
+        }
+    }
+
+    private void PushClip(Rectangle r)
+    {
+        if (clipDepth > 0)
+        {
+            var outer = clipStack[clipDepth - 1];
+            var x0 = MathF.Max(r.X, outer.X);
+            var y0 = MathF.Max(r.Y, outer.Y);
+            var x1 = MathF.Min(r.X + r.Width, outer.X + outer.Width);
+            var y1 = MathF.Min(r.Y + r.Height, outer.Y + outer.Height);
+            r = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+
+        if (clipDepth == clipStack.Length)
+        {
+            Array.Resize(ref clipStack, clipStack.Length * 2);
+        }
+
+        clipStack[clipDepth++] = r;
+        ApplyClip(r);
+    }
+
+    private void PopClip()
+    {
+        clipDepth--;
+        if (clipDepth > 0)
+        {
+            ApplyClip(clipStack[clipDepth - 1]);
+        }
+        else
+        {
+            RL.EndScissorMode();
+        }
+    }
+
+    private static void ApplyClip(Rectangle r)
+    {
+        var x = (int)MathF.Floor(r.X);
+        var y = (int)MathF.Floor(r.Y);
+        RL.BeginScissorMode(x, y, (int)MathF.Ceiling(r.X + r.Width) - x, (int)MathF.Ceiling(r.Y + r.Height) - y);
+    }
+
+    /// <summary>
+    /// Marks the button under the pointer as hovered: the last drawn interactable one whose rectangle holds the
+    /// point, the same one a press would pick.
+    /// </summary>
+    internal void UpdateHover(World world, System.Numerics.Vector2 pointer)
+    {
+        CollectCanvases(world);
+        Button? top = null;
+        foreach (var canvas in canvases)
+        {
+            FindHover(canvas.SceneObject, pointer, ref top);
+        }
+
+        if (hovered != top)
+        {
+            if (hovered != null)
+            {
+                hovered.IsHovered = false;
+            }
+
+            hovered = top;
+        }
+
+        if (top != null)
+        {
+            top.IsHovered = true;
+        }
+    }
+
+    private static void FindHover(SceneObject o, System.Numerics.Vector2 pointer, ref Button? top)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (o.GetComponent<Button>() is { Enabled: true, interactable: true } b && o.ContainsPoint(pointer))
+        {
+            top = b;
+        }
+
+        var ch = o.Children;
+        for (var i = 0; i < ch.Count; i++)
+        {
+            FindHover(ch[i], pointer, ref top);
         }
     }
 
@@ -384,11 +547,6 @@ internal sealed class RaylibRenderer : IDisposable
     }
 
     private readonly record struct StageEntry(int Order, int Sequence, SpriteRenderer Renderer);
-
-    private sealed class StageOrder : IComparer<StageEntry>
-    {
-        public int Compare(StageEntry a, StageEntry b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
-    }
 
     private sealed class TextLayout
     {

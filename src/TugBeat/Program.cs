@@ -34,6 +34,22 @@ public static class Program
         var skins = new Option<string?>("--skins") { Description = "With --battle pvp: the two players' skins as A,B (default 1,2)" };
         var skill = new Option<double>("--skill") { Description = "With --autoplay: how often the bot presses for an arrow, 0 to 1 (default 1)", DefaultValueFactory = _ => 1.0 };
         var battles = new Option<int?>("--battles") { Description = "Quit after K finished battles" };
+        var week = new Option<int?>("--week") { Description = "With --autoplay challenge: the week the bot picks, from 1 (default 1)" };
+        var difficulty = new Option<int?>("--difficulty") { Description = "With --autoplay challenge: the difficulty the bot picks, 0 easy, 1 normal, 2 hard (default 0)" };
+        week.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1)
+            {
+                r.AddError("--week wants a week number from 1");
+            }
+        });
+        difficulty.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 0 or > 2)
+            {
+                r.AddError("--difficulty wants 0 (easy), 1 (normal) or 2 (hard)");
+            }
+        });
         skill.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<double>() is var v && (v is < 0 or > 1 || double.IsNaN(v)))
@@ -60,13 +76,29 @@ public static class Program
         {
             headless, fullscreen, window, mute, dataDir, seed, verbose, frames, seconds, recordAudio,
             screenshot, at, stats, uncapped, scene, assets, ads, autoplay, startupReport,
-            battle, skins, skill, battles,
+            battle, skins, skill, battles, week, difficulty,
         };
 
         root.SetAction(parse =>
         {
-            var (w, h) = ParseWindow(parse.GetValue(window));
+            int w, h;
+            try
+            {
+                (w, h) = ParseWindow(parse.GetValue(window));
+            }
+            catch (ArgumentException ex)
+            {
+                Console.Error.WriteLine("tugbeat: " + ex.Message);
+                return 1;
+            }
+
             TryParseSkins(parse.GetValue(skins), out var pair);
+            if ((parse.GetValue(week) != null || parse.GetValue(difficulty) != null) && parse.GetValue(autoplay) != "challenge")
+            {
+                Console.Error.WriteLine("tugbeat: --week and --difficulty choose what --autoplay challenge plays; add --autoplay challenge");
+                return 1;
+            }
+
             var options = new LaunchOptions
             {
                 Headless = parse.GetValue(headless),
@@ -94,6 +126,8 @@ public static class Program
                 SecondSkin = pair.Second,
                 Skill = parse.GetValue(skill),
                 Battles = parse.GetValue(battles),
+                Week = parse.GetValue(week) ?? 1,
+                Difficulty = parse.GetValue(difficulty) ?? 0,
             };
             return Run(options);
         });
@@ -212,14 +246,18 @@ public static class Program
     {
         ArgumentNullException.ThrowIfNull(runner);
         ArgumentNullException.ThrowIfNull(options);
-        if (options.Battle != null || options.Battles != null)
+        if (options.Battle != null || options.Battles != null || options.Autoplay != null)
         {
             BattleCommand.Attach(runner);
         }
 
         if (options.Autoplay != null && options.Battle == null)
         {
-            MenuPilot.Attach(runner.World, options.Autoplay);
+            var menus = MenuPilot.Attach(runner.World, options.Autoplay);
+            if (options.Autoplay is "story" or "challenge")
+            {
+                ProgressPilot.AttachWithBot(runner, menus);
+            }
         }
 
         if (options.StartupReport)

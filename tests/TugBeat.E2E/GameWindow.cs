@@ -152,6 +152,20 @@ public sealed class GameWindow : IDisposable
         Xdotool(true, "mouseup", "1");
     }
 
+    /// <summary>Moves the pointer over the window, or with <paramref name="press"/> also holds the left button down.</summary>
+    public void Point(int x, int y, bool press = false)
+    {
+        Xdotool(true, "mousemove", "--window", WindowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        if (press)
+        {
+            Thread.Sleep(100);
+            Xdotool(true, "mousedown", "1");
+        }
+    }
+
+    /// <summary>Lets go of the left button (a test that held it must release it for the next one).</summary>
+    public static void Release() => Xdotool(false, "mouseup", "1");
+
     public void Resize(int width, int height) =>
         Xdotool(true, "windowsize", WindowId, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
 

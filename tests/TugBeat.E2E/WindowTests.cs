@@ -45,7 +45,8 @@ public sealed class WindowTests : IDisposable
     {
         RequireWindow();
         var file = Path.Combine(shots, "layout.png");
-        using var game = GameWindow.Open("--screenshot", file, "--at", "0.5");
+        using var game = GameWindow.Open("--screenshot", file, "--at", "1");
+        game.Point(5, 5);
         Assert.Equal(0, game.WaitForExit());
 
         var png = PngImage.Load(file);
@@ -107,6 +108,34 @@ public sealed class WindowTests : IDisposable
         game.Click(900, 527);
         Assert.Equal(0, game.WaitForExit());
         Assert.True(PngImage.Load(file).Share(140, 133, 340, 253, Green) > 0.95, "the panel stays green");
+    }
+
+    [WindowFact]
+    public void TheButtonLightsUpUnderThePointerAndDarkensWhilePressed()
+    {
+        RequireWindow();
+        var hover = Path.Combine(shots, "hover.png");
+        using (var game = GameWindow.Open("--screenshot", hover, "--at", "2"))
+        {
+            game.Point(700, 560);
+            Assert.Equal(0, game.WaitForExit());
+        }
+
+        var pressed = Path.Combine(shots, "pressed.png");
+        try
+        {
+            using var game = GameWindow.Open("--screenshot", pressed, "--at", "2");
+            game.Point(700, 560, press: true);
+            Assert.Equal(0, game.WaitForExit());
+        }
+        finally
+        {
+            GameWindow.Release();
+        }
+
+        // The button's blue times its hover tint (1, 1, 0.85), then times its pressed tint (0.75, 0.75, 0.75).
+        Assert.True(PngImage.Load(hover).Share(480, 470, 540, 580, (0x20, 0x40, 0xd9), 8) > 0.95, "hovered button");
+        Assert.True(PngImage.Load(pressed).Share(480, 470, 540, 580, (0x18, 0x30, 0xbf), 8) > 0.95, "pressed button");
     }
 
     [WindowFact]

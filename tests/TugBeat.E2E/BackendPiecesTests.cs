@@ -1,0 +1,64 @@
+using System.Numerics;
+using TugBeat.Engine.Raylib;
+
+namespace TugBeat.E2E;
+
+/// <summary>The backend's pure pieces, checked without a window.</summary>
+public sealed class BackendPiecesTests
+{
+    [Theory]
+    [InlineData(1280, 720, 2 / 3f, 0, 0)]
+    [InlineData(1920, 1080, 1, 0, 0)]
+    [InlineData(800, 700, 800 / 1920f, 0, 125)]
+    [InlineData(1000, 360, 1 / 3f, 180, 0)]
+    public void TheCanvasIsScaledWholeAndCentredBetweenBars(int w, int h, float scale, float left, float top)
+    {
+        var view = new Letterbox(w, h);
+        Assert.Equal(scale, view.Scale, 4);
+        Assert.Equal(left, view.Left, 3);
+        Assert.Equal(top, view.Top, 3);
+
+        // The canvas corners land on the corners of the letterboxed area.
+        Assert.Equal(left, view.ScreenX(-960), 3);
+        Assert.Equal(top, view.ScreenY(540), 3);
+        Assert.Equal(w - left, view.ScreenX(960), 3);
+        Assert.Equal(h - top, view.ScreenY(-540), 3);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 0, 0, -960, 540)]
+    [InlineData(1280, 720, 640, 360, 0, 0)]
+    [InlineData(800, 700, 400, 125, 0, 540)]
+    [InlineData(1000, 360, 180, 360, -960, -540)]
+    public void APointerInWindowPixelsBecomesCanvasUnits(int w, int h, float px, float py, float cx, float cy)
+    {
+        var c = new Letterbox(w, h).ToCanvas(new Vector2(px, py));
+        Assert.Equal(cx, c.X, 2);
+        Assert.Equal(cy, c.Y, 2);
+    }
+
+    [Fact]
+    public void FrameStatsLeaveOutTheWarmUpAndRankTheRest()
+    {
+        var stats = new FrameStats();
+        for (var i = 0; i < 30; i++)
+        {
+            stats.Add(1);
+        }
+
+        Assert.Equal(0, stats.Count);
+        Assert.Equal("frames: too few to measure", stats.Summary());
+
+        // 100 frames of 1..100 ms: median 50, 99th percentile 99, 100 frames over 5.05 s.
+        for (var i = 1; i <= 100; i++)
+        {
+            stats.Add(i / 1000.0);
+        }
+
+        Assert.Equal(100, stats.Count);
+        Assert.Equal(50, stats.MedianMs, 6);
+        Assert.Equal(99, stats.P99Ms, 6);
+        Assert.Equal(100 / 5.05, stats.Fps, 6);
+        Assert.Equal("frames: 100, median 50.00 ms, p99 99.00 ms, 19.8 fps", stats.Summary());
+    }
+}
