@@ -67,4 +67,10 @@ public sealed record LaunchOptions
 
     /// <summary>Quit after this many finished battles (a normal quit).</summary>
     public int? Battles { get; init; }
+
+    /// <summary>With --autoplay challenge: the week the bot picks, counted from 1.</summary>
+    public int Week { get; init; } = 1;
+
+    /// <summary>With --autoplay challenge: the difficulty the bot picks, 0 easy, 1 normal, 2 hard.</summary>
+    public int Difficulty { get; init; }
 }

@@ -5,13 +5,14 @@ namespace TugBeat;
 /// <summary>The one JSON line an autoplayed battle prints, for balancing, benchmarks and checks.</summary>
 public static class BattleReport
 {
-    public static string ToJson(BattleSummary s)
+    /// <summary>The line of battle <paramref name="s"/>; a story battle reports <paramref name="storyLevel"/>, the level it was played at.</summary>
+    public static string ToJson(BattleSummary s, int storyLevel = 0)
     {
         var p = s.Param;
         var pvp = !p.isSingleMode && !p.isChallengeMode;
 
-        // Two-player battles have no level, week or stage; they report 0 for each.
-        var level = pvp ? 0 : p.level;
+        // Two-player battles have no level, week or stage; they report 0 for each. A challenge reports its difficulty.
+        var level = pvp ? 0 : p.isSingleMode ? storyLevel : p.level;
         var week = pvp ? 0 : p.week;
         var stage = pvp ? 0 : p.stage;
         return string.Create(

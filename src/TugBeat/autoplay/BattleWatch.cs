@@ -50,7 +50,7 @@ public sealed class BattleWatch : Component
         Finished++;
         if (output != null)
         {
-            output.WriteLine(BattleReport.ToJson(summary));
+            output.WriteLine(BattleReport.ToJson(summary, view?.StoryLevel ?? 0));
             output.Flush();
         }
     }

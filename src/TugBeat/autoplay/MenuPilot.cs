@@ -94,6 +94,14 @@ public sealed class MenuPilot : Component
         _ => "the character selection",
     };
 
+    /// <summary>Goes round the menus again from the home screen, for a run that the progression has sent home.</summary>
+    public void Rearm()
+    {
+        Done = false;
+        menuOpened = false;
+        chosen = false;
+    }
+
     private void Press(SceneObject? control)
     {
         nextClickAt = World.Time.GameTime + ClickGap;

@@ -3,16 +3,121 @@ using TugBeat.Engine;
 namespace TugBeat;
 
 /// <summary>
-/// Story battles: the player alone on the four story lanes. The press and its flash are here because the keyboard
-/// drives these lanes in every mode; the story set-up and its generator arrive with the story mode.
+/// Story battles: the player alone on the four story lanes, at the pace of the boss-table row of the profile's
+/// level. Every hit pulls the tug-of-war one step toward the player, every arrow that leaves unhit one step back;
+/// story battles count no hits. The press and its flash also serve the keyboard in every mode.
 /// </summary>
 public sealed partial class GameplayView
 {
-    private void SetupNormalMode() =>
-        throw new NotSupportedException("story battles arrive with the story mode; this build plays two-player battles");
+    /// <summary>Extra wait before the first arrows of story level 1, so a new player can find the keys.</summary>
+    private const float FirstLevelLeadIn = 3;
 
-    private static IEnumerator<Wait> StoryGeneratorStart() =>
-        throw new NotSupportedException("story battles arrive with the story mode");
+    // The story generator's own state while it runs (the rest it shares with the other generators).
+    private int randCount;
+
+    /// <summary>The story level the current story battle was set up with.</summary>
+    public int StoryLevel { get; private set; }
+
+    private void SetupNormalMode()
+    {
+        SetupUIByMode(true);
+
+        var level = PlayableLevel(DataAPIManager.Instance.GetLevel());
+        StoryLevel = level;
+        txtLevel.text = "Level " + level;
+
+        // Level 1 always plays on the first club; later levels draw any of them.
+        var indexBG = level == 1 ? 0 : World.Random.Range(0, lsSpriteBGs.Count);
+        if (imgBackground != null)
+        {
+            imgBackground.sprite = lsSpriteBGs[indexBG];
+        }
+
+        config = BossTable.GetConfigByID(level)
+            ?? throw new InvalidOperationException($"story level {level} has no row in the boss table");
+        timerRandom = config.timerSpawn;
+
+        Stage.OnSetup(level, this, indexBG);
+        SetIconMain(1);
+        transIcon.LocalPosition = System.Numerics.Vector3.Zero;
+    }
+
+    private static ConfigBoss BossTable =>
+        ConfigManager.configBoss ?? throw new InvalidOperationException("the boss table is not loaded: story battles need it");
+
+    /// <summary>
+    /// The saved level, or, for a level the boss table has no row for (a profile edited by hand), the nearest level
+    /// it has, with a warning: the player still gets a battle, and the next win brings the profile back in range.
+    /// </summary>
+    private int PlayableLevel(int saved)
+    {
+        var table = BossTable;
+        if (table.GetConfigByID(saved) != null || table.records.Count == 0)
+        {
+            return saved;
+        }
+
+        var level = Math.Clamp(saved, 1, table.records.Count);
+        World.Log.Warning($"story level {saved} has no row in the boss table; playing level {level}");
+        return level;
+    }
+
+    private IEnumerator<Wait> StoryGeneratorStart()
+    {
+        if (DataAPIManager.Instance.GetLevel() == 1)
+        {
+            yield return Wait.RealSeconds(FirstLevelLeadIn);
+        }
+
+        StartRoutine(RandomDirection());
+    }
+
+    /// <summary>
+    /// Sends groups of arrows: one in a random lane, then follow-ups in the same lane 0.2 s apart while a draw from 0
+    /// to 99 stays at or under a threshold that halves after each. After every one to three groups the pause between
+    /// groups shrinks by the level's step, down to 0.2 s; the rise time stays the level's for the whole battle.
+    /// </summary>
+    internal IEnumerator<Wait> RandomDirection()
+    {
+        var level = config ?? throw new InvalidOperationException("the story generator started without its boss-table row");
+        percentValue = percentDouble;
+        randCount = World.Random.Range(1, 4);
+        timerRun = level.maxTimer;
+
+        while (isPlaying)
+        {
+            randCount--;
+            randIndex = World.Random.Range(0, lsSpriteDirections.Count) % 4;
+            SpawnStoryArrow(randIndex);
+            ranPercentDouble = World.Random.Range(0, 100);
+
+            // A chain of follow-ups runs to its end even when the battle ends meanwhile.
+            while (ranPercentDouble <= percentValue)
+            {
+                ranPercentDouble = World.Random.Range(0, 100);
+                yield return Wait.RealSeconds(MIN_TIMER_SPAWN);
+                SpawnStoryArrow(randIndex);
+                percentValue /= 2;
+            }
+
+            percentValue = percentDouble;
+            yield return Wait.RealSeconds(timerRandom);
+
+            if (randCount <= 0)
+            {
+                timerRandom -= level.deltaTimerSpawn;
+                randCount = World.Random.Range(1, 4);
+            }
+
+            if (timerRandom <= MIN_TIMER_SPAWN)
+            {
+                timerRandom = MIN_TIMER_SPAWN;
+            }
+        }
+    }
+
+    private void SpawnStoryArrow(int lane) =>
+        CreateDirection(lsTransSpawns[lane], lsSpriteDirections[lane], lsImgDirections[lane].SceneObject.Position.X, timerRun);
 
     /// <summary>
     /// A press of story lane <paramref name="index"/>: the button pops, and every arrow of the lane inside the hit

@@ -281,7 +281,7 @@ public sealed partial class GameplayView : BaseView
         return p.isChallengeMode ? ChallengeGeneratorStart() : PVPGeneratorStart();
     }
 
-    /// <summary>The keyboard drives the story lanes in every mode; in a two-player battle the desktop controls drive both sides too.</summary>
+    /// <summary>The keyboard drives the story lanes in every mode; in two-player and challenge battles the desktop controls drive the two-sided lanes too.</summary>
     protected override void Tick()
     {
         var input = World.Input;
@@ -312,6 +312,10 @@ public sealed partial class GameplayView : BaseView
         if (IsPVPBattle)
         {
             PVPControlsTick(input);
+        }
+        else if (IsChallenge)
+        {
+            ChallengeControlsTick(input);
         }
     }
 
