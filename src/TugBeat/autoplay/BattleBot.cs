@@ -20,6 +20,20 @@ public sealed class BattleBot : Component
     /// <summary>Presses the bot has made since it started.</summary>
     public int Presses { get; private set; }
 
+    /// <summary>Arrows that stood in the window at the bot's presses on the left lanes (the first player's side).</summary>
+    public int LeftHits { get; private set; }
+
+    /// <summary>The same on the right lanes (the second player's side).</summary>
+    public int RightHits { get; private set; }
+
+    /// <summary>Starts the counts afresh, for a new battle.</summary>
+    public void ResetCounts()
+    {
+        Presses = 0;
+        LeftHits = 0;
+        RightHits = 0;
+    }
+
     public void Seed(int seed) => random = new GameRandom(seed);
 
     protected override void Tick()
@@ -46,6 +60,16 @@ public sealed class BattleBot : Component
                 if (skill >= 1 || random.Value < skill)
                 {
                     Presses++;
+                    var inWindow = CountInWindow(v, arrows);
+                    if (lane < 4)
+                    {
+                        LeftHits += inWindow;
+                    }
+                    else
+                    {
+                        RightHits += inWindow;
+                    }
+
                     v.OnControlPVPButtonClicked(lane);
 
                     // One press judges every arrow of the lane in the window.
@@ -53,6 +77,20 @@ public sealed class BattleBot : Component
                 }
             }
         }
+    }
+
+    private static int CountInWindow(GameplayView v, SceneObject lane)
+    {
+        var n = 0;
+        for (var i = 0; i < lane.ChildCount; i++)
+        {
+            if (lane.GetChild(i).GetComponent<DirectionItem>() is { } d && InWindow(v, d))
+            {
+                n++;
+            }
+        }
+
+        return n;
     }
 
     private static bool InWindow(GameplayView v, DirectionItem item)

@@ -84,15 +84,21 @@ public sealed partial class GameplayView
             while (ranPercentDouble <= percentValue)
             {
                 ranPercentDouble = World.Random.Range(0, 100);
-                yield return Wait.RealSeconds(MIN_TIMER_SPAWN);
+                yield return Wait.RealSeconds(Seconds(MIN_TIMER_SPAWN));
                 percentValue /= 2;
                 SpawnPVPPair(randIndex);
             }
 
             percentValue = percentDouble;
-            yield return Wait.RealSeconds(timerSpawn);
+            yield return Wait.RealSeconds(Seconds(timerSpawn));
         }
     }
+
+    /// <summary>
+    /// A pause as the designer meant it: 0.2f is a hair over 0.2 as a double, which would hold a 0.2 s wait one
+    /// frame longer at 60 frames a second.
+    /// </summary>
+    private static double Seconds(float seconds) => Math.Round(seconds, 5);
 
     private void SpawnPVPPair(int direction)
     {

@@ -1,19 +1,25 @@
+using System.Numerics;
 using TugBeat.Engine;
 
 namespace TugBeat.Tests.Battle;
 
 /// <summary>
 /// A headless world launched straight into a two-player battle: managers, screens, dialogs, sound manager and the
-/// stage scene, as the game's own launcher builds them. Steps run on a 60 fps virtual clock.
+/// stage scene, as the game's own launcher builds them. Steps run on a 60 fps virtual clock; every sound effect
+/// started is logged with the game time of its frame.
 /// </summary>
 public sealed class BattleWorld : IDisposable
 {
-    public BattleWorld(int firstSkin = 1, int secondSkin = 2, int seed = 1, string? assetRoot = null)
+    private readonly HashSet<Playback> seen = [];
+
+    public BattleWorld(int firstSkin = 1, int secondSkin = 2, int seed = 1)
     {
-        Host = new HeadlessHost(assetRoot, seed: seed);
+        Host = new HeadlessHost(seed: seed);
+        Host.Platform.AfterFrame = LogSounds;
         Launcher = BattleLauncher.Launch(World, new GameplayViewParam { indexFirstSkin = firstSkin, indexSecondSkin = secondSkin });
         Host.RunUntil(() => Launcher.IsReady || World.Errors.Count > 0, 5, "the stage to load and the battle to start");
         Assert.True(Launcher.IsReady, string.Join("\n", World.Errors));
+        StartTime = World.Time.GameTime;
     }
 
     public HeadlessHost Host { get; }
@@ -25,6 +31,29 @@ public sealed class BattleWorld : IDisposable
     public GameplayView View => Launcher.View!;
 
     public GameManager Stage => GameManager.instance!;
+
+    /// <summary>Game time of the frame in which the current battle was set up.</summary>
+    public double StartTime { get; private set; }
+
+    /// <summary>Sound effects started so far: clip path and the game time of the frame that started them.</summary>
+    public List<(string Clip, double Time)> Sounds { get; } = [];
+
+    public int SoundCount(string clip) => Sounds.Count(s => s.Clip == clip);
+
+    /// <summary>Starts a new battle at once, with tracks replaced as given (null keeps the stage's own).</summary>
+    public void Restart(AudioClip? track = null, bool emptyTrack = false)
+    {
+        if (track != null || emptyTrack)
+        {
+            for (var i = 0; i < Stage.lsBGM.Count; i++)
+            {
+                Stage.lsBGM[i] = emptyTrack ? null : track;
+            }
+        }
+
+        Launcher.Rematch();
+        StartTime = World.Time.GameTime;
+    }
 
     /// <summary>Arrows now in lane <paramref name="lane"/> of the two-sided layout, first child first.</summary>
     public List<DirectionItem> Arrows(int lane)
@@ -42,8 +71,33 @@ public sealed class BattleWorld : IDisposable
         return list;
     }
 
+    public int ArrowCount() => Enumerable.Range(0, 8).Sum(l => Arrows(l).Count);
+
+    /// <summary>An arrow that is never set up (it neither rises nor counts a miss) standing at local height <paramref name="y"/> in a lane.</summary>
+    public DirectionItem PlaceArrow(int lane, float y, bool pvpLayout = true)
+    {
+        var parent = pvpLayout ? View.lsTransPVPSpawns[lane] : View.lsTransSpawns[lane];
+        var o = World.Templates.Instantiate("Templates/Direction", parent);
+        o.AnchoredPosition = new Vector2(0, y);
+        return o.GetComponent<DirectionItem>()!;
+    }
+
     /// <summary>Steps until play has begun (the countdown is over).</summary>
     public void RunCountdown() => Host.RunUntil(() => View.isPlaying, 10, "the countdown to end");
+
+    /// <summary>A silent mono clip of <paramref name="seconds"/>, to make a battle as long as a test wants.</summary>
+    public static AudioClip Silence(double seconds) => AudioClip.FromPcm("Test/Silence", new float[(int)(seconds * 22050)], 22050, 1);
+
+    private void LogSounds(World world)
+    {
+        foreach (var p in world.SoundEffects.Playbacks)
+        {
+            if (seen.Add(p))
+            {
+                Sounds.Add((p.Clip.Path, world.Time.GameTime));
+            }
+        }
+    }
 
     public void Dispose() => Host.Dispose();
 }
