@@ -1,0 +1,100 @@
+using TugBeat.Engine;
+
+namespace TugBeat.Tests.Story;
+
+/// <summary>
+/// The whole game started headless as a player starts it (start-up scene, tables, profile, screens, dialogs, the
+/// real stage), on a 60 fps virtual clock. Ads fail to load unless asked for, so no house ad covers the dialogs.
+/// </summary>
+public sealed class GameFromLaunch : IDisposable
+{
+    public const string Dialogs = "DialogCanvas/DialogManager/";
+
+    public GameFromLaunch(int seed = 1, string ads = "fail")
+    {
+        Host = new HeadlessHost(seed: seed);
+        OfflineAdNetwork.For(World).Settings = AdNetworkSettings.ForMode(ads);
+        World.Scenes.LoadAsync("Boot");
+        Host.RunUntil(() => World.Scenes.FindFirstActive<BootLoaderManager>() is { IsReady: true } || World.Errors.Count > 0, 10, "the home screen");
+        Assert.True(World.Errors.Count == 0, string.Join("\n", World.Errors));
+    }
+
+    public HeadlessHost Host { get; }
+
+    public World World => Host.World;
+
+    public GameplayView View => (GameplayView)ViewManager.Instance.dicView[ViewIndex.GameplayView];
+
+    public GameManager Stage => GameManager.instance!;
+
+    public GameOverDialog Over => (GameOverDialog)DialogManager.Instance.FindDialog(DialogIndex.GameOverDialog);
+
+    public ChallengeDialog Picker => (ChallengeDialog)DialogManager.Instance.FindDialog(DialogIndex.ChallengeDialog);
+
+    public static ConfigChallenge Challenges => ConfigManager.configChallenge!;
+
+    public static ConfigBoss Bosses => ConfigManager.configBoss!;
+
+    /// <summary>Saves story level <paramref name="level"/> in the profile, through the profile's own operations.</summary>
+    public static void SaveLevel(int level)
+    {
+        var data = DataAPIManager.Instance;
+        data.ResetLevel();
+        data.SetLevel(level - 1);
+    }
+
+    public static void SaveLevelChallenge(int level)
+    {
+        var data = DataAPIManager.Instance;
+        data.ResetLevelChallenge();
+        data.SetLevelChallenge(level - 1);
+    }
+
+    public void StartStory() => ViewManager.Instance.SwitchView(ViewIndex.GameplayView, new GameplayViewParam { isSingleMode = true });
+
+    public void StartChallenge(int week, int level = 0, int stage = 0) =>
+        ViewManager.Instance.SwitchView(ViewIndex.GameplayView, new GameplayViewParam { isChallengeMode = true, week = week, level = level, stage = stage });
+
+    /// <summary>
+    /// Stops the battle's own countdown and generator and makes it "playing", so a test drives a generator by hand,
+    /// step by step, with no clock in between.
+    /// </summary>
+    public void HoldBattle()
+    {
+        View.StopAllRoutines();
+        View.isPlaying = true;
+    }
+
+    /// <summary>A plain arrow of lane <paramref name="lane"/> held still at local Y <paramref name="y"/> (its rise stopped).</summary>
+    public DirectionItem ArrowAt(SceneObject lane, float y, bool story = true, float life = 100)
+    {
+        var o = World.Templates.Instantiate(View.prefabDirections.Path, lane);
+        var item = o.GetComponent<DirectionItem>()!;
+        item.OnSetup(View.lsSpriteDirections[0], View, life, story, !story);
+        World.Tweens.KillAll(o);
+        o.LocalPosition = o.LocalPosition with { X = 0, Y = y };
+        return item;
+    }
+
+    /// <summary>Number of arrows now in the given lanes (those being removed not counted).</summary>
+    public static int ArrowsIn(IEnumerable<SceneObject> lanes)
+    {
+        var n = 0;
+        foreach (var lane in lanes)
+        {
+            for (var i = 0; i < lane.ChildCount; i++)
+            {
+                if (!lane.GetChild(i).IsDestroyPending)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    public int Playing(string clip) => World.SoundEffects.Playbacks.Count(p => p.Clip.Path == clip);
+
+    public void Dispose() => Host.Dispose();
+}
