@@ -56,6 +56,28 @@ public sealed class OfflineAdNetwork
 
     public RewardedAd CreateRewarded(string adUnitId) => new(this, Checked(adUnitId));
 
+    /// <summary>True while a full-window ad (an interstitial, a rewarded ad, a banner's page) covers the game.</summary>
+    public bool CoversGame
+    {
+        get
+        {
+            if (canvas is not { IsDestroyed: false })
+            {
+                return false;
+            }
+
+            foreach (var child in canvas.Children)
+            {
+                if (child.Name != "Banner" && child.ActiveSelf && !child.IsDestroyed && !child.IsDestroyPending)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     /// <summary>The canvas the ads draw on (kept across scene loads).</summary>
     public SceneObject Canvas => EnsureCanvas();
 

@@ -25,11 +25,12 @@ public sealed class HomeView : BaseView
         DialogManager.Instance.ShowDialog(DialogIndex.GameModeDialog, null, null);
     }
 
-    /// <summary>On the desktop, Enter does what the play control does, while nothing is open above the screen.</summary>
+    /// <summary>On the desktop, Enter does what the play control does, while nothing (no dialog, no ad) covers the screen.</summary>
     protected override void Tick()
     {
         var input = World.Input;
-        if ((input.IsKeyDown(Key.Enter) || input.IsKeyDown(Key.KeypadEnter)) && DialogManager.Instance.lsShow.Count == 0)
+        if ((input.IsKeyDown(Key.Enter) || input.IsKeyDown(Key.KeypadEnter)) && DialogManager.Instance.lsShow.Count == 0
+            && !AdManager.instance.Network.CoversGame)
         {
             OnShowGameMode();
         }

@@ -82,6 +82,26 @@ public sealed class HomeAndModeMenuTests : IDisposable
     }
 
     [Fact]
+    public void Enter_opens_the_menu_only_while_nothing_covers_the_home_screen()
+    {
+        Host.Press(Key.Enter);
+        Host.Step();
+        Assert.True(game.InterstitialOnScreen);
+        Assert.Same(Menu, Assert.Single(Dialogs.lsShow));
+
+        Dialogs.HideDialog(Menu);
+        Host.Step(2);
+        Host.Press(Key.Enter);
+        Host.Step();
+        Assert.Empty(Dialogs.lsShow);
+
+        CloseAd();
+        Host.Press(Key.KeypadEnter);
+        Host.Step();
+        Assert.Same(Menu, Assert.Single(Dialogs.lsShow));
+    }
+
+    [Fact]
     public void Muted_the_tap_is_silent_and_the_mute_control_follows_the_sound_manager()
     {
         var icon = Host.Get<Image>(GameBoot.Home + "/Mute");
