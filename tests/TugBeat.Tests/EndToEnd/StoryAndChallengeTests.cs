@@ -1,0 +1,103 @@
+using System.Text.Json;
+using TugBeat.Engine;
+
+namespace TugBeat.Tests.EndToEnd;
+
+/// <summary>
+/// The game launched headless as the command line launches it with --autoplay: the bot goes through the home
+/// screen, the mode menu (and the picker), plays, presses next on the battle-over dialog, and prints a line per
+/// battle. House ads load after a second, as in a normal run, and the pilots close them.
+/// </summary>
+public sealed class StoryAndChallengeTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "tugbeat-e2e", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private (List<JsonElement> Lines, JsonElement Profile, int ExitCode, GameRunner Runner) Run(LaunchOptions options)
+    {
+        var output = new StringWriter();
+        var runner = new GameRunner(options with { Headless = true, DataDir = dataDir, Seed = 4 }, new HeadlessPlatform());
+        runner.Boot();
+        BattleCommand.Attach(runner, output);
+        var menus = MenuPilot.Attach(runner.World, runner.Options.Autoplay!, TextWriter.Null);
+        ProgressPilot.AttachWithBot(runner, menus);
+        var limit = runner.StopWhen!;
+        runner.StopWhen = () => limit() || runner.World.Time.GameTime > 600;
+        runner.Run();
+
+        Assert.Empty(runner.World.Errors);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "preferences.json"))).RootElement;
+        var profile = JsonDocument.Parse(prefs.GetProperty("texts").GetProperty("Data").GetString()!).RootElement.GetProperty("playerInfo");
+        return (lines, profile, runner.ExitCode, runner);
+    }
+
+    [Fact]
+    public void A_story_run_plays_level_1_presses_next_and_plays_level_2_then_saves_the_level()
+    {
+        var (lines, profile, code, runner) = Run(new LaunchOptions { Autoplay = "story", Battles = 2 });
+        using var _ = runner;
+
+        Assert.Equal(0, code);
+        Assert.Equal(2, lines.Count);
+        for (var i = 0; i < 2; i++)
+        {
+            var line = lines[i];
+            Assert.Equal("story", line.GetProperty("mode").GetString());
+            Assert.Equal(i + 1, line.GetProperty("level").GetInt32());
+            Assert.True(line.GetProperty("win").GetBoolean());
+            Assert.Equal(0, line.GetProperty("mainHits").GetInt32());
+            Assert.InRange(line.GetProperty("score").GetInt32(), 1, 15);
+            Assert.InRange(line.GetProperty("seconds").GetDouble(), 60, 120);
+        }
+
+        // Level 1 is always the first track, which lasts 66.7 s.
+        Assert.Equal(66.7, lines[0].GetProperty("seconds").GetDouble(), 1);
+        Assert.Equal(2, profile.GetProperty("level").GetInt32());
+        Assert.Equal(1, profile.GetProperty("levelChallenge").GetInt32());
+    }
+
+    [Fact]
+    public void A_challenge_run_picks_the_week_and_difficulty_plays_every_stage_of_the_week_and_moves_to_the_next_week()
+    {
+        var (lines, profile, code, runner) = Run(new LaunchOptions { Autoplay = "challenge", Week = 1, Difficulty = 1, Battles = 3 });
+        using var _ = runner;
+
+        Assert.Equal(0, code);
+        Assert.Equal([(1, 0), (1, 1), (2, 0)], lines.Select(l => (l.GetProperty("week").GetInt32(), l.GetProperty("stage").GetInt32())));
+        foreach (var line in lines)
+        {
+            Assert.Equal("challenge", line.GetProperty("mode").GetString());
+            Assert.Equal(1, line.GetProperty("level").GetInt32());
+
+            // The bot hits every arrow of the player's once, and only the player pulls the tug-of-war.
+            var hits = line.GetProperty("mainHits").GetInt32();
+            Assert.True(line.GetProperty("win").GetBoolean());
+            Assert.Equal(Math.Min(hits, 15), line.GetProperty("score").GetInt32());
+            Assert.InRange(line.GetProperty("bossHits").GetInt32(), 3, 200);
+        }
+
+        Assert.Equal(2, profile.GetProperty("levelChallenge").GetInt32());
+        Assert.Equal(1, profile.GetProperty("level").GetInt32());
+    }
+
+    [Fact]
+    public void A_week_the_picker_does_not_offer_ends_the_run_with_an_error()
+    {
+        var (lines, _, code, runner) = Run(new LaunchOptions { Autoplay = "challenge", Week = 7, Battles = 1 });
+        using var _r = runner;
+
+        Assert.Equal(1, code);
+        Assert.Empty(lines);
+    }
+}
