@@ -251,7 +251,12 @@ public static class Program
             BattleCommand.Attach(runner);
         }
 
-        if (options.Autoplay != null && options.Battle == null)
+        if (options.Autoplay == "pvp" && options.Battle == null)
+        {
+            // Two players go round and round: menus, selection, battle, result, home.
+            TwoPlayerLoop.Attach(runner.World, (float)options.Skill, options.Seed ?? 1);
+        }
+        else if (options.Autoplay != null && options.Battle == null)
         {
             var menus = MenuPilot.Attach(runner.World, options.Autoplay);
             if (options.Autoplay is "story" or "challenge")

@@ -126,6 +126,9 @@ public sealed class BattleLauncher : Component
             dialogs.HideDialog(DialogIndex.ResultDialog);
         }
 
+        // The result loops the game-over sound until its own restart control; a rematch skips that control.
+        SoundManager.instance?.PauseSound(SoundIndex.GameOver);
+
         ViewManager.Instance.SwitchView(ViewIndex.GameplayView, NewParam());
     }
 

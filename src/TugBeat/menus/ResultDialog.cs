@@ -1,11 +1,13 @@
+using System.Globalization;
+using System.Numerics;
 using TugBeat.Engine;
 
 namespace TugBeat;
 
 /// <summary>
-/// Closes a two-player battle: the winner's portrait and hit counter. A draw has already gone to the second player
-/// when the battle screen fills the parameter. For now the portrait is fitted into its frame; the way home, the
-/// game-over loop and the portrait's own scale come with the menus.
+/// Closes a two-player battle: the winner's portrait and hit counter, an interstitial if one has loaded, and the
+/// game-over sound looping until the restart control leads home. A draw has already gone to the second player when
+/// the battle screen fills the parameter. Nothing is saved. On the desktop, Enter or a pad's start button restarts.
 /// </summary>
 public sealed class ResultDialog : BaseDialog
 {
@@ -16,12 +18,80 @@ public sealed class ResultDialog : BaseDialog
 
     public Text txtScore = null!;
 
+    /// <summary>Height basis of the portrait: a picture this high is drawn at scale 1, a taller one larger.</summary>
+    public const float DEFAULT_HEIGHT_MAIN = 430;
+
+    /// <summary>The restart control, which Enter and a pad's start button press.</summary>
+    public Button? btnRestart;
+
+    /// <summary>Shows the winner named by <paramref name="param"/> (a <see cref="ResultDialogParam"/>), offers an ad and loops the game-over sound.</summary>
     public override void OnSetUp(DialogParam? param)
     {
         var result = param as ResultDialogParam
             ?? throw new ArgumentException($"the result dialog needs a {nameof(ResultDialogParam)}, not {param?.GetType().Name ?? "none"}", nameof(param));
+        if (result.indexChar < 0 || result.indexChar >= lsSpriteChars.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(param), result.indexChar, $"the result names skin {result.indexChar}; '{SceneObject.Path}' has portraits for skins 0 to {lsSpriteChars.Count - 1}");
+        }
 
         imgChar.sprite = lsSpriteChars[result.indexChar];
-        txtScore.text = "Score: " + result.score;
+        imgChar.SetNativeSize();
+
+        // The native height over the basis, so a taller picture is drawn larger; the last skin faces the other way.
+        var a = imgChar.SceneObject.RectSize.Y / DEFAULT_HEIGHT_MAIN;
+        imgChar.SceneObject.LocalScale = result.indexChar == lsSpriteChars.Count - 1 ? new Vector3(-a, a, a) : new Vector3(a, a, a);
+
+        txtScore.text = "Score: " + result.score.ToString(CultureInfo.InvariantCulture);
+
+        if (Ads is { } ads)
+        {
+            ads.DisplayInterstitialAD(null);
+            ads.RequestInterstitial();
+        }
+
+        if (SoundManager.instance is { } sound)
+        {
+            // One loop at a time: a result left without the restart control must not stack a second loop on it.
+            sound.PauseSound(SoundIndex.GameOver);
+            sound.PlaySound(SoundIndex.GameOver, true);
+        }
     }
+
+    /// <summary>Hides this dialog. The game-over loop goes on; only <see cref="OnRestart"/> stops it.</summary>
+    public void OnClose() => DialogManager.Instance.HideDialog(this, null);
+
+    /// <summary>Restart control: stops the game-over loop, taps, closes and goes back to the home screen.</summary>
+    public void OnRestart()
+    {
+        if (SoundManager.instance is { } sound)
+        {
+            sound.PauseSound(SoundIndex.GameOver);
+            sound.PlaySound(SoundIndex.TapToBegin, false);
+        }
+
+        OnClose();
+        ViewManager.Instance.SwitchView(ViewIndex.HomeView, null, null);
+    }
+
+    protected override void Tick()
+    {
+        // Without the start-up chain (a battle launched straight from the command line) the launcher's own rematch
+        // key answers Enter, and there is no home screen set up to go back to.
+        if (!MenuKeys.StartPressed(World.Input) || !MenuKeys.OnTop(this) || World.Scenes.FindFirstActive<BootLoaderManager>() is not { IsReady: true })
+        {
+            return;
+        }
+
+        if (btnRestart != null)
+        {
+            btnRestart.Click();
+        }
+        else
+        {
+            OnRestart();
+        }
+    }
+
+    /// <summary>This world's ad service; none when the battle was launched without the start-up chain.</summary>
+    private AdManager? Ads => AdManager.instance is { } ads && ads.SceneObject.World == World ? ads : null;
 }

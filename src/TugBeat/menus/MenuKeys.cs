@@ -1,0 +1,56 @@
+using TugBeat.Engine;
+
+namespace TugBeat;
+
+/// <summary>The desktop keys the menus' dialogs share.</summary>
+internal static class MenuKeys
+{
+    /// <summary>Enter (either one) or any pad's start button, pressed this frame.</summary>
+    public static bool StartPressed(InputState input)
+    {
+        if (input.IsKeyDown(Key.Enter) || input.IsKeyDown(Key.KeypadEnter))
+        {
+            return true;
+        }
+
+        for (var pad = 0; pad < InputState.MaxGamepads; pad++)
+        {
+            if (input.IsGamepadButtonDown(pad, GamepadButton.Start))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="dialog"/> may take keys: it is the newest dialog up and no house ad covers it, so a
+    /// key never reaches a dialog the player cannot see, just as a click cannot.
+    /// </summary>
+    public static bool OnTop(BaseDialog dialog)
+    {
+        var shown = DialogManager.Instance.lsShow;
+        if (shown.Count == 0 || shown[^1] != dialog)
+        {
+            return false;
+        }
+
+        // Only a started ad service has put anything on the ads' canvas; without one there is nothing to cover us.
+        var world = dialog.World;
+        if (AdManager.instance is not { } ads || ads.SceneObject.World != world)
+        {
+            return true;
+        }
+
+        foreach (var o in ads.Network.Canvas.Children)
+        {
+            if (o.Name == "Interstitial" && o.ActiveInHierarchy && !o.IsDestroyPending && !o.IsDestroyed)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using TugBeat.Engine;
+using TugBeat.Tests.Core;
+
+namespace TugBeat.Tests.Menus;
+
+public sealed class ResultDialogTests : IDisposable
+{
+    private const string Path = "DialogCanvas/DialogManager/ResultDialog";
+
+    private readonly GameBoot game = new(assets =>
+        assets.Write("Views/GameplayView", GameBoot.Panel("GameplayView", nameof(BattleRequests), "viewIndex", "GameplayView")));
+
+    public void Dispose() => game.Dispose();
+
+    private HeadlessHost Host => game.Host;
+
+    private ResultDialog Dialog => Host.Get<ResultDialog>(Path);
+
+    private IEnumerable<Playback> Playing(string clip) =>
+        Host.World.SoundEffects.Playbacks.Where(p => p.Clip.Path == clip && p.IsPlaying);
+
+    private void CloseAd()
+    {
+        if (game.InterstitialOnScreen)
+        {
+            Host.Click("AdNetwork/Interstitial/Panel/Close");
+            Host.Step();
+        }
+    }
+
+    /// <summary>As a finished two-player battle opens it: over the battle screen.</summary>
+    private void Show(int skin, int score = 7)
+    {
+        ViewManager.Instance.SwitchView(ViewIndex.GameplayView, new GameplayViewParam());
+        DialogManager.Instance.ShowDialog(DialogIndex.ResultDialog, new ResultDialogParam { isFirstWin = true, indexChar = skin, score = score });
+        Host.Step();
+    }
+
+    [Theory]
+    [InlineData(0, 560, false)]
+    [InlineData(1, 470, false)]
+    [InlineData(2, 430, false)]
+    [InlineData(3, 640, false)]
+    [InlineData(4, 500, false)]
+    [InlineData(5, 860, true)]
+    public void The_winner_is_drawn_at_native_height_over_430_and_the_last_skin_mirrored(int skin, float height, bool mirrored)
+    {
+        Show(skin);
+
+        var o = Dialog.imgChar.SceneObject;
+        var a = height / 430f;
+        Assert.Equal("Sprites/Portraits/Skin" + skin, Dialog.imgChar.sprite!.Path);
+        Assert.Equal(height, o.RectSize.Y);
+        Assert.Equal(new Vector3(mirrored ? -a : a, a, a), o.LocalScale);
+    }
+
+    [Fact]
+    public void A_portrait_430_high_is_drawn_at_scale_1_and_one_860_high_at_scale_2_whatever_was_shown_before()
+    {
+        Show(5);
+        Show(2);
+        Assert.Equal(Vector3.One, Dialog.imgChar.SceneObject.LocalScale);
+
+        Show(5);
+        Assert.Equal(new Vector3(-2, 2, 2), Dialog.imgChar.SceneObject.LocalScale);
+    }
+
+    [Fact]
+    public void The_result_shows_the_score_offers_an_ad_and_loops_the_game_over_sound_until_restart_goes_home()
+    {
+        var interstitials = game.Ads.Requests.Count(r => r.Format == AdFormat.Interstitial);
+        var profile = Host.World.Preferences.GetString("Data");
+
+        Show(3, score: 42);
+
+        Assert.Equal("Score: 42", Dialog.txtScore.text);
+        Assert.True(game.InterstitialOnScreen);
+        Assert.Equal(interstitials + 1, game.Ads.Requests.Count(r => r.Format == AdFormat.Interstitial));
+        var loop = Assert.Single(Playing("Sounds/GameOver"));
+        Assert.True(loop.Loop);
+
+        // Closing alone leaves the loop running; only the restart control stops it.
+        Dialog.OnClose();
+        Host.StepSeconds(3);
+        Assert.Single(Playing("Sounds/GameOver"));
+
+        CloseAd();
+        Show(3, score: 42);
+        Assert.Single(Playing("Sounds/GameOver"));
+        CloseAd();
+        var taps = Playing("Sounds/TapToBegin").Count();
+        Host.Click(Path + "/Panel/Restart");
+        Host.Step();
+
+        Assert.Empty(Playing("Sounds/GameOver"));
+        Assert.Equal(taps + 1, Playing("Sounds/TapToBegin").Count());
+        Assert.Empty(DialogManager.Instance.lsShow);
+        Assert.False(Dialog.SceneObject.ActiveSelf);
+        Assert.IsType<HomeView>(ViewManager.Instance.currentView);
+        Assert.Equal(profile, Host.World.Preferences.GetString("Data"));
+    }
+
+    [Theory]
+    [InlineData("enter")]
+    [InlineData("keypad")]
+    [InlineData("pad")]
+    public void Enter_or_a_pads_start_restarts_once_no_ad_covers_the_result(string input)
+    {
+        Show(1);
+        void Press()
+        {
+            switch (input)
+            {
+                case "enter": Host.Press(Key.Enter); break;
+                case "keypad": Host.Press(Key.KeypadEnter); break;
+                default: Host.PressGamepad(1, GamepadButton.Start); break;
+            }
+
+            Host.Step();
+        }
+
+        Assert.True(game.InterstitialOnScreen);
+        Press();
+        Assert.Same(Dialog, Assert.Single(DialogManager.Instance.lsShow));
+
+        CloseAd();
+        Press();
+        Assert.Empty(DialogManager.Instance.lsShow);
+        Assert.IsType<HomeView>(ViewManager.Instance.currentView);
+        Assert.Empty(Playing("Sounds/GameOver"));
+
+        // The same press does not also open the mode menu from the home screen it has just returned to.
+        Host.Step(2);
+        Assert.Empty(DialogManager.Instance.lsShow);
+    }
+
+    [Fact]
+    public void A_skin_with_no_portrait_is_an_error_naming_the_skin()
+    {
+        ViewManager.Instance.SwitchView(ViewIndex.GameplayView, new GameplayViewParam());
+        var ex = Assert.Throws<ArgumentOutOfRangeException>(() =>
+            DialogManager.Instance.ShowDialog(DialogIndex.ResultDialog, new ResultDialogParam { indexChar = 6, score = 1 }));
+        Assert.Contains("skin 6", ex.Message, StringComparison.Ordinal);
+        Assert.Contains("0 to 5", ex.Message, StringComparison.Ordinal);
+    }
+}
