@@ -21,6 +21,7 @@ public sealed class TwoPlayerLoop : Component
     private int targetFirst = -1;
     private int targetSecond = -1;
     private bool startPressed;
+    private bool adSeen;
 
     /// <summary>Battles started from the character selection.</summary>
     public int BattlesStarted { get; private set; }
@@ -61,6 +62,15 @@ public sealed class TwoPlayerLoop : Component
         // The result offers a house ad: close it first, as a player would.
         if (OfflineAdNetwork.For(World).Canvas.Find("Interstitial/Panel/Close") is { ActiveInHierarchy: true } close)
         {
+            // Left up for a moment first, as a player would see it.
+            if (!adSeen)
+            {
+                adSeen = true;
+                nextClickAt = World.Time.GameTime + MenuPilot.ClickGap;
+                return;
+            }
+
+            adSeen = false;
             Press(close.GetComponent<Button>());
             return;
         }
