@@ -120,6 +120,9 @@ public sealed class BattleLauncher : Component
     public void Rematch()
     {
         rematchPending = false;
+
+        // The result's game-over loop ends with it, as its own restart control ends it.
+        SoundManager.instance?.PauseSound(SoundIndex.GameOver);
         var dialogs = DialogManager.Instance;
         if (dialogs.FindDialogVisible(DialogIndex.ResultDialog) != null)
         {

@@ -63,9 +63,11 @@ public class EndToEndTests
         b.Restart(BattleWorld.Silence(6));
         b.Host.RunUntil(() => ends == 1, 10);
         Assert.NotNull(DialogManager.Instance.FindDialogVisible(DialogIndex.ResultDialog));
+        Assert.Contains(b.World.SoundEffects.Playbacks, p => p.Clip.Path == "Sounds/GameOver");
 
         b.Host.StepSeconds(1.1);
         Assert.Null(DialogManager.Instance.FindDialogVisible(DialogIndex.ResultDialog));
+        Assert.DoesNotContain(b.World.SoundEffects.Playbacks, p => p.Clip.Path == "Sounds/GameOver");
         Assert.True(b.Stage.isSetupDone);
         Assert.Equal(0, b.View.Score);
         Assert.Equal(0, b.View.ArrowsCreated);
