@@ -11,7 +11,7 @@ namespace TugBeat;
 public sealed class ProgressPilot : Component
 {
     /// <summary>Game seconds the battle-over dialog stays up before next is pressed, as a player would read it.</summary>
-    public const double ReadSeconds = 1.0;
+    public const double ReadSeconds = 2.0;
 
     public MenuPilot? menus;
 

@@ -9,7 +9,7 @@ namespace TugBeat;
 /// <remarks>
 /// A week image keeps the last tint it was given: the selected week's image is lit and the one after it dimmed,
 /// and the others stay as they were. On the desktop the arrow keys (or W and S, A and D) step the week and the
-/// difficulty and Enter plays, as the controls do.
+/// difficulty and Enter (or a pad's start) plays, as the controls do, while the picker is on top.
 /// </remarks>
 public sealed class ChallengeDialog : BaseDialog
 {
@@ -190,6 +190,11 @@ public sealed class ChallengeDialog : BaseDialog
 
     private void KeysTick(InputState input)
     {
+        if (!MenuKeys.OnTop(this))
+        {
+            return;
+        }
+
         if (input.IsKeyDown(Key.Down) || input.IsKeyDown(Key.S))
         {
             ScrollToWeek(indexWeek + 1);
@@ -210,7 +215,7 @@ public sealed class ChallengeDialog : BaseDialog
             btnNext.Click();
         }
 
-        if (input.IsKeyDown(Key.Enter) || input.IsKeyDown(Key.KeypadEnter))
+        if (MenuKeys.StartPressed(input))
         {
             OnPlayClicked();
         }

@@ -48,6 +48,15 @@ public sealed class GameOverDialog : BaseDialog
     {
     }
 
+    /// <summary>On the desktop, Enter or a pad's start presses next, once the dialog is on top and no house ad covers it.</summary>
+    protected override void Tick()
+    {
+        if (gameOverDialogParam != null && MenuKeys.StartPressed(World.Input) && MenuKeys.OnTop(this))
+        {
+            OnNext();
+        }
+    }
+
     /// <summary>Hides the dialog; the game-over loop goes on until <see cref="OnNext"/> or <see cref="OnRestart"/>.</summary>
     public void OnClose() => DialogManager.Instance.HideDialog(this, null);
 

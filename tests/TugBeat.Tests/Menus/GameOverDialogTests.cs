@@ -84,6 +84,27 @@ public sealed class GameOverDialogTests : IDisposable
         Assert.Equal(before + 1, ads.Requests.Count(r => r.Format == AdFormat.Interstitial));
     }
 
+    [Fact]
+    public void Enter_presses_next_but_not_through_a_house_ad()
+    {
+        game.Dispose();
+        game = new GameFromLaunch(ads: "instant");
+        game.Host.Step(2);
+        GameFromLaunch.SaveLevel(5);
+        EndBattle(new GameOverDialogParam { isWin = true });
+
+        game.Host.Press(Key.Enter);
+        game.Host.Step();
+        Assert.Equal(5, Data.GetLevel());
+
+        game.Host.Click("AdNetwork/Interstitial/Panel/Close");
+        game.Host.Step();
+        game.Host.Press(Key.Enter);
+        game.Host.Step();
+        Assert.Equal(6, Data.GetLevel());
+        Assert.False(Over.SceneObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(1, false, 2)]
     [InlineData(3, true, 4)]
