@@ -6,8 +6,10 @@ namespace TugBeat.AssetForge.Art;
 public readonly record struct Pose(float Bob, float Mouth, float MicUp, float ArmUp, float Tilt, bool Blink, int Note);
 
 /// <summary>
-/// Stylised neon singers, facing right, drawn in a 400 x 500 design box with the feet at y 480 and
-/// scaled to the skin's frame size. The game mirrors them with a negative x scale.
+/// Stylised neon singers, drawn in a 400 x 500 design box with the feet at y 480 and scaled to the skin's
+/// frame size. Opponents face right; the player's own character (skin 0) faces left, since it stands on the
+/// right of the stage and the battle's facing rules mirror skin 0 the other way from every opponent.
+/// The game mirrors them with a negative x scale.
 /// </summary>
 public static class CharacterArt
 {
@@ -36,6 +38,12 @@ public static class CharacterArt
 
     private static Sprite Frame(string path, CharacterStyle s, Pose pose) => Sprite.Draw(path, s.Width, s.Height, c =>
     {
+        if (s == CharacterStyle.Skins[0])
+        {
+            c.Translate(s.Width, 0);
+            c.Scale(-1, 1);
+        }
+
         c.Scale(s.Width / 400f, s.Height / 500f);
         DrawFigure(c, s, pose);
     });
