@@ -18,9 +18,9 @@ internal static class BenchScene
     public static readonly string[] Arrows = ["Left", "Down", "Up", "Right"];
 
     /// <summary>Writes the sprites to a fresh assets folder and returns it.</summary>
-    public static unsafe string WriteAssets()
+    public static unsafe string WriteAssets(string? into = null)
     {
-        var root = Path.Combine(Path.GetTempPath(), "tugbeat-raylib-bench", Guid.NewGuid().ToString("N"));
+        var root = into ?? Path.Combine(Path.GetTempPath(), "tugbeat-raylib-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "Sprites"));
         var colors = new[] { new Color(194, 75, 153, 255), new Color(0, 255, 255, 255), new Color(18, 250, 5, 255), new Color(249, 57, 63, 255) };
         for (var i = 0; i < Arrows.Length; i++)
@@ -37,6 +37,37 @@ internal static class BenchScene
         RL.ExportImage(bg, Path.Combine(root, "Sprites", "Background.png"));
         RL.UnloadImage(bg);
         return root;
+    }
+
+    /// <summary>
+    /// Writes the scene as a scene file ("Scenes/Bench") beside the sprites, so the game itself can run it:
+    /// tugbeat --assets DIR --scene Bench --uncapped --stats --seconds 10 (the arrows stand still there).
+    /// </summary>
+    public static void WriteSceneFile(string root)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var sb = new System.Text.StringBuilder();
+        sb.Append("""{"objects":[{"name":"Main Camera","position":[0,0,-10],"components":[{"type":"Camera"}]},""");
+        sb.Append("""{"name":"Background","scale":[3.75,3.75,1],"components":[{"type":"SpriteRenderer","sprite":"Sprites/Background","sortingOrder":-10}]},""");
+        sb.Append("""{"name":"Arrows","children":[""");
+        for (var i = 1; i < Sprites; i++)
+        {
+            var (start, kind) = Arrow(i);
+            sb.Append(inv, $$"""{"name":"Arrow{{i}}","position":[{{start.X}},{{start.Y}},0],"scale":[0.8,0.8,1],"components":[{"type":"SpriteRenderer","sprite":"Sprites/{{Arrows[kind]}}"}]}""");
+            sb.Append(i + 1 < Sprites ? "," : "");
+        }
+
+        sb.Append("""]},{"name":"Canvas","components":[{"type":"Canvas"}],"children":[""");
+        for (var i = 0; i < Texts; i++)
+        {
+            var c = TextCentre(i);
+            sb.Append(inv, $$"""{"name":"Text{{i}}","rect":{"anchoredPosition":[{{c.X}},{{c.Y}}],"sizeDelta":[240,60]},"components":[{"type":"Text","text":"{{TextOf(i)}}","fontSize":{{TextSize}},"display":false}]}""");
+            sb.Append(i + 1 < Texts ? "," : "");
+        }
+
+        sb.Append("]}]}");
+        Directory.CreateDirectory(Path.Combine(root, "Scenes"));
+        File.WriteAllText(Path.Combine(root, "Scenes", "Bench.json"), sb.ToString());
     }
 
     /// <summary>Start position (world units) and arrow kind of sprite i (1..299; 0 is the background).</summary>

@@ -1,7 +1,8 @@
 namespace TugBeat.RaylibBench;
 
 /// <summary>
-/// Usage: TugBeat.RaylibBench engine|bare|both [--seconds S] [--capped] [--shot FILE (engine or bare: the last frame as a PNG)]. Runs under an X display (xvfb-run under
+/// Usage: TugBeat.RaylibBench engine|bare|both [--seconds S] [--capped] [--shot FILE (engine or bare: the last frame as a PNG)],
+/// or TugBeat.RaylibBench write-scene DIR (the same scene as an assets folder the game can run). Runs under an X display (xvfb-run under
 /// CI) at 1280 x 720 and prints the median and 99th-percentile frame time and the frames per second. Uncapped by
 /// default, because Xvfb has no vsync and a capped loop only measures the cap.
 /// </summary>
@@ -30,6 +31,16 @@ public static class Program
             {
                 uncapped = false;
             }
+        }
+
+        if (mode == "write-scene" && args.Length > 1)
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+            var dir = Path.GetFullPath(args[1]);
+            BenchScene.WriteAssets(dir);
+            BenchScene.WriteSceneFile(dir);
+            Console.WriteLine($"wrote the bench scene to {dir}; run: tugbeat --assets {dir} --scene Bench --uncapped --stats --seconds 10");
+            return 0;
         }
 
         if (mode is not ("engine" or "bare"))

@@ -32,12 +32,12 @@ internal sealed class RaylibRenderer : IDisposable
     {
         fonts ??= new FontLibrary(world.Assets, world.Log);
         view = new Letterbox(RL.GetScreenWidth(), RL.GetScreenHeight());
-        RL.ClearBackground(RColor.Black);
-
+        // Clearing to the camera's background is free where a full-window rectangle is not; the bars drawn last
+        // put black back around the canvas.
         var camera = FindMainCamera(world);
+        RL.ClearBackground(camera != null ? ToRaylib(camera.background with { A = 1 }) : RColor.Black);
         if (camera != null)
         {
-            RL.DrawRectangleRec(new Rectangle(view.Left, view.Top, view.Width, view.Height), ToRaylib(camera.background));
             DrawStage(world, camera);
         }
 

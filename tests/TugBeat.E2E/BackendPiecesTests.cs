@@ -37,6 +37,16 @@ public sealed class BackendPiecesTests
         Assert.Equal(cy, c.Y, 2);
     }
 
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData(":x")]
+    [InlineData(":987")]
+    [InlineData("localhost:987")]
+    public void TheDisplayProbeRefusesWhatIsNoXServer(string display) => Assert.False(DisplayProbe.Answers(display));
+
+    [WindowFact]
+    public void TheDisplayProbeFindsTheXServerThatRuns() => Assert.True(DisplayProbe.Answers(Environment.GetEnvironmentVariable("DISPLAY")!));
+
     [Fact]
     public void FrameStatsLeaveOutTheWarmUpAndRankTheRest()
     {

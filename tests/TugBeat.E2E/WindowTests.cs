@@ -162,7 +162,9 @@ public sealed class WindowTests : IDisposable
         RequireWindow();
         using var game = GameWindow.Open("--stats", "--seconds", "60");
         game.Key("s");
-        Thread.Sleep(300);
+
+        // Long enough for frame figures past the warm-up frames, even on a busy machine.
+        Thread.Sleep(2000);
         game.RequestClose();
         Assert.Equal(0, game.WaitForExit());
 
