@@ -21,6 +21,13 @@ public sealed class GameModeDialog : BaseDialog
 
     public override void OnSetUp(DialogParam? param)
     {
+        // A showing closed in the middle of the click animation would otherwise finish it, and start a battle,
+        // the next time the menu opens; every showing starts from the animator's rest state.
+        if (animator is { runtimeAnimatorController: { } controller })
+        {
+            animator.runtimeAnimatorController = controller;
+        }
+
         isSingleMode = false;
         isChallenge = false;
         goCredit?.SetActive(false);

@@ -11,7 +11,8 @@ public sealed class HomeView : BaseView
     /// <summary>Shows the banner, plays the intro (silent while muted), then the base set-up.</summary>
     public override void OnSetUp(ViewParam? param, Action? callback)
     {
-        AdManager.instance.DisplayBanner();
+        // A straight-to-battle launch (--battle) builds no ad service; its way home must not fail on that.
+        AdManager.instance?.DisplayBanner();
         SoundManager.instance?.PlayIntro();
         base.OnSetUp(param, callback);
     }
@@ -19,8 +20,8 @@ public sealed class HomeView : BaseView
     /// <summary>Bound to the play control: an interstitial if one has loaded, the next one asked for, the tap, the menu.</summary>
     public void OnShowGameMode()
     {
-        AdManager.instance.DisplayInterstitialAD(null);
-        AdManager.instance.RequestInterstitial();
+        AdManager.instance?.DisplayInterstitialAD(null);
+        AdManager.instance?.RequestInterstitial();
         SoundManager.instance?.PlaySound(SoundIndex.TapToBegin, false);
         DialogManager.Instance.ShowDialog(DialogIndex.GameModeDialog, null, null);
     }
@@ -30,7 +31,7 @@ public sealed class HomeView : BaseView
     {
         var input = World.Input;
         if ((input.IsKeyDown(Key.Enter) || input.IsKeyDown(Key.KeypadEnter)) && DialogManager.Instance.lsShow.Count == 0
-            && !AdManager.instance.Network.CoversGame)
+            && AdManager.instance?.Network.CoversGame != true)
         {
             OnShowGameMode();
         }

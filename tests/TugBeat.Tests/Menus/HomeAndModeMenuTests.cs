@@ -193,6 +193,11 @@ public sealed class HomeAndModeMenuTests : IDisposable
         Assert.False(Menu.isSingleMode);
         Assert.False(Menu.isChallenge);
         Assert.False(Menu.goCredit!.ActiveSelf);
+
+        // The interrupted click animation must not finish in the new showing and start the earlier choice.
+        Host.StepSeconds(1);
+        Assert.Same(Menu, Assert.Single(Dialogs.lsShow));
+        Assert.Equal(ViewIndex.HomeView, ViewManager.Instance.currentView!.viewIndex);
     }
 
     [Fact]
