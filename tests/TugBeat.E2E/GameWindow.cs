@@ -166,6 +166,16 @@ public sealed class GameWindow : IDisposable
     /// <summary>Lets go of the left button (a test that held it must release it for the next one).</summary>
     public static void Release() => Xdotool(false, "mouseup", "1");
 
+    /// <summary>Gives the keyboard focus to the game's window.</summary>
+    public void Focus() => Xdotool(true, "windowfocus", WindowId);
+
+    /// <summary>Takes the keyboard focus away to the root window, as switching to another program would.</summary>
+    public static void FocusAway()
+    {
+        var root = Xdotool(true, "search", "--maxdepth", "0", "--name", ".*").Split('\n')[0].Trim();
+        Xdotool(true, "windowfocus", root);
+    }
+
     public void Resize(int width, int height) =>
         Xdotool(true, "windowsize", WindowId, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
 

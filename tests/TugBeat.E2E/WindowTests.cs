@@ -174,6 +174,23 @@ public sealed class WindowTests : IDisposable
         Assert.Matches(@"median \d+\.\d\d ms, p99 \d+\.\d\d ms, \d+\.\d fps", game.StdOut);
     }
 
+    [WindowFact]
+    public void LosingTheFocusPausesTheGameAndGettingItBackResumes()
+    {
+        RequireWindow();
+        using var game = GameWindow.Open("--seconds", "4");
+        game.Focus();
+        Thread.Sleep(300);
+        GameWindow.FocusAway();
+        Thread.Sleep(300);
+        game.Focus();
+        Assert.Equal(0, game.WaitForExit());
+
+        var prefs = File.ReadAllText(Path.Combine(game.DataDir, "preferences.json"));
+        Assert.Contains("\"InputTester.KeyTester.Pauses\":1", prefs, StringComparison.Ordinal);
+        Assert.Contains("\"InputTester.KeyTester.Resumes\":1", prefs, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void WithoutADisplayTheGameSaysSoInOneLineAndExitsWithCode1()
     {

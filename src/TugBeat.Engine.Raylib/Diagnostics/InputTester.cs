@@ -4,7 +4,8 @@ namespace TugBeat.Engine.Raylib;
 /// A check panel for the desktop backend: every press of <see cref="key"/> (or a bound button calling
 /// <see cref="Flip"/>) swaps the lamp's colour and counts on the counter, in the very frame the input is read.
 /// The window tests and a player checking a keyboard or pad use it through a scene of their own. At quit the count
-/// is saved as "InputTester.&lt;object name&gt;", so a test can see that closing the window ran the quit hooks.
+/// is saved as "InputTester.&lt;object name&gt;" (with the application's pauses and resumes beside it), so a test can
+/// see that closing the window ran the quit hooks and that focus changes reached the game.
 /// </summary>
 public sealed class InputTester : Component
 {
@@ -16,6 +17,8 @@ public sealed class InputTester : Component
 
     private bool on;
     private int count;
+    private int pauses;
+    private int resumes;
 
     public int Count => count;
 
@@ -43,7 +46,13 @@ public sealed class InputTester : Component
 
         var world = World;
         var name = "InputTester." + SceneObject.Name;
-        world.OnQuit(() => world.Preferences.SetInt(name, count));
+        world.OnPause(p => (p ? ref pauses : ref resumes)++);
+        world.OnQuit(() =>
+        {
+            world.Preferences.SetInt(name, count);
+            world.Preferences.SetInt(name + ".Pauses", pauses);
+            world.Preferences.SetInt(name + ".Resumes", resumes);
+        });
     }
 
     protected internal override void Tick()
