@@ -274,9 +274,13 @@ public sealed class TemplateInstantiator
     private static void ScanTypes()
     {
         typesScanned = true;
+        var engine = typeof(Component).Assembly;
+        var engineName = engine.GetName().Name;
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (asm.IsDynamic)
+            // Components can only live in the engine or in assemblies built against it; skipping the framework's
+            // thousands of types keeps the first template load fast.
+            if (asm.IsDynamic || (asm != engine && !asm.GetReferencedAssemblies().Any(r => r.Name == engineName)))
             {
                 continue;
             }
