@@ -127,8 +127,11 @@ public sealed class Animator : Component
 
     private bool FireTransition()
     {
-        foreach (var t in controller!.Transitions)
+        // An index loop: foreach over the read-only list would box its enumerator every frame.
+        var transitions = controller!.Transitions;
+        for (var i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             if (t.From != null && t.From != state!.Name)
             {
                 continue;

@@ -21,13 +21,6 @@ public class PlayAllocationTests(ITestOutputHelper output)
         // The test's own sound log would allocate; the battle runs without it here.
         b.Host.Platform.AfterFrame = null;
 
-        // The character animators' transition loop boxes an enumerator every frame (an engine matter, noted on the
-        // issue); they are left out so that this measures the battle's own code.
-        foreach (var a in b.Stage.SceneObject.GetComponentsInChildren<Animator>(true))
-        {
-            a.Enabled = false;
-        }
-
         var quiet = 0;
         var quietBytes = 0L;
         var allBytes = 0L;
