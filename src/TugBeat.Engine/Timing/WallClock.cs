@@ -8,8 +8,9 @@ public sealed class WallClock : IClock
     private readonly Stopwatch watch = Stopwatch.StartNew();
     private double last;
 
-    /// <summary>The longest game-time step of one frame.</summary>
-    public double MaxGameStep { get; set; } = 0.1;
+    /// <summary>The longest game-time step of one frame: long enough that a slow loading frame does not stretch
+    /// the start-up waits, short enough that a stall does not teleport a battle.</summary>
+    public double MaxGameStep { get; set; } = 1.0 / 3;
 
     public (double Game, double Real) NextFrame()
     {
