@@ -100,6 +100,38 @@ public sealed class GameModeDialog : BaseDialog
     /// <summary>Opens the social network's share page for the store page.</summary>
     public void OnShare() => World.Links.Open(GameSettings.For(World).ShareLink);
 
+    /// <summary>
+    /// On the desktop the menu answers keys too: Enter or 1 for story, 2 for two players, 3 for challenge, Escape to
+    /// close. Each presses its control, so a key does exactly what a click would.
+    /// </summary>
+    protected override void Tick()
+    {
+        if (!MenuKeys.OnTop(this))
+        {
+            return;
+        }
+
+        var input = World.Input;
+        if (MenuKeys.StartPressed(input) || input.IsKeyDown(Key.D1))
+        {
+            PressControl("Story");
+        }
+        else if (input.IsKeyDown(Key.D2))
+        {
+            PressControl("PvP");
+        }
+        else if (input.IsKeyDown(Key.D3))
+        {
+            PressControl("Challenge");
+        }
+        else if (input.IsKeyDown(Key.Escape))
+        {
+            PressControl("Close");
+        }
+    }
+
+    private void PressControl(string name) => SceneObject.Find("Panel/" + name)?.GetComponent<Button>()?.Click();
+
     private static void Tap() => SoundManager.instance?.PlaySound(SoundIndex.TapToBegin, false);
 
     private void Click() =>

@@ -163,6 +163,49 @@ public sealed class HomeAndModeMenuTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(Key.Enter, "story")]
+    [InlineData(Key.D1, "story")]
+    [InlineData(Key.D2, "pvp")]
+    [InlineData(Key.D3, "challenge")]
+    [InlineData(Key.Escape, "closed")]
+    public void Keys_press_the_menu_controls_once_the_menu_is_on_top_and_uncovered(Key key, string expected)
+    {
+        // The Enter that opens the menu from the home screen must not also choose in it.
+        Host.Press(Key.Enter);
+        Host.Step();
+        Assert.Same(Menu, Assert.Single(Dialogs.lsShow));
+        Host.Press(key);
+        Host.StepSeconds(1);
+        Assert.Same(Menu, Assert.Single(Dialogs.lsShow));
+
+        CloseAd();
+        Host.Press(key);
+        Host.StepSeconds(1);
+
+        var battle = Host.Get<RecordingBattleView>("ScreenCanvas/ViewManager/GameplayView");
+        var shown = Dialogs.lsShow.Select(d => d.dialogIndex).ToList();
+        CloseAd();
+        switch (expected)
+        {
+            case "story":
+                Assert.Empty(shown);
+                Assert.True(Assert.IsType<GameplayViewParam>(Assert.Single(battle.SetUps)).isSingleMode);
+                break;
+            case "challenge":
+                Assert.Equal([DialogIndex.ChallengeDialog], shown);
+                break;
+            case "pvp":
+                Assert.Equal([DialogIndex.SelectCharacterDialog], shown);
+                break;
+            default:
+                Assert.Empty(shown);
+                Assert.Empty(battle.SetUps);
+                Assert.Equal(ViewIndex.HomeView, ViewManager.Instance.currentView!.viewIndex);
+                break;
+        }
+    }
+
     [Fact]
     public void Two_players_offers_an_interstitial_at_the_moment_of_the_choice()
     {
