@@ -3,23 +3,11 @@ using TugBeat.Engine;
 namespace TugBeat;
 
 /// <summary>
-/// Plays both sides of a two-player battle: every frame, for each lane, it presses once when an unhit arrow stands in
-/// the hit window, through the same press a player's button or key makes. With a skill below 1 each arrow is
-/// pressed with that chance, drawn from the bot's own seeded draws so the battle's own draws stay as they are.
+/// Plays both sides of a two-player battle through the same press a player's button or key makes, and counts the
+/// arrows each side's presses met in the window.
 /// </summary>
-public sealed class BattleBot : Component
+public sealed class BattleBot : LaneBot
 {
-    /// <summary>Chance, from 0 to 1, that the bot presses for an arrow.</summary>
-    public float skill = 1;
-
-    public GameplayView? view;
-
-    private readonly HashSet<DirectionItem> judged = new(64);
-    private GameRandom random = new(1);
-
-    /// <summary>Presses the bot has made since it started.</summary>
-    public int Presses { get; private set; }
-
     /// <summary>Arrows that stood in the window at the bot's presses on the left lanes (the first player's side).</summary>
     public int LeftHits { get; private set; }
 
@@ -34,8 +22,6 @@ public sealed class BattleBot : Component
         RightHits = 0;
     }
 
-    public void Seed(int seed) => random = new GameRandom(seed);
-
     protected override void Tick()
     {
         var v = view;
@@ -44,58 +30,26 @@ public sealed class BattleBot : Component
             return;
         }
 
-        judged.RemoveWhere(static d => d.SceneObject.IsDestroyed || d.SceneObject.IsDestroyPending);
+        ForgetGone();
         var lanes = v.lsTransPVPSpawns;
         for (var lane = 0; lane < lanes.Count; lane++)
         {
-            var arrows = lanes[lane];
-            for (var i = 0; i < arrows.ChildCount; i++)
+            if (!ShouldPress(v, lanes[lane]))
             {
-                var item = arrows.GetChild(i).GetComponent<DirectionItem>();
-                if (item == null || item.isCorrect || !InWindow(v, item) || !judged.Add(item))
-                {
-                    continue;
-                }
-
-                if (skill >= 1 || random.Value < skill)
-                {
-                    Presses++;
-                    var inWindow = CountInWindow(v, arrows);
-                    if (lane < 4)
-                    {
-                        LeftHits += inWindow;
-                    }
-                    else
-                    {
-                        RightHits += inWindow;
-                    }
-
-                    v.OnControlPVPButtonClicked(lane);
-
-                    // One press judges every arrow of the lane in the window.
-                    break;
-                }
+                continue;
             }
-        }
-    }
 
-    private static int CountInWindow(GameplayView v, SceneObject lane)
-    {
-        var n = 0;
-        for (var i = 0; i < lane.ChildCount; i++)
-        {
-            if (lane.GetChild(i).GetComponent<DirectionItem>() is { } d && InWindow(v, d))
+            var inWindow = CountInWindow(v, lanes[lane]);
+            if (lane < 4)
             {
-                n++;
+                LeftHits += inWindow;
             }
+            else
+            {
+                RightHits += inWindow;
+            }
+
+            v.OnControlPVPButtonClicked(lane);
         }
-
-        return n;
-    }
-
-    private static bool InWindow(GameplayView v, DirectionItem item)
-    {
-        var o = item.SceneObject;
-        return !o.IsDestroyPending && MathF.Abs(o.LocalPosition.Y) < v.sizeCorrect;
     }
 }

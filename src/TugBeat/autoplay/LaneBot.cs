@@ -1,0 +1,74 @@
+using TugBeat.Engine;
+
+namespace TugBeat;
+
+/// <summary>
+/// What the battle bots share: per lane, it says when to press, once an unhit arrow has come into the hit window,
+/// and each arrow is weighed only once. With a skill below 1 each arrow is pressed with that chance, drawn from the
+/// bot's own seeded draws so the battle's own draws stay as they are. The bots themselves pick the lanes and the press.
+/// </summary>
+public abstract class LaneBot : Component
+{
+    /// <summary>Chance, from 0 to 1, that the bot presses for an arrow.</summary>
+    public float skill = 1;
+
+    public GameplayView? view;
+
+    private readonly HashSet<DirectionItem> judged = new(64);
+    private GameRandom random = new(1);
+
+    /// <summary>Presses the bot has made since it started.</summary>
+    public int Presses { get; protected set; }
+
+    public void Seed(int seed) => random = new GameRandom(seed);
+
+    /// <summary>Lets go of arrows that have left the battle, so the set stays as small as the lanes.</summary>
+    protected void ForgetGone() => judged.RemoveWhere(static d => d.SceneObject.IsDestroyed || d.SceneObject.IsDestroyPending);
+
+    /// <summary>
+    /// Whether to press <paramref name="lane"/> now: an unhit arrow has come into the window, and the skill draw
+    /// allows it. A yes counts as a press.
+    /// </summary>
+    protected bool ShouldPress(GameplayView v, SceneObject lane)
+    {
+        for (var i = 0; i < lane.ChildCount; i++)
+        {
+            var item = lane.GetChild(i).GetComponent<DirectionItem>();
+            if (item == null || item.isCorrect || !InWindow(v, item) || !judged.Add(item))
+            {
+                continue;
+            }
+
+            if (skill >= 1 || random.Value < skill)
+            {
+                Presses++;
+
+                // One press judges every arrow of the lane in the window.
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Arrows of <paramref name="lane"/> standing in the window now, hit or not.</summary>
+    protected static int CountInWindow(GameplayView v, SceneObject lane)
+    {
+        var n = 0;
+        for (var i = 0; i < lane.ChildCount; i++)
+        {
+            if (lane.GetChild(i).GetComponent<DirectionItem>() is { } d && InWindow(v, d))
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    private static bool InWindow(GameplayView v, DirectionItem item)
+    {
+        var o = item.SceneObject;
+        return !o.IsDestroyPending && MathF.Abs(o.LocalPosition.Y) < v.sizeCorrect;
+    }
+}
