@@ -21,8 +21,9 @@ public static class TextArt
         yield return Banner("Sprites/Combos/Combo2", "COOL!", 400, 150, Palette.Violet, 0.15f, slant: 0.18f);
         yield return Banner("Sprites/Combos/Combo3", "PERFECT!", 400, 150, Palette.Gold, 0.15f, slant: 0.18f);
 
-        yield return Banner("Sprites/UI/Victory", "VICTORY!", 1100, 260, Palette.Gold, 0.14f, slant: 0.12f, second: Palette.Orange);
-        yield return Banner("Sprites/UI/GameOver", "GAME OVER", 1100, 260, Palette.Red, 0.14f, slant: 0.0f, second: Palette.Violet);
+        // The big outcome words keep their glow inside the picture, so no faint box edge shows behind them.
+        yield return Banner("Sprites/UI/Victory", "VICTORY!", 1100, 260, Palette.Gold, 0.14f, slant: 0.12f, second: Palette.Orange, capShare: 0.4f);
+        yield return Banner("Sprites/UI/GameOver", "GAME OVER", 1100, 260, Palette.Red, 0.14f, slant: 0.0f, second: Palette.Violet, capShare: 0.4f);
 
         SKColor[] weekColors = [Palette.Cyan, Palette.Pink, Palette.Green, Palette.Gold, Palette.Violet, Palette.Orange];
         for (int w = 1; w <= 6; w++)
@@ -41,9 +42,9 @@ public static class TextArt
     });
 
     public static Sprite Banner(string path, string text, int w, int h, SKColor color, float weight,
-        float slant = 0f, SKColor? second = null) => Sprite.Draw(path, w, h, c =>
+        float slant = 0f, SKColor? second = null, float capShare = 0.5f) => Sprite.Draw(path, w, h, c =>
     {
-        float cap = h * 0.5f;
+        float cap = h * capShare;
         float pad = cap * weight * 3.2f;
         float unitW = StrokeFont.Measure(text);
         float fit = (w - pad * 2 - cap * slant) / (unitW / StrokeFont.CapHeight);
