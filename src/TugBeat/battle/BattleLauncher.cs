@@ -46,8 +46,8 @@ public sealed class BattleLauncher : Component
         ArgumentNullException.ThrowIfNull(param);
         var scene = world.Scenes.Active ?? world.Scenes.CreateEmpty("Launch");
 
-        var screens = ManagerCanvas<ViewManager>(world, scene, "ScreenCanvas", 0);
-        var dialogs = ManagerCanvas<DialogManager>(world, scene, "DialogCanvas", 10);
+        var screens = ManagerCanvas<ViewManager>(scene, "ScreenCanvas", 0);
+        var dialogs = ManagerCanvas<DialogManager>(scene, "DialogCanvas", 10);
         var sound = world.Templates.Instantiate("Templates/SoundManager");
         var holder = scene.Add(new SceneObject(nameof(BattleLauncher)));
         var launcher = holder.AddComponent<BattleLauncher>();
@@ -72,7 +72,7 @@ public sealed class BattleLauncher : Component
         return launcher;
     }
 
-    private static SceneObject ManagerCanvas<T>(World world, Scene scene, string canvasName, int sortOrder)
+    private static SceneObject ManagerCanvas<T>(Scene scene, string canvasName, int sortOrder)
         where T : Component, new()
     {
         var canvas = scene.Add(new SceneObject(canvasName));
@@ -86,7 +86,6 @@ public sealed class BattleLauncher : Component
         };
         holder.SetParent(canvas);
         holder.AddComponent<T>();
-        _ = world;
         return holder;
     }
 
@@ -128,9 +127,6 @@ public sealed class BattleLauncher : Component
         {
             dialogs.HideDialog(DialogIndex.ResultDialog);
         }
-
-        // The result loops the game-over sound until its own restart control; a rematch skips that control.
-        SoundManager.instance?.PauseSound(SoundIndex.GameOver);
 
         ViewManager.Instance.SwitchView(ViewIndex.GameplayView, NewParam());
     }
