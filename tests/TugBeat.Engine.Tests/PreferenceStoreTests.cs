@@ -197,4 +197,28 @@ public sealed class PreferenceStoreTests : IDisposable
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", old);
         }
     }
+
+    [Theory]
+    [InlineData(HostSystem.Linux, "/home/p", "XDG_CONFIG_HOME=/home/p/.cfg", null, "/home/p/.cfg/tugbeat/preferences.json")]
+    [InlineData(HostSystem.Linux, "/home/p", "", null, "/home/p/.config/tugbeat/preferences.json")]
+    [InlineData(HostSystem.Linux, "/home/p", "XDG_CONFIG_HOME=", null, "/home/p/.config/tugbeat/preferences.json")]
+    [InlineData(HostSystem.Linux, "/home/p", "XDG_CONFIG_HOME=cfg", null, "/home/p/.config/tugbeat/preferences.json")]
+    [InlineData(HostSystem.Linux, "/home/p", "XDG_CONFIG_HOME=/home/p/.cfg", "/srv/data", "/srv/data/preferences.json")]
+    [InlineData(HostSystem.Windows, @"C:\Users\p", @"APPDATA=C:\Users\p\AppData\Roaming", null, @"C:\Users\p\AppData\Roaming\TugBeat\preferences.json")]
+    [InlineData(HostSystem.Windows, @"C:\Users\p", @"APPDATA=D:\Profiles\p", null, @"D:\Profiles\p\TugBeat\preferences.json")]
+    [InlineData(HostSystem.Windows, @"C:\Users\p", "", null, @"C:\Users\p\AppData\Roaming\TugBeat\preferences.json")]
+    [InlineData(HostSystem.Windows, @"C:\Users\p", "XDG_CONFIG_HOME=/x", null, @"C:\Users\p\AppData\Roaming\TugBeat\preferences.json")]
+    [InlineData(HostSystem.MacOS, "/Users/p", "", null, "/Users/p/Library/Application Support/TugBeat/preferences.json")]
+    [InlineData(HostSystem.MacOS, "/Users/p", "XDG_CONFIG_HOME=/Users/p/.config", null, "/Users/p/Library/Application Support/TugBeat/preferences.json")]
+    [InlineData(HostSystem.MacOS, "/Users/p/", "", "/srv/data", "/srv/data/preferences.json")]
+    public void Each_system_keeps_the_file_in_its_own_settings_folder_unless_a_data_dir_is_given(
+        HostSystem system, string home, string variables, string? dataDir, string expected)
+    {
+        var env = variables.Split(';', StringSplitOptions.RemoveEmptyEntries)
+            .Select(v => v.Split('=', 2))
+            .ToDictionary(kv => kv[0], kv => kv[1]);
+        var folders = new UserFolders(system, home, name => env.GetValueOrDefault(name));
+
+        Assert.Equal(expected, PreferenceStore.DefaultPath(dataDir, folders));
+    }
 }

@@ -30,19 +30,16 @@ public sealed class PreferenceStore
     /// <summary>True while a change has not reached the disk.</summary>
     public bool IsDirty { get; private set; }
 
-    /// <summary>The preference file under the user's config folder, or under <paramref name="dataDir"/> when given.</summary>
-    public static string DefaultPath(string? dataDir)
-    {
-        if (!string.IsNullOrEmpty(dataDir))
-        {
-            return System.IO.Path.Combine(dataDir, "preferences.json");
-        }
+    /// <summary>The preference file under the user's settings folder, or under <paramref name="dataDir"/> when given.</summary>
+    public static string DefaultPath(string? dataDir) => DefaultPath(dataDir, UserFolders.Current);
 
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg)
-            ? xdg
-            : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return System.IO.Path.Combine(baseDir, "tugbeat", "preferences.json");
+    /// <summary>The preference file for <paramref name="folders"/>' system; <paramref name="dataDir"/> wins when given.</summary>
+    public static string DefaultPath(string? dataDir, UserFolders folders)
+    {
+        ArgumentNullException.ThrowIfNull(folders);
+        return !string.IsNullOrEmpty(dataDir)
+            ? System.IO.Path.Combine(dataDir, "preferences.json")
+            : folders.InConfigFolder("preferences.json");
     }
 
     public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
