@@ -27,6 +27,7 @@ public sealed class Forge(string outDir, int seed, TextWriter log)
             () => BackgroundArt.All(seed),
             () => Characters(),
             () => Portraits(),
+            IconArt.All,
         };
         var results = new List<Sprite>[groups.Length];
         Parallel.For(0, groups.Length, i => results[i] = groups[i]().ToList());

@@ -44,6 +44,7 @@ public static class AssetCheck
             }
         for (int i = 0; i <= 6; i++) yield return $"Sprites/Icons/Icon{i}";
         for (int k = 0; k < 6; k++) yield return $"Sprites/Portraits/Skin{k}";
+        foreach (var size in Art.IconArt.Sizes) yield return Art.IconArt.PathFor(size);
         foreach (var n in new[] { "Down", "Left", "Right", "Up", "TapToBegin", "One", "Two", "Three", "Go", "Intro", "GameOver" })
             yield return $"Sounds/{n}";
         yield return "Music/Intro";
