@@ -15,6 +15,7 @@ public sealed class RaylibPlatform : IPlatform
     private readonly RaylibInput input = new();
     private RaylibAudioDevice? audio;
     private bool paused;
+    private bool iconSet;
     private bool screenshotDone;
     private bool disposed;
 
@@ -89,6 +90,13 @@ public sealed class RaylibPlatform : IPlatform
         if (RL.WindowShouldClose())
         {
             CloseRequested = true;
+        }
+
+        // The icon comes from the world's own assets folder, known only once there is a world.
+        if (!iconSet)
+        {
+            iconSet = true;
+            WindowIcon.Apply(world.Assets, world.Log);
         }
 
         var nowPaused = RL.IsWindowMinimized() || !RL.IsWindowFocused();

@@ -114,6 +114,16 @@ public sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>The game with its own assets (start-up scene, menus), once its window is on the display.</summary>
+    public static GameWindow OpenGame(params string[] extra)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "tugbeat-e2e", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        var window = Start(dataDir, null, ["--window", "1280x720", "--data-dir", dataDir, .. extra]);
+        window.WaitForWindow();
+        return window;
+    }
+
     private void WaitForWindow()
     {
         var deadline = Stopwatch.StartNew();

@@ -28,6 +28,9 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>Straight alpha, 255 for an RGB image.</summary>
+    public byte Alpha(int x, int y) => rgba[(((y * Width) + x) * 4) + 3];
+
     public static PngImage Load(string file)
     {
         var bytes = File.ReadAllBytes(file);

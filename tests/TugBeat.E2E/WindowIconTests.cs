@@ -1,0 +1,41 @@
+using System.Globalization;
+
+namespace TugBeat.E2E;
+
+/// <summary>The window carries the game's own icon, at every size the window manager may pick from.</summary>
+public sealed class WindowIconTests
+{
+    [WindowFact]
+    public void TheWindowCarriesTheGeneratedIconAtEverySizePixelForPixel()
+    {
+        if (WindowEnvironment.Problem is { } problem)
+        {
+            Assert.Fail("CI=true, but no game window can be opened here: " + problem);
+        }
+
+        using var game = GameWindow.OpenGame();
+        var icons = X11Icons.Read(ulong.Parse(game.WindowId, CultureInfo.InvariantCulture));
+
+        Assert.Equal([16, 24, 32, 48, 64, 128, 256], icons.Select(i => i.Width).Order());
+        foreach (var icon in icons)
+        {
+            Assert.Equal(icon.Width, icon.Height);
+            var png = PngImage.Load(Path.Combine(AppContext.BaseDirectory, "assets", "Sprites", "App", $"Icon{icon.Width}.png"));
+            Assert.Equal(png.Width, icon.Width);
+            for (var y = 0; y < png.Height; y++)
+            {
+                for (var x = 0; x < png.Width; x++)
+                {
+                    var (r, g, b) = png[x, y];
+                    var a = png.Alpha(x, y);
+                    var argb = ((uint)a << 24) | ((uint)r << 16) | ((uint)g << 8) | b;
+                    var shown = icon.Argb[(y * icon.Width) + x];
+                    if (shown != argb)
+                    {
+                        Assert.Fail($"the {icon.Width} px icon differs from its PNG at ({x}, {y}): window {shown:X8}, file {argb:X8}");
+                    }
+                }
+            }
+        }
+    }
+}
