@@ -3,6 +3,9 @@ namespace TugBeat;
 /// <summary>What the command line asked for; one record so the runner and tests share it.</summary>
 public sealed record LaunchOptions
 {
+    /// <summary>Playable skins of the shipped stage, numbered from 0; the stage checks a battle's skins again when it starts.</summary>
+    public const int SkinCount = 6;
+
     public bool Headless { get; init; }
 
     public bool Fullscreen { get; init; }

@@ -6,71 +6,46 @@ namespace TugBeat;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    /// <summary>Exit code of a bad option or value, and of a start-up that cannot go on.</summary>
+    public const int UsageOrStartupFailure = 2;
+
+    /// <summary>Exit code when no window can open.</summary>
+    public const int NoDisplay = 1;
+
+    public static int Main(string[] args) => Launch(args, Console.Out, Console.Error, Run);
+
+    /// <summary>
+    /// Reads the command line and hands the options to <paramref name="run"/>. A bad option or value is one line on
+    /// <paramref name="error"/> and exit code 2; --help goes to <paramref name="output"/>.
+    /// </summary>
+    internal static int Launch(string[] args, TextWriter output, TextWriter error, Func<LaunchOptions, int> run)
     {
+        var dataFolder = Path.GetDirectoryName(PreferenceStore.DefaultPath(null));
         var headless = new Option<bool>("--headless") { Description = "No window, no sound device; a virtual clock as fast as it goes" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the game full screen" };
-        var window = new Option<string?>("--window") { Description = "Window size as WxH (default 1280x720)" };
+        var window = new Option<string?>("--window") { HelpName = "WxH", Description = $"Window size, at least {MinWindowWidth}x{MinWindowHeight} (default 1280x720)" };
         var mute = new Option<bool>("--mute") { Description = "Start muted" };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Where the preference store lives" };
-        var seed = new Option<int?>("--seed") { Description = "Fixes every random draw" };
+        var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = $"Where the preference store lives (default {dataFolder})" };
+        var seed = OptionValues.Whole("--seed", "N", "Fixes every random draw", "a whole number, for example 4");
         var verbose = new Option<bool>("--verbose") { Description = "Log to standard error" };
-        var frames = new Option<long?>("--frames") { Description = "Quit after N frames" };
-        var seconds = new Option<double?>("--seconds") { Description = "Quit after S seconds of game time" };
-        var recordAudio = new Option<string?>("--record-audio") { Description = "Headless: write everything the mixer plays to a WAV file" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the window as a PNG at game time --at, then quit" };
-        var at = new Option<double>("--at") { Description = "Game time in seconds of the --screenshot (default 0)" };
+        var frames = OptionValues.Count("--frames", "N", "Quit after N frames", "a whole number of frames from 1", 1);
+        var seconds = OptionValues.Number("--seconds", "S", "Quit after S seconds of game time", "a number of seconds above 0", 0, aboveMin: true);
+        var recordAudio = new Option<string?>("--record-audio") { HelpName = "FILE", Description = "Headless: write everything the mixer plays to a WAV file" };
+        var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the window as a PNG at game time --at, then quit" };
+        var at = OptionValues.Number("--at", "S", "With --screenshot: the game time in seconds of the screenshot (default 0)", "a game time in seconds from 0", 0);
         var stats = new Option<bool>("--stats") { Description = "At exit, print the median and 99th-percentile frame time and the frames per second" };
         var uncapped = new Option<bool>("--uncapped") { Description = "No vsync and no frame cap (measures the real cost of a frame)" };
-        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the first of the build list" };
-        var assets = new Option<string?>("--assets") { Description = "Use another packaged resources folder (tests and benchmarks)" };
-        var ads = new Option<string>("--ads") { Description = "The offline ad network: normal (ads load in a second), fail (every load fails) or instant", DefaultValueFactory = _ => "normal" };
-        ads.AcceptOnlyFromAmong("normal", "fail", "instant");
-        var autoplay = new Option<string?>("--autoplay") { Description = "A bot drives the menus from launch into this mode: story, challenge or pvp" };
-        autoplay.AcceptOnlyFromAmong("story", "challenge", "pvp");
+        var scene = new Option<string?>("--scene") { HelpName = "NAME", Description = "Start in this scene instead of the first of the build list" };
+        var assets = new Option<string?>("--assets") { HelpName = "DIR", Description = "Use another packaged resources folder (tests and benchmarks)" };
+        var ads = OptionValues.OneOf("--ads", "The offline ad network: normal (ads load in a second, the default), fail (every load fails) or instant", "normal", "fail", "instant");
+        var autoplay = OptionValues.OneOf("--autoplay", "A bot drives the menus from launch into this mode and plays", "story", "challenge", "pvp");
         var startupReport = new Option<bool>("--startup-report") { Description = "Print how long the start took once the home screen is drawn" };
-        var battle = new Option<string?>("--battle") { Description = "Go straight into a battle of this mode, without the menus: pvp" };
-        battle.AcceptOnlyFromAmong("pvp");
-        var skins = new Option<string?>("--skins") { Description = "With --battle pvp: the two players' skins as A,B (default 1,2)" };
-        var skill = new Option<double>("--skill") { Description = "With --autoplay: how often the bot presses for an arrow, 0 to 1 (default 1)", DefaultValueFactory = _ => 1.0 };
-        var battles = new Option<int?>("--battles") { Description = "Quit after K finished battles" };
-        var week = new Option<int?>("--week") { Description = "With --autoplay challenge: the week the bot picks, from 1 (default 1)" };
-        var difficulty = new Option<int?>("--difficulty") { Description = "With --autoplay challenge: the difficulty the bot picks, 0 easy, 1 normal, 2 hard (default 0)" };
-        week.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 1)
-            {
-                r.AddError("--week wants a week number from 1");
-            }
-        });
-        difficulty.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 0 or > 2)
-            {
-                r.AddError("--difficulty wants 0 (easy), 1 (normal) or 2 (hard)");
-            }
-        });
-        skill.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<double>() is var v && (v is < 0 or > 1 || double.IsNaN(v)))
-            {
-                r.AddError($"--skill wants a chance from 0 to 1, not {v}");
-            }
-        });
-        battles.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is <= 0)
-            {
-                r.AddError("--battles wants a number of battles above 0");
-            }
-        });
-        skins.Validators.Add(r =>
-        {
-            if (!TryParseSkins(r.GetValueOrDefault<string?>(), out _))
-            {
-                r.AddError($"--skins wants the two players' skin numbers as A,B, for example 1,2, not \"{r.GetValueOrDefault<string?>()}\"");
-            }
-        });
+        var battle = OptionValues.OneOf("--battle", "Go straight into a two-player battle, without the menus", "pvp");
+        var skins = new Option<string?>("--skins") { HelpName = "A,B", Description = $"With --battle pvp: the two players' skins, each 0 to {LaunchOptions.SkinCount - 1} (default 1,2)" };
+        var skill = OptionValues.Number("--skill", "0..1", "With --autoplay: how often the bot presses for an arrow (default 1)", "a chance from 0 to 1", 0, 1);
+        var battles = OptionValues.Whole("--battles", "K", "Quit after K finished battles; headless without --autoplay, each rematch starts by itself", "a whole number of battles from 1", 1);
+        var week = OptionValues.Whole("--week", "W", "With --autoplay challenge: the week the bot picks, from 1 (default 1)", "a week number from 1", 1);
+        var difficulty = OptionValues.Whole("--difficulty", "0..2", "With --autoplay challenge: 0 easy, 1 normal, 2 hard (default 0)", "0 (easy), 1 (normal) or 2 (hard)", 0, 2);
 
         var root = new RootCommand("TugBeat: a rhythm battle game")
         {
@@ -81,30 +56,32 @@ public static class Program
 
         root.SetAction(parse =>
         {
-            int w, h;
-            try
+            var windowText = parse.GetValue(window);
+            var size = (W: 1280, H: 720);
+            if (windowText != null && !OptionValues.TryParseSize(windowText, MinWindowWidth, MinWindowHeight, out size))
             {
-                (w, h) = ParseWindow(parse.GetValue(window));
-            }
-            catch (ArgumentException ex)
-            {
-                Console.Error.WriteLine("tugbeat: " + ex.Message);
-                return 1;
+                return Usage(error, $"--window wants WxH of at least {MinWindowWidth}x{MinWindowHeight}, for example 1280x720, not \"{windowText}\"");
             }
 
-            TryParseSkins(parse.GetValue(skins), out var pair);
-            if ((parse.GetValue(week) != null || parse.GetValue(difficulty) != null) && parse.GetValue(autoplay) != "challenge")
+            var skinsText = parse.GetValue(skins);
+            var pair = (First: 1, Second: 2);
+            if (skinsText != null && !OptionValues.TryParsePair(skinsText, LaunchOptions.SkinCount, out pair))
             {
-                Console.Error.WriteLine("tugbeat: --week and --difficulty choose what --autoplay challenge plays; add --autoplay challenge");
-                return 1;
+                return Usage(error, $"--skins wants the two players' skins as A,B, each from 0 to {LaunchOptions.SkinCount - 1}, for example 1,2, not \"{skinsText}\"");
+            }
+
+            var wants = Conflict(parse, headless, screenshot, at, recordAudio, autoplay, battle, skins, week, difficulty, battles);
+            if (wants != null)
+            {
+                return Usage(error, wants);
             }
 
             var options = new LaunchOptions
             {
                 Headless = parse.GetValue(headless),
                 Fullscreen = parse.GetValue(fullscreen),
-                WindowWidth = w,
-                WindowHeight = h,
+                WindowWidth = size.W,
+                WindowHeight = size.H,
                 Mute = parse.GetValue(mute),
                 DataDir = parse.GetValue(dataDir),
                 Seed = parse.GetValue(seed),
@@ -113,7 +90,7 @@ public static class Program
                 Seconds = parse.GetValue(seconds),
                 RecordAudio = parse.GetValue(recordAudio),
                 Screenshot = parse.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,
-                ScreenshotAt = parse.GetValue(at),
+                ScreenshotAt = parse.GetValue(at) ?? 0,
                 Stats = parse.GetValue(stats),
                 Uncapped = parse.GetValue(uncapped),
                 Scene = parse.GetValue(scene),
@@ -124,76 +101,89 @@ public static class Program
                 Battle = parse.GetValue(battle),
                 FirstSkin = pair.First,
                 SecondSkin = pair.Second,
-                Skill = parse.GetValue(skill),
+                Skill = parse.GetValue(skill) ?? 1,
                 Battles = parse.GetValue(battles),
                 Week = parse.GetValue(week) ?? 1,
                 Difficulty = parse.GetValue(difficulty) ?? 0,
             };
-            return Run(options);
+            return run(options);
         });
 
-        return root.Parse(args).Invoke();
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            return Usage(error, result.Errors[0].Message);
+        }
+
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
-    private static (int W, int H) ParseWindow(string? text)
+    /// <summary>The smallest window the game opens.</summary>
+    public const int MinWindowWidth = 320;
+
+    public const int MinWindowHeight = 180;
+
+    /// <summary>Options that make sense only together, or not together; the first mismatch as one line.</summary>
+    private static string? Conflict(ParseResult parse, Option<bool> headless, Option<string?> screenshot, Option<double?> at, Option<string?> recordAudio,
+        Option<string?> autoplay, Option<string?> battle, Option<string?> skins, Option<int?> week, Option<int?> difficulty, Option<int?> battles)
     {
-        if (string.IsNullOrEmpty(text))
+        var isHeadless = parse.GetValue(headless);
+        if (parse.GetResult(at) != null && parse.GetResult(screenshot) == null)
         {
-            return (1280, 720);
+            return "--at sets when --screenshot saves the window; add --screenshot FILE";
         }
 
-        var parts = text.Split('x', 'X');
-        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w > 0 && h > 0)
+        if (isHeadless && parse.GetResult(screenshot) != null)
         {
-            return (w, h);
+            return "--screenshot needs a window (drop --headless)";
         }
 
-        throw new ArgumentException($"--window wants WxH, for example 1280x720, not \"{text}\"");
+        if (!isHeadless && parse.GetResult(recordAudio) != null)
+        {
+            return "--record-audio works only with --headless";
+        }
+
+        if ((parse.GetResult(week) != null || parse.GetResult(difficulty) != null) && parse.GetValue(autoplay) != "challenge")
+        {
+            return "--week and --difficulty choose what --autoplay challenge plays; add --autoplay challenge";
+        }
+
+        if (parse.GetResult(skins) != null && parse.GetValue(battle) == null)
+        {
+            return "--skins chooses the skins of --battle pvp; add --battle pvp";
+        }
+
+        if (parse.GetValue(battle) is { } mode && parse.GetValue(autoplay) is { } bot && bot != mode)
+        {
+            return $"--autoplay {bot} cannot play a --battle {mode}; use --autoplay {mode}";
+        }
+
+        if (isHeadless && parse.GetResult(battles) != null && parse.GetValue(autoplay) == null && parse.GetValue(battle) == null)
+        {
+            return "--battles counts finished battles, but headless nobody starts one; add --autoplay MODE or --battle pvp";
+        }
+
+        return null;
     }
 
-    /// <summary>"A,B" as two skin numbers; none given is skins 1 and 2.</summary>
-    private static bool TryParseSkins(string? text, out (int First, int Second) skins)
+    private static int Usage(TextWriter error, string message)
     {
-        skins = (1, 2);
-        if (string.IsNullOrEmpty(text))
-        {
-            return true;
-        }
-
-        var parts = text.Split(',');
-        if (parts.Length == 2 && int.TryParse(parts[0], out var a) && int.TryParse(parts[1], out var b) && a >= 0 && b >= 0)
-        {
-            skins = (a, b);
-            return true;
-        }
-
-        return false;
+        error.WriteLine("tugbeat: " + message);
+        return UsageOrStartupFailure;
     }
 
     public static int Run(LaunchOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (options.RecordAudio != null && !options.Headless)
-        {
-            Console.Error.WriteLine("tugbeat: --record-audio works only with --headless");
-            return 1;
-        }
-
         if (!options.Headless)
         {
             return RunWindowed(options);
         }
 
-        if (options.Screenshot != null)
-        {
-            Console.Error.WriteLine("tugbeat: --screenshot needs a window (drop --headless)");
-            return 1;
-        }
-
         using var runner = new GameRunner(options, new HeadlessPlatform());
         if (!ApplyAudioOptions(runner.World, options))
         {
-            return 1;
+            return UsageOrStartupFailure;
         }
 
         runner.Boot();
@@ -219,7 +209,7 @@ public static class Program
         if (platform == null)
         {
             Console.Error.WriteLine("tugbeat: " + error);
-            return 1;
+            return NoDisplay;
         }
 
         using var runner = new GameRunner(options, platform);
@@ -235,7 +225,7 @@ public static class Program
         if (platform.ScreenshotError != null)
         {
             Console.Error.WriteLine("tugbeat: " + platform.ScreenshotError);
-            return 1;
+            return UsageOrStartupFailure;
         }
 
         return runner.ExitCode;

@@ -4,7 +4,8 @@ namespace TugBeat;
 
 /// <summary>
 /// The command line's battle options: --battle pvp goes straight into a two-player battle, --autoplay pvp lets the
-/// bot play both sides (with --skill) and prints one JSON line per finished battle, --battles K quits after K.
+/// bot play both sides (with --skill) and prints one JSON line per finished battle, --battles K quits after K
+/// (headless and without a bot, each rematch then starts by itself).
 /// </summary>
 public static class BattleCommand
 {
@@ -26,12 +27,6 @@ public static class BattleCommand
 
         if (options.Battle != null)
         {
-            if (options.Autoplay != null && options.Autoplay != options.Battle)
-            {
-                Fail(runner, $"--autoplay {options.Autoplay} cannot play a --battle {options.Battle}; use --autoplay {options.Battle}");
-                return;
-            }
-
             var param = new GameplayViewParam { indexFirstSkin = options.FirstSkin, indexSecondSkin = options.SecondSkin };
             BattleLauncher launcher;
             try
@@ -55,12 +50,17 @@ public static class BattleCommand
                 // The bot draws from its own seed, so a skill below 1 leaves the battle's own draws as they were.
                 bot.Seed((options.Seed ?? 1) ^ 0x5EED);
             }
+            else if (options.Headless && options.Battles is > 1)
+            {
+                // Nobody is there to press rematch, so the next battle starts by itself and the run can end.
+                launcher.autoRematchSeconds = BotRematchSeconds;
+            }
 
             runner.StopWhen = () =>
             {
                 if (launcher.Failed)
                 {
-                    runner.ExitCode = 1;
+                    runner.ExitCode = Program.UsageOrStartupFailure;
                     return true;
                 }
 
@@ -75,7 +75,7 @@ public static class BattleCommand
     private static void Fail(GameRunner runner, string message)
     {
         Console.Error.WriteLine("tugbeat: " + message);
-        runner.ExitCode = 1;
+        runner.ExitCode = Program.UsageOrStartupFailure;
         runner.World.Quit();
     }
 }

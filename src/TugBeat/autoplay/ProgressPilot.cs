@@ -123,7 +123,7 @@ public sealed class ProgressPilot : Component
     /// <summary>
     /// For --autoplay story and challenge: a pilot with the command line's week and difficulty and a bot that plays
     /// the player's lanes (with --skill, seeded apart from the battle's own draws). A week or difficulty the picker
-    /// does not offer ends the run with one line on standard error and exit code 1.
+    /// does not offer ends the run with one line on standard error and exit code 2.
     /// </summary>
     public static ProgressPilot AttachWithBot(GameRunner runner, MenuPilot menus)
     {
@@ -140,7 +140,7 @@ public sealed class ProgressPilot : Component
             if (pilot.Failure != null)
             {
                 Console.Error.WriteLine("tugbeat: " + pilot.Failure);
-                runner.ExitCode = 1;
+                runner.ExitCode = Program.UsageOrStartupFailure;
                 return true;
             }
 

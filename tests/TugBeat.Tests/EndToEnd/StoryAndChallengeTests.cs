@@ -97,7 +97,7 @@ public sealed class StoryAndChallengeTests : IDisposable
         var (lines, _, code, runner) = Run(new LaunchOptions { Autoplay = "challenge", Week = 7, Battles = 1 });
         using var _r = runner;
 
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         Assert.Empty(lines);
     }
 }
