@@ -86,9 +86,36 @@ public class ConfigDataTable<T> : ConfigDatabase
     protected override void OnEnable() => AddKeySort();
 
     /// <summary>
-    /// Rebuilds <see cref="records"/> from the CSV text: the first non-empty line is the header and is not read;
-    /// columns match fields by position. Text cells are JSON-escaped, so quotes and backslashes in a cell stay
-    /// text; a bad row stops the build naming its line and column, and leaves the table as it was.
+    /// The records that break the table's own rules, by position in <paramref name="sorted"/> (ascending by key).
+    /// This class has none; the game's tables add theirs.
+    /// </summary>
+    protected virtual void CheckRecords(IReadOnlyList<T> sorted, List<RecordProblem> problems)
+    {
+    }
+
+    protected override void CheckStored(string path)
+    {
+        if (records.Count == 0)
+        {
+            throw new AssetException($"table {GetType().Name} (\"{path}\") holds no records");
+        }
+
+        var problems = new List<RecordProblem>();
+        CheckRecords(records, problems);
+        if (problems.Count > 0)
+        {
+            var p = problems.MinBy(x => x.Index);
+            var also = p.Other is { } other ? $" (also record {other + 1})" : string.Empty;
+            throw new AssetException($"table {GetType().Name} (\"{path}\"), record {p.Index + 1}, {p.Field}: {p.Problem}{also}");
+        }
+    }
+
+    /// <summary>
+    /// Rebuilds <see cref="records"/> from the CSV text. The first non-empty line is the header and must name the
+    /// fields of T in order; columns match fields by position. Every row needs exactly one cell per field, and at
+    /// least one row is needed. Numeric cells may carry spaces or tabs around the number; text cells are taken as
+    /// they stand and JSON-escaped, so quotes and backslashes stay text. The table's rules are checked on the
+    /// sorted records. Any fault stops the build naming its line and column, and leaves the table as it was.
     /// </summary>
     private void OnParsejson(TextAsset csvFile)
     {
@@ -102,9 +129,21 @@ public class ConfigDataTable<T> : ConfigDatabase
             }
         }
 
-        var log = BuildLog ?? (line => World.Current?.Log.Info(line));
-        var built = new List<T>();
         var rows = SplitCSVFile(csvFile.Text);
+        var header = string.Join(",", fields.Select(f => f.Name));
+        if (rows.Count == 0)
+        {
+            throw new ConfigBuildException(csvFile.Name, 1, 1, $"the file is empty; its first line must be the header \"{header}\"");
+        }
+
+        CheckHeader(rows[0], fields, header, csvFile.Name);
+        if (rows.Count == 1)
+        {
+            throw new ConfigBuildException(csvFile.Name, rows[0].Line + 1, 1, $"there are no rows under the header; {GetType().Name} needs at least one");
+        }
+
+        var log = BuildLog ?? (line => World.Current?.Log.Info(line));
+        var built = new List<(T Record, int Line)>();
         for (var r = 1; r < rows.Count; r++)
         {
             var row = rows[r];
@@ -113,6 +152,12 @@ public class ConfigDataTable<T> : ConfigDatabase
                 var missing = fields[row.Cells.Length];
                 throw new ConfigBuildException(csvFile.Name, row.Line, row.Cells.Length + 1,
                     $"the row has {row.Cells.Length} cells but {typeof(T).Name} needs {fields.Count}; column {row.Cells.Length + 1} ({missing.Name}) is missing");
+            }
+
+            if (row.Cells.Length > fields.Count)
+            {
+                throw new ConfigBuildException(csvFile.Name, row.Line, fields.Count + 1,
+                    $"the row has {row.Cells.Length} cells but {typeof(T).Name} has {fields.Count} columns; cell {fields.Count + 1} ({TableRules.Quote(row.Cells[fields.Count])}) is one too many");
             }
 
             var json = new StringBuilder("{");
@@ -130,12 +175,53 @@ public class ConfigDataTable<T> : ConfigDatabase
             json.Append('}');
             var text = json.ToString();
             log(text);
-            built.Add(JsonRecords.FromJson<T>(text)!);
+            built.Add((JsonRecords.FromJson<T>(text)!, row.Line));
         }
 
         // A stable sort, so rows with equal keys keep their CSV order and a rebuild gives the same asset.
-        records = icompare == null ? built : [.. built.OrderBy(x => x, icompare)];
+        var sorted = icompare == null ? built : [.. built.OrderBy(x => x.Record, icompare)];
+        var candidates = sorted.Select(x => x.Record).ToList();
+        var problems = new List<RecordProblem>();
+        CheckRecords(candidates, problems);
+        if (problems.Count > 0)
+        {
+            int Column(string field) => Math.Max(1, fields.Select(f => f.Name).ToList().IndexOf(field) + 1);
+            var p = problems.MinBy(x => (sorted[x.Index].Line, Column(x.Field)));
+            var also = p.Other is { } other ? $" (also on line {sorted[other].Line})" : string.Empty;
+            throw new ConfigBuildException(csvFile.Name, sorted[p.Index].Line, Column(p.Field), p.Problem + also);
+        }
+
+        records = candidates;
     }
+
+    /// <summary>The header must name every field of T, in order; names may carry spaces or tabs around them.</summary>
+    private static void CheckHeader(CsvRow row, IReadOnlyList<FieldInfo> fields, string header, string file)
+    {
+        var names = row.Cells.Select(c => c.Trim(NumberPadding)).ToArray();
+        var at = 0;
+        while (at < names.Length && at < fields.Count && names[at] == fields[at].Name)
+        {
+            at++;
+        }
+
+        if (at == names.Length && at == fields.Count)
+        {
+            return;
+        }
+
+        var what = at >= names.Length
+            ? $"column {at + 1} ({fields[at].Name}) is missing"
+            : at >= fields.Count
+                ? $"column {at + 1} {TableRules.Quote(names[at])} is not a column of {typeof(T).Name}"
+                : $"column {at + 1} is {TableRules.Quote(names[at])} where {fields[at].Name} belongs";
+        var found = string.Join(",", row.Cells.Select(c => c.Length <= TableRules.QUOTE_LIMIT ? c : c[..TableRules.QUOTE_LIMIT] + "..."));
+        throw new ConfigBuildException(file, row.Line, at + 1,
+            $"the header must be \"{header}\" (the columns of {typeof(T).Name} in order), not \"{found}\": {what}");
+    }
+
+    // What a numeric cell may carry around its number: the white space JSON allows there, bar the line breaks
+    // that cannot be inside a line.
+    private static readonly char[] NumberPadding = [' ', '\t'];
 
     private static string CellJson(FieldInfo field, string cell, string file, int line, int column)
     {
@@ -144,28 +230,30 @@ public class ConfigDataTable<T> : ConfigDatabase
             return JsonRecords.ToJson(cell);
         }
 
+        var number = cell.Trim(NumberPadding);
         if (field.FieldType == typeof(int))
         {
-            if (!int.TryParse(cell, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i))
+            if (!int.TryParse(number, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i))
             {
-                throw new ConfigBuildException(file, line, column, $"column {column} ({field.Name}) wants a whole number, not \"{cell}\"");
+                throw new ConfigBuildException(file, line, column, $"column {column} ({field.Name}) wants a whole number, not {TableRules.Quote(cell)}");
             }
 
             return i.ToString(CultureInfo.InvariantCulture);
         }
 
         const NumberStyles styles = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
-        if (!float.TryParse(cell, styles, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
+        if (!float.TryParse(number, styles, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
         {
-            throw new ConfigBuildException(file, line, column, $"column {column} ({field.Name}) wants a number with a dot for decimals, not \"{cell}\"");
+            throw new ConfigBuildException(file, line, column, $"column {column} ({field.Name}) wants a number with a dot for decimals, not {TableRules.Quote(cell)}");
         }
 
         return f.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>
-    /// Splits the text at line feeds into rows of cells, collapsing doubled quotes. Blank lines (the one after a
-    /// final line feed among them) are skipped; each row keeps its line number for error messages.
+    /// Splits the text at line feeds into rows of cells, collapsing doubled quotes. A carriage return ending a line
+    /// (a file saved with Windows line endings) is not a cell. Blank lines (the one after a final line feed among
+    /// them) are skipped; each row keeps its line number for error messages.
     /// </summary>
     private static List<CsvRow> SplitCSVFile(string csvText)
     {
@@ -173,12 +261,13 @@ public class ConfigDataTable<T> : ConfigDatabase
         var lines = csvText.Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
-            if (string.IsNullOrWhiteSpace(lines[i]))
+            var line = lines[i].EndsWith('\r') ? lines[i][..^1] : lines[i];
+            if (string.IsNullOrWhiteSpace(line))
             {
                 continue;
             }
 
-            var cells = SplitCsvLine(lines[i]);
+            var cells = SplitCsvLine(line);
             for (var c = 0; c < cells.Length; c++)
             {
                 cells[c] = cells[c].Replace("\"\"", "\"", StringComparison.Ordinal);

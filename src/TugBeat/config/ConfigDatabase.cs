@@ -24,6 +24,15 @@ public abstract class ConfigDatabase
     /// <summary>Where each row's JSON text goes during a build; the game's log when unset.</summary>
     public Action<string>? BuildLog { get; set; }
 
+    /// <summary>
+    /// The game's lists that the records index into, for the rules that keep an index inside them; unknown
+    /// (nothing checked against them) unless the build or the loader found the game's templates.
+    /// </summary>
+    public GameArt Art { get; set; } = GameArt.Unknown;
+
+    /// <summary>Whether any rule of this table reads <see cref="Art"/>.</summary>
+    public virtual bool IndexesArt => false;
+
     public abstract int RecordCount { get; }
 
     /// <summary>Rebuilds the table from CSV text. Build step only; this base builds nothing.</summary>
@@ -47,18 +56,24 @@ public abstract class ConfigDatabase
         return (ConfigDatabase)Activator.CreateInstance(type)!;
     }
 
-    /// <summary>Loads the data asset at <paramref name="path"/> ("Configs/ConfigBoss"); null when there is no such asset.</summary>
-    /// <exception cref="AssetException">The asset is there but is not a table.</exception>
+    /// <summary>
+    /// Loads the data asset at <paramref name="path"/> ("Configs/ConfigBoss"), checked against the lists of the
+    /// templates in the same assets; null when there is no such asset.
+    /// </summary>
+    /// <exception cref="AssetException">The asset is there but is not a table, or its records break the table's rules.</exception>
     public static ConfigDatabase? Load(AssetStore assets, string path)
     {
         ArgumentNullException.ThrowIfNull(assets);
         var text = assets.TryLoadText(path);
-        return text == null ? null : FromAssetJson(text, path);
+        return text == null ? null : FromAssetJson(text, path, GameArt.FromTemplates(p => assets.TryLoadText(p)));
     }
 
-    /// <summary>Restores a table from its data asset text and enables it.</summary>
-    /// <exception cref="AssetException">The text is not a table's data asset; the message names <paramref name="path"/>.</exception>
-    public static ConfigDatabase FromAssetJson(string text, string path)
+    /// <summary>
+    /// Restores a table from its data asset text, enables it and checks its records by the table's rules, so a
+    /// table edited by hand into something the game cannot play fails here, naming itself, rather than mid-battle.
+    /// </summary>
+    /// <exception cref="AssetException">The text is not a table's data asset, or its records break the table's rules; the message names <paramref name="path"/>.</exception>
+    public static ConfigDatabase FromAssetJson(string text, string path, GameArt? art = null)
     {
         ArgumentNullException.ThrowIfNull(text);
         try
@@ -75,6 +90,8 @@ public abstract class ConfigDatabase
             var table = (ConfigDatabase)Activator.CreateInstance(type)!;
             table.RestoreRecords(root.GetProperty("records"), path);
             table.OnEnable();
+            table.Art = art ?? GameArt.Unknown;
+            table.CheckStored(path);
             return table;
         }
         catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or TargetInvocationException)
@@ -85,6 +102,10 @@ public abstract class ConfigDatabase
 
     /// <summary>Replaces the records with those stored in the asset, in their stored order.</summary>
     protected abstract void RestoreRecords(JsonElement records, string path);
+
+    /// <summary>Fails unless the restored records keep the table's rules, the same that a build checks.</summary>
+    /// <exception cref="AssetException">The records are empty or break a rule; the message names the table, the path and the record.</exception>
+    protected abstract void CheckStored(string path);
 
     /// <summary>Runs every time the asset is loaded.</summary>
     protected virtual void OnEnable()

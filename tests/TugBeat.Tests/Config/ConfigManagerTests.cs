@@ -80,10 +80,17 @@ public sealed class ConfigManagerTests : IDisposable
         Assert.Equal([now + 1], called);
     }
 
+    public static TheoryData<string, string> BadBossAssets() => new()
+    {
+        { File.ReadAllText(RepoFiles.AssetOf("ConfigChallenge")), "is not a ConfigBoss" },
+        { "{\"table\":\"ConfigBoss\",\"records\":", "is not a table" },
+        { "{\"table\":\"ConfigBoss\",\"records\":[]}", "holds no records" },
+        { "{\"table\":\"ConfigBoss\",\"records\":[{\"id\":1,\"maxTimer\":3,\"timerSpawn\":0}]}", "record 1, timerSpawn" },
+    };
+
     [Theory]
-    [InlineData("{\"table\":\"ConfigChallenge\",\"records\":[]}")]
-    [InlineData("{\"table\":\"ConfigBoss\",\"records\":")]
-    public void A_boss_asset_of_the_wrong_kind_or_broken_stays_absent(string bossAsset)
+    [MemberData(nameof(BadBossAssets))]
+    public void A_boss_asset_of_the_wrong_kind_broken_or_unplayable_stays_absent_and_is_named(string bossAsset, string what)
     {
         Ship("ConfigBoss", bossAsset);
         Ship("ConfigChallenge");
@@ -95,6 +102,25 @@ public sealed class ConfigManagerTests : IDisposable
         Assert.Null(ConfigManager.configBoss);
         Assert.Null(ConfigManager.configChallenge);
         Assert.Contains(ConfigManager.BOSS_PATH, log.ToString(), StringComparison.Ordinal);
+        Assert.Contains(what, log.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Stage_indexes_are_checked_against_the_templates_the_game_loads()
+    {
+        foreach (var template in new[] { GameArt.GAMEPLAY_VIEW, GameArt.STAGE_SCENE, GameArt.CHALLENGE_DIALOG })
+        {
+            var target = Path.Combine(assets, template + ".json");
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(Path.Combine(RepoFiles.AssetsRoot, template + ".json"), target);
+        }
+
+        var weeks = File.ReadAllText(RepoFiles.AssetOf("ConfigChallenge"));
+        Ship("ConfigChallenge", weeks.Replace("\"indexBoss\":\"0-1\"", "\"indexBoss\":\"0-6\"", StringComparison.Ordinal));
+
+        var ex = Assert.Throws<AssetException>(() => ConfigDatabase.Load(host.World.Assets, ConfigManager.CHALLENGE_PATH));
+        Assert.Contains("ConfigChallenge", ex.Message);
+        Assert.Contains("record 1, indexBoss: indexBoss entry 2 is 6, but the game has boss skins 0 to 5", ex.Message);
     }
 
     public void Dispose()

@@ -4,10 +4,15 @@ namespace TugBeat.Tests.Config;
 
 public class DataAssetTests
 {
+    private const string Week = "{\"id\":1,\"easy\":3,\"normal\":2,\"hard\":1,\"timerSpawn\":1.5,\"tracks\":\"A-B\",\"indexBG\":\"0-1\",\"indexBoss\":\"0-1\",\"indexTracks\":\"0-1\"}";
+
+    private static string Boss(int id, float maxTimer = 3, string timerSpawn = "2") =>
+        $"{{\"id\":{id},\"maxTimer\":{maxTimer.ToString(System.Globalization.CultureInfo.InvariantCulture)},\"timerSpawn\":{timerSpawn}}}";
+
     [Fact]
     public void Loading_restores_records_in_stored_order_and_installs_the_comparer()
     {
-        const string Asset = "{\"table\":\"ConfigBoss\",\"records\":[{\"id\":1,\"maxTimer\":3},{\"id\":2,\"maxTimer\":2.5},{\"id\":3,\"maxTimer\":2}]}";
+        const string Asset = "{\"table\":\"ConfigBoss\",\"records\":[{\"id\":1,\"maxTimer\":3,\"timerSpawn\":2},{\"id\":2,\"maxTimer\":2.5,\"timerSpawn\":2},{\"id\":3,\"maxTimer\":2,\"timerSpawn\":2}]}";
 
         var boss = Assert.IsType<ConfigBoss>(ConfigDatabase.FromAssetJson(Asset, "Configs/ConfigBoss"));
 
@@ -51,10 +56,35 @@ public class DataAssetTests
         Assert.Contains("Configs/Broken", ex.Message);
     }
 
+    public static TheoryData<string, string> UnplayableAssets() => new()
+    {
+        { "{\"table\":\"ConfigBoss\",\"records\":[]}", "holds no records" },
+        { $"{{\"table\":\"ConfigBoss\",\"records\":[{Boss(1)},{Boss(3)}]}}", "record 2, id: id 3 leaves a gap" },
+        { $"{{\"table\":\"ConfigBoss\",\"records\":[{Boss(2)},{Boss(1)}]}}", "record 1, id: id 2 comes before id 1" },
+        { $"{{\"table\":\"ConfigBoss\",\"records\":[{Boss(1)},{Boss(3)},{Boss(2)}]}}", "record 2, id: id 3 comes before id 2" },
+        { $"{{\"table\":\"ConfigBoss\",\"records\":[{Boss(1)},{Boss(2)},{Boss(2)}]}}", "record 3, id: id 2 appears twice (also record 2)" },
+        { $"{{\"table\":\"ConfigBoss\",\"records\":[{Boss(1)},{Boss(2, maxTimer: 0)}]}}", "record 2, maxTimer" },
+        { $"{{\"table\":\"ConfigBoss\",\"records\":[{Boss(1, timerSpawn: "\"NaN\"")}]}}", "record 1, timerSpawn" },
+        { $"{{\"table\":\"ConfigBoss\",\"records\":[{Boss(1, timerSpawn: "\"Infinity\"")}]}}", "record 1, timerSpawn" },
+        { "{\"table\":\"ConfigChallenge\",\"records\":[" + Week.Replace("\"indexBoss\":\"0-1\"", "\"indexBoss\":\"1\"", StringComparison.Ordinal) + "]}", "record 1, indexBoss: indexBoss has 1 entries" },
+        { "{\"table\":\"ConfigChallenge\",\"records\":[" + Week.Replace("\"indexBG\":\"0-1\"", "\"indexBG\":\"0-5\"", StringComparison.Ordinal) + "]}", "record 1, indexBG: indexBG entry 2 is 5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnplayableAssets))]
+    public void A_stored_table_the_game_cannot_play_fails_to_load_naming_table_path_and_record(string text, string what)
+    {
+        var ex = Assert.Throws<AssetException>(() => ConfigDatabase.FromAssetJson(text, "Configs/Edited", new GameArt(5, 6, 8, 6)));
+
+        Assert.Contains("Configs/Edited", ex.Message);
+        Assert.Contains(text.Contains("ConfigBoss", StringComparison.Ordinal) ? "ConfigBoss" : "ConfigChallenge", ex.Message);
+        Assert.Contains(what, ex.Message);
+    }
+
     [Fact]
     public void An_asset_loads_as_the_table_it_names()
     {
-        var loaded = ConfigDatabase.FromAssetJson("{\"table\":\"ConfigChallenge\",\"records\":[]}", "Configs/ConfigBoss");
+        var loaded = ConfigDatabase.FromAssetJson("{\"table\":\"ConfigChallenge\",\"records\":[" + Week + "]}", "Configs/ConfigBoss");
         Assert.IsType<ConfigChallenge>(loaded);
         Assert.Null(loaded as ConfigBoss);
     }

@@ -7,7 +7,9 @@ internal static class RepoFiles
 
     public static string CsvOf(string table) => Path.Combine(Root, "src", "TugBeat", "configs-src", table + ".csv");
 
-    public static string AssetOf(string table) => Path.Combine(Root, "src", "TugBeat", "assets", "Configs", table + ".json");
+    public static string AssetsRoot => Path.Combine(Root, "src", "TugBeat", "assets");
+
+    public static string AssetOf(string table) => Path.Combine(AssetsRoot, "Configs", table + ".json");
 
     private static string FindRoot()
     {

@@ -24,12 +24,60 @@ public class TableBuildTests
     }
 
     [Theory]
-    [InlineData("n,f,s")]
-    [InlineData("n,f,s\n")]
-    [InlineData("n,f,s\r\n\r\n")]
-    public void A_header_alone_builds_an_empty_table(string csv)
+    [InlineData("", 1, 1, "the file is empty")]
+    [InlineData("\n \r\n\n", 1, 1, "the file is empty")]
+    [InlineData("n,f,s", 2, 1, "no rows under the header")]
+    [InlineData("n,f,s\n", 2, 1, "no rows under the header")]
+    [InlineData("\nn,f,s\r\n\r\n", 3, 1, "no rows under the header")]
+    [InlineData("4,2.5,abc\n5,1,x", 1, 1, "column 1 is \"4\" where n belongs")]
+    [InlineData("n,s,f\n1,2,a", 1, 2, "column 2 is \"s\" where f belongs")]
+    [InlineData("n,f\n1,2", 1, 3, "column 3 (s) is missing")]
+    [InlineData("n,f,s,t\n1,2,a,b", 1, 4, "column 4 \"t\" is not a column of Row")]
+    [InlineData("n,f,f\n1,2,a", 1, 3, "column 3 is \"f\" where s belongs")]
+    [InlineData("n,F,s\n1,2,a", 1, 2, "where f belongs")]
+    [InlineData("n,f,s\n1,2,x,extra,more", 2, 4, "cell 4 (\"extra\") is one too many")]
+    [InlineData("n,f,s\n1,2,x\n2,3,y,\"\"", 3, 4, "one too many")]
+    public void A_file_that_does_not_fit_the_table_stops_the_build_at_the_place(string csv, int line, int column, string what)
     {
-        Assert.Empty(new RowTable().Built(csv).records);
+        var t = new RowTable().Built(Header + "8,1,old\n");
+
+        var ex = Assert.Throws<ConfigBuildException>(() => t.Built(csv, "rows.csv"));
+
+        Assert.Equal((line, column), (ex.Line, ex.Column));
+        Assert.Contains(what, ex.Message);
+        if (line == 1)
+        {
+            // A header error, or an empty file, shows the header that is wanted.
+            Assert.Contains("\"n,f,s\"", ex.Message);
+        }
+
+        Assert.Equal([8], t.Keys());
+        Assert.Equal("old", t.records[0].s);
+    }
+
+    [Theory]
+    [InlineData("n,f,s\n1, 2.5,abc", 1, 2.5f, "abc")]
+    [InlineData("n,f,s\n\t7\t,\t-0.5 , padded ", 7, -0.5f, " padded ")]
+    [InlineData("n,f,s\n  3 ,1e2 ,\tx", 3, 100f, "\tx")]
+    [InlineData(" n , f\t,s \n+4,.5,y", 4, 0.5f, "y")]
+    public void Numbers_may_be_padded_while_text_keeps_its_spaces(string csv, int n, float f, string s)
+    {
+        var t = new RowTable().Built(csv);
+
+        var r = Assert.Single(t.records);
+        Assert.Equal((n, f, s), (r.n, r.f, r.s));
+        Assert.DoesNotContain(t.Logged, json => json.Contains(":\t", StringComparison.Ordinal) || json.Contains(": ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_error_quotes_at_most_sixty_characters_of_a_cell()
+    {
+        var cell = new string('7', 60) + "TAIL";
+
+        var ex = Assert.Throws<ConfigBuildException>(() => new RowTable().Built(Header + "1," + cell + ",x"));
+
+        Assert.Contains("\"" + new string('7', 60) + "...\"", ex.Message);
+        Assert.DoesNotContain("TAIL", ex.Message);
     }
 
     [Fact]
@@ -57,13 +105,6 @@ public class TableBuildTests
         Assert.Equal(3, r.n);
     }
 
-    [Fact]
-    public void Cells_after_the_last_field_are_ignored()
-    {
-        var r = Assert.Single(new RowTable().Built(Header + "1,2,x,extra,more").records);
-        Assert.Equal("x", r.s);
-    }
-
     [Theory]
     [InlineData("1,2.5,a\n2,3", 3, 3, "column 3 (s) is missing")]
     [InlineData("1,2.5,a\n2,3,b\nx,1,c", 4, 1, "whole number")]
@@ -72,6 +113,9 @@ public class TableBuildTests
     [InlineData("1,2;5,a", 2, 2, "number")]
     [InlineData("1,,a", 2, 2, "number")]
     [InlineData("1,NaN,a", 2, 2, "number")]
+    [InlineData("1,2 .5,a", 2, 2, "number")]
+    [InlineData("1, \t ,a", 2, 2, "number")]
+    [InlineData("1 2,1,a", 2, 1, "whole number")]
     public void A_bad_row_stops_the_build_naming_file_line_and_column(string body, int line, int column, string what)
     {
         var t = new RowTable().Built(Header + "8,1,old\n");
