@@ -4,7 +4,12 @@ namespace TugBeat;
 public readonly record struct BattleSummary(GameplayViewParam Param, int Score, int MainHits, int BossHits, int Arrows, double Seconds)
 {
     /// <summary>The main side won: the tug-of-war ended at 0 or above.</summary>
-    public bool MainWon => Score >= 0;
+    public bool MainWon => TugOfWar.MainWins(Score);
 
-    public string Mode => Param.isSingleMode ? "story" : Param.isChallengeMode ? "challenge" : "pvp";
+    public string Mode => Param.Mode switch
+    {
+        BattleMode.Story => "story",
+        BattleMode.Challenge => "challenge",
+        _ => "pvp",
+    };
 }

@@ -3,32 +3,25 @@ using TugBeat.Engine;
 namespace TugBeat;
 
 /// <summary>
-/// Challenge battles: one stage of a week at one difficulty, played as call and answer on the two-sided layout. The
-/// computer opponent plays a turn of groups in the left lanes with auto-correct arrows, then the player answers
-/// with as many groups in the right lanes. Only the player moves the tug-of-war. The presses are those of the
-/// two-player part; on the desktop the keys and a pad reach the player's lanes too.
+/// Challenge battles: one stage of a week at one difficulty, played as call and answer on the two-sided layout
+/// (<see cref="ChallengeArrowGenerator"/>). The computer opponent plays its turns in the left lanes with auto-correct
+/// arrows, the player answers in the right lanes. The presses are those of the two-player part; on the desktop the
+/// keys and a pad reach the player's lanes too.
 /// </summary>
 public sealed partial class GameplayView
 {
     /// <summary>Extra wait before the first arrows of week 1, stage 0, the very first challenge.</summary>
     private const float FirstStageLeadIn = 3;
 
-    /// <summary>Groups in each of the first two turns of each side.</summary>
-    private const int OpeningTurn = 3;
-
     // The player's lanes by direction: W A S D, the arrow keys, and a pad's d-pad or face buttons.
     private static readonly Key[] ChallengeLetterKeys = [Key.S, Key.A, Key.D, Key.W];
     private static readonly Key[] ChallengeArrowKeys = [Key.Down, Key.Left, Key.Right, Key.Up];
 
-    // The challenge generator's own state while it runs (count, percentValue, randIndex and ranPercentDouble it
-    // shares with the two-player generator).
+    /// <summary>The challenge-table row of the week being played, once its generator has started.</summary>
     internal ConfigChallengeData? configChallenge;
-    internal int randMove;
-    internal int countTurn;
-    internal bool isBossTurn;
 
-    /// <summary>Groups left in the current turn.</summary>
-    internal int TurnGroupsLeft => count;
+    /// <summary>True while the challenge opponent plays its turn.</summary>
+    internal bool isBossTurn => generator is ChallengeArrowGenerator { IsBossTurn: true };
 
     private void SetupChallengeMode(int indexWeek, int indexLevel, int indexStage)
     {
@@ -88,76 +81,12 @@ public sealed partial class GameplayView
         StartRoutine(RandomChallengeDirection());
     }
 
-    /// <summary>
-    /// Turn by turn: the opponent plays 3 groups, the player answers 3, again 3 and 3, then each opponent's turn
-    /// has a drawn number of groups and the player answers with as many. A group is one arrow and its follow-ups,
-    /// 0.2 s apart, in one direction on one side. The pause after each group shrinks at every change of turn,
-    /// down to 0.2 s; the rise time stays the difficulty's for the whole battle.
-    /// </summary>
+    /// <summary>The challenge generator, set up from the week's row, the difficulty's rise time and the screen's turn bounds.</summary>
     internal IEnumerator<Wait> RandomChallengeDirection()
     {
         var record = configChallenge = ChallengeRecord(gameplayViewParam!.week);
-        randMove = OpeningTurn;
-        count = OpeningTurn;
         timerRandom = record.timerSpawn;
-        percentValue = percentDouble;
-        countTurn = 0;
-        isBossTurn = true;
-        Stage.OnSetCameraTarget(false);
-
-        while (isPlaying)
-        {
-            if (count <= 0)
-            {
-                if (isBossTurn)
-                {
-                    // The player answers with as many groups as the opponent just played.
-                    isBossTurn = false;
-                    count = randMove;
-                }
-                else
-                {
-                    isBossTurn = true;
-                    countTurn++;
-                    randMove = countTurn == 1 ? OpeningTurn : World.Random.Range(minRandom, maxRandom);
-                    count = randMove;
-                }
-
-                timerRandom = MathF.Max(timerRandom - record.deltaTimerSpawn, MIN_TIMER_SPAWN);
-                Stage.OnSetCameraTarget(!isBossTurn);
-            }
-
-            randIndex = World.Random.Range(0, lsSpriteDirections.Count);
-            ranPercentDouble = World.Random.Range(0, 100);
-            SpawnChallengeArrow(randIndex, isBossTurn);
-
-            // A chain of follow-ups runs to its end even when the battle ends meanwhile.
-            while (ranPercentDouble <= percentValue)
-            {
-                ranPercentDouble = World.Random.Range(0, 100);
-                yield return Wait.RealSeconds(MIN_TIMER_SPAWN);
-                percentValue /= 2;
-                SpawnChallengeArrow(randIndex, isBossTurn);
-            }
-
-            count--;
-            percentValue = percentDouble;
-            yield return Wait.RealSeconds(timerRandom);
-        }
-    }
-
-    /// <summary>The opponent's arrows are auto-correct arrows in the left lanes; the player's are plain arrows in the right.</summary>
-    private void SpawnChallengeArrow(int direction, bool opponent)
-    {
-        var sprite = lsSpriteDirections[direction];
-        if (opponent)
-        {
-            CreateDirection(lsTransPVPSpawns[direction], sprite, lsImgPVPDirections[direction].SceneObject.Position.X, timerRun, direction);
-        }
-        else
-        {
-            CreateDirection(lsTransPVPSpawns[direction + 4], sprite, lsImgPVPDirections[direction + 4].SceneObject.Position.X, timerRun);
-        }
+        return Run(new ChallengeArrowGenerator(record, timerRun, percentDouble, minRandom, maxRandom, lsSpriteDirections.Count, World.Random));
     }
 
     /// <summary>

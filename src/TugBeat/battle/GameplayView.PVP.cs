@@ -4,8 +4,8 @@ namespace TugBeat;
 
 /// <summary>
 /// Two-player battles on the eight-lane layout: the first player plays the left lanes (the boss side), the second
-/// the right lanes (the main side). Every arrow comes as a pair, one per side; unhit arrows count for nobody.
-/// The press and hit handling here also serves challenge battles, with the differences noted.
+/// the right lanes (the main side), with arrows in pairs (<see cref="TwoPlayerArrowGenerator"/>). The press and hit
+/// handling here also serves challenge battles; <see cref="HitJudge"/> says how they differ.
 /// </summary>
 public sealed partial class GameplayView
 {
@@ -14,13 +14,6 @@ public sealed partial class GameplayView
     private static readonly Key[] RightKeys = [Key.Down, Key.Left, Key.Right, Key.Up];
     private static readonly GamepadButton[] PadDPad = [GamepadButton.DPadDown, GamepadButton.DPadLeft, GamepadButton.DPadRight, GamepadButton.DPadUp];
     private static readonly GamepadButton[] PadFace = [GamepadButton.FaceDown, GamepadButton.FaceLeft, GamepadButton.FaceRight, GamepadButton.FaceUp];
-
-    // The two-player generator's state while it runs.
-    private int count;
-    private float timerSpawn;
-    private int percentValue;
-    private int randIndex;
-    private int ranPercentDouble;
 
     private void SetupPVPMode()
     {
@@ -44,81 +37,27 @@ public sealed partial class GameplayView
         yield break;
     }
 
-    /// <summary>
-    /// Sends pairs of arrows, one per side, in one direction at a time, with follow-up pairs 0.2 s apart; before
-    /// every second or third group the rise gets 0.2 s faster (down to 2 s) and the pause 0.05 s shorter (down to 0.2 s).
-    /// </summary>
+    /// <summary>The two-player generator, starting from the screen's first rise time.</summary>
     internal IEnumerator<Wait> RandomPVPDirection()
     {
         timerRun = timerRunDefault;
-        count = World.Random.Range(1, 3);
-        timerSpawn = 1.5f;
-        percentValue = percentDouble;
-
-        while (isPlaying)
-        {
-            count--;
-            if (count < 0)
-            {
-                var b = World.Random.Range(1, 3);
-                timerRun -= 0.2f;
-                timerSpawn -= 0.05f;
-                if (timerRun <= 2)
-                {
-                    timerRun = 2;
-                }
-
-                if (timerSpawn <= MIN_TIMER_SPAWN)
-                {
-                    timerSpawn = MIN_TIMER_SPAWN;
-                }
-
-                count = b;
-            }
-
-            randIndex = World.Random.Range(0, lsSpriteDirections.Count);
-            ranPercentDouble = World.Random.Range(0, 100);
-            SpawnPVPPair(randIndex);
-
-            // A chain of follow-ups runs to its end even when the battle ends meanwhile.
-            while (ranPercentDouble <= percentValue)
-            {
-                ranPercentDouble = World.Random.Range(0, 100);
-                yield return Wait.RealSeconds(Seconds(MIN_TIMER_SPAWN));
-                percentValue /= 2;
-                SpawnPVPPair(randIndex);
-            }
-
-            percentValue = percentDouble;
-            yield return Wait.RealSeconds(Seconds(timerSpawn));
-        }
+        return Run(new TwoPlayerArrowGenerator(timerRunDefault, percentDouble, lsSpriteDirections.Count, World.Random));
     }
 
     /// <summary>
-    /// A pause as the designer meant it: 0.2f is a hair over 0.2 as a double, which would hold a 0.2 s wait one
-    /// frame longer at 60 frames a second.
-    /// </summary>
-    private static double Seconds(float seconds) => Math.Round(seconds, 5);
-
-    private void SpawnPVPPair(int direction)
-    {
-        var sprite = lsSpriteDirections[direction];
-        CreateDirection(lsTransPVPSpawns[direction], sprite, lsImgPVPDirections[direction].SceneObject.Position.X, timerRun);
-        CreateDirection(lsTransPVPSpawns[direction + 4], sprite, lsImgPVPDirections[direction + 4].SceneObject.Position.X, timerRun);
-    }
-
-    /// <summary>
-    /// A press of lane <paramref name="index"/> (0 to 3 the boss side, 4 to 7 the main side): the button pops, and
-    /// every arrow of the lane inside the hit window is marked and scored, hit before or not.
+    /// A press of lane <paramref name="index"/> (0 to 3 the boss side, 4 to 7 the main side): the button pops unless it
+    /// is the challenge opponent's, and every arrow of the lane inside the hit window is marked and scored, hit
+    /// before or not, as <see cref="HitJudge.TwoSidedHit"/> says.
     /// </summary>
     public void OnControlPVPButtonClicked(int index)
     {
-        var challenge = IsChallenge;
-        if (index >= 4 || !challenge)
+        var mode = Mode;
+        if (HitJudge.PopsButton(mode, index))
         {
             Pop(lsImgPVPDirections[index], resetPVPScale[index]);
         }
 
+        var hit = HitJudge.TwoSidedHit(mode, index);
         var lane = lsTransPVPSpawns[index];
         for (var i = 0; i < lane.ChildCount; i++)
         {
@@ -128,45 +67,54 @@ public sealed partial class GameplayView
                 continue;
             }
 
-            if (!challenge)
+            if (hit.PlaysLaneSound)
             {
-                PlaySound((SoundIndex)(index % 4));
+                PlaySound((SoundIndex)(index % HitJudge.LanesPerSide));
             }
 
             arrow.GetComponent<DirectionItem>()?.SetCorrect();
-            StartRoutine(OnCorrectPVP(index));
+            StartRoutine(OnCorrectPVP(index, hit));
         }
     }
 
-    /// <summary>One hit: the tug-of-war and the side's counter move, a combo pops and the button flashes for 0.5 s.</summary>
-    private IEnumerator<Wait> OnCorrectPVP(int index)
+    /// <summary>One hit: the tug-of-war and the side's counter move, then a combo pops and the button flashes for 0.5 s.</summary>
+    private IEnumerator<Wait> OnCorrectPVP(int index, HitEffect hit)
     {
-        var challenge = IsChallenge;
-        if (index < 4)
-        {
-            // The challenge opponent counts its hits but never pulls the tug-of-war.
-            if (!challenge)
-            {
-                DownScore();
-            }
-
-            BossScore++;
-        }
-        else
-        {
-            MainScore++;
-            UpScore();
-        }
-
+        Apply(hit);
         var button = lsImgPVPDirections[index];
-        if (!challenge || index >= 4)
+        var direction = index % HitJudge.LanesPerSide;
+        if (hit.CombosAndFlashes)
         {
             Stage.OnSetCombo();
-            button.sprite = lsSpriteCorrectDirections[index % 4];
+            button.sprite = lsSpriteCorrectDirections[direction];
         }
 
         yield return Wait.RealSeconds(0.5);
-        button.sprite = lsSpriteDefaultDirections[index % 4];
+        button.sprite = lsSpriteDefaultDirections[direction];
+    }
+
+    /// <summary>A hit's pull and count.</summary>
+    private void Apply(HitEffect hit)
+    {
+        switch (hit.Pull)
+        {
+            case TugPull.TowardMain:
+                UpScore();
+                break;
+            case TugPull.TowardBoss:
+                DownScore();
+                break;
+        }
+
+        switch (hit.Counter)
+        {
+            case HitCounter.Main:
+                MainScore++;
+                break;
+            case HitCounter.Boss:
+                BossScore++;
+                break;
+        }
     }
 
     /// <summary>The desktop controls of a two-player battle: W A S D and pad 0 the left lanes, the arrow keys and pad 1 the right.</summary>

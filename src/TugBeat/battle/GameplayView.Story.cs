@@ -4,16 +4,12 @@ namespace TugBeat;
 
 /// <summary>
 /// Story battles: the player alone on the four story lanes, at the pace of the boss-table row of the profile's
-/// level. Every hit pulls the tug-of-war one step toward the player, every arrow that leaves unhit one step back;
-/// story battles count no hits. The press and its flash also serve the keyboard in every mode.
+/// level (<see cref="StoryArrowGenerator"/>). The press and its flash also serve the keyboard in every mode.
 /// </summary>
 public sealed partial class GameplayView
 {
     /// <summary>Extra wait before the first arrows of story level 1, so a new player can find the keys.</summary>
     private const float FirstLevelLeadIn = 3;
-
-    // The story generator's own state while it runs (the rest it shares with the other generators).
-    private int randCount;
 
     /// <summary>The story level the current story battle was set up with.</summary>
     public int StoryLevel { get; private set; }
@@ -72,56 +68,17 @@ public sealed partial class GameplayView
         StartRoutine(RandomDirection());
     }
 
-    /// <summary>
-    /// Sends groups of arrows: one in a random lane, then follow-ups in the same lane 0.2 s apart while a draw from 0
-    /// to 99 stays at or under a threshold that halves after each. After every one to three groups the pause between
-    /// groups shrinks by the level's step, down to 0.2 s; the rise time stays the level's for the whole battle.
-    /// </summary>
+    /// <summary>The story generator, set up from the level's row, the screen's pause and its follow-up chance.</summary>
     internal IEnumerator<Wait> RandomDirection()
     {
         var level = config ?? throw new InvalidOperationException("the story generator started without its boss-table row");
-        percentValue = percentDouble;
-        randCount = World.Random.Range(1, 4);
         timerRun = level.maxTimer;
-
-        while (isPlaying)
-        {
-            randCount--;
-            randIndex = World.Random.Range(0, lsSpriteDirections.Count) % 4;
-            SpawnStoryArrow(randIndex);
-            ranPercentDouble = World.Random.Range(0, 100);
-
-            // A chain of follow-ups runs to its end even when the battle ends meanwhile.
-            while (ranPercentDouble <= percentValue)
-            {
-                ranPercentDouble = World.Random.Range(0, 100);
-                yield return Wait.RealSeconds(MIN_TIMER_SPAWN);
-                SpawnStoryArrow(randIndex);
-                percentValue /= 2;
-            }
-
-            percentValue = percentDouble;
-            yield return Wait.RealSeconds(timerRandom);
-
-            if (randCount <= 0)
-            {
-                timerRandom -= level.deltaTimerSpawn;
-                randCount = World.Random.Range(1, 4);
-            }
-
-            if (timerRandom <= MIN_TIMER_SPAWN)
-            {
-                timerRandom = MIN_TIMER_SPAWN;
-            }
-        }
+        return Run(new StoryArrowGenerator(level, timerRandom, percentDouble, lsSpriteDirections.Count, World.Random));
     }
-
-    private void SpawnStoryArrow(int lane) =>
-        CreateDirection(lsTransSpawns[lane], lsSpriteDirections[lane], lsImgDirections[lane].SceneObject.Position.X, timerRun);
 
     /// <summary>
     /// A press of story lane <paramref name="index"/>: the button pops, and every arrow of the lane inside the hit
-    /// window is marked and pulls the tug-of-war one step toward the player. No sound, no counter.
+    /// window is marked and has the effect of <see cref="HitJudge.StoryHit"/>.
     /// </summary>
     public void OnControlButtonClicked(int index)
     {
@@ -137,7 +94,7 @@ public sealed partial class GameplayView
             }
 
             arrow.GetComponent<DirectionItem>()?.SetCorrect();
-            UpScore();
+            Apply(HitJudge.StoryHit);
             StartRoutine(OnCorrect(index));
         }
     }

@@ -4,18 +4,20 @@ using TugBeat.Engine;
 namespace TugBeat;
 
 /// <summary>
-/// The battle screen, for every mode. It keeps the tug-of-war score and the two hit counters, runs the countdown,
-/// creates and clears the arrows, reads the keyboard, and opens the closing dialog when the stage director reports
-/// that the music has stopped. Each mode's set-up, arrow generator and presses live in the other parts of this class.
+/// The battle screen, for every mode. It binds the battle's rules to its widgets: the <see cref="TugOfWar"/> to the
+/// bar and the icons, the <see cref="HitJudge"/> to the lanes and the keys, the mode's <see cref="IArrowGenerator"/>
+/// to the lanes it fills. It runs the countdown, keeps the two hit counters, and when the stage director reports that
+/// the music has stopped it hands the battle over (<see cref="HandOver"/>) to whoever opens the closing dialog. Each
+/// mode's set-up and desktop controls live in the other parts of this class.
 /// </summary>
-public sealed partial class GameplayView : BaseView
+public sealed partial class GameplayView : BaseView, IArrowLanes
 {
     /// <summary>The screen height the lanes are measured in: the canvas reference height, whatever the window.</summary>
     public static readonly float H = World.CanvasSize.Y;
 
-    public const int MIN_SCORE = -15;
-    public const int MAX_SCORE = 15;
-    public const float MIN_TIMER_SPAWN = 0.2f;
+    public const int MIN_SCORE = TugOfWar.MinScore;
+    public const int MAX_SCORE = TugOfWar.MaxScore;
+    public const float MIN_TIMER_SPAWN = ArrowPace.MinPause;
 
     /// <summary>Half-height of the hit window around a lane's origin; an arrow is in it while |local Y| is strictly less.</summary>
     public float sizeCorrect = 120;
@@ -64,7 +66,7 @@ public sealed partial class GameplayView : BaseView
     /// <summary>The boss-table row of the current story level.</summary>
     public ConfigBossData? config;
 
-    private int score;
+    private readonly TugOfWar tug = new();
     private int mainScore;
     private int bossScore;
 
@@ -110,16 +112,24 @@ public sealed partial class GameplayView : BaseView
     private int arrowsCreated;
     private double battleStartTime;
     private readonly PlayLatency playLatency = new();
+    private IArrowGenerator? generator;
+
+    /// <summary>Raised first when a battle ends: the menus open the closing dialog it names.</summary>
+    public event Action<BattleHandOver>? HandOver;
 
     /// <summary>Raised after the closing dialog of a battle has opened, with how the battle went (autoplay reports it).</summary>
     public event Action<BattleSummary>? BattleEnded;
 
-    /// <summary>The tug-of-war score, from <see cref="MIN_SCORE"/> to <see cref="MAX_SCORE"/>; positive favours the main side.</summary>
-    public int Score => score;
+    /// <summary>
+    /// The tug-of-war score, from <see cref="MIN_SCORE"/> to <see cref="MAX_SCORE"/>; positive favours the main side.
+    /// Not to be confused with <see cref="MainScore"/> and <see cref="BossScore"/>, the two sides' hit counters.
+    /// </summary>
+    public int Score => tug.Score;
 
     /// <summary>Arrows created since the battle's set-up.</summary>
     public int ArrowsCreated => arrowsCreated;
 
+    /// <summary>The main side's hit counter, shown over its lanes.</summary>
     public int MainScore
     {
         get => mainScore;
@@ -130,6 +140,7 @@ public sealed partial class GameplayView : BaseView
         }
     }
 
+    /// <summary>The boss side's hit counter.</summary>
     public int BossScore
     {
         get => bossScore;
@@ -140,10 +151,13 @@ public sealed partial class GameplayView : BaseView
         }
     }
 
-    private bool IsChallenge => gameplayViewParam is { isSingleMode: false, isChallengeMode: true };
+    /// <summary>The battle set up now; before any set-up, the rules of a two-player battle apply.</summary>
+    private BattleMode Mode => gameplayViewParam?.Mode ?? BattleMode.TwoPlayer;
+
+    private bool IsChallenge => gameplayViewParam is { Mode: BattleMode.Challenge };
 
     /// <summary>A two-player battle is set up (the desktop controls of both sides are live).</summary>
-    public bool IsPVPBattle => gameplayViewParam is { isSingleMode: false, isChallengeMode: false };
+    public bool IsPVPBattle => gameplayViewParam is { Mode: BattleMode.TwoPlayer };
 
     protected override void OnCreate()
     {
@@ -185,17 +199,17 @@ public sealed partial class GameplayView : BaseView
         battleStartTime = World.Time.GameTime;
         arrowsCreated = 0;
 
-        if (gameplayViewParam.isSingleMode)
+        switch (gameplayViewParam.Mode)
         {
-            SetupNormalMode();
-        }
-        else if (gameplayViewParam.isChallengeMode)
-        {
-            SetupChallengeMode(gameplayViewParam.week, gameplayViewParam.level, gameplayViewParam.stage);
-        }
-        else
-        {
-            SetupPVPMode();
+            case BattleMode.Story:
+                SetupNormalMode();
+                break;
+            case BattleMode.Challenge:
+                SetupChallengeMode(gameplayViewParam.week, gameplayViewParam.level, gameplayViewParam.stage);
+                break;
+            default:
+                SetupPVPMode();
+                break;
         }
     }
 
@@ -210,7 +224,7 @@ public sealed partial class GameplayView : BaseView
         goWeek.SetActive(false);
 
         isPlaying = false;
-        score = 0;
+        tug.Reset();
         MainScore = 0;
         BossScore = 0;
 
@@ -270,16 +284,52 @@ public sealed partial class GameplayView : BaseView
     }
 
     /// <summary>The generator start of the battle's mode; a start may wait within the countdown before it starts its generator.</summary>
-    private IEnumerator<Wait> GeneratorStart()
+    private IEnumerator<Wait> GeneratorStart() => Mode switch
     {
-        var p = gameplayViewParam!;
-        if (p.isSingleMode)
-        {
-            return StoryGeneratorStart();
-        }
+        BattleMode.Story => StoryGeneratorStart(),
+        BattleMode.Challenge => ChallengeGeneratorStart(),
+        _ => PVPGeneratorStart(),
+    };
 
-        return p.isChallengeMode ? ChallengeGeneratorStart() : PVPGeneratorStart();
+    /// <summary>Runs <paramref name="next"/> as the battle's generator; the screen's pause field follows it in story and challenge battles.</summary>
+    private IEnumerator<Wait> Run(IArrowGenerator next)
+    {
+        generator = next;
+        var keepsPause = Mode != BattleMode.TwoPlayer;
+        using var steps = next.Run(this);
+        while (steps.MoveNext())
+        {
+            if (keepsPause)
+            {
+                timerRandom = next.Pause;
+            }
+
+            yield return steps.Current;
+        }
     }
+
+    bool IArrowLanes.IsPlaying => isPlaying;
+
+    void IArrowLanes.Spawn(int direction, ArrowLane lane, float riseTime)
+    {
+        timerRun = riseTime;
+        const int side = HitJudge.LanesPerSide;
+        switch (lane)
+        {
+            case ArrowLane.Story:
+                CreateDirection(lsTransSpawns[direction], lsSpriteDirections[direction], lsImgDirections[direction].SceneObject.Position.X, riseTime);
+                break;
+            case ArrowLane.Opponent:
+                CreateDirection(lsTransPVPSpawns[direction], lsSpriteDirections[direction], lsImgPVPDirections[direction].SceneObject.Position.X, riseTime, direction);
+                break;
+            default:
+                var index = lane == ArrowLane.Boss ? direction : direction + side;
+                CreateDirection(lsTransPVPSpawns[index], lsSpriteDirections[direction], lsImgPVPDirections[index].SceneObject.Position.X, riseTime);
+                break;
+        }
+    }
+
+    void IArrowLanes.TurnChanged(bool playerTurn) => Stage.OnSetCameraTarget(playerTurn);
 
     /// <summary>The keyboard drives the story lanes in every mode; in two-player and challenge battles the desktop controls drive the two-sided lanes too.</summary>
     protected override void Tick()
@@ -320,36 +370,19 @@ public sealed partial class GameplayView : BaseView
     }
 
     /// <summary>A step of the tug-of-war toward the main side; the step that lands on the bound moves nothing.</summary>
-    public void UpScore()
-    {
-        score++;
-        if (score < MAX_SCORE)
-        {
-            MoveTug(-deltaMove);
-        }
-        else
-        {
-            score = MAX_SCORE;
-        }
-    }
+    public void UpScore() => MoveTug(tug.PullTowardMain(deltaMove));
 
     /// <summary>A step of the tug-of-war toward the boss side; the step that lands on the bound moves nothing.</summary>
-    public void DownScore()
-    {
-        score--;
-        if (score > MIN_SCORE)
-        {
-            MoveTug(deltaMove);
-        }
-        else
-        {
-            score = MIN_SCORE;
-        }
-    }
+    public void DownScore() => MoveTug(tug.PullTowardBoss(deltaMove));
 
     /// <summary>Slides the icon group by <paramref name="dx"/> and widens the boss side's share of the bar by as much.</summary>
     private void MoveTug(float dx)
     {
+        if (dx == 0)
+        {
+            return;
+        }
+
         var p = transIcon.LocalPosition;
         transIcon.LocalPosition = p with { X = p.X + dx };
         var size = rectProgress.SizeDelta;
@@ -359,8 +392,8 @@ public sealed partial class GameplayView : BaseView
     /// <summary>A plain arrow in lane <paramref name="transParent"/>, under its button at world X <paramref name="posX"/>, rising over <paramref name="timerRun"/> s.</summary>
     private void CreateDirection(SceneObject transParent, Sprite spriteDirection, float posX, float timerRun)
     {
-        var p = gameplayViewParam!;
-        NewArrow(transParent, posX).OnSetup(spriteDirection, this, timerRun, p.isSingleMode, p.isChallengeMode);
+        var mode = Mode;
+        NewArrow(transParent, posX).OnSetup(spriteDirection, this, timerRun, mode == BattleMode.Story, mode == BattleMode.Challenge);
     }
 
     /// <summary>An auto-correct arrow that presses lane <paramref name="index"/> by itself once past the target.</summary>
@@ -411,44 +444,21 @@ public sealed partial class GameplayView : BaseView
     }
 
     /// <summary>
-    /// Ends the battle when the stage's music has stopped: clears the arrows and opens the closing dialog. The
-    /// generator is not stopped here; it stops at its next look at <see cref="isPlaying"/>.
+    /// Ends the battle when the stage's music has stopped: clears the arrows and hands the battle over, so that the
+    /// closing dialog opens, then reports it. The generator is not stopped here; it stops at its next look at
+    /// <see cref="isPlaying"/>.
     /// </summary>
     public void OnEndGame()
     {
-        var s = score;
         isPlaying = false;
         playLatency.End();
         OnClearAllArrow();
 
         var p = gameplayViewParam ?? new GameplayViewParam();
-        if (p.isSingleMode || p.isChallengeMode)
-        {
-            var over = new GameOverDialogParam
-            {
-                isWin = s >= 0,
-                isChallenge = p.isChallengeMode,
-                score = MainScore,
-                level = p.level,
-                stage = p.stage,
-                week = p.week,
-            };
-            DialogManager.Instance.ShowDialog(DialogIndex.GameOverDialog, over, null);
-        }
-        else
-        {
-            // A draw goes to the second player, on the main side.
-            var bossWon = s < 0;
-            var result = new ResultDialogParam
-            {
-                isFirstWin = true,
-                indexChar = bossWon ? p.indexFirstSkin : p.indexSecondSkin,
-                score = bossWon ? BossScore : MainScore,
-            };
-            DialogManager.Instance.ShowDialog(DialogIndex.ResultDialog, result, null);
-        }
-
-        BattleEnded?.Invoke(new BattleSummary(p, s, MainScore, BossScore, arrowsCreated, World.Time.GameTime - battleStartTime));
+        var summary = new BattleSummary(p, tug.Score, MainScore, BossScore, arrowsCreated, World.Time.GameTime - battleStartTime);
+        var handOver = HandOver ?? throw new InvalidOperationException("the battle ended with nothing to open its closing dialog: the menus never attached to the battle screen");
+        handOver(BattleHandOver.Of(summary));
+        BattleEnded?.Invoke(summary);
     }
 
     protected override void OnDisable() => playLatency.End();
@@ -464,5 +474,5 @@ public sealed partial class GameplayView : BaseView
         World.Tweens.Scale(button.SceneObject, new Vector3(1.25f, 1.25f, 1), 0.2f).OnComplete(reset);
 
     /// <summary>Whether an arrow stands in its lane's hit window (an arrow already being removed does not).</summary>
-    private bool InWindow(SceneObject arrow) => !arrow.IsDestroyPending && MathF.Abs(arrow.LocalPosition.Y) < sizeCorrect;
+    private bool InWindow(SceneObject arrow) => !arrow.IsDestroyPending && HitJudge.InWindow(arrow.LocalPosition.Y, sizeCorrect);
 }

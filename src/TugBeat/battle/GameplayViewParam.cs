@@ -25,4 +25,10 @@ public class GameplayViewParam : ViewParam
 
     /// <summary>Challenge stage within the week, counted from 0.</summary>
     public int stage;
+
+    /// <summary>The battle these flags describe: the one place the two flags are read.</summary>
+    public BattleMode Mode => isSingleMode ? BattleMode.Story : isChallengeMode ? BattleMode.Challenge : BattleMode.TwoPlayer;
+
+    /// <summary>A parameter for the same battle, so a rematch cannot change the one it was made from.</summary>
+    public GameplayViewParam Copy() => (GameplayViewParam)MemberwiseClone();
 }

@@ -55,7 +55,16 @@ public sealed class BootLoaderManager : Component
 
     private void OnDataLoaded() => Run("building the screens", () => ViewManager.Instance.InitView(OnViewsBuilt));
 
-    private void OnViewsBuilt() => Run("building the dialogs", () => DialogManager.Instance.InitDialog(OnDialogsBuilt));
+    private void OnViewsBuilt() => Run("building the dialogs", () =>
+    {
+        // The battle screen hands every finished battle to the menus, which open its closing dialog.
+        if (ViewManager.Instance.dicView.GetValueOrDefault(ViewIndex.GameplayView) is GameplayView battle)
+        {
+            BattleEndDialogs.Attach(battle);
+        }
+
+        DialogManager.Instance.InitDialog(OnDialogsBuilt);
+    });
 
     private void OnDialogsBuilt() => Run($"loading the scene \"{BufferScene}\"", () => LoadSceneManager.Instance.OnLoadScene(BufferScene, OnSceneLoaded));
 

@@ -67,6 +67,7 @@ public sealed class BattleLauncher : Component
 
         launcher.view = views.dicView[ViewIndex.GameplayView] as GameplayView
             ?? throw new InvalidOperationException("the battle screen template \"Views/GameplayView\" has no GameplayView");
+        BattleEndDialogs.Attach(launcher.view);
         launcher.view.BattleEnded += launcher.OnBattleEnded;
         launcher.StartRoutine(launcher.LoadStageAndPlay());
         return launcher;
@@ -101,7 +102,7 @@ public sealed class BattleLauncher : Component
         }
 
         var skins = GameManager.instance?.lsBossAnimator.Count ?? 0;
-        if (!param.isSingleMode && !param.isChallengeMode && (param.indexFirstSkin >= skins || param.indexSecondSkin >= skins))
+        if (param.Mode == BattleMode.TwoPlayer && (param.indexFirstSkin >= skins || param.indexSecondSkin >= skins))
         {
             World.ReportException(
                 new ArgumentException($"skins {param.indexFirstSkin},{param.indexSecondSkin}: the stage has skins 0 to {skins - 1}"),
@@ -131,16 +132,7 @@ public sealed class BattleLauncher : Component
         ViewManager.Instance.SwitchView(ViewIndex.GameplayView, NewParam());
     }
 
-    private GameplayViewParam NewParam() => new()
-    {
-        isSingleMode = param.isSingleMode,
-        isChallengeMode = param.isChallengeMode,
-        indexFirstSkin = param.indexFirstSkin,
-        indexSecondSkin = param.indexSecondSkin,
-        level = param.level,
-        week = param.week,
-        stage = param.stage,
-    };
+    private GameplayViewParam NewParam() => param.Copy();
 
     private void OnBattleEnded(BattleSummary summary)
     {
