@@ -14,11 +14,47 @@ public sealed class AudioMixer : IDisposable
 
     private readonly List<Voice> voices = [];
     private readonly float[] chunk = new float[ChunkFrames * 2];
+    private readonly float[] volumes = [1, 1, 1];
+    private readonly Limiter limiter = new(Ceiling, OutputRate);
     private WavRecorder? recorder;
     private double pendingFrames;
 
     /// <summary>Currently sounding voices (fading ones included), in start order.</summary>
     public IReadOnlyList<Voice> Voices => voices;
+
+    /// <summary>The loudest sample the mix ever sends out: 1 dB below full scale, so nothing clips on the way to the speaker.</summary>
+    public const float Ceiling = 0.891f;
+
+    /// <summary>Frames by which the master bus's look-ahead delays everything mixed.</summary>
+    public const int LatencyFrames = Limiter.LookaheadFrames;
+
+    /// <summary>
+    /// Fixed gain of each bus before the player's volume: the tracks are mastered close to full scale, so they come
+    /// down most; the voice sits under them, and the effects leave room for both players' hits landing together.
+    /// </summary>
+    public static float Headroom(AudioCategory category) => category switch
+    {
+        AudioCategory.Music => 0.63f,
+        AudioCategory.Voice => 0.5f,
+        AudioCategory.Effects => 0.45f,
+        _ => throw new ArgumentOutOfRangeException(nameof(category), category, "no such bus"),
+    };
+
+    /// <summary>The player's volume of a bus, 0 to 1 (1 at start).</summary>
+    public float Volume(AudioCategory category) => volumes[Index(category)];
+
+    /// <summary>Sets the player's volume of a bus, clamped to 0 to 1; voices already playing follow at once.</summary>
+    public void SetVolume(AudioCategory category, float volume) =>
+        volumes[Index(category)] = float.IsNaN(volume) ? 0 : Math.Clamp(volume, 0, 1);
+
+    /// <summary>What a voice of this bus is multiplied by before the master bus.</summary>
+    public float BusGain(AudioCategory category) => Headroom(category) * Volume(category);
+
+    /// <summary>Gain the limiter applies right now, 1 while the mix stays under the ceiling.</summary>
+    public float LimiterGain => limiter.Gain;
+
+    private static int Index(AudioCategory category) =>
+        (uint)category <= (uint)AudioCategory.Effects ? (int)category : throw new ArgumentOutOfRangeException(nameof(category), category, "no such bus");
 
     /// <summary>Gain applied to the whole mix.</summary>
     public float MasterVolume { get; set; } = 1;
@@ -31,12 +67,13 @@ public sealed class AudioMixer : IDisposable
     /// <summary>Output frames produced so far (mixed or advanced).</summary>
     public long FramesMixed { get; private set; }
 
-    /// <summary>Starts a voice. A clip with no frames gives a voice that is already over.</summary>
-    public Voice Play(AudioClip clip, float volume = 1, bool loop = false, float fadeIn = 0)
+    /// <summary>Starts a voice on a bus. A clip with no frames gives a voice that is already over.</summary>
+    public Voice Play(AudioClip clip, float volume = 1, bool loop = false, float fadeIn = 0, AudioCategory category = AudioCategory.Effects)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        Index(category);
         clip.EnsureLoaded();
-        var v = new Voice(clip, volume, loop, fadeIn);
+        var v = new Voice(clip, volume, loop, fadeIn, category);
         if (v.IsPlaying)
         {
             voices.Add(v);
@@ -89,15 +126,27 @@ public sealed class AudioMixer : IDisposable
             {
                 voices[i].Skip(frames);
             }
+
+            limiter.Reset();
         }
         else
         {
             for (var i = 0; i < voices.Count; i++)
             {
-                voices[i].MixInto(stereoInterleaved);
+                var v = voices[i];
+                v.MixInto(stereoInterleaved, BusGain(v.Category));
             }
 
-            Limit(stereoInterleaved, MasterVolume);
+            var master = MasterVolume;
+            if (master != 1)
+            {
+                for (var i = 0; i < stereoInterleaved.Length; i++)
+                {
+                    stereoInterleaved[i] *= master;
+                }
+            }
+
+            limiter.Process(stereoInterleaved);
         }
 
         voices.RemoveAll(static v => !v.IsPlaying);
@@ -131,6 +180,7 @@ public sealed class AudioMixer : IDisposable
 
             voices.RemoveAll(static v => !v.IsPlaying);
             FramesMixed += frames;
+            limiter.Reset();
             return;
         }
 
@@ -159,23 +209,4 @@ public sealed class AudioMixer : IDisposable
     }
 
     public void Dispose() => StopRecording();
-
-    // Transparent below the knee; above it, a smooth curve towards full scale instead of a hard clip.
-    private const float Knee = 0.8f;
-
-    private static void Limit(Span<float> samples, float master)
-    {
-        for (var i = 0; i < samples.Length; i++)
-        {
-            var s = samples[i] * master;
-            var a = Math.Abs(s);
-            if (a > Knee)
-            {
-                var over = (a - Knee) / (1 - Knee);
-                s = MathF.CopySign(Knee + ((1 - Knee) * MathF.Tanh(over)), s);
-            }
-
-            samples[i] = s;
-        }
-    }
 }

@@ -15,6 +15,9 @@ public sealed class AudioSource : Component
     public float volume = 1;
     public bool loop;
 
+    /// <summary>The mixer bus this source plays on; a source on stage is music unless its template says otherwise.</summary>
+    public AudioCategory category = AudioCategory.Music;
+
     /// <summary>Starts the clip when the object is first active.</summary>
     public bool playOnCreate;
 
@@ -65,7 +68,7 @@ public sealed class AudioSource : Component
 
         mainVolume = volume;
         mixer = Home.Audio;
-        main = mixer.Play(clip, volume, loop);
+        main = mixer.Play(clip, volume, loop, category: category);
     }
 
     /// <summary>Plays <paramref name="oneShot"/> once alongside whatever this source is playing.</summary>
@@ -80,7 +83,7 @@ public sealed class AudioSource : Component
 
         oneShots.RemoveAll(static v => !v.IsPlaying);
         mixer = Home.Audio;
-        oneShots.Add(mixer.Play(oneShot, volume * volumeScale));
+        oneShots.Add(mixer.Play(oneShot, volume * volumeScale, category: category));
     }
 
     /// <summary>Stops every voice of this source at once.</summary>

@@ -27,9 +27,10 @@ public sealed class Voice
     private float envelopeStep;
     private long envelopeFramesLeft;
 
-    internal Voice(AudioClip clip, float volume, bool loop, float fadeIn)
+    internal Voice(AudioClip clip, float volume, bool loop, float fadeIn, AudioCategory category)
     {
         Clip = clip;
+        Category = category;
         Volume = volume;
         Loop = loop;
         endAcc = clip.Frames * AudioMixer.OutputRate;
@@ -44,6 +45,9 @@ public sealed class Voice
     }
 
     public AudioClip Clip { get; }
+
+    /// <summary>The bus this voice plays on.</summary>
+    public AudioCategory Category { get; }
 
     /// <summary>Gain of this voice, 1 = as recorded; may change while it plays.</summary>
     public float Volume { get; set; }
@@ -83,8 +87,8 @@ public sealed class Voice
         envelopeStep = -envelope / frames;
     }
 
-    /// <summary>Adds this voice into <paramref name="output"/> (stereo interleaved) and advances it.</summary>
-    internal void MixInto(Span<float> output)
+    /// <summary>Adds this voice into <paramref name="output"/> (stereo interleaved) at its bus's gain and advances it.</summary>
+    internal void MixInto(Span<float> output, float busGain)
     {
         var frames = output.Length / 2;
         for (var i = 0; i < frames && IsPlaying; i++)
@@ -107,7 +111,7 @@ public sealed class Voice
             }
 
             var frac = (float)(acc % AudioMixer.OutputRate) / AudioMixer.OutputRate;
-            var gain = Volume * envelope;
+            var gain = Volume * envelope * busGain;
             output[2 * i] += (aL + ((bL - aL) * frac)) * gain;
             output[(2 * i) + 1] += (aR + ((bR - aR) * frac)) * gain;
 

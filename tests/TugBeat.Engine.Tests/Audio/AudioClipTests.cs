@@ -117,8 +117,7 @@ public sealed class AudioClipTests
 
         var mixer = new AudioMixer();
         mixer.Play(clip);
-        var output = new float[4];
-        mixer.Mix(output);
+        var output = Listening.Heard(mixer, 2);
         Assert.Equal(0.5f, output[0], 5);
     }
 }

@@ -50,10 +50,11 @@ public sealed class AudioMixerTests
 
         var first = MixFrames(mixer, outFrames - 1);
         Assert.True(voice.IsPlaying);
-        Assert.All(first, s => Assert.Equal(0.25f, s, 4));
-        var last = MixFrames(mixer, 4);
+        var rest = MixFrames(mixer, 4 + AudioMixer.LatencyFrames);
         Assert.False(voice.IsPlaying);
-        Assert.Equal([0f, 0f, 0f, 0f, 0f, 0f], last[2..]);
+        var heard = Listening.Unbussed(first.Concat(rest));
+        Assert.All(heard[..(2 * (outFrames - 1))], s => Assert.Equal(0.25f, s, 4));
+        Assert.Equal([0f, 0f, 0f, 0f, 0f, 0f], heard[(2 * outFrames)..]);
     }
 
     [Theory]
@@ -68,7 +69,7 @@ public sealed class AudioMixerTests
         var mixer = new AudioMixer();
         var voice = mixer.Play(clip, loop: true);
 
-        var output = MixFrames(mixer, Rate * 45 / 100);
+        var output = Listening.Heard(mixer, (Rate * 45 / 100) - AudioMixer.LatencyFrames);
 
         Assert.True(voice.IsPlaying);
         var maxStep = 0.5 * 2 * Math.PI * hz / Rate;
@@ -89,7 +90,7 @@ public sealed class AudioMixerTests
         var mixer = new AudioMixer();
         mixer.Play(clip, loop: true);
 
-        var output = MixFrames(mixer, 4410 * 3);
+        var output = Listening.Heard(mixer, 4410 * 3);
 
         // ADPCM adds a little noise; a click would be a jump of the whole amplitude.
         var maxStep = (0.5 * 2 * Math.PI * 440 / Rate) + 0.01;
@@ -112,7 +113,7 @@ public sealed class AudioMixerTests
         var mixer = new AudioMixer();
         mixer.Play(clip);
 
-        var output = MixFrames(mixer, 5000);
+        var output = Listening.Heard(mixer, 5000);
 
         double worst = 0;
         for (var i = 0; i < 5000; i++)
@@ -142,7 +143,7 @@ public sealed class AudioMixerTests
         var mixer = new AudioMixer();
         mixer.Play(AudioClip.Load(assets.Store(), "Sounds/Hand"));
 
-        var output = MixFrames(mixer, 5);
+        var output = Listening.Heard(mixer, 5);
 
         // step 7 at index 0: 7 = 4|2|1 -> 0 + 7 + 3 + 1 = 11 -> 1011; index 8 (step 16)
         // 0 -> 16 >> 3 = 2 -> 1013; index 7 (step 14)
@@ -169,14 +170,15 @@ public sealed class AudioMixerTests
         var clip = AudioClip.FromPcm("pad", Enumerable.Repeat(0.5f, Rate * 2).ToArray(), Rate, 1);
         var mixer = new AudioMixer();
         var voice = mixer.Play(clip, loop: true);
-        MixFrames(mixer, 100);
+        var before = MixFrames(mixer, 100);
 
         mixer.Stop(voice, fadeOut: 0.1f);
         Assert.True(voice.IsPlaying, "fading, still sounding");
         Assert.True(voice.IsStopping);
-        var fade = MixFrames(mixer, 4410);
+        var during = MixFrames(mixer, 4410);
         Assert.False(voice.IsPlaying);
         Assert.Empty(mixer.Voices);
+        var fade = Listening.Unbussed(before.Concat(during).Concat(MixFrames(mixer, AudioMixer.LatencyFrames)))[200..];
 
         Assert.Equal(0.5f, fade[0], 3);
         Assert.Equal(0.25f, fade[2 * 2205], 2);
@@ -196,7 +198,7 @@ public sealed class AudioMixerTests
         var mixer = new AudioMixer();
         mixer.Play(clip, volume: 0.5f, fadeIn: 0.05f);
 
-        var output = MixFrames(mixer, 4410);
+        var output = Listening.Heard(mixer, 4410);
 
         Assert.Equal(0f, output[0], 4);
         Assert.Equal(0.2f, output[2 * 1102], 2);
@@ -217,24 +219,106 @@ public sealed class AudioMixerTests
         Assert.All(MixFrames(mixer, 10), s => Assert.Equal(0f, s));
     }
 
-    [Fact]
-    public void Loud_overlaps_stay_within_full_scale_and_quiet_ones_pass_untouched()
+    public static TheoryData<string, int, float, double, AudioCategory> LoudMixes => new()
     {
-        var loud = AudioClip.FromPcm("loud", Enumerable.Repeat(0.9f, 100).ToArray(), Rate, 1);
-        var quiet = AudioClip.FromPcm("quiet", Enumerable.Repeat(0.3f, 100).ToArray(), Rate, 1);
+        // name, voices, amplitude, tone (0 = a held level), bus
+        { "four held levels", 4, 0.9f, 0, AudioCategory.Effects },
+        { "eight sines in phase", 8, 0.9f, 440, AudioCategory.Effects },
+        { "two full-scale bass notes", 2, 1f, 55, AudioCategory.Music },
+        { "a track and a voice at full scale", 1, 1f, 220, AudioCategory.Music },
+        { "sixteen treble hits", 16, 0.7f, 3000, AudioCategory.Effects },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoudMixes))]
+    public void Loud_mixes_stay_under_the_ceiling_without_going_quiet(string name, int voices, float amplitude, double hz, AudioCategory bus)
+    {
+        var frames = Rate / 2;
+        var samples = hz == 0 ? Enumerable.Repeat(amplitude, frames).ToArray() : WavFiles.Sine(hz, Rate, frames, amplitude: amplitude);
+        var clip = AudioClip.FromPcm(name, samples, Rate, 1);
         var mixer = new AudioMixer();
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < voices; i++)
+        {
+            mixer.Play(clip, category: bus);
+        }
+
+        // The voice bus on top of the track, and hits landing on both: every bus at once.
+        mixer.Play(clip, category: AudioCategory.Voice);
+        mixer.Play(clip, category: AudioCategory.Effects);
+
+        var output = MixFrames(mixer, frames + AudioMixer.LatencyFrames);
+
+        var peak = output.Max(MathF.Abs);
+        Assert.True(peak <= AudioMixer.Ceiling, $"{name}: peak {peak}");
+        Assert.True(peak >= 0.9f * AudioMixer.Ceiling, $"{name}: limited down to {peak}");
+        Assert.True(mixer.LimiterGain < 1, $"{name}: the limiter never acted");
+    }
+
+    [Fact]
+    public void A_limited_tone_keeps_its_shape_and_the_gain_comes_back_after_it()
+    {
+        // Three times the ceiling: a clipper would flatten the tops, a limiter scales the whole wave.
+        var loud = AudioClip.FromPcm("loud", WavFiles.Sine(110, Rate, Rate, amplitude: 1f), Rate, 1);
+        var mixer = new AudioMixer();
+        for (var i = 0; i < 6; i++)
         {
             mixer.Play(loud);
         }
 
-        var over = MixFrames(mixer, 50);
-        Assert.All(over, s => Assert.InRange(s, 0.9f, 1f));
+        var output = Listening.Heard(mixer, Rate);
+        var input = WavFiles.Sine(110, Rate, Rate, amplitude: 1f);
 
-        var calm = new AudioMixer();
-        calm.Play(quiet);
-        calm.Play(quiet);
-        Assert.All(MixFrames(calm, 50), s => Assert.Equal(0.6f, s, 5));
+        // Over the last tenth of a second the gain has settled: output over input is one number.
+        var ratios = new List<double>();
+        for (var i = Rate * 9 / 10; i < Rate; i++)
+        {
+            if (Math.Abs(input[i]) > 0.2)
+            {
+                ratios.Add(output[2 * i] / input[i]);
+            }
+        }
+
+        Assert.InRange(ratios.Max() - ratios.Min(), 0, 0.01 * ratios.Average());
+        // The tone's peak (1) comes out just under the ceiling: limited, not pushed far below it.
+        Assert.InRange(ratios.Average() * AudioMixer.Headroom(AudioCategory.Effects), 0.85 * AudioMixer.Ceiling, AudioMixer.Ceiling * 1.001);
+
+        MixFrames(mixer, Rate);
+        Assert.Empty(mixer.Voices);
+        Assert.True(mixer.LimiterGain > 0.99f, $"gain still {mixer.LimiterGain} a second after the burst");
+    }
+
+    [Fact]
+    public void Quiet_overlaps_pass_untouched()
+    {
+        var quiet = AudioClip.FromPcm("quiet", Enumerable.Repeat(0.3f, 100).ToArray(), Rate, 1);
+        var mixer = new AudioMixer();
+        mixer.Play(quiet);
+        mixer.Play(quiet);
+
+        Assert.All(Listening.Heard(mixer, 50), s => Assert.Equal(0.6f, s, 5));
+        Assert.Equal(1f, mixer.LimiterGain);
+    }
+
+    [Theory]
+    [InlineData(AudioCategory.Music, 0.5f, 0.5f)]
+    [InlineData(AudioCategory.Voice, 0f, 0f)]
+    [InlineData(AudioCategory.Effects, 2f, 1f)]
+    [InlineData(AudioCategory.Music, -1f, 0f)]
+    [InlineData(AudioCategory.Effects, float.NaN, 0f)]
+    public void A_bus_volume_scales_only_its_own_voices_even_while_they_play(AudioCategory bus, float set, float expected)
+    {
+        var tone = AudioClip.FromPcm("tone", Enumerable.Repeat(0.1f, Rate).ToArray(), Rate, 1);
+        var mixer = new AudioMixer();
+        var voices = Enum.GetValues<AudioCategory>().Select(c => (c, v: mixer.Play(tone, category: c))).ToList();
+        MixFrames(mixer, 100);
+
+        mixer.SetVolume(bus, set);
+        var output = MixFrames(mixer, 100 + AudioMixer.LatencyFrames);
+
+        Assert.Equal(expected, mixer.Volume(bus));
+        var heard = Enum.GetValues<AudioCategory>().Sum(c => 0.1f * AudioMixer.Headroom(c) * (c == bus ? expected : 1f));
+        Assert.Equal(heard, output[^2], 4);
+        Assert.All(voices, x => Assert.True(x.v.IsPlaying));
     }
 
     [Fact]
@@ -244,7 +328,7 @@ public sealed class AudioMixerTests
         var mixer = new AudioMixer { MasterVolume = 0.5f };
         mixer.Play(clip);
 
-        Assert.All(MixFrames(mixer, 50), s => Assert.Equal(0.2f, s, 5));
+        Assert.All(Listening.Heard(mixer, 50), s => Assert.Equal(0.2f, s, 5));
     }
 
     [Fact]

@@ -36,11 +36,13 @@ public sealed class RecordingTests
         var (samples, rate) = WavFiles.ReadRecording(path);
 
         Assert.Equal(Rate, rate);
+        // The file is what a speaker would get: the whole mix a look-ahead late, the effects at their headroom.
         Assert.Equal(60 * 735, samples.Length / 2);
-        Assert.Equal(30 * 735, FirstLoudFrame(samples, 0));
-        Assert.Equal(30 * 735, FirstLoudFrame(samples, 1));
-        Assert.Equal(0.5f, samples[2 * ((30 * 735) + 200)], 3);
-        Assert.Equal(0f, samples[2 * ((30 * 735) + 441)]);
+        var heard = Listening.Unbussed(samples);
+        Assert.Equal(30 * 735, FirstLoudFrame(heard, 0));
+        Assert.Equal(30 * 735, FirstLoudFrame(heard, 1));
+        Assert.Equal(0.5f, heard[2 * ((30 * 735) + 200)], 3);
+        Assert.Equal(0f, heard[2 * ((30 * 735) + 441)]);
     }
 
     [Fact]
@@ -50,12 +52,12 @@ public sealed class RecordingTests
         var mixer = new AudioMixer();
         mixer.StartRecording(path);
         mixer.Play(AudioClip.FromPcm("pan", [0.25f, -0.5f, 0.25f, -0.5f], Rate, 2));
-        mixer.Advance(2.0 / Rate);
+        mixer.Advance((2.0 + AudioMixer.LatencyFrames) / Rate);
         mixer.StopRecording();
 
         var (samples, _) = WavFiles.ReadRecording(path);
 
-        Assert.Equal([0.25f, -0.5f, 0.25f, -0.5f], samples.Select(s => MathF.Round(s, 3)));
+        Assert.Equal([0.25f, -0.5f, 0.25f, -0.5f], Listening.Unbussed(samples).Select(s => MathF.Round(s, 3)));
     }
 
     [Fact]
