@@ -43,6 +43,10 @@ public sealed class SoundManagerTests : IDisposable
     private static AudioClip Constant(string name, float level, double seconds) =>
         AudioClip.FromPcm(name, Enumerable.Repeat(level, (int)(AudioMixer.OutputRate * seconds)).ToArray(), AudioMixer.OutputRate, 1);
 
+    // The mixer's fixed headroom of the effects and the music buses, which every level read back passes through.
+    private static readonly float Fx = AudioMixer.Headroom(AudioCategory.Effects);
+    private static readonly float Mu = AudioMixer.Headroom(AudioCategory.Music);
+
     private AudioClip Clip(SoundIndex s) => clips["Sounds/" + s];
 
     private List<AudioClip> Playing => host.World.SoundEffects.Playbacks.Select(p => p.Clip).ToList();
@@ -93,12 +97,12 @@ public sealed class SoundManagerTests : IDisposable
             Assert.False(p.Loop);
             Assert.False(p.Positional);
         });
-        Assert.Equal(0.05f + 0.05f + 0.06f, Level(), 3);
+        Assert.Equal((0.05f + 0.05f + 0.06f) * Fx, Level(), 0.001f);
 
         // A one-second effect is over after a second of frames.
         host.Step(61);
         Assert.Empty(Playing);
-        Assert.Equal(0f, Level(), 3);
+        Assert.Equal(0f, Level(), 0.001f);
     }
 
     [Fact]
@@ -107,18 +111,18 @@ public sealed class SoundManagerTests : IDisposable
         sound.PlaySound(SoundIndex.GameOver, true);
         sound.PlaySound(SoundIndex.GameOver, true);
         host.Step(90);
-        Assert.Equal(2 * GameOverLevel, Level(), 3);
+        Assert.Equal(2 * GameOverLevel * Fx, Level(), 0.001f);
 
         var first = host.World.SoundEffects.Playbacks[0];
         sound.PauseSound(SoundIndex.GameOver);
 
         Assert.False(first.IsPlaying);
         Assert.Single(Playing);
-        Assert.Equal(GameOverLevel, Level(), 3);
+        Assert.Equal(GameOverLevel * Fx, Level(), 0.001f);
 
         // Still looping well past the clip's length.
         host.Step(120);
-        Assert.Equal(GameOverLevel, Level(), 3);
+        Assert.Equal(GameOverLevel * Fx, Level(), 0.001f);
     }
 
     [Fact]
@@ -144,7 +148,7 @@ public sealed class SoundManagerTests : IDisposable
         // What already played goes on.
         Assert.Equal([Clip(SoundIndex.Two)], Playing);
         Assert.True(Intro.isPlaying);
-        Assert.Equal(0.07f + IntroLevel, Level(), 3);
+        Assert.Equal((0.07f * Fx) + (IntroLevel * Mu), Level(), 0.001f);
 
         sound.PauseIntro();
         Assert.False(Intro.isPlaying);
@@ -153,7 +157,7 @@ public sealed class SoundManagerTests : IDisposable
 
         sound.PauseSound(SoundIndex.Two);
         Assert.Empty(Playing);
-        Assert.Equal(0f, Level(), 3);
+        Assert.Equal(0f, Level(), 0.001f);
     }
 
     [Fact]
@@ -171,11 +175,11 @@ public sealed class SoundManagerTests : IDisposable
         Assert.False(sound.isMute);
         Assert.Equal([Clip(SoundIndex.GameOver)], Playing);
         Assert.True(Intro.isPlaying);
-        Assert.Equal(GameOverLevel + IntroLevel, Level(), 3);
+        Assert.Equal((GameOverLevel * Fx) + (IntroLevel * Mu), Level(), 0.001f);
 
         // Sounds play again after it.
         sound.PlaySound(SoundIndex.Up, false);
-        Assert.Equal(GameOverLevel + IntroLevel + 0.04f, Level(), 3);
+        Assert.Equal(((GameOverLevel + 0.04f) * Fx) + (IntroLevel * Mu), Level(), 0.001f);
     }
 
     [Fact]
@@ -193,7 +197,7 @@ public sealed class SoundManagerTests : IDisposable
         // The two-second clip would have ended 0.5 s after the restart if it had not restarted.
         host.StepSeconds(1.0);
         Assert.True(Intro.isPlaying);
-        Assert.Equal(IntroLevel, Level(), 3);
+        Assert.Equal(IntroLevel * Mu, Level(), 0.001f);
     }
 
     [Fact]
