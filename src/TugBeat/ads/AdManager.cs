@@ -74,18 +74,16 @@ public sealed class AdManager : Component
 
     public void RequestInterstitial()
     {
-        interstitialAd = Network.CreateInterstitial(interstitial_ID);
-        interstitialAd.Closed -= HandleOnInterstitialAdClosed;
-        interstitialAd.Closed += HandleOnInterstitialAdClosed;
-        interstitialAd.Load(CreateAdRequest());
+        var ad = interstitialAd = Network.CreateInterstitial(interstitial_ID);
+        Wire<EventHandler>(h => ad.Closed += h, h => ad.Closed -= h, HandleOnInterstitialAdClosed, true);
+        ad.Load(CreateAdRequest());
     }
 
     public void RequestVideoAd()
     {
-        rewardVideoAd = Network.CreateRewarded(video_ID);
-        rewardVideoAd.EarnedReward -= HandleUserEarnedReward;
-        rewardVideoAd.EarnedReward += HandleUserEarnedReward;
-        rewardVideoAd.Load(AdRequest.Empty);
+        var ad = rewardVideoAd = Network.CreateRewarded(video_ID);
+        Wire<EventHandler<AdReward>>(h => ad.EarnedReward += h, h => ad.EarnedReward -= h, HandleUserEarnedReward, true);
+        ad.Load(AdRequest.Empty);
     }
 
     private void RequestBanner()
@@ -216,62 +214,49 @@ public sealed class AdManager : Component
     }
 
     /// <summary>
-    /// Attaches (or detaches) every handler on the ads that exist now. Attaching removes a handler first, so the
-    /// closed handler that <see cref="RequestInterstitial"/> already attached is never attached twice.
+    /// Attaches (or detaches) every handler on the ads that exist now: each kind's four common notifications, then
+    /// the ones only that kind has. Attaching removes a handler first, so the handler that a request already
+    /// attached is never attached twice.
     /// </summary>
     private void AttachHandlers(bool attach)
     {
         if (bannerAD is { } b)
         {
-            b.Loaded -= HandleOnAdLoaded;
-            b.FailedToLoad -= HandleOnAdFailedToLoad;
-            b.Opening -= HandleOnAdOpened;
-            b.Closed -= HandleOnAdClosed;
-            b.LeavingApplication -= HandleOnAdLeavingApplication;
-            if (attach)
-            {
-                b.Loaded += HandleOnAdLoaded;
-                b.FailedToLoad += HandleOnAdFailedToLoad;
-                b.Opening += HandleOnAdOpened;
-                b.Closed += HandleOnAdClosed;
-                b.LeavingApplication += HandleOnAdLeavingApplication;
-            }
+            Wire(b, attach, HandleOnAdLoaded, HandleOnAdFailedToLoad, HandleOnAdOpened, HandleOnAdClosed);
+            Wire<EventHandler>(h => b.LeavingApplication += h, h => b.LeavingApplication -= h, HandleOnAdLeavingApplication, attach);
         }
 
         if (interstitialAd is { } i)
         {
-            i.Loaded -= HandleOnInterstitialAdLoaded;
-            i.FailedToLoad -= HandleOnInterstitialAdFailedToLoad;
-            i.Opening -= HandleOnInterstitialAdOpened;
-            i.Closed -= HandleOnInterstitialAdClosed;
-            i.LeavingApplication -= HandleOnInterstitialAdLeavingApplication;
-            if (attach)
-            {
-                i.Loaded += HandleOnInterstitialAdLoaded;
-                i.FailedToLoad += HandleOnInterstitialAdFailedToLoad;
-                i.Opening += HandleOnInterstitialAdOpened;
-                i.Closed += HandleOnInterstitialAdClosed;
-                i.LeavingApplication += HandleOnInterstitialAdLeavingApplication;
-            }
+            Wire(i, attach, HandleOnInterstitialAdLoaded, HandleOnInterstitialAdFailedToLoad, HandleOnInterstitialAdOpened, HandleOnInterstitialAdClosed);
+            Wire<EventHandler>(h => i.LeavingApplication += h, h => i.LeavingApplication -= h, HandleOnInterstitialAdLeavingApplication, attach);
         }
 
         if (rewardVideoAd is { } r)
         {
-            r.Loaded -= HandleRewardedAdLoaded;
-            r.FailedToLoad -= HandleRewardedAdFailedToLoad;
-            r.Opening -= HandleRewardedAdOpening;
-            r.FailedToShow -= HandleRewardedAdFailedToShow;
-            r.EarnedReward -= HandleUserEarnedReward;
-            r.Closed -= HandleRewardedAdClosed;
-            if (attach)
-            {
-                r.Loaded += HandleRewardedAdLoaded;
-                r.FailedToLoad += HandleRewardedAdFailedToLoad;
-                r.Opening += HandleRewardedAdOpening;
-                r.FailedToShow += HandleRewardedAdFailedToShow;
-                r.EarnedReward += HandleUserEarnedReward;
-                r.Closed += HandleRewardedAdClosed;
-            }
+            Wire(r, attach, HandleRewardedAdLoaded, HandleRewardedAdFailedToLoad, HandleRewardedAdOpening, HandleRewardedAdClosed);
+            Wire<EventHandler<AdErrorEventArgs>>(h => r.FailedToShow += h, h => r.FailedToShow -= h, HandleRewardedAdFailedToShow, attach);
+            Wire<EventHandler<AdReward>>(h => r.EarnedReward += h, h => r.EarnedReward -= h, HandleUserEarnedReward, attach);
+        }
+    }
+
+    /// <summary>The notifications every kind of ad has.</summary>
+    private static void Wire(OfflineAd ad, bool attach, EventHandler loaded, EventHandler<AdErrorEventArgs> failedToLoad, EventHandler opening, EventHandler closed)
+    {
+        Wire<EventHandler>(h => ad.Loaded += h, h => ad.Loaded -= h, loaded, attach);
+        Wire<EventHandler<AdErrorEventArgs>>(h => ad.FailedToLoad += h, h => ad.FailedToLoad -= h, failedToLoad, attach);
+        Wire<EventHandler>(h => ad.Opening += h, h => ad.Opening -= h, opening, attach);
+        Wire<EventHandler>(h => ad.Closed += h, h => ad.Closed -= h, closed, attach);
+    }
+
+    /// <summary>One notification: the handler comes off, and goes back on once when attaching.</summary>
+    private static void Wire<T>(Action<T> add, Action<T> remove, T handler, bool attach)
+        where T : Delegate
+    {
+        remove(handler);
+        if (attach)
+        {
+            add(handler);
         }
     }
 

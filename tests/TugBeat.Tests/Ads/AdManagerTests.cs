@@ -189,6 +189,40 @@ public sealed class AdManagerTests : IDisposable
         Assert.Equal(OfflineAdNetwork.CanvasSortOrder, Network.Canvas.GetComponent<Canvas>()!.sortOrder);
     }
 
+    /// <summary>Turning the service off and on again, as often as it likes, leaves every kind of ad with each handler once.</summary>
+    [Fact]
+    public void Every_kind_of_ad_is_heard_once_after_the_service_is_turned_off_and_on_again()
+    {
+        var ads = Start(rewardedSeconds: 0.5);
+        host.Step(2);
+        for (var i = 0; i < 3; i++)
+        {
+            ads.Enabled = false;
+            ads.Enabled = true;
+        }
+
+        int Lines(string line) => host.World.Log.Requested.Count(l => l == line);
+        var closed = 0;
+        var rewarded = 0;
+
+        ads.DisplayBanner();
+        host.Click("AdNetwork/Banner");
+        host.Click("AdNetwork/BannerPage/Panel/Close");
+        ads.DisplayInterstitialAD(() => closed++);
+        host.Step();
+        ads.interstitialAd!.Close();
+        ads.DisplayRewardAD(() => rewarded++);
+        host.StepSeconds(1);
+        host.Click("AdNetwork/Rewarded/Panel/Close");
+        host.Step(2);
+
+        Assert.Equal((1, 1), (closed, rewarded));
+        Assert.Equal(1, Lines("HandleAdOpened event received"));
+        Assert.Equal(1, Lines("HandleAdClosed event received"));
+        Assert.Equal(1, Lines("HandleRewardedAdOpening event received"));
+        Assert.Equal(1, Lines("HandleRewardedAdClosed event received"));
+    }
+
     [Fact]
     public void Disabled_service_hears_nothing_until_enabled_again()
     {
