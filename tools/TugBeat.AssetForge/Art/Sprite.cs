@@ -25,6 +25,30 @@ public sealed class Sprite(string path, SKBitmap bitmap) : IDisposable
     }
 
     /// <summary>
+    /// Fades the picture to nothing over <paramref name="band"/> pixels at every edge, so a glow that reaches the
+    /// border ends softly instead of showing the picture's rectangle over the stage.
+    /// </summary>
+    public Sprite FeatherEdges(int band)
+    {
+        var px = Bitmap.GetPixelSpan();
+        for (int y = 0; y < Height; y++)
+        {
+            int dy = Math.Min(y, Height - 1 - y);
+            for (int x = 0; x < Width; x++)
+            {
+                int d = Math.Min(dy, Math.Min(x, Width - 1 - x));
+                if (d >= band) continue;
+                float t = d / (float)band;
+                float f = t * t * (3 - 2 * t);
+                int i = (y * Width + x) * 4;
+                // Premultiplied: colour and alpha scale together.
+                for (int k = 0; k < 4; k++) px[i + k] = (byte)(px[i + k] * f);
+            }
+        }
+        return this;
+    }
+
+    /// <summary>
     /// PNG bytes, straight (unpremultiplied) RGBA. Nearly transparent glow pixels get their colour
     /// rounded: unpremultiplying them amplifies rounding noise that nobody can see but that
     /// costs the compressor dearly.

@@ -16,10 +16,10 @@ public static class TextArt
         yield return Banner("Sprites/Difficulty/Normal", "NORMAL", 400, 120, Palette.Gold, 0.12f);
         yield return Banner("Sprites/Difficulty/Hard", "HARD", 400, 120, Palette.Red, 0.12f);
 
-        yield return Banner("Sprites/Combos/Combo0", "GOOD!", 400, 150, Palette.Cyan, 0.15f, slant: 0.18f);
-        yield return Banner("Sprites/Combos/Combo1", "GREAT!", 400, 150, Palette.Green, 0.15f, slant: 0.18f);
-        yield return Banner("Sprites/Combos/Combo2", "COOL!", 400, 150, Palette.Violet, 0.15f, slant: 0.18f);
-        yield return Banner("Sprites/Combos/Combo3", "PERFECT!", 400, 150, Palette.Gold, 0.15f, slant: 0.18f);
+        yield return Banner("Sprites/Combos/Combo0", "GOOD!", 400, 150, Palette.Cyan, 0.15f, slant: 0.18f, capShare: 0.42f).FeatherEdges(18);
+        yield return Banner("Sprites/Combos/Combo1", "GREAT!", 400, 150, Palette.Green, 0.15f, slant: 0.18f, capShare: 0.42f).FeatherEdges(18);
+        yield return Banner("Sprites/Combos/Combo2", "COOL!", 400, 150, Palette.Violet, 0.15f, slant: 0.18f, capShare: 0.42f).FeatherEdges(18);
+        yield return Banner("Sprites/Combos/Combo3", "PERFECT!", 400, 150, Palette.Gold, 0.15f, slant: 0.18f, capShare: 0.42f).FeatherEdges(18);
 
         // The big outcome words keep their glow inside the picture, so no faint box edge shows behind them.
         yield return Banner("Sprites/UI/Victory", "VICTORY!", 1100, 260, Palette.Gold, 0.14f, slant: 0.12f, second: Palette.Orange, capShare: 0.4f);
@@ -35,11 +35,18 @@ public static class TextArt
 
     private static Sprite Big(string path, string text, int w, int h, SKColor color) => Sprite.Draw(path, w, h, c =>
     {
-        // A dark disc behind the digit keeps it readable over any stage.
-        using (var back = Neon.FillPaint(Neon.WithAlpha(Palette.Night, 0.55f), 30))
-            c.DrawOval(new SKRect(w * 0.12f, h * 0.1f, w * 0.88f, h * 0.9f), back);
-        Neon.Text(c, text, w / 2f, h / 2f, h * 0.62f, color, weight: 0.16f, slant: 0.1f, maxWidth: w * 0.94f);
-    });
+        // A dark shade behind the digit keeps it readable over any stage; it fades out well inside the picture.
+        using (var back = new SKPaint { IsAntialias = true })
+        {
+            back.Shader = SKShader.CreateRadialGradient(new SKPoint(w / 2f, h / 2f), Math.Min(w, h) * 0.46f,
+                [Neon.WithAlpha(Palette.Night, 0.55f), Neon.WithAlpha(Palette.Night, 0.35f), SKColors.Transparent], [0f, 0.6f, 1f], SKShaderTileMode.Clamp);
+            c.Save();
+            c.Scale(w / (float)Math.Min(w, h), h / (float)Math.Min(w, h), w / 2f, h / 2f);
+            c.DrawCircle(w / 2f, h / 2f, Math.Min(w, h) * 0.46f, back);
+            c.Restore();
+        }
+        Neon.Text(c, text, w / 2f, h / 2f, h * 0.5f, color, weight: 0.16f, slant: 0.1f, maxWidth: w * 0.8f);
+    }).FeatherEdges(Math.Min(w, h) / 8);
 
     public static Sprite Banner(string path, string text, int w, int h, SKColor color, float weight,
         float slant = 0f, SKColor? second = null, float capShare = 0.5f) => Sprite.Draw(path, w, h, c =>
