@@ -24,6 +24,7 @@ public sealed class World : IDisposable
     private readonly List<Action> quitHooks = [];
     private readonly List<Action<bool>> pauseHooks = [];
     private readonly PointerEvents pointer = new();
+    private readonly PreferenceSaver saver;
 
     public World(WorldOptions options)
     {
@@ -39,7 +40,8 @@ public sealed class World : IDisposable
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
         Random = new GameRandom(options.Seed);
-        Preferences = new PreferenceStore(options.PreferencesPath);
+        Preferences = new PreferenceStore(options.PreferencesPath, Log.Warning);
+        saver = new PreferenceSaver(Preferences, Log.Warning);
         Links = new LinkOpener(Log, options.LinkLauncher);
         Audio = new AudioMixer();
         SoundEffects = new SoundEffectPlayer(Audio);
@@ -153,7 +155,7 @@ public sealed class World : IDisposable
         }
 
         FlushDestroyed();
-        FlushPreferences();
+        saver.Save(Time.RealTime);
 
         Platform.Draw(this);
         Platform.FeedAudio(this);
@@ -215,20 +217,11 @@ public sealed class World : IDisposable
             RunGuarded(h, null, "quit hook");
         }
 
-        FlushPreferences();
+        saver.SaveAtQuit(Time.RealTime);
     }
 
-    private void FlushPreferences()
-    {
-        try
-        {
-            Preferences.Flush();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            ReportException(ex, null, "saving preferences");
-        }
-    }
+    /// <summary>True while the preference store cannot be saved (retries run with a back-off).</summary>
+    public bool PreferencesFailing => saver.IsFailing;
 
     /// <summary>
     /// Rebuilds the tick lists, in hierarchy order, only when the scene tree changed since the last build: walking

@@ -45,15 +45,19 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_temp_file_left_by_a_crash_is_ignored_and_replaced()
+    public void Temp_files_left_by_a_crash_are_removed_at_start_and_never_read()
     {
         var store = Open();
         store.SetInt("CountStart", 5);
         store.Flush();
         File.WriteAllText(FilePath + ".tmp", "{\"ints\":{\"CountStart\":99");
+        File.WriteAllText(FilePath + ".bak.tmp", "{\"ints\":{\"CountStart\":98");
 
         var again = Open();
         Assert.Equal(5, again.GetInt("CountStart"));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.False(File.Exists(FilePath + ".bak.tmp"));
+        Assert.Empty(again.Warnings);
 
         again.SetInt("CountStart", 6);
         again.Flush();
@@ -137,7 +141,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_save_at_frame_end_is_reported_and_the_game_goes_on()
+    public void A_failed_save_at_frame_end_is_a_warning_and_the_game_goes_on()
     {
         using var host = new HeadlessHost(preferencesPath: FilePath);
         host.World.Preferences.SetInt("CountStart", 1);
@@ -146,12 +150,15 @@ public sealed class PreferenceStoreTests : IDisposable
         host.World.Preferences.SetInt("CountStart", 2);
 
         host.Step();
-        Assert.Contains(host.World.Errors, e => e.Contains("saving preferences", StringComparison.Ordinal));
+        Assert.Contains(host.World.Log.Warnings, e => e.StartsWith("could not save preferences", StringComparison.Ordinal));
+        Assert.Empty(host.World.Errors);
+        Assert.True(host.World.PreferencesFailing);
         Assert.Equal(1, Open().GetInt("CountStart"));
 
         Directory.Delete(FilePath + ".tmp");
-        host.Step();
+        host.StepSeconds(PreferenceSaver.FirstRetrySeconds + 0.1);
         Assert.Equal(2, Open().GetInt("CountStart"));
+        Assert.False(host.World.PreferencesFailing);
     }
 
     [Fact]

@@ -6,10 +6,18 @@ namespace TugBeat.Engine;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    // The folder made for the preferences when the caller named none; it goes when the host does.
+    private readonly string? ownFolder;
+
     public HeadlessHost(string? assetRoot = null, string? preferencesPath = null, int? seed = 1, double frameStep = 1.0 / 60)
     {
         Platform = new HeadlessPlatform(new VirtualClock(frameStep));
-        PreferencesPath = preferencesPath ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tugbeat-tests", Guid.NewGuid().ToString("N"), "preferences.json");
+        if (preferencesPath == null)
+        {
+            ownFolder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tugbeat-tests", Guid.NewGuid().ToString("N"));
+        }
+
+        PreferencesPath = preferencesPath ?? System.IO.Path.Combine(ownFolder!, "preferences.json");
         World = new World(new WorldOptions
         {
             Platform = Platform,
@@ -112,7 +120,21 @@ public sealed class HeadlessHost : IDisposable
         return o;
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        if (ownFolder != null && Directory.Exists(ownFolder))
+        {
+            try
+            {
+                Directory.Delete(ownFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Left for the system's temp clean-up; a test's result matters more.
+            }
+        }
+    }
 }
 
 /// <summary>Remembers the links a test's game asked to open.</summary>

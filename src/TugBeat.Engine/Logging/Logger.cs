@@ -46,12 +46,33 @@ public sealed class Logger
         Output.WriteLine(message);
     }
 
-    public void Warning(string message) => Output.WriteLine("warning: " + message);
+    /// <summary>Every warning written, kept for tests (bounded).</summary>
+    public List<string> Warnings { get; } = [];
+
+    /// <summary>The crash log is moved to "crash.log.1" (replacing the older one) once it grows past this.</summary>
+    public const long CrashLogLimitBytes = 1024 * 1024;
+
+    /// <summary>A problem the player should hear of whatever the switch says: one line on standard error and in the crash log.</summary>
+    public void Warning(string message)
+    {
+        if (Warnings.Count < 10_000)
+        {
+            Warnings.Add(message);
+        }
+
+        Output.WriteLine("warning: " + message);
+        AppendToCrashLog($"{DateTime.UtcNow:O} warning: {message}{Environment.NewLine}");
+    }
 
     /// <summary>Writes an error whatever the switch says, with the exception's stack in the crash log.</summary>
     public void Error(string message, Exception? ex = null)
     {
         Output.WriteLine(message);
+        AppendToCrashLog($"{DateTime.UtcNow:O} {message}{Environment.NewLine}{ex}{Environment.NewLine}");
+    }
+
+    private void AppendToCrashLog(string entry)
+    {
         if (crashLogPath == null)
         {
             return;
@@ -65,7 +86,14 @@ public sealed class Logger
                 Directory.CreateDirectory(dir);
             }
 
-            File.AppendAllText(crashLogPath, $"{DateTime.UtcNow:O} {message}{Environment.NewLine}{ex}{Environment.NewLine}");
+            // One old file is kept, so the log never takes more than about twice the limit.
+            var info = new FileInfo(crashLogPath);
+            if (info.Exists && info.Length >= CrashLogLimitBytes)
+            {
+                File.Move(crashLogPath, crashLogPath + ".1", overwrite: true);
+            }
+
+            File.AppendAllText(crashLogPath, entry);
         }
         catch (IOException)
         {

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace TugBeat.Engine;
@@ -5,21 +6,31 @@ namespace TugBeat.Engine;
 /// <summary>
 /// Integers and texts by key, kept in one JSON file. Changes reach the disk at the end of the frame they
 /// were made in (<see cref="Flush"/>), written atomically: a temporary file in the same folder is flushed to
-/// the disk and renamed over the old file, whose previous version stays as ".bak". A file that does not
-/// parse falls back to the ".bak" copy, so a crash or a full disk never costs the player their save.
+/// the disk and renamed over the old file, whose previous version stays as ".bak" (written the same way).
+/// A damaged file is never overwritten: it is moved aside byte for byte as ".corrupt-&lt;UTC time&gt;", a warning
+/// says so, and the ".bak" copy is used when it reads; a value of the wrong type loses only its own key.
 /// </summary>
 public sealed class PreferenceStore
 {
+    /// <summary>A preference file larger than this is damage (a profile is a few hundred bytes), not something to load.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
+    private readonly Action<string> warn;
+    private readonly List<string> warnings = [];
 
     // The main file is only copied to .bak when it was known good, so a damaged file never replaces a good backup.
     private bool primaryGood;
 
-    public PreferenceStore(string path)
+    // A damaged file that could not be moved aside at load; no save may replace it until it is.
+    private string? damagedInPlace;
+
+    public PreferenceStore(string path, Action<string>? warn = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         FilePath = System.IO.Path.GetFullPath(path);
+        this.warn = warn ?? (_ => { });
         Reload();
     }
 
@@ -29,6 +40,9 @@ public sealed class PreferenceStore
 
     /// <summary>True while a change has not reached the disk.</summary>
     public bool IsDirty { get; private set; }
+
+    /// <summary>Every warning the store gave about its files since it was made (tests read them).</summary>
+    public IReadOnlyList<string> Warnings => warnings;
 
     /// <summary>The preference file under the user's settings folder, or under <paramref name="dataDir"/> when given.</summary>
     public static string DefaultPath(string? dataDir) => DefaultPath(dataDir, UserFolders.Current);
@@ -73,59 +87,199 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Reads the file again, dropping unsaved changes; falls back to the backup when the file is damaged.</summary>
+    /// <summary>
+    /// Reads the file again, dropping unsaved changes. Removes temporary files a crash left behind; a damaged
+    /// file is moved aside and the backup used, each with a warning.
+    /// </summary>
     public void Reload()
     {
         ints.Clear();
         texts.Clear();
         IsDirty = false;
-        primaryGood = TryRead(FilePath);
-        if (!primaryGood)
+        primaryGood = false;
+        damagedInPlace = null;
+        RemoveLeftover(FilePath + ".tmp");
+        RemoveLeftover(BackupPath + ".tmp");
+
+        var main = PreferenceFile.Read(FilePath);
+        switch (main.Kind)
         {
-            TryRead(BackupPath);
+            case PreferenceFile.State.Good:
+                Load(main);
+                primaryGood = main.Dropped.Count == 0;
+                if (!primaryGood)
+                {
+                    KeepPartlyWrongFile(main);
+                }
+
+                return;
+
+            case PreferenceFile.State.Missing:
+                // A save always leaves the main file in place, so a lone backup means the file was removed by hand.
+                var lone = PreferenceFile.Read(BackupPath);
+                if (lone.Kind == PreferenceFile.State.Good)
+                {
+                    Load(lone);
+                    Warn($"preferences file \"{FilePath}\" is missing; restored from the backup \"{BackupPath}\"");
+                }
+
+                return;
+
+            case PreferenceFile.State.Folder:
+                Warn($"preferences file \"{FilePath}\" is a folder, not a file; it is left as it is and preferences cannot be saved until it is moved");
+                break;
+
+            default:
+                Warn($"preferences file \"{FilePath}\" {main.Problem}; {SetAsideOrHold(FilePath)}");
+                break;
+        }
+
+        RestoreFromBackup();
+    }
+
+    private void RestoreFromBackup()
+    {
+        var bak = PreferenceFile.Read(BackupPath);
+        switch (bak.Kind)
+        {
+            case PreferenceFile.State.Good:
+                Load(bak);
+                Warn($"preferences restored from the backup \"{BackupPath}\" (saved {File.GetLastWriteTimeUtc(BackupPath):yyyy-MM-dd HH:mm:ss} UTC)");
+                return;
+            case PreferenceFile.State.Missing:
+                Warn($"there is no backup \"{BackupPath}\"; starting with empty preferences");
+                return;
+            case PreferenceFile.State.Folder:
+                Warn($"the backup \"{BackupPath}\" is a folder, not a file; starting with empty preferences");
+                return;
+            default:
+                var kept = SetAside(BackupPath, out var where) ? $"kept as \"{where}\"" : $"it could not be moved aside ({where})";
+                Warn($"the backup \"{BackupPath}\" {bak.Problem} too ({kept}); starting with empty preferences");
+                return;
         }
     }
 
-    private bool TryRead(string path)
+    private void Load(PreferenceFile file)
     {
-        if (!File.Exists(path))
+        foreach (var (k, v) in file.Ints)
         {
-            return false;
+            ints[k] = v;
         }
 
+        foreach (var (k, v) in file.Texts)
+        {
+            texts[k] = v;
+        }
+    }
+
+    /// <summary>
+    /// The file read, but some values had the wrong type: those keys alone are lost, unless the backup holds them.
+    /// The file as it was is copied aside first, since the next save replaces it.
+    /// </summary>
+    private void KeepPartlyWrongFile(PreferenceFile main)
+    {
+        string kept;
         try
         {
-            var data = JsonSerializer.Deserialize<StoredPrefs>(File.ReadAllText(path), JsonRecords.Options);
-            if (data == null)
+            var copy = FreeCorruptName(FilePath);
+            File.Copy(FilePath, copy);
+            kept = $"the file as it was is kept as \"{copy}\"";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            kept = $"the file as it was could not be copied aside ({ex.Message})";
+        }
+
+        var bak = PreferenceFile.Read(BackupPath);
+        foreach (var (key, problem) in main.Dropped)
+        {
+            string outcome;
+            if (bak.Kind == PreferenceFile.State.Good && bak.Ints.TryGetValue(key, out var i))
             {
-                return false;
+                ints[key] = i;
+                outcome = "the backup's value is used";
+            }
+            else if (bak.Kind == PreferenceFile.State.Good && bak.Texts.TryGetValue(key, out var t))
+            {
+                texts[key] = t;
+                outcome = "the backup's value is used";
+            }
+            else
+            {
+                outcome = "that key was dropped";
             }
 
-            ints.Clear();
-            texts.Clear();
-            foreach (var (k, v) in data.ints ?? [])
-            {
-                ints[k] = v;
-            }
+            Warn($"preferences file \"{FilePath}\": \"{key}\" {problem}; {outcome}, the other values are kept; {kept}");
+        }
+    }
 
-            foreach (var (k, v) in data.texts ?? [])
-            {
-                texts[k] = v;
-            }
+    /// <summary>Moves a damaged file aside; when that fails, no save may replace it, so its bytes stay whole.</summary>
+    private string SetAsideOrHold(string path)
+    {
+        if (SetAside(path, out var where))
+        {
+            return $"its exact bytes were moved to \"{where}\"";
+        }
 
+        damagedInPlace = path;
+        return $"it could not be moved aside ({where}), so it is left in place and will not be overwritten";
+    }
+
+    /// <summary>Renames <paramref name="path"/> to a free ".corrupt-&lt;UTC time&gt;" name; the rename keeps every byte.</summary>
+    private static bool SetAside(string path, out string whereOrWhy)
+    {
+        try
+        {
+            var target = FreeCorruptName(path);
+            File.Move(path, target);
+            whereOrWhy = target;
             return true;
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return false;
-        }
-        catch (IOException)
-        {
+            whereOrWhy = ex.Message;
             return false;
         }
     }
 
-    /// <summary>Writes the store if anything changed: temp file, flush to disk, keep the old file as .bak, rename.</summary>
+    private static string FreeCorruptName(string path)
+    {
+        var stem = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
+        var name = stem;
+        for (var n = 2; File.Exists(name) || Directory.Exists(name); n++)
+        {
+            name = $"{stem}-{n}";
+        }
+
+        return name;
+    }
+
+    private void RemoveLeftover(string tmp)
+    {
+        try
+        {
+            if (File.Exists(tmp))
+            {
+                File.Delete(tmp);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Warn($"could not remove \"{tmp}\" left by an earlier run: {ex.Message}");
+        }
+    }
+
+    private void Warn(string line)
+    {
+        warnings.Add(line);
+        warn(line);
+    }
+
+    /// <summary>
+    /// Writes the store if anything changed: temp file flushed to disk, the old file copied to .bak the same
+    /// way, then the temp renamed over the file. A crash at any point leaves a whole file and a whole backup.
+    /// Throws when the disk refuses; the change stays pending.
+    /// </summary>
     public void Flush()
     {
         if (!IsDirty)
@@ -133,26 +287,76 @@ public sealed class PreferenceStore
             return;
         }
 
+        if (Directory.Exists(FilePath))
+        {
+            throw new IOException($"\"{FilePath}\" is a folder, not a file");
+        }
+
+        if (damagedInPlace != null)
+        {
+            if (!SetAside(damagedInPlace, out var whereOrWhy))
+            {
+                throw new IOException($"the damaged \"{damagedInPlace}\" still cannot be moved aside ({whereOrWhy}), so it is not overwritten");
+            }
+
+            Warn($"the damaged \"{damagedInPlace}\" was moved to \"{whereOrWhy}\"");
+            damagedInPlace = null;
+        }
+
+        var json = JsonSerializer.Serialize(new StoredPrefs { ints = new(ints), texts = new(texts) }, JsonRecords.Options);
+        var bytes = Encoding.UTF8.GetBytes(json);
+        if (bytes.LongLength > MaxFileBytes)
+        {
+            throw new IOException($"the preferences would take {bytes.LongLength / (1024 * 1024)} MB, more than the {MaxFileBytes / (1024 * 1024)} MB a preference file may hold");
+        }
+
         var dir = System.IO.Path.GetDirectoryName(FilePath)!;
         Directory.CreateDirectory(dir);
-        var json = JsonSerializer.Serialize(new StoredPrefs { ints = new(ints), texts = new(texts) }, JsonRecords.Options);
         var tmp = FilePath + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var w = new StreamWriter(fs))
+        var bakTmp = BackupPath + ".tmp";
+        try
         {
-            w.Write(json);
-            w.Flush();
-            fs.Flush(flushToDisk: true);
+            WriteDurably(tmp, bytes);
+            if (primaryGood && File.Exists(FilePath))
+            {
+                WriteDurably(bakTmp, File.ReadAllBytes(FilePath));
+                File.Move(bakTmp, BackupPath, overwrite: true);
+            }
+
+            File.Move(tmp, FilePath, overwrite: true);
+        }
+        catch
+        {
+            // A half-written temp file would only take space on a disk that may already be full.
+            TryDelete(tmp);
+            TryDelete(bakTmp);
+            throw;
         }
 
-        if (primaryGood && File.Exists(FilePath))
-        {
-            File.Copy(FilePath, BackupPath, overwrite: true);
-        }
-
-        File.Move(tmp, FilePath, overwrite: true);
         primaryGood = true;
         IsDirty = false;
+    }
+
+    private static void WriteDurably(string path, byte[] bytes)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Removed at the next start instead.
+        }
     }
 
     private sealed class StoredPrefs

@@ -10,12 +10,22 @@ public class DataController : Component
     public DatabaseLocal databaseLocal = null!;
 
     /// <summary>
-    /// Creates the default profile when none is stored, and keeps a stored one. A stored text that does not parse
-    /// is kept aside (under "Data.corrupt" and as a file beside the preferences) and replaced by a fresh profile,
-    /// so the game starts rather than failing on every profile read.
+    /// Creates the default profile when none is stored, and keeps a stored one. A stored text that does not parse,
+    /// or parses but lacks what the game reads (no profile record, a level that is not a number), is kept aside
+    /// (under "Data.corrupt" and as a file beside the preferences) and replaced by a fresh profile that takes over
+    /// whatever fields were readable, so the game starts rather than failing on every profile read. When the
+    /// folder refuses the copy, the game still goes on with the fresh profile.
     /// </summary>
     public void InitData()
     {
+        var text = World.Preferences.GetString(DatabaseLocal.DATA_KEY);
+        var check = text.Length == 0 ? null : ProfileCheck.Of(text);
+        if (check?.Problem is { } problem)
+        {
+            RepairStored(problem, check);
+            return;
+        }
+
         object? doc;
         try
         {
@@ -23,15 +33,31 @@ public class DataController : Component
         }
         catch (JsonException ex)
         {
-            var kept = Database.SetAsideStoredData();
-            World.Log.Warning($"the saved profile could not be read ({ex.Message}); it was kept as \"{DatabaseLocal.CORRUPT_KEY}\" and in {kept}, and a new profile was started");
-            doc = null;
+            RepairStored($"does not parse as a profile ({ex.Message})", check!);
+            return;
         }
 
         if (doc == null)
         {
             Database.InsertData<PlayerData>(PathData.root_db, new PlayerData(), null);
         }
+    }
+
+    private void RepairStored(string problem, ProfileCheck check)
+    {
+        string kept;
+        try
+        {
+            kept = $"kept as \"{DatabaseLocal.CORRUPT_KEY}\" and in {Database.SetAsideStoredData()}";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            kept = $"kept as \"{DatabaseLocal.CORRUPT_KEY}\", but it could not be written to a file ({ex.Message})";
+        }
+
+        var carried = check.Carried.Count == 0 ? "" : $" keeping its {string.Join(" and ", check.Carried)}";
+        World.Log.Warning($"the saved profile {problem}; it was {kept}, and a new profile was started{carried}");
+        Database.InsertData<PlayerData>(PathData.root_db, new PlayerData { playerInfo = check.Salvage }, null);
     }
 
     /// <summary>The profile record inside the freshly read document.</summary>

@@ -1,10 +1,14 @@
 namespace TugBeat.Engine.Tests.Audio;
 
-public sealed class RecordingTests
+public sealed class RecordingTests : IDisposable
 {
     private const int Rate = AudioMixer.OutputRate;
 
-    private static string TempWav() => Path.Combine(Path.GetTempPath(), "tugbeat-audio-tests", Guid.NewGuid().ToString("N"), "heard.wav");
+    private readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    private string TempWav() => folder.PathOf("heard.wav");
 
     private static int FirstLoudFrame(float[] stereo, int channel)
     {

@@ -1,11 +1,17 @@
 namespace TugBeat.Engine.Tests;
 
-/// <summary>A folder of its own for one test (an assets folder, a preference file), removed afterwards.</summary>
+/// <summary>
+/// A folder of its own for one test (an assets folder, a preference file), removed afterwards together with
+/// the folder around it, so a file a test writes just outside the root ("../x") goes as well.
+/// </summary>
 internal sealed class TempFolder : IDisposable
 {
+    private readonly string home;
+
     public TempFolder()
     {
-        Root = Path.Combine(Path.GetTempPath(), "tugbeat-engine-tests", Guid.NewGuid().ToString("N"));
+        home = Path.Combine(Path.GetTempPath(), "tugbeat-engine-tests", Guid.NewGuid().ToString("N"));
+        Root = Path.Combine(home, "root");
         Directory.CreateDirectory(Root);
     }
 
@@ -39,7 +45,7 @@ internal sealed class TempFolder : IDisposable
     {
         try
         {
-            Directory.Delete(Root, recursive: true);
+            Directory.Delete(home, recursive: true);
         }
         catch (IOException)
         {

@@ -14,10 +14,20 @@ public sealed class TestRegistry : Singleton<TestRegistry>
 
 public sealed class SingletonMonoTests : IDisposable
 {
-    private static readonly string EmptyAssets = Directory.CreateTempSubdirectory("tugbeat-singleton-tests").FullName;
-    private readonly HeadlessHost host = new(assetRoot: EmptyAssets);
+    private readonly string emptyAssets;
+    private readonly HeadlessHost host;
 
-    public void Dispose() => host.Dispose();
+    public SingletonMonoTests()
+    {
+        emptyAssets = Directory.CreateTempSubdirectory("tugbeat-singleton-tests").FullName;
+        host = new(assetRoot: emptyAssets);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Directory.Delete(emptyAssets, recursive: true);
+    }
 
     private SceneObject Holder(string name, bool active = true)
     {
@@ -115,7 +125,7 @@ public sealed class SingletonMonoTests : IDisposable
         var mine = Holder("Mine").GetComponent<TestService>()!;
         Assert.Same(mine, TestService.Instance);
 
-        using (var other = new HeadlessHost(assetRoot: EmptyAssets))
+        using (var other = new HeadlessHost(assetRoot: emptyAssets))
         {
             other.Step();
             var theirs = TestService.Instance;

@@ -22,6 +22,11 @@ public sealed class StartUpChainTests : IDisposable
     {
         host?.Dispose();
         assets.Dispose();
+        var prefsFolder = Path.GetDirectoryName(prefs)!;
+        if (Directory.Exists(prefsFolder))
+        {
+            Directory.Delete(prefsFolder, recursive: true);
+        }
     }
 
     /// <summary>Starts a run as the game does: the first scene of the build list, ads that load at once.</summary>

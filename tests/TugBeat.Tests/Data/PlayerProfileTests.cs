@@ -114,16 +114,54 @@ public sealed class PlayerProfileTests : IDisposable
         Assert.Equal(ProfileScene.DefaultText, scene.Stored);
     }
 
-    [Fact]
-    public void A_readable_profile_with_a_missing_record_is_left_alone()
+    [Theory]
+    [InlineData("{\"playerInfo\":null}", "holds null as playerInfo", 1, 1, "Player")]
+    [InlineData("{}", "has no playerInfo", 1, 1, "Player")]
+    [InlineData("[]", "is a list, not a profile object", 1, 1, "Player")]
+    [InlineData("\"Ada\"", "is \"Ada\", not a profile object", 1, 1, "Player")]
+    [InlineData("{\"playerInfo\":{\"name\":\"Ada\",\"level\":\"abc\",\"levelChallenge\":3}}", "level is \"abc\", not a whole number", 1, 3, "Ada")]
+    [InlineData("{\"playerInfo\":{\"name\":\"Ada\",\"level\":2.5,\"levelChallenge\":3}}", "level is 2.5, not a whole number", 1, 3, "Ada")]
+    [InlineData("{\"playerInfo\":{\"name\":\"Ada\",\"level\":null,\"levelChallenge\":3}}", "level is null, not a whole number", 1, 3, "Ada")]
+    [InlineData("{\"playerInfo\":{\"name\":\"Ada\",\"levelChallenge\":3}}", "level is missing", 1, 3, "Ada")]
+    [InlineData("{\"playerInfo\":{\"name\":7,\"level\":4,\"levelChallenge\":99999999999}}", "name is 7, not a text, levelChallenge is 99999999999, not a whole number", 4, 1, "Player")]
+    public void A_profile_that_parses_but_lacks_what_the_game_reads_is_kept_aside_and_started_afresh(
+        string stored, string problem, int level, int levelChallenge, string name)
     {
-        // Only a text that does not parse is replaced; nothing else is repaired or dropped.
-        scene.Prefs.SetString(DatabaseLocal.DATA_KEY, "{\"playerInfo\":null}");
+        var dir = Path.GetDirectoryName(scene.Prefs.FilePath)!;
+        scene.Prefs.SetString(DatabaseLocal.DATA_KEY, stored);
+
         Api.InitData(null);
 
-        Assert.Equal("{\"playerInfo\":null}", scene.Stored);
-        Assert.False(scene.Prefs.HasKey(DatabaseLocal.CORRUPT_KEY));
-        Assert.Throws<InvalidOperationException>(() => Api.GetLevel());
+        Assert.Equal(stored, scene.Prefs.GetString(DatabaseLocal.CORRUPT_KEY));
+        Assert.Equal(stored, File.ReadAllText(Path.Combine(dir, "Data.corrupt.json")));
+        var warning = Assert.Single(scene.Host.World.Log.Warnings);
+        Assert.Contains(problem, warning, StringComparison.Ordinal);
+        Assert.Contains("Data.corrupt.json", warning, StringComparison.Ordinal);
+
+        // The fresh profile keeps the fields that could be read, and every profile operation works on it.
+        Assert.Equal((level, levelChallenge, name), (Api.GetLevel(), Api.GetLevelChallenge(), Api.GetName()));
+        Api.SetLevel(1);
+        Assert.Equal(level + 1, Api.GetLevel());
+        Api.InitData(null);
+        Assert.Single(scene.Host.World.Log.Warnings);
+    }
+
+    [Fact]
+    public void A_bad_profile_that_cannot_be_copied_to_a_file_still_gives_a_playable_fresh_profile()
+    {
+        const string Broken = "{\"playerInfo\":null}";
+        var dir = Path.GetDirectoryName(scene.Prefs.FilePath)!;
+
+        // A folder where the copy would go makes that write fail, as a read-only folder does.
+        Directory.CreateDirectory(Path.Combine(dir, "Data.corrupt.json"));
+        scene.Prefs.SetString(DatabaseLocal.DATA_KEY, Broken);
+
+        Api.InitData(null);
+
+        Assert.Equal(ProfileScene.DefaultText, scene.Stored);
+        Assert.Equal(Broken, scene.Prefs.GetString(DatabaseLocal.CORRUPT_KEY));
+        Assert.Contains("could not be written to a file", Assert.Single(scene.Host.World.Log.Warnings), StringComparison.Ordinal);
+        Assert.Equal(1, Api.GetLevel());
     }
 
     [Fact]
