@@ -209,7 +209,7 @@ for kind in "${cases[@]}"; do
       [ -f "$d/Data.corrupt.json" ] || fail "$kind: the bad profile text was not kept aside"
       ;;
     *)
-      copy=$(ls "$d"/preferences.json.corrupt-* 2>/dev/null | head -n 1)
+      copy=$(ls "$d"/preferences.json.corrupt-* 2>/dev/null | head -n 1 || true)
       if [ -z "$copy" ]; then
         fail "$kind: no preferences.json.corrupt-* copy"
       else
@@ -238,10 +238,10 @@ set +e
 timeout 120 "$BIN" "${play[@]}" --battles 1 --data-dir "$ro" --seed 1 >"$WORK/out" 2>"$WORK/err"
 rc=$?
 set -e
-ro_warnings=$(grep -c '^warning:' "$WORK/err" || true)
+ro_warnings=$(wc -l <"$WORK/err")
 [ "$rc" -eq 0 ] || fail "read-only folder: exit code $rc"
 [ "$(last_battle_level "$WORK/out")" = 6 ] || fail "read-only folder: the battle did not play the stored level"
-[ "$ro_warnings" -le 5 ] || fail "read-only folder: $ro_warnings warning lines in one battle"
+[ "$ro_warnings" -le 5 ] || fail "read-only folder: $ro_warnings lines on standard error in one battle"
 if [ -n "$MOUNTED" ]; then umount "$MOUNTED" && MOUNTED=""; fi
 
 echo "kills tried: $kills (runs that ended before their kill: $ended_first)"
@@ -249,7 +249,7 @@ echo "profiles lost: $lost"
 echo "damaged files tried: $damaged"
 echo "silent resets: $silent"
 echo "hangs: $hangs"
-echo "warning lines in one battle on a read-only data folder ($how): $ro_warnings"
+echo "lines on standard error in one battle on a read-only data folder ($how): $ro_warnings"
 if [ "$failures" -gt 0 ]; then
   echo "fault-check: $failures check(s) failed" >&2
   exit 1

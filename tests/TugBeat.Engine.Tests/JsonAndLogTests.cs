@@ -67,4 +67,29 @@ public sealed class JsonAndLogTests
         Assert.Contains("tick failed", text, StringComparison.Ordinal);
         Assert.Contains("boom", text, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Warnings_get_out_with_the_switch_off_and_the_crash_log_keeps_one_older_file()
+    {
+        using var folder = new TempFolder();
+        var crashLog = folder.PathOf("crash.log");
+        var output = new StringWriter();
+        var log = new Logger(crashLog) { Output = output, Enabled = false };
+
+        log.Warning("disk full");
+        Assert.Equal("warning: disk full" + Environment.NewLine, output.ToString());
+        Assert.Contains("warning: disk full", File.ReadAllText(crashLog), StringComparison.Ordinal);
+
+        // Three megabytes of errors, each with a stack: the log turns over and never holds much more than its limit.
+        var entry = new string('x', 2000);
+        for (var i = 0; i < 1500; i++)
+        {
+            log.Error($"error {i} {entry}", new InvalidOperationException("boom"));
+        }
+
+        Assert.InRange(new FileInfo(crashLog).Length, 1, Logger.CrashLogLimitBytes + 4096);
+        Assert.InRange(new FileInfo(crashLog + ".1").Length, Logger.CrashLogLimitBytes, Logger.CrashLogLimitBytes + 4096);
+        Assert.Contains("error 1499 ", File.ReadAllText(crashLog), StringComparison.Ordinal);
+        Assert.Equal(2, Directory.GetFiles(folder.Root, "crash.log*").Length);
+    }
 }

@@ -43,6 +43,31 @@ public sealed class StoryAndChallengeTests : IDisposable
     }
 
     [Fact]
+    public void Two_battles_whose_saves_all_fail_play_through_with_a_couple_of_warning_lines_and_a_small_crash_log()
+    {
+        // A folder where the temporary save file goes refuses every save, as a read-only or full disk does.
+        Directory.CreateDirectory(Path.Combine(dataDir, "preferences.json.tmp"));
+        var output = new StringWriter();
+        using var runner = new GameRunner(new LaunchOptions { Autoplay = "story", Battles = 2, Headless = true, DataDir = dataDir, Seed = 4 }, new HeadlessPlatform());
+        runner.World.Log.Output = TextWriter.Null;
+        runner.Boot();
+        BattleCommand.Attach(runner, output);
+        ProgressPilot.AttachWithBot(runner, MenuPilot.Attach(runner.World, "story", TextWriter.Null));
+        var limit = runner.StopWhen!;
+        runner.StopWhen = () => limit() || runner.World.Time.GameTime > 600;
+        runner.Run();
+
+        Assert.Equal(0, runner.ExitCode);
+        Assert.Equal(2, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Empty(runner.World.Errors);
+        var warnings = runner.World.Log.Warnings;
+        Assert.True(warnings.Count is >= 1 and <= 3, string.Join(" | ", warnings));
+        Assert.StartsWith("could not save preferences", warnings[0], StringComparison.Ordinal);
+        Assert.Contains("changes of this run could not be saved", warnings[^1], StringComparison.Ordinal);
+        Assert.InRange(new FileInfo(Path.Combine(dataDir, "crash.log")).Length, 1, 4096);
+    }
+
+    [Fact]
     public void A_story_run_plays_level_1_presses_next_and_plays_level_2_then_saves_the_level()
     {
         var (lines, profile, code, runner) = Run(new LaunchOptions { Autoplay = "story", Battles = 2 });
