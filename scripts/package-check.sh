@@ -1,0 +1,64 @@
+#!/usr/bin/env bash
+# Builds the linux-x64 package and checks it as a player would get it: unpacked into an empty folder and
+# run with no .NET anywhere on PATH (a headless run of 300 frames must quit with exit code 0 and write
+# the preferences into the settings folder), --version matching the archive's name, and install.sh
+# installing for a throw-away user and uninstalling again without leaving a file behind.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+bash scripts/package.sh linux-x64
+version=$(dotnet msbuild src/TugBeat/TugBeat.csproj -getProperty:Version)
+name="tugbeat-$version-linux-x64"
+
+tmp=$(mktemp -d "${TMPDIR:-/tmp}/tugbeat-package-check.XXXXXX")
+trap 'rm -rf "$tmp"' EXIT
+fail() {
+  echo "package-check: $*" >&2
+  exit 1
+}
+
+tar -C "$tmp" -xzf "dist/$name.tar.gz"
+game="$tmp/$name"
+mkdir -p "$tmp/home" "$tmp/empty-bin"
+
+# A bare environment: an empty folder as PATH (so no dotnet can be found), a fresh home, nothing else.
+bare=(env -i "HOME=$tmp/home" "PATH=$tmp/empty-bin")
+"${bare[@]}" sh -c 'command -v dotnet' >/dev/null 2>&1 && fail "dotnet is still reachable in the bare environment"
+
+shown=$(cd "$game" && "${bare[@]}" ./tugbeat --version)
+[ "$shown" = "$version" ] || fail "tugbeat --version says \"$shown\", the archive is named for $version"
+
+set +e
+(cd "$game" && "${bare[@]}" ./tugbeat --headless --frames 300) > "$tmp/smoke.out" 2>&1
+rc=$?
+set -e
+[ $rc -eq 0 ] || { cat "$tmp/smoke.out" >&2; fail "the packaged game's headless run exited with code $rc"; }
+[ -f "$tmp/home/.config/tugbeat/preferences.json" ] || fail "the headless run wrote no preferences to ~/.config/tugbeat"
+
+# Installing for the user: the game, the command, the menu entry pointing at the game, every icon size.
+"${bare[@]}" "PATH=/usr/bin:/bin" sh "$game/install.sh" > "$tmp/install.out" || { cat "$tmp/install.out" >&2; fail "install.sh failed"; }
+share="$tmp/home/.local/share"
+[ -x "$share/tugbeat/tugbeat" ] || fail "install.sh did not install the game under ~/.local/share/tugbeat"
+[ -d "$share/tugbeat/assets" ] || fail "install.sh left the assets behind"
+[ "$(readlink "$tmp/home/.local/bin/tugbeat")" = "$share/tugbeat/tugbeat" ] || fail "~/.local/bin/tugbeat does not lead to the installed game"
+[ "$("${bare[@]}" "$tmp/home/.local/bin/tugbeat" --version)" = "$version" ] || fail "the installed command does not run"
+entry="$share/applications/tugbeat.desktop"
+grep -qxF "Exec=\"$share/tugbeat/tugbeat\"" "$entry" || fail "the menu entry's Exec does not name the installed game: $(grep '^Exec=' "$entry" || echo none)"
+grep -qxF "Icon=tugbeat" "$entry" || fail "the menu entry names no tugbeat icon"
+if command -v desktop-file-validate >/dev/null 2>&1; then
+  desktop-file-validate "$entry" || fail "the menu entry is not a valid desktop file"
+fi
+for s in 16 24 32 48 64 128 256 512; do
+  icon="$share/icons/hicolor/${s}x${s}/apps/tugbeat.png"
+  [ -f "$icon" ] || fail "install.sh did not install the ${s} px icon"
+  cmp -s "$icon" "src/TugBeat/assets/Sprites/App/Icon$s.png" || fail "the installed ${s} px icon is not the generated one"
+done
+
+# Uninstalling from the installed copy takes away everything it put there and nothing else.
+touch "$tmp/home/.config/tugbeat/keep-me"
+"${bare[@]}" "PATH=/usr/bin:/bin" sh "$share/tugbeat/install.sh" --uninstall > "$tmp/uninstall.out" || fail "install.sh --uninstall failed"
+left=$(cd "$tmp/home" && find . -type f -not -path './.config/tugbeat/*' | sort)
+[ -z "$left" ] || fail "uninstalling left files behind: $left"
+[ -f "$tmp/home/.config/tugbeat/preferences.json" ] && [ -f "$tmp/home/.config/tugbeat/keep-me" ] || fail "uninstalling touched the player's settings"
+
+echo "package-check: $name.tar.gz ($(du -k "dist/$name.tar.gz" | cut -f1) KB) runs without .NET, installs and uninstalls cleanly"
