@@ -15,6 +15,12 @@ public sealed class FollowCamera : Component
     /// <summary>Seconds for the camera to close about 63% of the distance to its target; 0 follows rigidly.</summary>
     public float damping = 0.3f;
 
+    /// <summary>
+    /// When set and shown, the camera never looks past this sprite: its view (the canvas's aspect at the camera's
+    /// size) stays inside the sprite's rectangle, so a stage never shows the void beside its backdrop.
+    /// </summary>
+    public SpriteRenderer? bounds;
+
     private bool snapNext = true;
 
     /// <summary>Starts following <paramref name="target"/> (null stops following).</summary>
@@ -36,21 +42,57 @@ public sealed class FollowCamera : Component
         }
 
         var current = camera.Position;
-        var target = follow.Position;
+        var target = Clamp(new Vector2(follow.Position.X, follow.Position.Y), camera.GetComponent<Camera>());
         Vector2 next;
         if (snapNext || damping <= 0)
         {
-            next = new Vector2(target.X, target.Y);
+            next = target;
         }
         else
         {
             var k = 1 - MathF.Exp(-World.Time.DeltaTime / damping);
-            next = Vector2.Lerp(new Vector2(current.X, current.Y), new Vector2(target.X, target.Y), k);
+            next = Vector2.Lerp(new Vector2(current.X, current.Y), target, k);
         }
 
         snapNext = false;
+        next = Clamp(next, camera.GetComponent<Camera>());
         camera.Position = new Vector3(next.X, next.Y, current.Z);
     }
+
+    /// <summary>Half the width and height of what a camera shows, in world units: the canvas's aspect at its size.</summary>
+    public static Vector2 ViewHalfSize(Camera? camera)
+    {
+        var half = camera is { orthographicSize: > 0 } c ? c.orthographicSize : 5.4f;
+        return new Vector2(half * World.CanvasSize.X / World.CanvasSize.Y, half);
+    }
+
+    /// <summary>The world rectangle a sprite renderer covers: centre and half size.</summary>
+    public static (Vector2 Centre, Vector2 Half) Extent(SpriteRenderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        var sprite = renderer.sprite;
+        var o = renderer.SceneObject;
+        var scale = o.WorldScale;
+        var half = sprite == null ? Vector2.Zero : new Vector2(
+            sprite.Width / sprite.PixelsPerUnit * MathF.Abs(scale.X) / 2,
+            sprite.Height / sprite.PixelsPerUnit * MathF.Abs(scale.Y) / 2);
+        return (new Vector2(o.Position.X, o.Position.Y), half);
+    }
+
+    private Vector2 Clamp(Vector2 at, Camera? camera)
+    {
+        if (bounds is not { sprite: not null } b || !b.IsActiveAndEnabled)
+        {
+            return at;
+        }
+
+        var view = ViewHalfSize(camera);
+        var (centre, half) = Extent(b);
+        return new Vector2(ClampAxis(at.X, centre.X, half.X - view.X), ClampAxis(at.Y, centre.Y, half.Y - view.Y));
+    }
+
+    // A backdrop smaller than the view on an axis keeps the camera on its centre there.
+    private static float ClampAxis(float at, float centre, float room) => room <= 0 ? centre : Math.Clamp(at, centre - room, centre + room);
 
     /// <summary>The camera this one drives: the nearest camera above it, else the main camera.</summary>
     private SceneObject? CameraObject()

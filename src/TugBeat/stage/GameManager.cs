@@ -233,6 +233,12 @@ public sealed class GameManager : Component
             followCamera = holder.GetComponent<FollowCamera>();
         }
 
+        // Whatever the camera follows, it never looks past the stage's backdrop.
+        if (FollowCam is { } follow)
+        {
+            follow.bounds = spriteBG;
+        }
+
         FollowCam?.Follow(RestPoint);
     }
 

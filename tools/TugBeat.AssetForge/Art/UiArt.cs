@@ -8,6 +8,10 @@ public static class UiArt
     public static IEnumerable<Sprite> All()
     {
         yield return Sprite.Draw("Sprites/UI/White", 8, 8, c => c.Clear(SKColors.White));
+        // Stretched strips for the battle lanes: white (tinted by the widget), fading out at both ends so a dark
+        // panel or a bright line never cuts the stage art with a hard edge.
+        yield return SoftStrip("Sprites/UI/LanePanel", 0.22f);
+        yield return SoftStrip("Sprites/UI/TargetLine", 0.08f);
         yield return Logo();
         yield return Panel();
         yield return Button("Sprites/UI/Button", Palette.Violet, Palette.Pink, pressed: false, disabled: false);
@@ -51,6 +55,14 @@ public static class UiArt
         yield return Bar("Sprites/UI/ProgressBack", Palette.Opponent);
         yield return Bar("Sprites/UI/ProgressFill", Palette.Player);
     }
+
+    private static Sprite SoftStrip(string path, float fade) => Sprite.Draw(path, 128, 4, c =>
+    {
+        using var paint = new SKPaint();
+        paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(128, 0),
+            [SKColors.Transparent, SKColors.White, SKColors.White, SKColors.Transparent], [0f, fade, 1f - fade, 1f], SKShaderTileMode.Clamp);
+        c.DrawRect(0, 0, 128, 4, paint);
+    });
 
     private static Sprite Logo() => Sprite.Draw("Sprites/UI/Logo", 1200, 400, c =>
     {
