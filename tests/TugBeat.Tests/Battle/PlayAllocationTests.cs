@@ -21,6 +21,12 @@ public class PlayAllocationTests(ITestOutputHelper output)
         // The test's own sound log would allocate; the battle runs without it here.
         b.Host.Platform.AfterFrame = null;
 
+        // Garbage the earlier tests of this process left behind is collected now, so a full collection during
+        // the measured song can only come from the battle itself.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
         var quiet = 0;
         var quietBytes = 0L;
         var allBytes = 0L;
