@@ -10,8 +10,8 @@ namespace TugBeat;
 /// </summary>
 public sealed class AdManager : Component
 {
-    /// <summary>The service, set at creation; the last one created wins.</summary>
-    public static AdManager instance = null!;
+    /// <summary>The service of the world running now, registered at creation; the last one created wins.</summary>
+    public static AdManager instance => Services.Of<AdManager>();
 
     public string APP_ID = CurrentSettings().APP_ID;
     public string banner_ID = CurrentSettings().banner_ID;
@@ -34,7 +34,7 @@ public sealed class AdManager : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        Services.For(World).Register(this);
 
         // Offline, the only ads are our own: point them at the game's other modes.
         var house = Network.Settings;

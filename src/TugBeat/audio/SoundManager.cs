@@ -9,7 +9,8 @@ namespace TugBeat;
 public sealed class SoundManager : Component
 {
     /// <summary>The last sound manager created.</summary>
-    public static SoundManager? instance;
+    /// <summary>The sound manager of the world running now, registered when it was made.</summary>
+    public static SoundManager instance => Services.Of<SoundManager>();
 
     /// <summary>One clip per <see cref="SoundIndex"/>, in that order; the object's settings fill it.</summary>
     private List<AudioClip?> lsSounds = [];
@@ -21,7 +22,7 @@ public sealed class SoundManager : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        Services.For(World).Register(this);
         introSource = GetComponent<AudioSource>();
     }
 

@@ -464,10 +464,10 @@ public sealed partial class GameplayView : BaseView, IArrowLanes
     protected override void OnDisable() => playLatency.End();
 
     private void PlaySound(SoundIndex index) =>
-        (SoundManager.instance ?? throw new InvalidOperationException("no sound manager: the battle needs one to play its sounds")).PlaySound(index, false);
+        SoundManager.instance.PlaySound(index, false);
 
     private static GameManager Stage =>
-        GameManager.instance ?? throw new InvalidOperationException("no stage director: the stage scene \"Buffer\" is not loaded");
+        GameManager.instance;
 
     /// <summary>Pops a button: it swells to 1.25 over 0.2 s, then snaps back.</summary>
     private void Pop(Image button, Action reset) =>

@@ -8,11 +8,37 @@ public class ConfigManager : SingletonMono<ConfigManager>
     public const string BOSS_PATH = "Configs/ConfigBoss";
     public const string CHALLENGE_PATH = "Configs/ConfigChallenge";
 
-    /// <summary>The boss table; null until loaded.</summary>
-    public static ConfigBoss? configBoss;
+    /// <summary>The boss table of the world running now; null until loaded.</summary>
+    public static ConfigBoss? configBoss
+    {
+        get => Services.FindCurrent<ConfigBoss>();
+        set => Keep(value);
+    }
 
-    /// <summary>The challenge table; null until loaded.</summary>
-    public static ConfigChallenge? configChallenge;
+    /// <summary>The challenge table of the world running now; null until loaded.</summary>
+    public static ConfigChallenge? configChallenge
+    {
+        get => Services.FindCurrent<ConfigChallenge>();
+        set => Keep(value);
+    }
+
+    /// <summary>Keeps <paramref name="table"/> as the running world's table of its kind; null forgets the one kept.</summary>
+    private static void Keep<T>(T? table)
+        where T : class
+    {
+        if (table == null)
+        {
+            // With no world running there is no table to forget.
+            if (World.Current is { } world && Services.For(world).Find<T>() is { } kept)
+            {
+                Services.For(world).Unregister(kept);
+            }
+
+            return;
+        }
+
+        Services.For(World.Current ?? throw new InvalidOperationException($"no world is running to keep the {typeof(T).Name} table in")).Register(table);
+    }
 
     /// <summary>Starts loading both tables and returns at once; <paramref name="callback"/> runs when both are in.</summary>
     public void InitConfig(Action? callback) => StartRoutine(LoopLoadConfig(callback));

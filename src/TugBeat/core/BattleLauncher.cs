@@ -101,7 +101,7 @@ public sealed class BattleLauncher : Component
             yield break;
         }
 
-        var skins = GameManager.instance?.lsBossAnimator.Count ?? 0;
+        var skins = Services.FindCurrent<GameManager>()?.lsBossAnimator.Count ?? 0;
         if (param.Mode == BattleMode.TwoPlayer && (param.indexFirstSkin >= skins || param.indexSecondSkin >= skins))
         {
             World.ReportException(
@@ -122,7 +122,7 @@ public sealed class BattleLauncher : Component
         rematchPending = false;
 
         // The result's game-over loop ends with it, as its own restart control ends it.
-        SoundManager.instance?.PauseSound(SoundIndex.GameOver);
+        Services.FindCurrent<SoundManager>()?.PauseSound(SoundIndex.GameOver);
         var dialogs = DialogManager.Instance;
         if (dialogs.FindDialogVisible(DialogIndex.ResultDialog) != null)
         {

@@ -3,9 +3,10 @@ using TugBeat.Engine;
 namespace TugBeat;
 
 /// <summary>
-/// Base of the managers that live on scene objects. <see cref="Instance"/> finds the first active one in the
-/// loaded scenes, or makes one on a new object named after the class. A destroyed instance counts as absent.
-/// The base does not keep its object across scene loads; where the object sits decides that.
+/// Base of the managers that live on scene objects. <see cref="Instance"/> reads the world's <see cref="Services"/>;
+/// the first read in a world with none registered finds the first active one in the loaded scenes, or makes one on
+/// a new object named after the class, and registers it. A destroyed instance counts as absent. The base does not
+/// keep its object across scene loads; where the object sits decides that.
 /// </summary>
 /// <remarks>
 /// Holders are named after their class by the templates themselves; there is no authoring editor in which a
@@ -14,29 +15,27 @@ namespace TugBeat;
 public abstract class SingletonMono<T> : Component
     where T : SingletonMono<T>, new()
 {
-    private static T? singleton;
-
     public static T Instance
     {
         get
         {
             var world = World.Current ?? throw new InvalidOperationException($"{typeof(T).Name}.Instance read with no world running");
-
-            // An instance from another world (an earlier test, say) counts as absent too.
-            if (singleton != null && !singleton.SceneObject.IsDestroyed && singleton.SceneObject.World == world)
+            var services = Services.For(world);
+            if (services.Find<T>() is { } live)
             {
-                return singleton;
+                return live;
             }
 
-            singleton = world.Scenes.FindFirstActive<T>();
-            if (singleton == null)
+            var found = world.Scenes.FindFirstActive<T>();
+            if (found == null)
             {
                 var holder = new SceneObject(typeof(T).Name);
                 (world.Scenes.Active ?? world.Scenes.CreateEmpty("Untitled")).Add(holder);
-                singleton = holder.AddComponent<T>();
+                found = holder.AddComponent<T>();
             }
 
-            return singleton;
+            services.Register(found);
+            return found;
         }
     }
 

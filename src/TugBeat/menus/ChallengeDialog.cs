@@ -152,7 +152,7 @@ public sealed class ChallengeDialog : BaseDialog
     /// <summary>Starts stage 0 of the selected week at the chosen difficulty, and closes the picker.</summary>
     public void OnPlayClicked()
     {
-        SoundManager.instance?.PlaySound(SoundIndex.TapToBegin, false);
+        Services.FindCurrent<SoundManager>()?.PlaySound(SoundIndex.TapToBegin, false);
         var param = new GameplayViewParam
         {
             isSingleMode = false,

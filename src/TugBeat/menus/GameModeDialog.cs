@@ -132,7 +132,7 @@ public sealed class GameModeDialog : BaseDialog
 
     private void PressControl(string name) => SceneObject.Find("Panel/" + name)?.GetComponent<Button>()?.Click();
 
-    private static void Tap() => SoundManager.instance?.PlaySound(SoundIndex.TapToBegin, false);
+    private static void Tap() => Services.FindCurrent<SoundManager>()?.PlaySound(SoundIndex.TapToBegin, false);
 
     private void Click() =>
         (animator ?? throw new InvalidOperationException($"the mode menu '{SceneObject.Path}' has no animator for its click animation")).SetTrigger(ClickTrigger);

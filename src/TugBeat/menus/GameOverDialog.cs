@@ -25,13 +25,13 @@ public sealed class GameOverDialog : BaseDialog
         var over = param as GameOverDialogParam
             ?? throw new ArgumentException($"the battle-over dialog needs a {nameof(GameOverDialogParam)}, not {param?.GetType().Name ?? "none"}", nameof(param));
 
-        if (AdManager.instance is { } ads)
+        if (Services.For(World).Find<AdManager>() is { } ads)
         {
             ads.DisplayInterstitialAD(null);
             ads.RequestInterstitial();
         }
 
-        SoundManager.instance?.PlaySound(SoundIndex.GameOver, true);
+        Services.FindCurrent<SoundManager>()?.PlaySound(SoundIndex.GameOver, true);
         gameOverDialogParam = over;
 
         goVictory.SetActive(over.isWin);
@@ -145,7 +145,7 @@ public sealed class GameOverDialog : BaseDialog
 
     private static void StopLoopAndTap()
     {
-        var sound = SoundManager.instance;
+        var sound = Services.FindCurrent<SoundManager>();
         if (sound == null)
         {
             return;

@@ -12,17 +12,17 @@ public sealed class HomeView : BaseView
     public override void OnSetUp(ViewParam? param, Action? callback)
     {
         // A straight-to-battle launch (--battle) builds no ad service; its way home must not fail on that.
-        AdManager.instance?.DisplayBanner();
-        SoundManager.instance?.PlayIntro();
+        Services.FindCurrent<AdManager>()?.DisplayBanner();
+        Services.FindCurrent<SoundManager>()?.PlayIntro();
         base.OnSetUp(param, callback);
     }
 
     /// <summary>Bound to the play control: an interstitial if one has loaded, the next one asked for, the tap, the menu.</summary>
     public void OnShowGameMode()
     {
-        AdManager.instance?.DisplayInterstitialAD(null);
-        AdManager.instance?.RequestInterstitial();
-        SoundManager.instance?.PlaySound(SoundIndex.TapToBegin, false);
+        Services.FindCurrent<AdManager>()?.DisplayInterstitialAD(null);
+        Services.FindCurrent<AdManager>()?.RequestInterstitial();
+        Services.FindCurrent<SoundManager>()?.PlaySound(SoundIndex.TapToBegin, false);
         DialogManager.Instance.ShowDialog(DialogIndex.GameModeDialog, null, null);
     }
 
@@ -31,7 +31,7 @@ public sealed class HomeView : BaseView
     {
         var input = World.Input;
         if ((input.IsKeyDown(Key.Enter) || input.IsKeyDown(Key.KeypadEnter)) && DialogManager.Instance.lsShow.Count == 0
-            && AdManager.instance?.Network.CoversGame != true)
+            && Services.FindCurrent<AdManager>()?.Network.CoversGame != true)
         {
             OnShowGameMode();
         }

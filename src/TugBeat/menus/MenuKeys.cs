@@ -38,7 +38,7 @@ internal static class MenuKeys
 
         // Only a started ad service has put anything on the ads' canvas; without one there is nothing to cover us.
         var world = dialog.World;
-        if (AdManager.instance is not { } ads || ads.SceneObject.World != world)
+        if (Services.For(world).Find<AdManager>() is not { } ads)
         {
             return true;
         }

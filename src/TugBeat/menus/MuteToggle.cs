@@ -20,7 +20,7 @@ public sealed class MuteToggle : Component
     /// <summary>Bound to the control.</summary>
     public void OnToggleMute()
     {
-        var sound = SoundManager.instance;
+        var sound = Services.FindCurrent<SoundManager>();
         if (sound == null)
         {
             return;
@@ -46,7 +46,7 @@ public sealed class MuteToggle : Component
     {
         if (icon != null)
         {
-            icon.sprite = SoundManager.instance is { isMute: true } ? mutedSprite : soundOnSprite;
+            icon.sprite = Services.FindCurrent<SoundManager>() is { isMute: true } ? mutedSprite : soundOnSprite;
         }
     }
 }

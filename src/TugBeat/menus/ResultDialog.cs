@@ -49,7 +49,7 @@ public sealed class ResultDialog : BaseDialog
             ads.RequestInterstitial();
         }
 
-        if (SoundManager.instance is { } sound)
+        if (Services.FindCurrent<SoundManager>() is { } sound)
         {
             // One loop at a time: a result left without the restart control must not stack a second loop on it.
             sound.PauseSound(SoundIndex.GameOver);
@@ -63,7 +63,7 @@ public sealed class ResultDialog : BaseDialog
     /// <summary>Restart control: stops the game-over loop, taps, closes and goes back to the home screen.</summary>
     public void OnRestart()
     {
-        if (SoundManager.instance is { } sound)
+        if (Services.FindCurrent<SoundManager>() is { } sound)
         {
             sound.PauseSound(SoundIndex.GameOver);
             sound.PlaySound(SoundIndex.TapToBegin, false);
@@ -93,5 +93,5 @@ public sealed class ResultDialog : BaseDialog
     }
 
     /// <summary>This world's ad service; none when the battle was launched without the start-up chain.</summary>
-    private AdManager? Ads => AdManager.instance is { } ads && ads.SceneObject.World == World ? ads : null;
+    private AdManager? Ads => Services.For(World).Find<AdManager>();
 }

@@ -99,7 +99,7 @@ public sealed class SelectCharacterDialog : BaseDialog
     /// <summary>Start control: the tap, then the click animation.</summary>
     public void OnClickedStart()
     {
-        SoundManager.instance?.PlaySound(SoundIndex.TapToBegin, false);
+        Services.FindCurrent<SoundManager>()?.PlaySound(SoundIndex.TapToBegin, false);
         (animator ?? throw new InvalidOperationException($"the character selection '{SceneObject.Path}' has no animator for its click animation")).SetTrigger(ClickTrigger);
     }
 

@@ -16,7 +16,8 @@ namespace TugBeat;
 public sealed class GameManager : Component
 {
     /// <summary>The last stage director created.</summary>
-    public static GameManager? instance;
+    /// <summary>The stage director of the world running now, registered when the stage scene made it.</summary>
+    public static GameManager instance => Services.Of<GameManager>();
 
     /// <summary>Skins by index: 0 the player's own character, 1 and up the opponents.</summary>
     public List<AnimationController> lsBossAnimator = [];
@@ -61,7 +62,7 @@ public sealed class GameManager : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        Services.For(World).Register(this);
         isSetupDone = false;
     }
 
@@ -263,7 +264,7 @@ public sealed class GameManager : Component
         spriteBG.SceneObject.SetActive(true);
     }
 
-    private static void PauseIntro() => SoundManager.instance?.PauseIntro();
+    private static void PauseIntro() => Services.FindCurrent<SoundManager>()?.PauseIntro();
 
     /// <summary>Faces a character by the sign of its horizontal scale; the other two axes take its magnitude.</summary>
     private static void Face(SceneObject o, bool mirrored)

@@ -165,3 +165,51 @@ public sealed class SingletonMonoTests : IDisposable
         Assert.True(TestRegistry.instance.Uses >= 1);
     }
 }
+
+/// <summary>The managers reached through a plain accessor: each reads its own world, and absence is one clear error.</summary>
+public sealed class ManagerAccessorTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    public static TheoryData<string, Func<object>> Accessors => new()
+    {
+        { nameof(SoundManager), () => SoundManager.instance },
+        { nameof(GameManager), () => GameManager.instance },
+        { nameof(AdManager), () => AdManager.instance },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accessors))]
+    public void A_missing_manager_is_an_error_that_names_it(string name, Func<object> read)
+    {
+        host.Step();
+        var ex = Assert.Throws<InvalidOperationException>(read);
+        Assert.Contains(name, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void With_no_world_running_the_error_names_the_manager_too()
+    {
+        host.Dispose();
+        var ex = Assert.Throws<InvalidOperationException>(() => SoundManager.instance);
+        Assert.Contains(nameof(SoundManager), ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_sound_manager_of_another_world_is_not_this_worlds()
+    {
+        var mine = new SoundManager();
+        host.Spawn("SoundManager", mine);
+        Assert.Same(mine, SoundManager.instance);
+
+        using (var other = new HeadlessHost())
+        {
+            Assert.Throws<InvalidOperationException>(() => SoundManager.instance);
+        }
+
+        host.World.MakeCurrent();
+        Assert.Same(mine, SoundManager.instance);
+    }
+}
