@@ -19,10 +19,15 @@ public sealed class RaylibPlatform : IPlatform
     private bool screenshotDone;
     private bool disposed;
 
-    private RaylibPlatform(WindowSettings settings)
+    private readonly RaylibDisplay display;
+
+    private RaylibPlatform(WindowSettings settings, DisplayMode opened)
     {
         this.settings = settings;
+        display = new RaylibDisplay(opened, settings.Uncapped);
     }
+
+    public IDisplay Display => display;
 
     public IClock Clock { get; } = new WallClock();
 
@@ -52,18 +57,13 @@ public sealed class RaylibPlatform : IPlatform
         {
             RL.SetTraceLogLevel(TraceLogLevel.Error);
             var flags = ConfigFlags.ResizableWindow;
-            if (!settings.Uncapped)
+            if (!settings.Uncapped && (settings.Display?.Vsync ?? true))
             {
                 flags |= ConfigFlags.VSyncHint;
             }
 
-            if (settings.Fullscreen)
-            {
-                flags |= ConfigFlags.FullscreenMode;
-            }
-
             RL.SetConfigFlags(flags);
-            RL.InitWindow(settings.Fullscreen ? 0 : settings.Width, settings.Fullscreen ? 0 : settings.Height, settings.Title);
+            RL.InitWindow(settings.Width, settings.Height, settings.Title);
             if (!RL.IsWindowReady())
             {
                 error = "cannot open a window (the display refused it); try --headless";
@@ -81,7 +81,17 @@ public sealed class RaylibPlatform : IPlatform
         RL.SetWindowMinSize(320, 180);
         RL.SetTargetFPS(settings.Uncapped ? 0 : settings.TargetFps);
         error = null;
-        return new RaylibPlatform(settings);
+        var mode = (settings.Display ?? new DisplayMode { FpsCap = settings.TargetFps }) with
+        {
+            Width = settings.Width,
+            Height = settings.Height,
+            Fullscreen = settings.Fullscreen,
+        };
+        var platform = new RaylibPlatform(settings, new DisplayMode { Width = settings.Width, Height = settings.Height });
+
+        // Full screen is the borderless kind, entered once the window exists.
+        platform.display.Apply(mode);
+        return platform;
     }
 
     public void PollInput(World world)
@@ -106,6 +116,7 @@ public sealed class RaylibPlatform : IPlatform
             world.RaisePause(paused);
         }
 
+        display.Track();
         input.Poll(world.Input, new Letterbox(RL.GetScreenWidth(), RL.GetScreenHeight()));
         renderer.UpdateHover(world, world.Input.PointerPosition);
     }
@@ -122,6 +133,11 @@ public sealed class RaylibPlatform : IPlatform
         {
             // A drawing fault must not take the frame loop down; report it and keep the window alive.
             ReportDrawError(world, ex);
+        }
+
+        if (display.Mode.ShowFps)
+        {
+            RL.DrawFPS(12, 12);
         }
 
         if (settings.ScreenshotPath != null && !screenshotDone && world.Time.GameTime >= settings.ScreenshotAt)

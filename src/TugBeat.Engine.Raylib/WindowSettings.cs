@@ -17,6 +17,9 @@ public sealed record WindowSettings
     /// <summary>The frame cap when vsync is absent (Xvfb has none).</summary>
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>The player's display settings to open with (their size and full screen are taken from above).</summary>
+    public DisplayMode? Display { get; init; }
+
     /// <summary>Absolute path of a PNG to save at <see cref="ScreenshotAt"/> seconds of game time, then quit.</summary>
     public string? ScreenshotPath { get; init; }
 

@@ -5,7 +5,7 @@ namespace TugBeat;
 /// <summary>Builds the world for a launch and runs its frame loop until a stop condition or the window closes.</summary>
 public sealed class GameRunner : IDisposable
 {
-    public GameRunner(LaunchOptions options, IPlatform platform)
+    public GameRunner(LaunchOptions options, IPlatform platform, PlayerSettings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         Options = options;
@@ -19,12 +19,16 @@ public sealed class GameRunner : IDisposable
             Seed = options.Seed,
         });
         World.Log.ForceEnabled = options.Verbose;
+        Settings = settings ?? PlayerSettings.Load(PlayerSettings.PathBeside(prefs), World.Log.Warning);
 
         // Before the start-up scene loads, so the ad service's first requests already behave as asked.
         OfflineAdNetwork.For(World).Settings = AdNetworkSettings.ForMode(options.Ads);
     }
 
     public LaunchOptions Options { get; }
+
+    /// <summary>The player's settings (settings.json beside the preferences).</summary>
+    public PlayerSettings Settings { get; }
 
     public World World { get; }
 
@@ -54,6 +58,8 @@ public sealed class GameRunner : IDisposable
         {
             World.Scenes.CreateEmpty("Empty");
         }
+
+        SettingsKeeper.Attach(World, Settings, Options.Mute, Options.Fullscreen, Options.WindowGiven ? (Options.WindowWidth, Options.WindowHeight) : null);
     }
 
     /// <summary>Runs frames until a stop condition; then quits normally (quit hooks, preferences flushed).</summary>

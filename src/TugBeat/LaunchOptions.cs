@@ -14,6 +14,9 @@ public sealed record LaunchOptions
 
     public int WindowHeight { get; init; } = 720;
 
+    /// <summary>True when --window set the size for this run (else the remembered size opens).</summary>
+    public bool WindowGiven { get; init; }
+
     public bool Mute { get; init; }
 
     public string? DataDir { get; init; }

@@ -82,6 +82,7 @@ public static class Program
                 Fullscreen = parse.GetValue(fullscreen),
                 WindowWidth = size.W,
                 WindowHeight = size.H,
+                WindowGiven = windowText != null,
                 Mute = parse.GetValue(mute),
                 DataDir = parse.GetValue(dataDir),
                 Seed = parse.GetValue(seed),
@@ -196,14 +197,17 @@ public static class Program
     /// <summary>The game in a desktop window; one line and exit code 1 when no window can open.</summary>
     private static int RunWindowed(LaunchOptions options)
     {
+        // The player's settings are read first: the window opens as they left it.
+        var player = PlayerSettings.Load(PlayerSettings.PathBeside(PreferenceStore.DefaultPath(options.DataDir)), m => Console.Error.WriteLine("warning: " + m));
         var settings = new WindowSettings
         {
-            Width = options.WindowWidth,
-            Height = options.WindowHeight,
-            Fullscreen = options.Fullscreen,
+            Width = options.WindowGiven ? options.WindowWidth : player.WindowWidth,
+            Height = options.WindowGiven ? options.WindowHeight : player.WindowHeight,
+            Fullscreen = options.Fullscreen || player.Fullscreen,
             Uncapped = options.Uncapped,
             ScreenshotPath = options.Screenshot,
             ScreenshotAt = options.ScreenshotAt,
+            Display = new DisplayMode { Vsync = player.Vsync, FpsCap = player.FpsCap, ShowFps = player.ShowFps },
         };
         var platform = RaylibPlatform.TryOpen(settings, out var error);
         if (platform == null)
@@ -212,7 +216,7 @@ public static class Program
             return NoDisplay;
         }
 
-        using var runner = new GameRunner(options, platform);
+        using var runner = new GameRunner(options, platform, player);
         ApplyAudioOptions(runner.World, options);
         runner.Boot();
         AttachDrivers(runner, options);

@@ -16,6 +16,10 @@ public sealed class HeadlessPlatform : IPlatform
 
     public bool CloseRequested { get; set; }
 
+    public HeadlessDisplay HeadlessDisplay { get; } = new();
+
+    public IDisplay Display => HeadlessDisplay;
+
     /// <summary>Called every frame after input is polled, for drivers (autoplay bots, recorders) that need a hook.</summary>
     public Action<World>? AfterFrame { get; set; }
 

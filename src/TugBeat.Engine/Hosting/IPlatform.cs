@@ -11,6 +11,9 @@ public interface IPlatform : IDisposable
     /// <summary>True once the user asked to close the window.</summary>
     bool CloseRequested { get; }
 
+    /// <summary>The window's display settings (full screen, size, vsync, frame cap).</summary>
+    IDisplay Display { get; }
+
     /// <summary>Reports into <see cref="World.Input"/> what the user did since the last frame.</summary>
     void PollInput(World world);
 

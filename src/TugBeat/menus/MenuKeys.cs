@@ -8,7 +8,9 @@ internal static class MenuKeys
     /// <summary>Enter (either one) or any pad's start button, pressed this frame.</summary>
     public static bool StartPressed(InputState input)
     {
-        if (input.IsKeyDown(Key.Enter) || input.IsKeyDown(Key.KeypadEnter))
+        // Alt+Enter switches full screen; it must not also press the menu's main control.
+        var alt = input.IsKeyHeld(Key.LeftAlt) || input.IsKeyHeld(Key.RightAlt);
+        if (!alt && (input.IsKeyDown(Key.Enter) || input.IsKeyDown(Key.KeypadEnter)))
         {
             return true;
         }
