@@ -1,32 +1,60 @@
 namespace TugBeat.Engine;
 
 /// <summary>
-/// Replaces a file so that a crash, a full disk or a power cut leaves either the old text or the new one, never half
-/// of it: the text goes to a temporary file in the same folder, is flushed to the disk, and is renamed over the old
-/// file, whose last good version is kept as ".bak".
+/// Replaces a file so that a crash, a full disk or a power cut leaves either the old bytes or the new ones, never half
+/// of them: the bytes go to a temporary file in the same folder, flushed to the disk; the old file is copied to ".bak"
+/// the same way; then the temporary file is renamed over the old one. The preference store and the settings file both
+/// write through here. Throws when the disk refuses, after removing its temporary files.
 /// </summary>
 public static class AtomicFile
 {
-    public static void Write(string path, string text, bool keepBackup = true)
+    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; with <paramref name="backupOld"/>, the file as it was becomes ".bak".</summary>
+    public static void Write(string path, byte[] bytes, bool backupOld)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        ArgumentNullException.ThrowIfNull(text);
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var tmp = full + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var w = new StreamWriter(fs))
+        ArgumentNullException.ThrowIfNull(bytes);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var tmp = path + ".tmp";
+        var bakTmp = path + ".bak.tmp";
+        try
         {
-            w.Write(text);
-            w.Flush();
-            fs.Flush(flushToDisk: true);
-        }
+            WriteDurably(tmp, bytes);
+            if (backupOld && File.Exists(path))
+            {
+                WriteDurably(bakTmp, File.ReadAllBytes(path));
+                File.Move(bakTmp, path + ".bak", overwrite: true);
+            }
 
-        if (keepBackup && File.Exists(full))
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
         {
-            File.Copy(full, full + ".bak", overwrite: true);
+            // A half-written temp file would only take space on a disk that may already be full.
+            TryDelete(tmp);
+            TryDelete(bakTmp);
+            throw;
         }
+    }
 
-        File.Move(tmp, full, overwrite: true);
+    private static void WriteDurably(string path, byte[] bytes)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Removed at the next start instead.
+        }
     }
 }

@@ -310,53 +310,10 @@ public sealed class PreferenceStore
             throw new IOException($"the preferences would take {bytes.LongLength / (1024 * 1024)} MB, more than the {MaxFileBytes / (1024 * 1024)} MB a preference file may hold");
         }
 
-        var dir = System.IO.Path.GetDirectoryName(FilePath)!;
-        Directory.CreateDirectory(dir);
-        var tmp = FilePath + ".tmp";
-        var bakTmp = BackupPath + ".tmp";
-        try
-        {
-            WriteDurably(tmp, bytes);
-            if (primaryGood && File.Exists(FilePath))
-            {
-                WriteDurably(bakTmp, File.ReadAllBytes(FilePath));
-                File.Move(bakTmp, BackupPath, overwrite: true);
-            }
-
-            File.Move(tmp, FilePath, overwrite: true);
-        }
-        catch
-        {
-            // A half-written temp file would only take space on a disk that may already be full.
-            TryDelete(tmp);
-            TryDelete(bakTmp);
-            throw;
-        }
+        AtomicFile.Write(FilePath, bytes, backupOld: primaryGood);
 
         primaryGood = true;
         IsDirty = false;
-    }
-
-    private static void WriteDurably(string path, byte[] bytes)
-    {
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        fs.Write(bytes);
-        fs.Flush(flushToDisk: true);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Removed at the next start instead.
-        }
     }
 
     private sealed class StoredPrefs

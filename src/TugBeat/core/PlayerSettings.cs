@@ -238,7 +238,7 @@ public sealed class PlayerSettings
         Put("offsets", "inputMs", InputOffsetMs);
         try
         {
-            AtomicFile.Write(FilePath, stored.ToJsonString(Indented) + Environment.NewLine);
+            AtomicFile.Write(FilePath, System.Text.Encoding.UTF8.GetBytes(stored.ToJsonString(Indented) + Environment.NewLine), backupOld: true);
             WriteError = null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
