@@ -57,7 +57,8 @@ done
 # Uninstalling from the installed copy takes away everything it put there and nothing else.
 touch "$tmp/home/.config/tugbeat/keep-me"
 "${bare[@]}" "PATH=/usr/bin:/bin" sh "$share/tugbeat/install.sh" --uninstall > "$tmp/uninstall.out" || fail "install.sh --uninstall failed"
-left=$(cd "$tmp/home" && find . -type f -not -path './.config/tugbeat/*' | sort)
+# The desktop's own menu cache (rebuilt on both runs when update-desktop-database is there) is not ours.
+left=$(cd "$tmp/home" && find . -type f -not -path './.config/tugbeat/*' -not -name mimeinfo.cache | sort)
 [ -z "$left" ] || fail "uninstalling left files behind: $left"
 [ -f "$tmp/home/.config/tugbeat/preferences.json" ] && [ -f "$tmp/home/.config/tugbeat/keep-me" ] || fail "uninstalling touched the player's settings"
 
