@@ -10,7 +10,7 @@ usage() {
 usage: scripts/package.sh [RID ...]      (default: this machine's RID)
 
   linux-x64    dist/tugbeat-VERSION-linux-x64.tar.gz  (desktop entry, hicolor icons, install.sh)
-  win-x64      dist/tugbeat-VERSION-win-x64.zip
+  win-x64      dist/tugbeat-VERSION-win-x64.zip         (tugbeat.exe with its icon)
   osx-x64      dist/tugbeat-VERSION-osx-x64.zip       (TugBeat.app)
   osx-arm64    dist/tugbeat-VERSION-osx-arm64.zip     (TugBeat.app)
 
@@ -80,10 +80,18 @@ repo=$PWD
 work=$(mktemp -d "${TMPDIR:-/tmp}/tugbeat-package.XXXXXX")
 trap 'rm -rf "$work"' EXIT
 
-publish() { # rid, output folder
-  dotnet publish src/TugBeat/TugBeat.csproj -c Release -r "$1" --self-contained true \
+publish() { # rid, output folder, extra properties...
+  local rid=$1 out=$2
+  shift 2
+  dotnet publish src/TugBeat/TugBeat.csproj -c Release -r "$rid" --self-contained true \
     -p:PublishReadyToRun=true -p:SatelliteResourceLanguages=en -p:DebugType=none -p:GenerateDocumentationFile=false \
-    -o "$2" -nologo -v:q | { grep -v -e '^\s*$' -e ' -> ' || true; }
+    "$@" -o "$out" -nologo -v:q | { grep -v -e '^\s*$' -e ' -> ' || true; }
+}
+
+icon_file() { # make-icns|make-ico, output file: the generated PNG icons in the system's own icon format
+  local pngs=()
+  for s in $sizes; do pngs+=("$repo/$icons/Icon$s.png"); done
+  dotnet run --project tools/TugBeat.Tools -c Release -- "$1" "$2" "${pngs[@]}" >/dev/null
 }
 
 # Fails naming every expected entry that the archive listing lacks, and any satellite resource folder.
@@ -127,7 +135,9 @@ package_linux() {
 
 package_windows() {
   local rid=$1 name="tugbeat-$version-$1"
-  publish "$rid" "$work/$name"
+  # The executable carries the icon too, for Explorer and shortcuts; the window sets its own at run time.
+  icon_file make-ico "$work/tugbeat.ico"
+  publish "$rid" "$work/$name" "-p:ApplicationIcon=$work/tugbeat.ico"
   (cd "$work" && rm -f "$repo/dist/$name.zip" && zip -qr -9 "$repo/dist/$name.zip" "$name")
   unzip -Z1 "dist/$name.zip" | sed 's|/$||' > "$work/listing"
   check_listing "dist/$name.zip" "$work/listing" "$name/tugbeat.exe" "$name/raylib.dll" "$name/tugbeat.dll" \
@@ -139,9 +149,7 @@ package_macos() {
   mkdir -p "$app/Contents/MacOS" "$app/Contents/Resources"
   publish "$rid" "$app/Contents/MacOS"
   sed "s/@VERSION@/$version/g" packaging/macos/Info.plist > "$app/Contents/Info.plist"
-  local pngs=()
-  for s in $sizes; do pngs+=("$PWD/$icons/Icon$s.png"); done
-  dotnet run --project tools/TugBeat.Tools -c Release -- make-icns "$app/Contents/Resources/tugbeat.icns" "${pngs[@]}" >/dev/null
+  icon_file make-icns "$app/Contents/Resources/tugbeat.icns"
   chmod 755 "$app/Contents/MacOS/tugbeat"
   (cd "$work/$1" && rm -f "$repo/dist/$name.zip" && zip -qry -9 "$repo/dist/$name.zip" TugBeat.app)
   unzip -Z1 "dist/$name.zip" | sed 's|/$||' > "$work/listing"

@@ -23,13 +23,7 @@ public static class IcnsFile
         var bySize = new Dictionary<int, byte[]>();
         foreach (var png in pngs)
         {
-            var (w, h) = PngSize(png);
-            if (w != h)
-            {
-                throw new InvalidDataException($"an icon must be square, not {w} x {h}");
-            }
-
-            bySize[w] = png;
+            bySize[PngInfo.Side(png)] = png;
         }
 
         var entries = Types.Where(t => bySize.ContainsKey(t.Pixels)).Select(t => (t.Type, Data: bySize[t.Pixels])).ToList();
@@ -53,44 +47,5 @@ public static class IcnsFile
         }
 
         return file;
-    }
-
-    /// <summary>`make-icns OUT.icns IN.png...`: writes the icon file; exit 2 with one line when an input is unusable.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        ArgumentNullException.ThrowIfNull(output);
-        ArgumentNullException.ThrowIfNull(error);
-        if (args.Length < 2)
-        {
-            error.WriteLine("usage: make-icns OUT.icns IN.png...");
-            return 2;
-        }
-
-        try
-        {
-            var bytes = Build(args.Skip(1).Select(File.ReadAllBytes));
-            var tmp = args[0] + ".tmp";
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, args[0], overwrite: true);
-            output.WriteLine($"{args[0]}: {bytes.Length} bytes");
-            return 0;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            error.WriteLine("make-icns: " + ex.Message);
-            return 2;
-        }
-    }
-
-    private static (int W, int H) PngSize(byte[] png)
-    {
-        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(signature) || Encoding.ASCII.GetString(png, 12, 4) != "IHDR")
-        {
-            throw new InvalidDataException("an icon is not a PNG file");
-        }
-
-        return (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
     }
 }

@@ -4,8 +4,8 @@ using TugBeat.Tools;
 
 namespace TugBeat.Tests.Release;
 
-/// <summary>The app bundle's icon file, written from the generated PNG icons.</summary>
-public sealed class IcnsFileTests
+/// <summary>The macOS bundle's and the Windows executable's icon files, written from the generated PNG icons.</summary>
+public sealed class IconFileTests
 {
     private static readonly int[] Generated = [16, 24, 32, 48, 64, 128, 256, 512];
 
@@ -47,6 +47,34 @@ public sealed class IcnsFileTests
     }
 
     [Fact]
+    public void The_ico_lists_each_size_up_to_256_px_smallest_first_and_points_at_its_png()
+    {
+        var file = IcoFile.Build(Generated.Reverse().Select(Icon));
+
+        Assert.Equal(0, BinaryPrimitives.ReadUInt16LittleEndian(file));
+        Assert.Equal(1, BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(2)));
+        int count = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(4));
+        var sides = new List<int>();
+        var next = 6 + (16 * count);
+        for (var i = 0; i < count; i++)
+        {
+            var entry = file.AsSpan(6 + (16 * i), 16);
+            var side = entry[0] == 0 ? 256 : entry[0];
+            Assert.Equal(entry[0], entry[1]);
+            Assert.Equal(32, BinaryPrimitives.ReadUInt16LittleEndian(entry[6..]));
+            var length = BinaryPrimitives.ReadInt32LittleEndian(entry[8..]);
+            var offset = BinaryPrimitives.ReadInt32LittleEndian(entry[12..]);
+            Assert.Equal(next, offset);
+            Assert.True(file.AsSpan(offset, length).SequenceEqual(Icon(side)), $"entry {i} does not hold the {side} px PNG");
+            next += length;
+            sides.Add(side);
+        }
+
+        Assert.Equal(file.Length, next);
+        Assert.Equal([16, 24, 32, 48, 64, 128, 256], sides);
+    }
+
+    [Fact]
     public void Sizes_no_type_holds_are_left_out()
     {
         var file = IcnsFile.Build([Icon(24), Icon(128), Icon(48)]);
@@ -55,41 +83,48 @@ public sealed class IcnsFileTests
         Assert.Equal("ic07", Encoding.ASCII.GetString(file, 8, 4));
     }
 
-    public static TheoryData<string, byte[][]> Unusable => new()
+    public static TheoryData<string, string, byte[][]> Unusable => new()
     {
-        { "not a PNG", [Encoding.ASCII.GetBytes("GIF89a, certainly not a PNG file at all")] },
-        { "square", [PngHeader(64, 32)] },
-        { "16, 32, 64, 128, 256 or 512", [Icon(24), Icon(48)] },
-        { "16, 32, 64, 128, 256 or 512", [] },
+        { "make-icns", "not a PNG", [Encoding.ASCII.GetBytes("GIF89a, certainly not a PNG file at all")] },
+        { "make-icns", "square", [PngHeader(64, 32)] },
+        { "make-icns", "16, 32, 64, 128, 256 or 512", [Icon(24), Icon(48)] },
+        { "make-icns", "16, 32, 64, 128, 256 or 512", [] },
+        { "make-ico", "not a PNG", [Encoding.ASCII.GetBytes("GIF89a, certainly not a PNG file at all")] },
+        { "make-ico", "square", [PngHeader(48, 47)] },
+        { "make-ico", "at most 256 px", [Icon(512)] },
     };
 
     [Theory]
     [MemberData(nameof(Unusable))]
-    public void Unusable_icons_are_refused_with_what_is_wrong(string reason, byte[][] pngs)
+    public void Unusable_icons_are_refused_with_what_is_wrong(string command, string reason, byte[][] pngs)
     {
-        var ex = Assert.Throws<InvalidDataException>(() => IcnsFile.Build(pngs));
+        var ex = Assert.Throws<InvalidDataException>(() => IconCommand.Builders[command](pngs));
         Assert.Contains(reason, ex.Message, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void The_command_writes_the_file_and_a_missing_input_is_one_line_and_exit_2()
+    [Theory]
+    [InlineData("make-icns")]
+    [InlineData("make-ico")]
+    public void The_command_writes_the_file_and_a_missing_input_is_one_line_and_exit_2_leaving_the_old_file(string command)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tugbeat-icns-" + Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(Path.GetTempPath(), "tugbeat-icon-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
             var png = Path.Combine(dir, "Icon64.png");
             File.WriteAllBytes(png, Icon(64));
-            var icns = Path.Combine(dir, "tugbeat.icns");
+            var outFile = Path.Combine(dir, "tugbeat.icon");
             var output = new StringWriter();
             var error = new StringWriter();
+            var expected = IconCommand.Builders[command]([Icon(64)]);
 
-            Assert.Equal(0, IcnsFile.Run([icns, png], output, error));
-            Assert.Equal(IcnsFile.Build([Icon(64)]), File.ReadAllBytes(icns));
+            Assert.Equal(0, IconCommand.Run(command, [outFile, png], output, error));
+            Assert.Equal(expected, File.ReadAllBytes(outFile));
 
-            Assert.Equal(2, IcnsFile.Run([icns, Path.Combine(dir, "missing.png")], output, error));
+            Assert.Equal(2, IconCommand.Run(command, [outFile, Path.Combine(dir, "missing.png")], output, error));
             Assert.Single(error.ToString().Trim().Split('\n'));
-            Assert.Equal(IcnsFile.Build([Icon(64)]), File.ReadAllBytes(icns));
+            Assert.StartsWith(command + ": ", error.ToString(), StringComparison.Ordinal);
+            Assert.Equal(expected, File.ReadAllBytes(outFile));
         }
         finally
         {
