@@ -5,7 +5,9 @@ using TugBeat.Bench;
 
 // Engine loop benchmark: a headless world with 500 ticking components (50 of them running a routine),
 // measured in steady state, against the same per-component work in a plain loop over an array (called through
-// the base type as a hook must be, and, for reference, inlined).
+// the base type as a hook must be, and, for reference, inlined). Then the engine's other hot paths: a frame that
+// spawns and destroys an object against a quiet one, the game's arrow and combo popup templates instantiated,
+// and the world rectangle of a deeply nested canvas object.
 // Usage: dotnet run -c Release --project bench/TugBeat.Bench -- [--runs N] [--frames N] [--check]
 var runs = 7;
 var frames = 10_000;
@@ -57,9 +59,39 @@ Console.WriteLine(FormattableString.Invariant($"engine loop, empty world:       
 Console.WriteLine(FormattableString.Invariant($"per component tick: {perTick:F2} ns (frame/{Components}), {perTickMarginal:F2} ns (above the empty frame)"));
 Console.WriteLine(FormattableString.Invariant($"plain loop over an array, same method: {plainNs:F2} ns/call through the base type, {directNs:F2} ns/call inlined"));
 var ratio = perTick / plainNs;
-Console.WriteLine(FormattableString.Invariant($"ratio per tick / plain call: {ratio:F2}x (target 3x), {perTick / directNs:F2}x against the inlined body; allocation target 0 bytes/frame"));
+Console.WriteLine(FormattableString.Invariant($"ratio per tick / plain call: {ratio:F2}x (target 2x), {perTick / directNs:F2}x against the inlined body; allocation target 0 bytes/frame"));
 
-if (check && (loopBytes > 0 || ratio > 3))
+var quiet = new List<double>();
+var churn = new List<double>();
+for (var r = 0; r < runs; r++)
+{
+    var (q, c) = ChurnBench.Measure(Components, frames);
+    quiet.Add(q);
+    churn.Add(c);
+}
+
+var churnRatio = Stats.Median(churn) / Stats.Median(quiet);
+Console.WriteLine(FormattableString.Invariant($"frame with one spawn and one destroy: {Stats.Median(churn) / 1000:F2} us against a quiet frame's {Stats.Median(quiet) / 1000:F2} us: {churnRatio:F2}x (target 1.2x)"));
+
+var (arrowUs, arrowBytes) = TemplateBench.Measure("Templates/Direction", onCanvas: true, batches: runs * 3);
+var (popupUs, popupBytes) = TemplateBench.Measure("Templates/Combo", onCanvas: false, batches: runs * 3);
+Console.WriteLine(FormattableString.Invariant($"arrow from its template: {arrowUs:F2} us, {arrowBytes:F0} bytes; combo popup: {popupUs:F2} us, {popupBytes:F0} bytes"));
+
+foreach (var depth in new[] { 1, 4, 8, 16 })
+{
+    var still = new List<double>();
+    var moved = new List<double>();
+    for (var r = 0; r < runs; r++)
+    {
+        var (s, m) = TransformBench.Measure(depth, 200_000);
+        still.Add(s);
+        moved.Add(m);
+    }
+
+    Console.WriteLine(FormattableString.Invariant($"WorldRect at depth {depth,2}: {Stats.Median(still):F1} ns unchanged, {Stats.Median(moved):F1} ns after the root moved{(depth == 16 ? " (target 40 ns unchanged)" : "")}"));
+}
+
+if (check && (loopBytes > 0 || ratio > 2 || churnRatio > 1.2))
 {
     Console.Error.WriteLine("target missed");
     return 1;
@@ -67,8 +99,4 @@ if (check && (loopBytes > 0 || ratio > 3))
 
 return 0;
 
-static double Median(IEnumerable<double> values)
-{
-    var a = values.OrderBy(v => v).ToArray();
-    return a.Length % 2 == 1 ? a[a.Length / 2] : (a[(a.Length / 2) - 1] + a[a.Length / 2]) / 2;
-}
+static double Median(IEnumerable<double> values) => Stats.Median(values);

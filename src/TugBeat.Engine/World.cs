@@ -17,9 +17,6 @@ namespace TugBeat.Engine;
 /// </summary>
 public sealed class World : IDisposable
 {
-    private readonly List<Component> tickList = [];
-    private readonly List<Component> lateTickList = [];
-    private int tickListVersion = -1;
     private readonly List<SceneObject> destroyQueue = [];
     private readonly List<Action> quitHooks = [];
     private readonly List<Action<bool>> pauseHooks = [];
@@ -37,6 +34,7 @@ public sealed class World : IDisposable
         Assets = new AssetStore(options.AssetRoot, this);
         Templates = new TemplateInstantiator(this);
         Scenes = new SceneManager(this);
+        TickOrder = new TickOrder(Scenes);
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
         Random = new GameRandom(options.Seed);
@@ -69,6 +67,9 @@ public sealed class World : IDisposable
     public TemplateInstantiator Templates { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>What ticks this frame, in hierarchy order; kept up to date as the tree changes.</summary>
+    internal TickOrder TickOrder { get; }
 
     public RoutineRunner Routines { get; }
 
@@ -132,15 +133,16 @@ public sealed class World : IDisposable
         Input.BeginFrame();
         pointer.Process(this);
 
-        CollectTickables();
+        TickOrder.Apply();
         RunTicks();
 
         Routines.ResumeAll();
         Tweens.Advance();
 
-        for (var i = 0; i < lateTickList.Count; i++)
+        var lateTicks = TickOrder.LateTicks;
+        for (var i = 0; i < lateTicks.Count; i++)
         {
-            var c = lateTickList[i];
+            var c = lateTicks[i];
             if (c.IsActiveAndEnabled && c.IsStarted)
             {
                 try
@@ -171,7 +173,7 @@ public sealed class World : IDisposable
     /// </summary>
     private void RunTicks()
     {
-        var list = tickList;
+        var list = TickOrder.Ticks;
         var i = 0;
         while (i < list.Count)
         {
@@ -222,60 +224,6 @@ public sealed class World : IDisposable
 
     /// <summary>True while the preference store cannot be saved (retries run with a back-off).</summary>
     public bool PreferencesFailing => saver.IsFailing;
-
-    /// <summary>
-    /// Rebuilds the tick lists, in hierarchy order, only when the scene tree changed since the last build: walking
-    /// every object each frame cost more than the ticks themselves. Entries that became inactive during a frame stay
-    /// until the next build and are skipped by the loops' checks; new ones join at the next frame.
-    /// </summary>
-    private void CollectTickables()
-    {
-        var version = SceneObject.TreeVersion;
-        if (version == tickListVersion)
-        {
-            return;
-        }
-
-        tickListVersion = version;
-        tickList.Clear();
-        lateTickList.Clear();
-        for (var s = 0; s < Scenes.LoadedCount; s++)
-        {
-            var roots = Scenes.LoadedAt(s).Roots;
-            for (var i = 0; i < roots.Count; i++)
-            {
-                Collect(roots[i]);
-            }
-        }
-    }
-
-    private void Collect(SceneObject o)
-    {
-        if (!o.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        var comps = o.ComponentList;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.Enabled)
-            {
-                tickList.Add(c);
-                if (c.HasLateTick)
-                {
-                    lateTickList.Add(c);
-                }
-            }
-        }
-
-        var ch = o.ChildList;
-        for (var i = 0; i < ch.Count; i++)
-        {
-            Collect(ch[i]);
-        }
-    }
 
     internal void QueueDestroy(SceneObject o) => destroyQueue.Add(o);
 

@@ -53,7 +53,11 @@ public abstract class Component
             }
 
             enabled = value;
-            SceneObject.TreeChanged();
+            if (sceneObject != null)
+            {
+                sceneObject.TickOrderOrNull?.MarkComponents(sceneObject);
+            }
+
             if (sceneObject is { ActiveInHierarchy: true })
             {
                 if (value)

@@ -23,6 +23,8 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    internal List<SceneObject> RootList => roots;
+
     /// <summary>Adds a root object to this scene, running creation hooks if the scene is loaded.</summary>
     public SceneObject Add(SceneObject root)
     {
@@ -46,18 +48,17 @@ public sealed class Scene
             roots.Add(root);
         }
 
-        SceneObject.TreeChanged();
+        World.TickOrder.MarkSubtree(root);
     }
 
     internal void RemoveRoot(SceneObject root)
     {
+        World.TickOrder.MarkSubtree(root);
         roots.Remove(root);
         if (root.OwnerScene == this)
         {
             root.OwnerScene = null;
         }
-
-        SceneObject.TreeChanged();
     }
 
     internal int IndexOfRoot(SceneObject root) => roots.IndexOf(root);
@@ -66,7 +67,7 @@ public sealed class Scene
     {
         roots.Remove(root);
         roots.Insert(Math.Clamp(index, 0, roots.Count), root);
-        SceneObject.TreeChanged();
+        World.TickOrder.MarkSubtree(root);
     }
 
     /// <summary>Finds an object by path from a root: "Canvas/HomeView/Play".</summary>
@@ -93,7 +94,7 @@ public sealed class Scene
     internal void Unload()
     {
         IsLoaded = false;
-        SceneObject.TreeChanged();
+        World.TickOrder.InvalidateAll();
         for (var i = roots.Count - 1; i >= 0; i--)
         {
             roots[i].DestroyNow();

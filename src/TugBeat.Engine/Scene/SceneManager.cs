@@ -54,7 +54,7 @@ public sealed class SceneManager
         loaded.Clear();
         var scene = new Scene(world, name, BuildList.IndexOf(name)) { IsLoaded = true };
         loaded.Add(scene);
-        SceneObject.TreeChanged();
+        world.TickOrder.InvalidateAll();
         Active = scene;
         return scene;
     }
@@ -199,7 +199,7 @@ public sealed class SceneManager
 
         loaded.Clear();
         loaded.Add(scene);
-        SceneObject.TreeChanged();
+        world.TickOrder.InvalidateAll();
         Active = scene;
         scene.IsLoaded = true;
         foreach (var root in scene.Roots.ToArray())

@@ -13,25 +13,98 @@ public sealed partial class SceneObject
     private Vector2 pivot = new(0.5f, 0.5f);
     private Vector2 anchoredPosition;
     private Vector2 sizeDelta = new(100, 100);
+    private Vector3 localScale = Vector3.One;
+    private bool isRect;
+    private Vector2? fixedRectSize;
+
+    // World values, computed on first read and kept until this object or an ancestor changes: the renderer and
+    // every arrow read them each frame, and recomputing them from the root cost about depth squared.
+    private bool worldDirty = true;
+    private Vector2 cachedRectSize;
+    private Vector3 cachedWorldScale;
+    private Vector3 cachedPosition;
 
     /// <summary>True for objects laid out by a rectangle (everything on a canvas).</summary>
-    public bool IsRect { get; set; }
+    public bool IsRect { get => isRect; set => Set(ref isRect, value); }
 
     /// <summary>Set on a canvas root: its rectangle is the canvas reference size, whatever its anchors say.</summary>
-    public Vector2? FixedRectSize { get; set; }
+    public Vector2? FixedRectSize { get => fixedRectSize; set => Set(ref fixedRectSize, value); }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale { get => localScale; set => Set(ref localScale, value); }
 
-    public Vector2 AnchorMin { get => anchorMin; set => anchorMin = value; }
+    public Vector2 AnchorMin { get => anchorMin; set => Set(ref anchorMin, value); }
 
-    public Vector2 AnchorMax { get => anchorMax; set => anchorMax = value; }
+    public Vector2 AnchorMax { get => anchorMax; set => Set(ref anchorMax, value); }
 
-    public Vector2 Pivot { get => pivot; set => pivot = value; }
+    public Vector2 Pivot { get => pivot; set => Set(ref pivot, value); }
 
     /// <summary>The pivot's offset from the anchor reference point, in canvas units.</summary>
-    public Vector2 AnchoredPosition { get => anchoredPosition; set => anchoredPosition = value; }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set => Set(ref anchoredPosition, value); }
 
-    public Vector2 SizeDelta { get => sizeDelta; set => sizeDelta = value; }
+    public Vector2 SizeDelta { get => sizeDelta; set => Set(ref sizeDelta, value); }
+
+    private void Set<T>(ref T field, T value)
+    {
+        field = value;
+        InvalidateWorld();
+    }
+
+    /// <summary>
+    /// Marks the cached world values of this object and everything below it stale. A stale object's descendants are
+    /// all stale too (a value is only computed after its parent's), so the walk stops at the first one already stale.
+    /// </summary>
+    private void InvalidateWorld()
+    {
+        if (worldDirty)
+        {
+            return;
+        }
+
+        worldDirty = true;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].InvalidateWorld();
+        }
+    }
+
+    /// <summary>Recomputes the cached world values, parents first, if anything they depend on changed.</summary>
+    private void EnsureWorld()
+    {
+        if (!worldDirty)
+        {
+            return;
+        }
+
+        var parent = Parent;
+        if (parent == null)
+        {
+            cachedRectSize = fixedRectSize ?? sizeDelta;
+            cachedWorldScale = localScale;
+            cachedPosition = isRect ? new Vector3(anchoredPosition.X, anchoredPosition.Y, localPosition.Z) : localPosition;
+        }
+        else
+        {
+            parent.EnsureWorld();
+            var parentIsRect = parent.isRect;
+            var parentSize = parentIsRect ? parent.cachedRectSize : Vector2.Zero;
+            cachedRectSize = fixedRectSize ?? ((parentSize * (anchorMax - anchorMin)) + sizeDelta);
+            cachedWorldScale = parent.cachedWorldScale * localScale;
+            cachedPosition = parent.cachedPosition + (parent.cachedWorldScale * LocalPositionUnder(parentIsRect, parentSize, parent.pivot));
+        }
+
+        worldDirty = false;
+    }
+
+    private Vector3 LocalPositionUnder(bool parentIsRect, Vector2 parentSize, Vector2 parentPivot)
+    {
+        if (!isRect)
+        {
+            return localPosition;
+        }
+
+        var xy = (parentIsRect ? AnchorReference(parentSize, parentPivot) : Vector2.Zero) + anchoredPosition;
+        return new Vector3(xy.X, xy.Y, localPosition.Z);
+    }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 OffsetMin
@@ -42,6 +115,7 @@ public sealed partial class SceneObject
             var max = OffsetMax;
             sizeDelta = max - value;
             anchoredPosition = value + (sizeDelta * pivot);
+            InvalidateWorld();
         }
     }
 
@@ -54,6 +128,7 @@ public sealed partial class SceneObject
             var min = OffsetMin;
             sizeDelta = value - min;
             anchoredPosition = min + (sizeDelta * pivot);
+            InvalidateWorld();
         }
     }
 
@@ -62,43 +137,36 @@ public sealed partial class SceneObject
     {
         get
         {
-            if (FixedRectSize is { } fixedSize)
-            {
-                return fixedSize;
-            }
-
-            var parentSize = Parent is { IsRect: true } p ? p.RectSize : Vector2.Zero;
-            return (parentSize * (anchorMax - anchorMin)) + sizeDelta;
+            EnsureWorld();
+            return cachedRectSize;
         }
     }
+
+    private Vector2 ParentRectSize => Parent is { IsRect: true } p ? p.RectSize : Vector2.Zero;
 
     /// <summary>Sets the size so that <see cref="RectSize"/> becomes <paramref name="size"/> under the current anchors.</summary>
     public void SetRectSize(Vector2 size)
     {
-        var parentSize = Parent is { IsRect: true } p ? p.RectSize : Vector2.Zero;
-        sizeDelta = size - (parentSize * (anchorMax - anchorMin));
+        SizeDelta = size - (ParentRectSize * (anchorMax - anchorMin));
     }
 
     /// <summary>Where the anchor reference point lies, relative to the parent's pivot.</summary>
-    private Vector2 AnchorReference()
+    private Vector2 AnchorReference(Vector2 parentSize, Vector2 parentPivot)
     {
-        if (Parent is not { IsRect: true } p)
-        {
-            return Vector2.Zero;
-        }
-
-        var size = p.RectSize;
-        var parentMin = -size * p.pivot;
+        var parentMin = -parentSize * parentPivot;
         var anchor = Vector2.Lerp(anchorMin, anchorMax, pivot);
-        return parentMin + (size * anchor);
+        return parentMin + (parentSize * anchor);
     }
+
+    private Vector2 AnchorReference() =>
+        Parent is { IsRect: true } p ? AnchorReference(p.RectSize, p.pivot) : Vector2.Zero;
 
     /// <summary>The pivot's position relative to the parent's pivot (before the parent's scale).</summary>
     public Vector3 LocalPosition
     {
         get
         {
-            if (!IsRect)
+            if (!isRect)
             {
                 return localPosition;
             }
@@ -109,24 +177,38 @@ public sealed partial class SceneObject
 
         set
         {
-            if (!IsRect)
+            if (!isRect)
             {
                 localPosition = value;
+                InvalidateWorld();
                 return;
             }
 
             anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference();
             localPosition = new Vector3(0, 0, value.Z);
+            InvalidateWorld();
         }
     }
 
     /// <summary>The scale from this object's local units to world (or canvas) units.</summary>
-    public Vector3 WorldScale => Parent == null ? LocalScale : Parent.WorldScale * LocalScale;
+    public Vector3 WorldScale
+    {
+        get
+        {
+            EnsureWorld();
+            return cachedWorldScale;
+        }
+    }
 
     /// <summary>The pivot's position in world units (stage) or canvas units (canvas objects, origin at the canvas centre).</summary>
     public Vector3 Position
     {
-        get => Parent == null ? LocalPosition : Parent.Position + (Parent.WorldScale * LocalPosition);
+        get
+        {
+            EnsureWorld();
+            return cachedPosition;
+        }
+
         set
         {
             if (Parent == null)
@@ -148,10 +230,11 @@ public sealed partial class SceneObject
     {
         get
         {
-            var size = RectSize;
-            var scale = WorldScale;
+            EnsureWorld();
+            var size = cachedRectSize;
+            var scale = cachedWorldScale;
             var scaled = new Vector2(size.X * scale.X, size.Y * scale.Y);
-            var p = Position;
+            var p = cachedPosition;
             var min = new Vector2(p.X, p.Y) - (scaled * pivot);
             return (min, scaled);
         }

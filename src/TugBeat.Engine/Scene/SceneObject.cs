@@ -10,7 +10,6 @@ public sealed partial class SceneObject
 {
     private readonly List<SceneObject> children = [];
     private readonly List<Component> components = [];
-    private static int treeVersion;
     private bool activeSelf = true;
     private Vector3 localPosition;
 
@@ -63,13 +62,18 @@ public sealed partial class SceneObject
 
     public SceneObject GetChild(int index) => children[index];
 
-    /// <summary>
-    /// Bumped by every change that can alter which components tick, or their order (activation, parents,
-    /// sibling order, components added, enabled or destroyed); the world rebuilds its tick list only then.
-    /// </summary>
-    internal static int TreeVersion => Volatile.Read(ref treeVersion);
+    /// <summary>The tick list of the world this object is in, told of every change that can alter what ticks or in which order.</summary>
+    internal TickOrder? TickOrderOrNull => Root.OwnerScene?.World.TickOrder;
 
-    internal static void TreeChanged() => Interlocked.Increment(ref treeVersion);
+    // Kept by the world's tick list: the generation this object is listed in, its place label, and whether a change
+    // of this frame is noted on it (of its subtree, or of its own components only).
+    internal object? TickListed { get; set; }
+
+    internal long TickLabel { get; set; }
+
+    internal TickOrder? TickMarkedIn { get; set; }
+
+    internal bool TickSubtreeMark { get; set; }
 
     internal List<Component> ComponentList => components;
 
@@ -89,7 +93,7 @@ public sealed partial class SceneObject
         var list = Parent.children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        TreeChanged();
+        TickOrderOrNull?.MarkSubtree(this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -105,6 +109,7 @@ public sealed partial class SceneObject
         }
 
         var scene = Scene;
+        scene?.World.TickOrder.MarkSubtree(this);
         if (Parent != null)
         {
             Parent.children.Remove(this);
@@ -124,7 +129,8 @@ public sealed partial class SceneObject
             (scene ?? OwnerScene)?.AddRoot(this);
         }
 
-        TreeChanged();
+        InvalidateWorld();
+        TickOrderOrNull?.MarkSubtree(this);
         RefreshActive();
     }
 
@@ -173,7 +179,7 @@ public sealed partial class SceneObject
         }
 
         ActiveInHierarchy = now;
-        TreeChanged();
+        TickOrderOrNull?.MarkSubtree(this, staysInPlace: true);
         if (now)
         {
             for (var i = 0; i < components.Count; i++)
@@ -209,7 +215,7 @@ public sealed partial class SceneObject
 
         component.Attach(this);
         components.Add(component);
-        TreeChanged();
+        TickOrderOrNull?.MarkComponents(this);
         if (ActiveInHierarchy)
         {
             component.HandleActivated();
@@ -223,7 +229,7 @@ public sealed partial class SceneObject
     {
         component.Attach(this);
         components.Add(component);
-        TreeChanged();
+        TickOrderOrNull?.MarkComponents(this);
     }
 
     public T? GetComponent<T>()
@@ -418,7 +424,7 @@ public sealed partial class SceneObject
         }
 
         IsDestroyed = true;
-        TreeChanged();
+        TickOrderOrNull?.MarkSubtree(this);
         if (Parent != null)
         {
             Parent.children.Remove(this);

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using TugBeat.Engine;
+
+namespace TugBeat.Bench;
+
+/// <summary>Instantiates the game's own arrow and combo popup templates, as a battle does, in batches.</summary>
+public static class TemplateBench
+{
+    private const int Batch = 200;
+
+    /// <summary>µs and bytes per instance, medians over the batches.</summary>
+    public static (double Micros, double Bytes) Measure(string path, bool onCanvas, int batches)
+    {
+        // Components are found among the loaded assemblies; make sure the game's is one of them.
+        _ = typeof(TugBeat.DirectionItem).Assembly;
+        var dir = Path.Combine(Path.GetTempPath(), "tugbeat-bench", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new HeadlessHost(assetRoot: Path.Combine(AppContext.BaseDirectory, "assets"), preferencesPath: Path.Combine(dir, "preferences.json"));
+            var parent = host.Spawn("Parent");
+            parent.IsRect = onCanvas;
+            var micros = new List<double>();
+            var bytes = new List<double>();
+            var made = new List<SceneObject>(Batch);
+            for (var b = 0; b < batches + 5; b++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var watch = Stopwatch.StartNew();
+                for (var i = 0; i < Batch; i++)
+                {
+                    made.Add(host.World.Templates.Instantiate(path, parent));
+                }
+
+                watch.Stop();
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (b >= 5)
+                {
+                    micros.Add(watch.Elapsed.TotalMicroseconds / Batch);
+                    bytes.Add((double)allocated / Batch);
+                }
+
+                foreach (var o in made)
+                {
+                    o.Destroy();
+                }
+
+                made.Clear();
+                host.Step();
+            }
+
+            return (Stats.Median(micros), Stats.Median(bytes));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+}

@@ -1,0 +1,525 @@
+namespace TugBeat.Engine;
+
+/// <summary>
+/// The world's tick list: every enabled component of every object active in the hierarchy, in hierarchy order
+/// (loaded scenes in load order, then the persistent scene; roots in order; each object's components before its
+/// children's). Changes to the tree are only noted while a frame runs and applied at the start of the next one,
+/// so an object created during a tick starts ticking next frame and one hidden mid-frame stays in the list, skipped
+/// by the loops' checks, until then.
+/// <para>
+/// Applying a change touches only the objects that changed: each listed object carries a label that grows in
+/// hierarchy order, so its components are found and placed by binary search. A new object's label is chosen
+/// between its nearest listed neighbours; when no room is left between two labels, or a scene loads or unloads,
+/// the whole list is rebuilt and relabelled.
+/// </para>
+/// </summary>
+internal sealed class TickOrder
+{
+    // Labels of a full rebuild are this far apart (room for 2^22 objects); an object added last or first takes at
+    // most StepCap of the room next to it, so arrows spawned one after another into a lane fit 2^24 times before a
+    // relabel is needed, and one put between two others 40 times at the same spot.
+    private const long Spacing = 1L << 40;
+    private const long StepCap = 1L << 16;
+
+    private readonly SceneManager scenes;
+    private readonly List<Component> ticks = [];
+    private readonly List<Component> lateTicks = [];
+    private readonly List<SceneObject> marked = [];
+    private readonly List<Component> gathered = [];
+    private readonly List<SceneObject> labelled = [];
+    private bool rebuildAll = true;
+
+    // A fresh token per full rebuild: an object is listed only while it holds the current one, so objects that
+    // left the world while listed need no clean-up.
+    private object generation = new();
+
+    internal TickOrder(SceneManager scenes)
+    {
+        this.scenes = scenes;
+    }
+
+    internal List<Component> Ticks => ticks;
+
+    internal List<Component> LateTicks => lateTicks;
+
+    /// <summary>How many full rebuilds have run (tests read it to see that edits do not rebuild).</summary>
+    internal int FullRebuilds { get; private set; }
+
+    /// <summary>A scene was loaded or unloaded: rebuild the whole list at the next frame.</summary>
+    internal void InvalidateAll() => rebuildAll = true;
+
+    /// <summary>
+    /// The object moved, was (de)activated, or arrived or left: re-place it and everything below it. An object that
+    /// stays where it is (a change of activation) is covered by a noted parent; one that moves never is, since the
+    /// parent's walk would no longer reach it.
+    /// </summary>
+    internal void MarkSubtree(SceneObject o, bool staysInPlace = false)
+    {
+        if (o.TickMarkedIn == this)
+        {
+            o.TickSubtreeMark = true;
+            return;
+        }
+
+        if (staysInPlace && o.Parent is { TickSubtreeMark: true } p && p.TickMarkedIn == this)
+        {
+            return;
+        }
+
+        o.TickMarkedIn = this;
+        o.TickSubtreeMark = true;
+        marked.Add(o);
+    }
+
+    /// <summary>A component of the object was added, enabled or disabled: re-list that object's components.</summary>
+    internal void MarkComponents(SceneObject o)
+    {
+        if (o.TickMarkedIn == this)
+        {
+            return;
+        }
+
+        o.TickMarkedIn = this;
+        o.TickSubtreeMark = false;
+        marked.Add(o);
+    }
+
+    /// <summary>Brings the list up to date with the tree; runs at the start of the frame phase, never during ticks.</summary>
+    internal void Apply()
+    {
+        if (!rebuildAll && marked.Count == 0)
+        {
+            return;
+        }
+
+        if (rebuildAll || marked.Count > 64 + (ticks.Count / 4))
+        {
+            Rebuild();
+            return;
+        }
+
+        for (var i = 0; i < marked.Count; i++)
+        {
+            var o = marked[i];
+            if (o.TickSubtreeMark)
+            {
+                Unlist(o);
+            }
+            else if (IsListed(o))
+            {
+                RemoveEntriesOf(o);
+            }
+        }
+
+        // Objects whose own components changed first: they kept their labels, so they go back in place.
+        for (var i = 0; i < marked.Count; i++)
+        {
+            var o = marked[i];
+            if (!o.TickSubtreeMark && IsListed(o))
+            {
+                gathered.Clear();
+                AddEnabled(o, gathered);
+                InsertBlock(o.TickLabel, gathered);
+            }
+        }
+
+        for (var i = 0; i < marked.Count && !rebuildAll; i++)
+        {
+            var o = marked[i];
+            if (o.TickSubtreeMark && o.ActiveInHierarchy && !o.IsDestroyed && !IsListed(o) && !HasMarkedAncestor(o))
+            {
+                ListSubtree(o);
+            }
+        }
+
+        ClearMarks();
+        if (rebuildAll)
+        {
+            Rebuild();
+        }
+    }
+
+    private bool IsListed(SceneObject o) => ReferenceEquals(o.TickListed, generation);
+
+    private bool HasMarkedAncestor(SceneObject o)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+        {
+            if (p.TickMarkedIn == this && p.TickSubtreeMark)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void ClearMarks()
+    {
+        foreach (var o in marked)
+        {
+            if (o.TickMarkedIn == this)
+            {
+                o.TickMarkedIn = null;
+                o.TickSubtreeMark = false;
+            }
+        }
+
+        marked.Clear();
+    }
+
+    /// <summary>The full walk, the reference the incremental updates must always agree with.</summary>
+    internal void Rebuild()
+    {
+        ClearMarks();
+        rebuildAll = false;
+        FullRebuilds++;
+        generation = new object();
+        ticks.Clear();
+        lateTicks.Clear();
+        long label = 0;
+        for (var s = 0; s < scenes.LoadedCount; s++)
+        {
+            var roots = scenes.LoadedAt(s).Roots;
+            for (var i = 0; i < roots.Count; i++)
+            {
+                Collect(roots[i], ref label);
+            }
+        }
+    }
+
+    private void Collect(SceneObject o, ref long label)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        o.TickListed = generation;
+        o.TickLabel = label;
+        label += Spacing;
+        AddEnabled(o, ticks);
+        AddEnabled(o, lateTicks, lateOnly: true);
+        var ch = o.ChildList;
+        for (var i = 0; i < ch.Count; i++)
+        {
+            Collect(ch[i], ref label);
+        }
+    }
+
+    private static void AddEnabled(SceneObject o, List<Component> into, bool lateOnly = false)
+    {
+        var comps = o.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Enabled && (!lateOnly || c.HasLateTick))
+            {
+                into.Add(c);
+            }
+        }
+    }
+
+    /// <summary>Takes the object and everything listed below it out of the list.</summary>
+    private void Unlist(SceneObject o)
+    {
+        if (IsListed(o))
+        {
+            RemoveEntriesOf(o);
+            o.TickListed = null;
+        }
+
+        // Objects below an unlisted one are unlisted too, unless they moved there this frame (and are noted themselves).
+        var ch = o.ChildList;
+        for (var i = 0; i < ch.Count; i++)
+        {
+            if (IsListed(ch[i]))
+            {
+                Unlist(ch[i]);
+            }
+        }
+    }
+
+    private void RemoveEntriesOf(SceneObject o)
+    {
+        RemoveEntries(ticks, o);
+        RemoveEntries(lateTicks, o);
+    }
+
+    private static void RemoveEntries(List<Component> list, SceneObject o)
+    {
+        var start = LowerBound(list, o.TickLabel);
+        var end = start;
+        while (end < list.Count && list[end].SceneObjectOrNull == o)
+        {
+            end++;
+        }
+
+        if (end > start)
+        {
+            list.RemoveRange(start, end - start);
+        }
+    }
+
+    /// <summary>The first entry whose object's label is not below <paramref name="label"/>.</summary>
+    private static int LowerBound(List<Component> list, long label)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            var mid = (int)((uint)(lo + hi) >> 1);
+            if (list[mid].SceneObjectOrNull!.TickLabel < label)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return lo;
+    }
+
+    private void InsertBlock(long firstLabel, List<Component> block)
+    {
+        if (block.Count == 0)
+        {
+            return;
+        }
+
+        ticks.InsertRange(LowerBound(ticks, firstLabel), block);
+        var late = 0;
+        foreach (var c in block)
+        {
+            if (c.HasLateTick)
+            {
+                late++;
+            }
+        }
+
+        if (late > 0)
+        {
+            var at = LowerBound(lateTicks, firstLabel);
+            foreach (var c in block)
+            {
+                if (c.HasLateTick)
+                {
+                    lateTicks.Insert(at++, c);
+                }
+            }
+        }
+    }
+
+    /// <summary>Labels an active object that is not listed, and its active descendants, between its listed neighbours, and lists them.</summary>
+    private void ListSubtree(SceneObject o)
+    {
+        if (!TryPredecessor(o, out var before))
+        {
+            before = long.MinValue / 2;
+        }
+
+        labelled.Clear();
+        CollectActive(o, labelled);
+        var count = labelled.Count;
+        long first;
+        long step;
+        if (TrySuccessor(o, out var after))
+        {
+            var room = (after - before) / (count + 1);
+            if (room < 1)
+            {
+                rebuildAll = true;
+                return;
+            }
+
+            // Objects put last among their siblings again and again (arrows spawned into a lane) pack toward what
+            // precedes them, those put first toward what follows them, so neither pattern halves the room each
+            // time; an object put between two siblings takes the middle.
+            var siblings = Siblings(o);
+            var index = siblings.IndexOf(o);
+            if (index == siblings.Count - 1)
+            {
+                step = Math.Min(room, StepCap);
+                first = before + step;
+            }
+            else if (index == 0)
+            {
+                step = Math.Min(room, StepCap);
+                first = after - (step * count);
+            }
+            else
+            {
+                step = room;
+                first = before + step;
+            }
+        }
+        else
+        {
+            step = StepCap;
+            if (before > long.MaxValue / 2)
+            {
+                rebuildAll = true;
+                return;
+            }
+
+            first = before + step;
+        }
+
+        gathered.Clear();
+        var label = first;
+        foreach (var n in labelled)
+        {
+            n.TickLabel = label;
+            n.TickListed = generation;
+            label += step;
+            AddEnabled(n, gathered);
+        }
+
+        InsertBlock(first, gathered);
+    }
+
+    private static void CollectActive(SceneObject o, List<SceneObject> into)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        into.Add(o);
+        var ch = o.ChildList;
+        for (var i = 0; i < ch.Count; i++)
+        {
+            CollectActive(ch[i], into);
+        }
+    }
+
+    /// <summary>The label of the nearest listed object before <paramref name="o"/> in hierarchy order.</summary>
+    private bool TryPredecessor(SceneObject o, out long label)
+    {
+        var node = o;
+        while (true)
+        {
+            var siblings = Siblings(node);
+            for (var j = siblings.IndexOf(node) - 1; j >= 0; j--)
+            {
+                if (IsListed(siblings[j]))
+                {
+                    label = LastListedBelow(siblings[j]).TickLabel;
+                    return true;
+                }
+            }
+
+            var parent = node.Parent;
+            if (parent == null)
+            {
+                break;
+            }
+
+            if (IsListed(parent))
+            {
+                label = parent.TickLabel;
+                return true;
+            }
+
+            node = parent;
+        }
+
+        // Earlier scenes, last root first.
+        for (var s = SceneIndex(node) - 1; s >= 0; s--)
+        {
+            var roots = scenes.LoadedAt(s).Roots;
+            for (var j = roots.Count - 1; j >= 0; j--)
+            {
+                if (IsListed(roots[j]))
+                {
+                    label = LastListedBelow(roots[j]).TickLabel;
+                    return true;
+                }
+            }
+        }
+
+        label = 0;
+        return false;
+    }
+
+    private SceneObject LastListedBelow(SceneObject o)
+    {
+        while (true)
+        {
+            SceneObject? next = null;
+            var ch = o.ChildList;
+            for (var j = ch.Count - 1; j >= 0; j--)
+            {
+                if (IsListed(ch[j]))
+                {
+                    next = ch[j];
+                    break;
+                }
+            }
+
+            if (next == null)
+            {
+                return o;
+            }
+
+            o = next;
+        }
+    }
+
+    /// <summary>The label of the nearest listed object after <paramref name="o"/> and everything below it.</summary>
+    private bool TrySuccessor(SceneObject o, out long label)
+    {
+        var node = o;
+        while (true)
+        {
+            var siblings = Siblings(node);
+            for (var j = siblings.IndexOf(node) + 1; j < siblings.Count; j++)
+            {
+                if (IsListed(siblings[j]))
+                {
+                    label = siblings[j].TickLabel;
+                    return true;
+                }
+            }
+
+            if (node.Parent == null)
+            {
+                break;
+            }
+
+            node = node.Parent;
+        }
+
+        for (var s = SceneIndex(node) + 1; s < scenes.LoadedCount; s++)
+        {
+            var roots = scenes.LoadedAt(s).Roots;
+            for (var j = 0; j < roots.Count; j++)
+            {
+                if (IsListed(roots[j]))
+                {
+                    label = roots[j].TickLabel;
+                    return true;
+                }
+            }
+        }
+
+        label = 0;
+        return false;
+    }
+
+    private static List<SceneObject> Siblings(SceneObject o) => o.Parent?.ChildList ?? o.OwnerScene?.RootList ?? [o];
+
+    private int SceneIndex(SceneObject root)
+    {
+        for (var s = 0; s < scenes.LoadedCount; s++)
+        {
+            if (scenes.LoadedAt(s) == root.OwnerScene)
+            {
+                return s;
+            }
+        }
+
+        return scenes.LoadedCount;
+    }
+}
