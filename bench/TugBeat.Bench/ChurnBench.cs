@@ -53,10 +53,10 @@ public static class ChurnBench
             }
 
             var warm = Stopwatch.StartNew();
-            while (warm.Elapsed < TimeSpan.FromMilliseconds(300) || n < 4_000)
+            // Long enough for every method on the spawning path to reach its optimised code.
+            while (warm.Elapsed < TimeSpan.FromSeconds(1) || n < 40_000)
             {
                 Churn();
-                host.Step();
             }
 
             var quiet = Stopwatch.StartNew();

@@ -32,6 +32,8 @@ public static class TransformBench
         for (var i = 0; i < reads; i++)
         {
             sink += leaf.WorldRect.Min.X;
+            root.AnchoredPosition = new Vector2(i & 7, 0);
+            sink += leaf.WorldRect.Min.X;
         }
 
         var still = Stopwatch.StartNew();

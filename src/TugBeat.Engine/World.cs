@@ -23,6 +23,9 @@ public sealed class World : IDisposable
     private readonly PointerEvents pointer = new();
     private readonly PreferenceSaver saver;
 
+    // The index of the tick running now, so that one that throws is reported and the loop goes on after it.
+    private int ticking;
+
     public World(WorldOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -168,8 +171,9 @@ public sealed class World : IDisposable
     }
 
     /// <summary>
-    /// Frame ticks in hierarchy order, each component's start hook first. The try sits outside the loop so the
-    /// loop stays tight; a tick that throws is reported and the loop goes on after it.
+    /// Frame ticks in hierarchy order, each component's start hook first. A tick that throws is reported and the loop
+    /// goes on after it; the try sits outside the loop, which lives in a method of its own so that its variables stay
+    /// in registers.
     /// </summary>
     private void RunTicks()
     {
@@ -179,34 +183,49 @@ public sealed class World : IDisposable
         {
             try
             {
-                for (; i < list.Count; i++)
-                {
-                    var c = list[i];
-                    if (!c.IsActiveAndEnabled)
-                    {
-                        continue;
-                    }
-
-                    if (!c.IsStarted)
-                    {
-                        c.IsStarted = true;
-                        RunGuarded(c.OnStart, c, "start");
-                        if (!c.IsActiveAndEnabled)
-                        {
-                            continue;
-                        }
-                    }
-
-                    if (c.HasTick)
-                    {
-                        c.Tick();
-                    }
-                }
+                TickFrom(i);
+                return;
             }
             catch (Exception ex)
             {
-                ReportException(ex, list[i], "frame tick");
-                i++;
+                ReportException(ex, list[ticking], "frame tick");
+                i = ticking + 1;
+            }
+        }
+    }
+
+    private void TickFrom(int start)
+    {
+        // The list only changes at the start of a frame, so it can be walked as a span.
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(TickOrder.Ticks);
+        for (var i = start; i < list.Length; i++)
+        {
+            ticking = i;
+            var c = list[i];
+            if (c.CanTick)
+            {
+                c.Tick();
+                continue;
+            }
+
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (!c.IsStarted)
+            {
+                c.IsStarted = true;
+                c.Guarded(Component.Hook.Start, this);
+                if (!c.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+            }
+
+            if (c.HasTick)
+            {
+                c.Tick();
             }
         }
     }

@@ -16,6 +16,7 @@ public abstract class Component
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Tick, bool LateTick)> HookTable = new();
     private SceneObject? sceneObject;
     private bool enabled = true;
+    private bool isStarted;
 
     protected Component()
     {
@@ -37,7 +38,26 @@ public abstract class Component
 
     public bool IsCreated { get; private set; }
 
-    internal bool IsStarted { get; set; }
+    internal bool IsStarted
+    {
+        get => isStarted;
+        set
+        {
+            isStarted = value;
+            RefreshCanTick();
+        }
+    }
+
+    /// <summary>
+    /// Started, ticking, enabled and on an active object: the frame loop calls such a component's tick after one
+    /// test of this field. Recomputed whenever one of those changes.
+    /// </summary>
+    internal bool CanTick;
+
+    /// <summary>The label of the object's place in the tick list, copied here so that the list's searches read one field.</summary>
+    internal long TickLabel;
+
+    internal void RefreshCanTick() => CanTick = isStarted && HasTick && IsActiveAndEnabled;
 
     internal bool IsEnabledHookRun { get; private set; }
 
@@ -53,6 +73,7 @@ public abstract class Component
             }
 
             enabled = value;
+            RefreshCanTick();
             if (sceneObject != null)
             {
                 sceneObject.TickOrderOrNull?.MarkComponents(sceneObject);
@@ -79,21 +100,23 @@ public abstract class Component
 
     internal void HandleActivated()
     {
+        RefreshCanTick();
         if (!IsCreated)
         {
             IsCreated = true;
-            Guarded(OnCreate, "creation");
+            Guarded(Hook.Create);
         }
 
         if (enabled && sceneObject is { ActiveInHierarchy: true } && !IsEnabledHookRun)
         {
             IsEnabledHookRun = true;
-            Guarded(OnEnable, "enable");
+            Guarded(Hook.Enable);
         }
     }
 
     internal void HandleDeactivated()
     {
+        RefreshCanTick();
         if (IsEnabledHookRun)
         {
             RunDisable();
@@ -109,7 +132,7 @@ public abstract class Component
     {
         IsEnabledHookRun = false;
         StopAllRoutines();
-        Guarded(OnDisable, "disable");
+        Guarded(Hook.Disable);
     }
 
     internal void HandleDestroyed()
@@ -117,20 +140,59 @@ public abstract class Component
         StopAllRoutines();
         if (IsCreated)
         {
-            Guarded(OnDestroyed, "destroy");
+            Guarded(Hook.Destroy);
         }
     }
 
-    private void Guarded(Action hook, string what)
+    internal enum Hook
     {
-        var world = OwnWorld;
+        Create,
+        Enable,
+        Start,
+        Disable,
+        Destroy,
+    }
+
+    /// <summary>
+    /// Runs a hook so that an exception ends only that operation: it is reported and the caller goes on. Called
+    /// directly rather than through a delegate, since every arrow runs five of these in its life.
+    /// </summary>
+    internal void Guarded(Hook hook, World? world = null)
+    {
+        world ??= OwnWorld;
         if (world == null)
         {
-            hook();
+            Call(hook);
             return;
         }
 
-        world.RunGuarded(hook, this, what);
+        try
+        {
+            Call(hook);
+        }
+        catch (Exception ex)
+        {
+            world.ReportException(ex, this, hook switch
+            {
+                Hook.Create => "creation",
+                Hook.Enable => "enable",
+                Hook.Start => "start",
+                Hook.Disable => "disable",
+                _ => "destroy",
+            });
+        }
+    }
+
+    private void Call(Hook hook)
+    {
+        switch (hook)
+        {
+            case Hook.Create: OnCreate(); break;
+            case Hook.Enable: OnEnable(); break;
+            case Hook.Start: OnStart(); break;
+            case Hook.Disable: OnDisable(); break;
+            default: OnDestroyed(); break;
+        }
     }
 
     /// <summary>Invoked once when the object is first active; fields from the template are already set.</summary>

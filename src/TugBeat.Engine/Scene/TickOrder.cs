@@ -22,8 +22,8 @@ internal sealed class TickOrder
     private const long StepCap = 1L << 16;
 
     private readonly SceneManager scenes;
-    private readonly List<Component> ticks = [];
-    private readonly List<Component> lateTicks = [];
+    private readonly LabelledList ticks = new();
+    private readonly LabelledList lateTicks = new();
     private readonly List<SceneObject> marked = [];
     private readonly List<Component> gathered = [];
     private readonly List<SceneObject> labelled = [];
@@ -38,9 +38,9 @@ internal sealed class TickOrder
         this.scenes = scenes;
     }
 
-    internal List<Component> Ticks => ticks;
+    internal List<Component> Ticks => ticks.Items;
 
-    internal List<Component> LateTicks => lateTicks;
+    internal List<Component> LateTicks => lateTicks.Items;
 
     /// <summary>How many full rebuilds have run (tests read it to see that edits do not rebuild).</summary>
     internal int FullRebuilds { get; private set; }
@@ -119,7 +119,7 @@ internal sealed class TickOrder
             {
                 gathered.Clear();
                 AddEnabled(o, gathered);
-                InsertBlock(o.TickLabel, gathered);
+                InsertRun(gathered);
             }
         }
 
@@ -197,9 +197,22 @@ internal sealed class TickOrder
 
         o.TickListed = generation;
         o.TickLabel = label;
+        var comps = o.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Enabled)
+            {
+                c.TickLabel = label;
+                ticks.Add(c);
+                if (c.HasLateTick)
+                {
+                    lateTicks.Add(c);
+                }
+            }
+        }
+
         label += Spacing;
-        AddEnabled(o, ticks);
-        AddEnabled(o, lateTicks, lateOnly: true);
         var ch = o.ChildList;
         for (var i = 0; i < ch.Count; i++)
         {
@@ -207,14 +220,15 @@ internal sealed class TickOrder
         }
     }
 
-    private static void AddEnabled(SceneObject o, List<Component> into, bool lateOnly = false)
+    private static void AddEnabled(SceneObject o, List<Component> into)
     {
         var comps = o.ComponentList;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Enabled && (!lateOnly || c.HasLateTick))
+            if (c.Enabled)
             {
+                c.TickLabel = o.TickLabel;
                 into.Add(c);
             }
         }
@@ -242,79 +256,22 @@ internal sealed class TickOrder
 
     private void RemoveEntriesOf(SceneObject o)
     {
-        RemoveEntries(ticks, o);
-        RemoveEntries(lateTicks, o);
+        ticks.RemoveOf(o);
+        lateTicks.RemoveOf(o);
     }
 
-    private static void RemoveEntries(List<Component> list, SceneObject o)
+    private void InsertRun(List<Component> run)
     {
-        var start = LowerBound(list, o.TickLabel);
-        var end = start;
-        while (end < list.Count && list[end].SceneObjectOrNull == o)
-        {
-            end++;
-        }
-
-        if (end > start)
-        {
-            list.RemoveRange(start, end - start);
-        }
-    }
-
-    /// <summary>The first entry whose object's label is not below <paramref name="label"/>.</summary>
-    private static int LowerBound(List<Component> list, long label)
-    {
-        int lo = 0, hi = list.Count;
-        while (lo < hi)
-        {
-            var mid = (int)((uint)(lo + hi) >> 1);
-            if (list[mid].SceneObjectOrNull!.TickLabel < label)
-            {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid;
-            }
-        }
-
-        return lo;
-    }
-
-    private void InsertBlock(long firstLabel, List<Component> block)
-    {
-        if (block.Count == 0)
-        {
-            return;
-        }
-
-        ticks.InsertRange(LowerBound(ticks, firstLabel), block);
-        var late = 0;
-        foreach (var c in block)
-        {
-            if (c.HasLateTick)
-            {
-                late++;
-            }
-        }
-
-        if (late > 0)
-        {
-            var at = LowerBound(lateTicks, firstLabel);
-            foreach (var c in block)
-            {
-                if (c.HasLateTick)
-                {
-                    lateTicks.Insert(at++, c);
-                }
-            }
-        }
+        ticks.InsertRun(run, lateOnly: false);
+        lateTicks.InsertRun(run, lateOnly: true);
     }
 
     /// <summary>Labels an active object that is not listed, and its active descendants, between its listed neighbours, and lists them.</summary>
     private void ListSubtree(SceneObject o)
     {
-        if (!TryPredecessor(o, out var before))
+        var siblings = Siblings(o);
+        var index = siblings.IndexOf(o);
+        if (!TryPredecessor(o, index, out var before))
         {
             before = long.MinValue / 2;
         }
@@ -324,7 +281,7 @@ internal sealed class TickOrder
         var count = labelled.Count;
         long first;
         long step;
-        if (TrySuccessor(o, out var after))
+        if (TrySuccessor(o, index, out var after))
         {
             var room = (after - before) / (count + 1);
             if (room < 1)
@@ -336,8 +293,6 @@ internal sealed class TickOrder
             // Objects put last among their siblings again and again (arrows spawned into a lane) pack toward what
             // precedes them, those put first toward what follows them, so neither pattern halves the room each
             // time; an object put between two siblings takes the middle.
-            var siblings = Siblings(o);
-            var index = siblings.IndexOf(o);
             if (index == siblings.Count - 1)
             {
                 step = Math.Min(room, StepCap);
@@ -376,7 +331,7 @@ internal sealed class TickOrder
             AddEnabled(n, gathered);
         }
 
-        InsertBlock(first, gathered);
+        InsertRun(gathered);
     }
 
     private static void CollectActive(SceneObject o, List<SceneObject> into)
@@ -395,13 +350,13 @@ internal sealed class TickOrder
     }
 
     /// <summary>The label of the nearest listed object before <paramref name="o"/> in hierarchy order.</summary>
-    private bool TryPredecessor(SceneObject o, out long label)
+    private bool TryPredecessor(SceneObject o, int index, out long label)
     {
         var node = o;
         while (true)
         {
             var siblings = Siblings(node);
-            for (var j = siblings.IndexOf(node) - 1; j >= 0; j--)
+            for (var j = (node == o ? index : siblings.IndexOf(node)) - 1; j >= 0; j--)
             {
                 if (IsListed(siblings[j]))
                 {
@@ -468,13 +423,13 @@ internal sealed class TickOrder
     }
 
     /// <summary>The label of the nearest listed object after <paramref name="o"/> and everything below it.</summary>
-    private bool TrySuccessor(SceneObject o, out long label)
+    private bool TrySuccessor(SceneObject o, int index, out long label)
     {
         var node = o;
         while (true)
         {
             var siblings = Siblings(node);
-            for (var j = siblings.IndexOf(node) + 1; j < siblings.Count; j++)
+            for (var j = (node == o ? index : siblings.IndexOf(node)) + 1; j < siblings.Count; j++)
             {
                 if (IsListed(siblings[j]))
                 {
