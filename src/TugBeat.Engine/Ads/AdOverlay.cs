@@ -61,6 +61,10 @@ internal static class AdOverlay
         close.AddComponent(closeButton);
         var x = Rect("X", close, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         x.AddComponent(new Text { text = "X", fontSize = 64, display = false });
+
+        // The keyboard's and the pad's way out, named where the close control is (hidden with it until it may close).
+        var hint = Rect("Keys", close, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, -8), new Vector2(520, 44));
+        hint.AddComponent(new Text { text = "Esc / Enter / B: close", fontSize = 32, alignment = TextAlign.Right, color = AccentColor, display = false });
         return Attach(network, root);
     }
 

@@ -31,6 +31,7 @@ public sealed class InterstitialAd : OfflineAd
         State = AdState.Showing;
         var s = Network.Settings;
         overlay = AdOverlay.BuildPage(Network, "Interstitial", s.InterstitialTitle, s.InterstitialBody, Close);
+        Network.Track(this, onScreen: true);
         RaiseOpening();
     }
 
@@ -43,14 +44,23 @@ public sealed class InterstitialAd : OfflineAd
         }
 
         State = AdState.Closed;
+        Network.Track(this, onScreen: false);
         overlay?.Destroy();
         overlay = null;
         RaiseClosed();
     }
 
+    internal override bool CloseByKey()
+    {
+        var was = IsShowing;
+        Close();
+        return was;
+    }
+
     /// <summary>Takes the ad off the screen without a notification (the game threw it away).</summary>
     public void Destroy()
     {
+        Network.Track(this, onScreen: false);
         overlay?.Destroy();
         overlay = null;
         State = AdState.Closed;

@@ -86,6 +86,9 @@ public abstract class OfflineAd
     {
     }
 
+    /// <summary>Closes the ad as its close control would, if it offers one now; true when it closed.</summary>
+    internal virtual bool CloseByKey() => false;
+
     /// <summary>Called by the network each frame while the ad is on screen.</summary>
     internal virtual void Advance(double realSeconds)
     {

@@ -132,6 +132,44 @@ public sealed class OfflineAdNetwork
         }
     }
 
+    /// <summary>Keys and pad buttons that close a full-window ad, as its close control does.</summary>
+    private static readonly Key[] CloseKeys = [Key.Escape, Key.Enter, Key.KeypadEnter];
+
+    private static readonly GamepadButton[] ClosePadButtons = [GamepadButton.FaceRight, GamepadButton.Start];
+
+    /// <summary>
+    /// Escape, Enter, or a pad's B or Start closes the newest full-window ad that offers its close control, so that
+    /// nobody needs a mouse to get past an ad. The key is used up: nothing under the ad sees it.
+    /// </summary>
+    internal void CloseByKeys(InputState input)
+    {
+        if (showing.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var key in CloseKeys)
+        {
+            if (input.IsKeyDown(key) && showing[^1].CloseByKey())
+            {
+                input.Consume(key);
+                return;
+            }
+        }
+
+        for (var pad = 0; pad < InputState.MaxGamepads; pad++)
+        {
+            foreach (var b in ClosePadButtons)
+            {
+                if (input.IsGamepadButtonDown(pad, b) && showing[^1].CloseByKey())
+                {
+                    input.Consume(pad, b);
+                    return;
+                }
+            }
+        }
+    }
+
     private string? LoadError()
     {
         if (!IsInitialized)
@@ -175,5 +213,9 @@ internal sealed class OfflineAdNetworkDriver : Component
         this.network = network;
     }
 
-    protected internal override void Tick() => network.Advance(World.Time.RealDeltaTime);
+    protected internal override void Tick()
+    {
+        network.Advance(World.Time.RealDeltaTime);
+        network.CloseByKeys(World.Input);
+    }
 }

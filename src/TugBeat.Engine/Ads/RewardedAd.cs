@@ -60,6 +60,13 @@ public sealed class RewardedAd : OfflineAd
         RaiseClosed();
     }
 
+    internal override bool CloseByKey()
+    {
+        var can = IsShowing && RewardGranted;
+        Close();
+        return can;
+    }
+
     internal override void Advance(double realSeconds)
     {
         if (State != AdState.Showing || RewardGranted)

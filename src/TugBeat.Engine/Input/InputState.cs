@@ -47,6 +47,21 @@ public sealed class InputState
 
     public bool IsGamepadButtonHeld(int pad, GamepadButton b) => pad is >= 0 and < MaxGamepads && padHeld[pad, (int)b];
 
+    /// <summary>
+    /// Takes a key press out of this frame, for whoever reads it after: a control on top (an ad, a pause dialog) that
+    /// acted on the key keeps it from reaching what it covers.
+    /// </summary>
+    public void Consume(Key key) => pressedThisFrame.Remove(key);
+
+    /// <summary>Takes a pad button press out of this frame.</summary>
+    public void Consume(int pad, GamepadButton b)
+    {
+        if (pad is >= 0 and < MaxGamepads)
+        {
+            padPressed[pad, (int)b] = false;
+        }
+    }
+
     /// <summary>Reports a key that went down since the last frame (from the backend's key queue or a test).</summary>
     public void ReportKeyPressed(Key key) => pendingPresses.Add(key);
 

@@ -102,6 +102,25 @@ public sealed class HomeAndModeMenuTests : IDisposable
     }
 
     [Fact]
+    public void A_keyboard_only_player_gets_past_the_first_ad_into_a_story_battle()
+    {
+        Host.Press(Key.Enter);
+        Host.Step();
+        Assert.True(game.InterstitialOnScreen);
+
+        // The key that closes the ad is the ad's alone: the menu under it stays open and unchosen.
+        Host.Press(Key.Escape);
+        Host.Step();
+        Assert.False(game.InterstitialOnScreen);
+        Assert.Same(Menu, Assert.Single(Dialogs.lsShow));
+
+        Host.Press(Key.Enter);
+        Host.StepSeconds(1);
+        var battle = Host.Get<RecordingBattleView>("ScreenCanvas/ViewManager/GameplayView");
+        Assert.True(Assert.IsType<GameplayViewParam>(Assert.Single(battle.SetUps)).isSingleMode);
+    }
+
+    [Fact]
     public void Muted_the_tap_is_silent_and_the_mute_control_follows_the_sound_manager()
     {
         var icon = Host.Get<Image>(GameBoot.Home + "/Mute");
