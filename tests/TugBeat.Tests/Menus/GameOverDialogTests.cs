@@ -97,8 +97,8 @@ public sealed class GameOverDialogTests : IDisposable
         game.Host.Step();
         Assert.Equal(5, Data.GetLevel());
 
-        game.Host.Click("AdNetwork/Interstitial/Panel/Close");
-        game.Host.Step();
+        // That Enter closed the ad and went no further; the next one reaches the dialog.
+        Assert.DoesNotContain(OfflineAdNetwork.For(game.Host.World).Canvas.Children, c => c.Name == "Interstitial" && !c.IsDestroyed && !c.IsDestroyPending);
         game.Host.Press(Key.Enter);
         game.Host.Step();
         Assert.Equal(6, Data.GetLevel());

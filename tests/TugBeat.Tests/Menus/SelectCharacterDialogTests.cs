@@ -257,8 +257,8 @@ public sealed class SelectCharacterDialogTests : IDisposable
         Assert.Equal(0, Dialog.IndexFirstSkin);
         Assert.Empty(Battles);
 
-        Host.Click("AdNetwork/Interstitial/Panel/Close");
-        Host.Step();
+        // That Enter was the ad's: it closed the ad and started nothing.
+        Assert.False(game.InterstitialOnScreen);
         DialogManager.Instance.ShowDialog(DialogIndex.GameModeDialog);
         Host.Press(Key.D);
         Host.Step();
