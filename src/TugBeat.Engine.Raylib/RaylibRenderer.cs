@@ -220,10 +220,14 @@ internal sealed class RaylibRenderer : IDisposable
 
         var comps = o.Components;
         var clips = false;
+        RectMask? mask = null;
         for (var i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
+                case RectMask { Enabled: true } m:
+                    mask = m;
+                    break;
                 case Image { Enabled: true } image:
                     DrawImage(world, image);
                     break;
@@ -236,10 +240,16 @@ internal sealed class RaylibRenderer : IDisposable
             }
         }
 
-        // A scroll view shows its content only inside its own rectangle.
+        // A scroll view shows its content only inside its own rectangle, a mask inside its visible region.
         if (clips)
         {
             PushClip(ScreenRect(o, out _, out _));
+        }
+        else if (mask != null)
+        {
+            var (min, size) = mask.Visible;
+            clips = true;
+            PushClip(new Rectangle(view.ScreenX(min.X), view.ScreenY(min.Y + size.Y), size.X * view.Scale, size.Y * view.Scale));
         }
 
         var ch = o.Children;

@@ -27,6 +27,12 @@ internal static class AdOverlay
         Badge(strip, new Vector2(0, 0.5f), new Vector2(24, 0), h * 0.6f);
         var text = Rect("Text", strip, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         text.AddComponent(new Text { text = network.Settings.BannerText, fontSize = h * 0.42f, display = false, outline = false });
+
+        // Last child, so it darkens the whole strip; its alpha follows the network's banner shade.
+        var shade = Rect("Shade", strip, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var image = new Image { color = Color.Black.WithAlpha(network.BannerShade), raycastTarget = false };
+        shade.AddComponent(image);
+        network.AddBannerShade(image);
         return Attach(network, strip);
     }
 

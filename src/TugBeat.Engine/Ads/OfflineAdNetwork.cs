@@ -27,6 +27,35 @@ public sealed class OfflineAdNetwork
 
     public AdNetworkSettings Settings { get; set; } = new();
 
+    private readonly List<Image> bannerShades = [];
+    private float bannerShade;
+
+    /// <summary>
+    /// How much the banner strips are darkened, 0 to 1: the game raises it while a dialog dims the screen, so the
+    /// banner above everything does not stay the brightest thing on it.
+    /// </summary>
+    public float BannerShade
+    {
+        get => bannerShade;
+        set
+        {
+            var v = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+            if (v == bannerShade)
+            {
+                return;
+            }
+
+            bannerShade = v;
+            bannerShades.RemoveAll(static i => i.SceneObjectOrNull is null or { IsDestroyed: true });
+            foreach (var image in bannerShades)
+            {
+                image.color = image.color.WithAlpha(v);
+            }
+        }
+    }
+
+    internal void AddBannerShade(Image shade) => bannerShades.Add(shade);
+
     /// <summary>The application identifier given at initialisation; null before it.</summary>
     public string? AppId { get; private set; }
 

@@ -30,6 +30,7 @@ public sealed record BattleHandOver(DialogIndex Dialog, DialogParam Param, Battl
             isFirstWin = true,
             indexChar = mainWon ? p.indexSecondSkin : p.indexFirstSkin,
             score = mainWon ? summary.MainHits : summary.BossHits,
+            winningPlayer = mainWon ? 2 : 1,
         };
         return new BattleHandOver(DialogIndex.ResultDialog, result, summary);
     }

@@ -85,7 +85,7 @@ public sealed partial class GameplayView
         var direction = index % HitJudge.LanesPerSide;
         if (hit.CombosAndFlashes)
         {
-            Stage.OnSetCombo();
+            Stage.OnSetCombo(isMain: index >= HitJudge.LanesPerSide);
             button.sprite = lsSpriteCorrectDirections[direction];
         }
 

@@ -11,4 +11,7 @@ public class ResultDialogParam : DialogParam
 
     /// <summary>The winner's hit counter.</summary>
     public int score;
+
+    /// <summary>Which player won: 1 the first (left lanes), 2 the second (right lanes); 0 when nobody said.</summary>
+    public int winningPlayer;
 }

@@ -18,8 +18,19 @@ public sealed class ResultDialog : BaseDialog
 
     public Text txtScore = null!;
 
+    /// <summary>Names the winning player beside "THE WINNER", in that player's colour; empty when the result names nobody.</summary>
+    public Text? txtWinner;
+
+    /// <summary>The first player's colour and the second's, as their lanes' hints show them.</summary>
+    public Color colorFirst = Color.Parse("#ff5fa2ff");
+
+    public Color colorSecond = Color.Parse("#4df2ffff");
+
     /// <summary>Height basis of the portrait: a picture this high is drawn at scale 1, a taller one larger.</summary>
     public const float DEFAULT_HEIGHT_MAIN = 430;
+
+    /// <summary>Canvas height the winner's portrait fills on its card, whatever the skin's picture size.</summary>
+    public const float WINNER_CARD_HEIGHT = 700;
 
     /// <summary>The restart control, which Enter and a pad's start button press.</summary>
     public Button? btnRestart;
@@ -41,7 +52,20 @@ public sealed class ResultDialog : BaseDialog
         var a = imgChar.SceneObject.RectSize.Y / DEFAULT_HEIGHT_MAIN;
         imgChar.SceneObject.LocalScale = result.indexChar == lsSpriteChars.Count - 1 ? new Vector3(-a, a, a) : new Vector3(a, a, a);
 
+        // The stand under the portrait brings every winner to the card's height: without it the squared scale above
+        // draws a short skin at a quarter of the tallest one's size.
+        if (imgChar.SceneObject.Parent is { } stand && a > 0)
+        {
+            var fit = WINNER_CARD_HEIGHT / (imgChar.SceneObject.RectSize.Y * a);
+            stand.LocalScale = new Vector3(fit, fit, 1);
+        }
+
         txtScore.text = "Score: " + result.score.ToString(CultureInfo.InvariantCulture);
+        if (txtWinner != null)
+        {
+            txtWinner.text = result.winningPlayer is 1 or 2 ? "PLAYER " + result.winningPlayer.ToString(CultureInfo.InvariantCulture) : "";
+            txtWinner.color = result.winningPlayer == 1 ? colorFirst : colorSecond;
+        }
 
         if (Ads is { } ads)
         {

@@ -169,6 +169,43 @@ public sealed class GameManager : Component
     /// <summary>One combo popup over the stage; it runs and removes itself.</summary>
     public void OnSetCombo() => World.Templates.Instantiate(prefabCombo.Path, transCombo);
 
+    /// <summary>
+    /// One combo popup over the lanes of the side that hit (<paramref name="isMain"/>: the right-hand lanes), so
+    /// each player reads their own; it starts where those lanes stand on screen at this moment.
+    /// </summary>
+    public void OnSetCombo(bool isMain)
+    {
+        var popup = World.Templates.Instantiate(prefabCombo.Path, transCombo);
+        if (SideCentreX(isMain) is { } x)
+        {
+            popup.Position = popup.Position with { X = x };
+        }
+    }
+
+    /// <summary>World x under the middle of a side's two-player lanes, seen through the main camera; null with no battle screen.</summary>
+    public float? SideCentreX(bool isMain)
+    {
+        if (gameplayView == null || gameplayView.lsTransPVPSpawns.Count < 2)
+        {
+            return null;
+        }
+
+        var lanes = gameplayView.lsTransPVPSpawns;
+        var half = lanes.Count / 2;
+        var first = isMain ? half : 0;
+        var sum = 0f;
+        for (var i = first; i < first + half; i++)
+        {
+            sum += lanes[i].Position.X;
+        }
+
+        // Canvas units from the screen's middle, then world units: the canvas's height shows the camera's full height.
+        var fromMiddle = (sum / half) - gameplayView.SceneObject.Position.X;
+        var camera = Camera.Main;
+        var unitsPerWorld = World.CanvasSize.Y / (2 * FollowCamera.ViewHalfSize(camera).Y);
+        return (camera?.SceneObject.Position.X ?? 0) + (fromMiddle / unitsPerWorld);
+    }
+
     /// <summary>Hides every stage member and silences the voice line and the track.</summary>
     public void DisableChar()
     {

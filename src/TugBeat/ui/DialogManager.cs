@@ -48,6 +48,12 @@ public sealed class DialogManager : SingletonMono<DialogManager>
         callback?.Invoke();
     }
 
+    /// <summary>How dark the banner ad turns while any dialog shows, like the dialogs' own backdrop.</summary>
+    public float bannerShadeUnderDialogs = 0.75f;
+
+    /// <summary>Dims the banner strip while a dialog is listed and lights it again when none is.</summary>
+    protected override void Tick() => OfflineAdNetwork.For(World).BannerShade = lsShow.Count > 0 ? bannerShadeUnderDialogs : 0;
+
     /// <summary>Shows the dialog on top with <paramref name="param"/>, then lists it (after its callback has run).</summary>
     public void ShowDialog(DialogIndex dialogIndex, DialogParam? param = null, Action? callback = null)
     {

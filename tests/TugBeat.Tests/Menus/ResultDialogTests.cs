@@ -55,6 +55,26 @@ public sealed class ResultDialogTests : IDisposable
         Assert.Equal(new Vector3(mirrored ? -a : a, a, a), o.LocalScale);
     }
 
+    [Theory]
+    [InlineData(1, 0, "PLAYER 1")]
+    [InlineData(2, 5, "PLAYER 2")]
+    [InlineData(2, 2, "PLAYER 2")]
+    public void The_result_names_the_winning_player_and_fills_the_card_with_any_skin(int player, int skin, string named)
+    {
+        ViewManager.Instance.SwitchView(ViewIndex.GameplayView, new GameplayViewParam());
+        DialogManager.Instance.ShowDialog(DialogIndex.ResultDialog, new ResultDialogParam { isFirstWin = true, indexChar = skin, score = 3, winningPlayer = player });
+        Host.Step();
+
+        Assert.Equal(named, Dialog.txtWinner!.text);
+        Assert.NotEqual(Dialog.colorFirst, Dialog.colorSecond);
+        Assert.Equal(player == 1 ? Dialog.colorFirst : Dialog.colorSecond, Dialog.txtWinner.color);
+
+        // Short or tall, the portrait stands the card's full height on screen.
+        var (_, size) = Dialog.imgChar.SceneObject.WorldRect;
+        var dialogScale = Dialog.SceneObject.WorldScale.Y;
+        Assert.Equal(ResultDialog.WINNER_CARD_HEIGHT, MathF.Abs(size.Y) / dialogScale, 1);
+    }
+
     [Fact]
     public void A_portrait_430_high_is_drawn_at_scale_1_and_one_860_high_at_scale_2_whatever_was_shown_before()
     {

@@ -22,16 +22,16 @@ public class BattleHandOverTests
 
     [Theory]
     // A draw goes to the second player, on the main side.
-    [InlineData(0, 5, 21)]
-    [InlineData(7, 5, 21)]
-    [InlineData(-1, 2, 13)]
-    public void Two_players_close_with_the_winners_result(int score, int winnerSkin, int winnerHits)
+    [InlineData(0, 5, 21, 2)]
+    [InlineData(7, 5, 21, 2)]
+    [InlineData(-1, 2, 13, 1)]
+    public void Two_players_close_with_the_winners_result(int score, int winnerSkin, int winnerHits, int winner)
     {
         var p = new GameplayViewParam { indexFirstSkin = 2, indexSecondSkin = 5 };
         var h = BattleHandOver.Of(Summary(p, score));
 
         Assert.Equal(DialogIndex.ResultDialog, h.Dialog);
         var result = Assert.IsType<ResultDialogParam>(h.Param);
-        Assert.Equal((winnerSkin, winnerHits), (result.indexChar, result.score));
+        Assert.Equal((winnerSkin, winnerHits, winner), (result.indexChar, result.score, result.winningPlayer));
     }
 }
