@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -20,7 +19,7 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     internal FontLibrary(AssetStore assets, Logger log)
     {
-        var neon = LoadAtlas(assets, "Fonts/Neon", log);
+        var neon = LoadAtlas(assets, FontAtlas.DisplayPath, log);
         var system = LoadSystemFont(log);
         var builtIn = FromRaylibFont("raylib", RL.GetFontDefault(), 1, pixelArt: true);
         Display = neon ?? system ?? builtIn;
@@ -34,66 +33,43 @@ internal sealed unsafe class FontLibrary : IDisposable
     internal BitmapFont For(bool display) => display ? Display : Plain;
 
     /// <summary>
-    /// Our atlas format: {"size","lineHeight","base","glyphs":[{"c","x","y","w","h","xoff","yoff","adv"}]};
-    /// xoff/yoff place the glyph box from the pen on the baseline. Null (after a warning if broken) when absent.
+    /// The game's own atlas (checked when the game starts, see <see cref="FontAtlas"/>); null when the assets have
+    /// none (test scenes), or after a warning when its picture will not upload.
     /// </summary>
     private BitmapFont? LoadAtlas(AssetStore assets, string path, Logger log)
     {
-        string png, json;
+        FontAtlas atlas;
         try
         {
-            png = assets.FileOf(path, ".png");
-            json = assets.FileOf(path, ".json");
-        }
-        catch (AssetException)
-        {
-            return null;
-        }
-
-        if (!File.Exists(png) || !File.Exists(json))
-        {
-            return null;
-        }
-
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(json));
-            var root = doc.RootElement;
-            var size = root.GetProperty("size").GetSingle();
-            var lineHeight = root.TryGetProperty("lineHeight", out var lh) ? lh.GetSingle() : size * 1.25f;
-            var baseline = root.TryGetProperty("base", out var b) ? b.GetSingle() : size;
-            var texture = RL.LoadTexture(png);
-            if (texture.Id == 0)
+            if (!assets.Exists(path, ".json"))
             {
-                log.Warning($"font atlas \"{path}\" is not a readable PNG ({png}); using a fallback font");
                 return null;
             }
 
-            RL.SetTextureFilter(texture, TextureFilter.Bilinear);
-            owned.Add(texture);
-            var font = new BitmapFont(path, texture, size, lineHeight, baseline);
-            foreach (var g in root.GetProperty("glyphs").EnumerateArray())
-            {
-                var c = g.GetProperty("c").GetString();
-                if (string.IsNullOrEmpty(c))
-                {
-                    continue;
-                }
-
-                font.Add(c[0], new Glyph(
-                    new Rectangle(g.GetProperty("x").GetSingle(), g.GetProperty("y").GetSingle(), g.GetProperty("w").GetSingle(), g.GetProperty("h").GetSingle()),
-                    g.GetProperty("xoff").GetSingle(),
-                    g.GetProperty("yoff").GetSingle(),
-                    g.GetProperty("adv").GetSingle()));
-            }
-
-            return font;
+            atlas = FontAtlas.Load(assets, path);
         }
-        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IOException)
+        catch (AssetException ex)
         {
-            log.Warning($"font atlas \"{path}\" cannot be read ({ex.Message}); using a fallback font");
+            log.Warning(ex.Message + "; using a fallback font");
             return null;
         }
+
+        var texture = RL.LoadTexture(atlas.Image.FilePath);
+        if (texture.Id == 0)
+        {
+            log.Warning($"font atlas \"{path}\" is not a readable PNG ({atlas.Image.FilePath}); using a fallback font");
+            return null;
+        }
+
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        owned.Add(texture);
+        var font = new BitmapFont(path, texture, atlas.Size, atlas.LineHeight, atlas.Baseline);
+        foreach (var g in atlas.Glyphs)
+        {
+            font.Add(g.Char, new Glyph(new Rectangle(g.X, g.Y, g.W, g.H), g.OffsetX, g.OffsetY, g.Advance));
+        }
+
+        return font;
     }
 
     /// <summary>A bold sans-serif face by way of fontconfig; null when fontconfig or the face is missing.</summary>

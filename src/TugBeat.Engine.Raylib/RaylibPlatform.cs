@@ -194,6 +194,64 @@ public sealed class RaylibPlatform : IPlatform
         }
     }
 
+    /// <summary>
+    /// A plain screen with nothing of the game on it: a title and <paramref name="message"/>, wrapped to the window,
+    /// until a key or a click, the window's close, or <paramref name="seconds"/> of real time. A screenshot the
+    /// command line asked for and the game never took is taken of this screen instead.
+    /// </summary>
+    public void ShowError(string title, string message, double seconds)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        audio?.Dispose();
+        audio = null;
+
+        // Keys pressed before the screen came up do not close it.
+        while (RL.GetKeyPressed() != 0)
+        {
+        }
+
+        var font = RL.GetFontDefault();
+        var started = RL.GetTime();
+        var frames = 0;
+        var wrappedFor = -1;
+        List<string> lines = [];
+        while (!RL.WindowShouldClose() && RL.GetTime() - started < seconds)
+        {
+            frames++;
+            var width = RL.GetScreenWidth();
+            var height = RL.GetScreenHeight();
+            var size = Math.Clamp(height / 30f, 12f, 40f);
+            if (wrappedFor != width * 100_000 + height)
+            {
+                wrappedFor = width * 100_000 + height;
+                lines = ErrorText.Wrap(message, t => RL.MeasureTextEx(font, t, size, size * 0.1f).X, width - (size * 4));
+            }
+
+            RL.BeginDrawing();
+            RL.ClearBackground(new Raylib_cs.Color(24, 16, 20, 255));
+            var y = height * 0.2f;
+            RL.DrawTextEx(font, title, new System.Numerics.Vector2(size * 2, y), size * 1.6f, size * 0.16f, new Raylib_cs.Color(255, 110, 110, 255));
+            y += size * 3;
+            foreach (var line in lines)
+            {
+                RL.DrawTextEx(font, line, new System.Numerics.Vector2(size * 2, y), size, size * 0.1f, new Raylib_cs.Color(235, 235, 235, 255));
+                y += size * 1.4f;
+            }
+
+            RL.DrawTextEx(font, "Press any key to close", new System.Numerics.Vector2(size * 2, height - (size * 3)), size, size * 0.1f, new Raylib_cs.Color(150, 150, 150, 255));
+            if (settings.ScreenshotPath != null && !screenshotDone && frames >= 2)
+            {
+                SaveScreenshot(settings.ScreenshotPath);
+            }
+
+            RL.EndDrawing();
+            if (frames > 2 && (RL.GetKeyPressed() != 0 || RL.IsMouseButtonPressed(Raylib_cs.MouseButton.Left)))
+            {
+                break;
+            }
+        }
+    }
+
     public void FeedAudio(World world)
     {
         ArgumentNullException.ThrowIfNull(world);

@@ -99,6 +99,20 @@ public sealed class World : IDisposable
     /// <summary>Exceptions caught at a frame boundary so far (tests read them).</summary>
     public List<string> Errors { get; } = [];
 
+    /// <summary>The exceptions behind <see cref="ReportException"/>'s lines, in the order they were reported.</summary>
+    public List<Exception> Faults { get; } = [];
+
+    /// <summary>Why the run cannot go on, once <see cref="QuitWithError"/> has been called; the run then ends with an error.</summary>
+    public string? FatalError { get; private set; }
+
+    /// <summary>Ends the run after this frame with a one-line reason (a start-up that cannot go on); the first reason stays.</summary>
+    public void QuitWithError(string reason)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(reason);
+        FatalError ??= reason;
+        QuitRequested = true;
+    }
+
     /// <summary>Runs when the application quits, before the preference store's last flush.</summary>
     public void OnQuit(Action hook) => quitHooks.Add(hook);
 
@@ -284,9 +298,17 @@ public sealed class World : IDisposable
     {
         ArgumentNullException.ThrowIfNull(ex);
         var place = where?.SceneObjectOrNull is { } o ? $"{where.GetType().Name} on '{o.Path}'" : where?.GetType().Name ?? "engine";
-        var line = $"error in {what} of {place}: {ex.GetType().Name}: {ex.Message}";
+        var line = $"error in {what} of {place}: {Describe(ex)}";
         Errors.Add(line);
+        Faults.Add(ex);
         Log.Error(line, ex);
+    }
+
+    /// <summary>An exception as one line: a missing or broken asset says it all in its message; anything else is a fault, so its kind is named.</summary>
+    public static string Describe(Exception ex)
+    {
+        ArgumentNullException.ThrowIfNull(ex);
+        return ex is AssetException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}";
     }
 
     public void Dispose()

@@ -173,6 +173,9 @@ public static class Program
         return UsageOrStartupFailure;
     }
 
+    /// <summary>Seconds the window shows why the game could not start before it closes by itself.</summary>
+    public const double ErrorScreenSeconds = 8;
+
     public static int Run(LaunchOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -181,17 +184,8 @@ public static class Program
             return RunWindowed(options);
         }
 
-        using var runner = new GameRunner(options, new HeadlessPlatform());
-        if (!ApplyAudioOptions(runner.World, options))
-        {
-            return UsageOrStartupFailure;
-        }
-
-        runner.Boot();
-        AttachDrivers(runner, options);
-        runner.Run();
-        runner.World.Audio.StopRecording();
-        return runner.ExitCode;
+        using var platform = new HeadlessPlatform();
+        return Play(options, platform, null, static _ => { });
     }
 
     /// <summary>The game in a desktop window; one line and exit code 1 when no window can open.</summary>
@@ -209,30 +203,69 @@ public static class Program
             ScreenshotAt = options.ScreenshotAt,
             Display = new DisplayMode { Vsync = player.Vsync, FpsCap = player.FpsCap, ShowFps = player.ShowFps },
         };
-        var platform = RaylibPlatform.TryOpen(settings, out var error);
+        using var platform = RaylibPlatform.TryOpen(settings, out var error);
         if (platform == null)
         {
             Console.Error.WriteLine("tugbeat: " + error);
             return NoDisplay;
         }
 
-        using var runner = new GameRunner(options, platform, player);
-        ApplyAudioOptions(runner.World, options);
-        runner.Boot();
-        AttachDrivers(runner, options);
-        runner.Run();
+        var code = Play(options, platform, player, line => platform.ShowError("TugBeat could not start", line, ErrorScreenSeconds));
         if (options.Stats)
         {
             Console.WriteLine(platform.Stats.Summary());
         }
 
-        if (platform.ScreenshotError != null)
+        if (code == 0 && platform.ScreenshotError != null)
         {
             Console.Error.WriteLine("tugbeat: " + platform.ScreenshotError);
             return UsageOrStartupFailure;
         }
 
-        return runner.ExitCode;
+        return code;
+    }
+
+    /// <summary>
+    /// One run on a backend: the folders checked, the world built, the start and the frame loop. A start that cannot go on
+    /// prints its one line, hands it to <paramref name="failed"/> (the window's error screen) and ends with exit code 2.
+    /// </summary>
+    private static int Play(LaunchOptions options, IPlatform platform, PlayerSettings? player, Action<string> failed)
+    {
+        int Fail(string line)
+        {
+            Console.Error.WriteLine("tugbeat: " + line);
+            failed(line);
+            return UsageOrStartupFailure;
+        }
+
+        if (GameRunner.CheckFolders(options) is { } folders)
+        {
+            return Fail(folders);
+        }
+
+        GameRunner runner;
+        try
+        {
+            runner = new GameRunner(options, platform, player);
+        }
+        catch (AssetException ex)
+        {
+            return Fail(ex.Message);
+        }
+
+        using (runner)
+        {
+            if (!ApplyAudioOptions(runner.World, options))
+            {
+                return UsageOrStartupFailure;
+            }
+
+            runner.Boot();
+            AttachDrivers(runner, options);
+            runner.Run();
+            runner.World.Audio.StopRecording();
+            return runner.World.FatalError is { } fatal ? Fail(fatal) : runner.ExitCode;
+        }
     }
 
     /// <summary>--autoplay's menu pilot and --startup-report, for any backend.</summary>

@@ -124,6 +124,11 @@ public sealed class GameWindow : IDisposable
         return window;
     }
 
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Waits until the game's window is on the display (for a game started with <see cref="Start"/>).</summary>
+    public void WaitForWindowShown() => WaitForWindow();
+
     private void WaitForWindow()
     {
         var deadline = Stopwatch.StartNew();

@@ -3,8 +3,7 @@ namespace TugBeat.E2E;
 /// <summary>
 /// The real game window under X (Xvfb in CI) on the tests' own check scene: a camera background, a red stage
 /// sprite, a green panel, a grey lamp that S flips to magenta, a blue button that flips the panel to blue,
-/// neon and plain texts, and an image whose PNG is corrupt. Pixel places are for a 1280 x 720 window, where
-/// one canvas unit is 2/3 of a pixel.
+/// neon and plain texts. Pixel places are for a 1280 x 720 window, where one canvas unit is 2/3 of a pixel.
 /// </summary>
 public sealed class WindowTests : IDisposable
 {
@@ -58,22 +57,34 @@ public sealed class WindowTests : IDisposable
         Assert.True(png.Share(615, 268, 665, 318, Red, 40) > 0.9, "red stage sprite through the camera");
         Assert.True(png.Share(480, 470, 540, 580, ButtonBlue) > 0.95, "blue button, bottom centre");
         Assert.True(png.Share(300, 20, 980, 110, (0xff, 0xe0, 0x40), 70) > 0.03, "yellow neon title along the top");
-        Assert.True(png.Share(980, 480, 1100, 570, Background) > 0.95, "the corrupt image draws nothing");
     }
 
     [WindowFact]
-    public void ACorruptSpriteIsReportedOnceAndTheGameRunsOn()
+    public void ACorruptSpriteStopsTheStartOnAPlainErrorScreenAndExitsWithCode2()
     {
         RequireWindow();
-        var file = Path.Combine(shots, "later.png");
-        using var game = GameWindow.Open("--screenshot", file, "--at", "1.5");
-        Assert.Equal(0, game.WaitForExit());
+        var file = Path.Combine(shots, "error.png");
+        var dataDir = Path.Combine(shots, "data");
+        using var game = GameWindow.Start(dataDir, null, ["--window", "1280x720", "--data-dir", dataDir, "--assets", GameWindow.Assets, "--scene", "BrokenCheck", "--screenshot", file, "--at", "30"]);
+        game.WaitForWindowShown();
 
-        Assert.True(File.Exists(file));
-        var lines = game.StdErr.Split('\n').Where(l => l.Contains("Sprites/Broken", StringComparison.Ordinal)).ToList();
-        var line = Assert.Single(lines);
-        Assert.Contains("'Canvas/Broken'", line, StringComparison.Ordinal);
-        Assert.Contains("(Image)", line, StringComparison.Ordinal);
+        // The screen stays up by itself for a few seconds; a key closes it at once.
+        Thread.Sleep(1500);
+        Assert.False(game.HasExited, "the error screen closed before anyone could read it");
+        game.Key("space");
+        Assert.Equal(2, game.WaitForExit(5));
+
+        var line = Assert.Single(game.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("tugbeat: ", StringComparison.Ordinal));
+        Assert.Contains("Sprites/Broken", line, StringComparison.Ordinal);
+        Assert.Contains("Broken.png", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", game.StdErr, StringComparison.Ordinal);
+
+        // Nothing of the scene: the error screen's dark ground, its red title and its light lines of text.
+        var png = PngImage.Load(file);
+        Assert.True(png.Share(0, 0, 1280, 720, (24, 16, 20)) > 0.8, "a plain dark screen");
+        Assert.True(png.Share(40, 130, 700, 190, (255, 110, 110), 60) > 0.02, "the red title");
+        Assert.True(png.Share(40, 200, 1240, 400, (235, 235, 235), 40) > 0.01, "the error's text");
+        Assert.Equal(0.0, png.Share(0, 0, 1280, 720, Background));
     }
 
     [WindowFact]

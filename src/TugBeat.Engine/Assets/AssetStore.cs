@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text.Json;
 
 namespace TugBeat.Engine;
@@ -50,7 +49,7 @@ public sealed class AssetStore
     public string LoadText(string path, string extension = ".json") =>
         TryLoadText(path, extension) ?? throw new AssetException($"asset not found: \"{path}\" ({FileOf(path, extension)})");
 
-    /// <summary>Loads a sprite's native size from its PNG header; pixels are left to the backend.</summary>
+    /// <summary>Loads a sprite: its PNG is read whole and checked (see <see cref="PngCheck"/>), its native size kept; pixels are left to the backend.</summary>
     public Sprite LoadSprite(string path)
     {
         if (sprites.TryGetValue(path, out var s))
@@ -64,26 +63,28 @@ public sealed class AssetStore
             throw new AssetException($"sprite not found: \"{path}\" ({file})");
         }
 
-        Span<byte> header = stackalloc byte[24];
-        using (var fs = File.OpenRead(file))
-        {
-            if (fs.Read(header) != 24 || header[1] != (byte)'P' || header[2] != (byte)'N' || header[3] != (byte)'G')
-            {
-                throw new AssetException($"sprite \"{path}\" is not a PNG file ({file})");
-            }
-        }
-
-        var w = BinaryPrimitives.ReadInt32BigEndian(header[16..]);
-        var h = BinaryPrimitives.ReadInt32BigEndian(header[20..]);
-        if (w <= 0 || h <= 0)
-        {
-            throw new AssetException($"sprite \"{path}\" has no pixels ({file})");
-        }
-
+        var (w, h) = PngCheck.Read(file, path);
         s = new Sprite(path, file, w, h);
         sprites[path] = s;
         return s;
     }
+
+    /// <summary>
+    /// Starts reading every PNG under the assets folder on background threads, so the sprites the start-up builds
+    /// are already checked when they load; a damaged one is left for its load to report.
+    /// </summary>
+    public Task PrecheckSprites() => Task.Run(() =>
+        Parallel.ForEach(Directory.EnumerateFiles(Root, "*.png", SearchOption.AllDirectories), file =>
+        {
+            try
+            {
+                PngCheck.Read(file, System.IO.Path.GetRelativePath(Root, file));
+            }
+            catch (Exception ex) when (ex is AssetException or IOException or UnauthorizedAccessException)
+            {
+                // Reported with its asset path when something loads it.
+            }
+        }));
 
     /// <summary>Loads a JSON template by path ("Views/HomeView"); the error names the path when it is missing.</summary>
     public JsonElement LoadTemplateJson(string path)
@@ -101,7 +102,7 @@ public sealed class AssetStore
         }
         catch (JsonException ex)
         {
-            throw new AssetException($"template \"{path}\" is not valid JSON: {ex.Message}", ex);
+            throw new AssetException($"template \"{path}\" is not valid JSON: {ex.Message} ({FileOf(path, ".json")})", ex);
         }
 
         templates[path] = t;
@@ -159,8 +160,15 @@ public sealed class AssetStore
             return;
         }
 
-        var names = JsonSerializer.Deserialize<List<string>>(text) ?? [];
-        into.AddRange(names);
+        try
+        {
+            into.AddRange(JsonSerializer.Deserialize<List<string>>(text) ?? []);
+        }
+        catch (JsonException ex)
+        {
+            throw new AssetException($"the build list \"Scenes/build\" is not a JSON list of scene names: {ex.Message} ({FileOf("Scenes/build", ".json")})", ex);
+        }
+
         _ = world;
     }
 }

@@ -35,6 +35,12 @@ internal sealed class WavFormat
             throw Bad(name, file, "is not a WAV file");
         }
 
+        var riff = BinaryPrimitives.ReadUInt32LittleEndian(head[4..]);
+        if (riff + 8L > fs.Length)
+        {
+            throw Bad(name, file, $"is cut short: it says {riff + 8L} bytes, the file holds {fs.Length}");
+        }
+
         int tag = 0, channels = 0, rate = 0, blockAlign = 0, bits = 0, framesPerBlock = 0;
         long factFrames = -1;
         Span<byte> chunk = stackalloc byte[8];
@@ -89,9 +95,12 @@ internal sealed class WavFormat
                     throw Bad(name, file, "has its data before its format chunk");
                 }
 
-                // A file cut short keeps the frames it still holds.
-                var length = Math.Min(size, fs.Length - bodyStart);
-                return Make(name, file, tag, channels, rate, blockAlign, bits, framesPerBlock, factFrames, bodyStart, length);
+                if (size > fs.Length - bodyStart)
+                {
+                    throw Bad(name, file, $"is cut short: its sound data says {size} bytes, the file holds {fs.Length - bodyStart}");
+                }
+
+                return Make(name, file, tag, channels, rate, blockAlign, bits, framesPerBlock, factFrames, bodyStart, size);
             }
 
             // Chunks are padded to an even size.
@@ -118,6 +127,11 @@ internal sealed class WavFormat
             if (bits != 16)
             {
                 throw Bad(name, file, $"is {bits}-bit PCM; 16-bit is supported");
+            }
+
+            if (length % (2 * channels) != 0)
+            {
+                throw Bad(name, file, $"ends inside a sample: {length} bytes of {channels}-channel 16-bit sound");
             }
 
             return new WavFormat

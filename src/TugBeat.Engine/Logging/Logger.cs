@@ -26,6 +26,33 @@ public sealed class Logger
 
     public TextWriter Output { get; set; } = Console.Error;
 
+    private readonly List<string> held = [];
+
+    /// <summary>
+    /// While set, error lines still reach the crash log at once but wait before reaching <see cref="Output"/>: a start
+    /// that fails then ends with its own single line, and a start that succeeds lets them through.
+    /// </summary>
+    public bool HoldErrors { get; set; }
+
+    /// <summary>Writes the error lines held so far and stops holding.</summary>
+    public void ReleaseHeldErrors()
+    {
+        HoldErrors = false;
+        foreach (var line in held)
+        {
+            Output.WriteLine(line);
+        }
+
+        held.Clear();
+    }
+
+    /// <summary>Forgets the error lines held so far (they are in the crash log) and stops holding.</summary>
+    public void DropHeldErrors()
+    {
+        HoldErrors = false;
+        held.Clear();
+    }
+
     public void Info(string message)
     {
         if (Requested.Count < 10_000)
@@ -67,7 +94,15 @@ public sealed class Logger
     /// <summary>Writes an error whatever the switch says, with the exception's stack in the crash log.</summary>
     public void Error(string message, Exception? ex = null)
     {
-        Output.WriteLine(message);
+        if (HoldErrors)
+        {
+            held.Add(message);
+        }
+        else
+        {
+            Output.WriteLine(message);
+        }
+
         AppendToCrashLog($"{DateTime.UtcNow:O} {message}{Environment.NewLine}{ex}{Environment.NewLine}");
     }
 

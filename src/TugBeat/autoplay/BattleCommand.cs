@@ -56,26 +56,12 @@ public static class BattleCommand
                 launcher.autoRematchSeconds = BotRematchSeconds;
             }
 
-            runner.StopWhen = () =>
-            {
-                if (launcher.Failed)
-                {
-                    runner.ExitCode = Program.UsageOrStartupFailure;
-                    return true;
-                }
-
-                return options.Battles is { } k && watch.Finished >= k;
-            };
+            runner.StopWhen = () => options.Battles is { } k && watch.Finished >= k;
             return;
         }
 
         runner.StopWhen = () => options.Battles is { } k && watch.Finished >= k;
     }
 
-    private static void Fail(GameRunner runner, string message)
-    {
-        Console.Error.WriteLine("tugbeat: " + message);
-        runner.ExitCode = Program.UsageOrStartupFailure;
-        runner.World.Quit();
-    }
+    private static void Fail(GameRunner runner, string message) => runner.World.QuitWithError(message);
 }

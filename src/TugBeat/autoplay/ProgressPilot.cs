@@ -139,8 +139,7 @@ public sealed class ProgressPilot : Component
         {
             if (pilot.Failure != null)
             {
-                Console.Error.WriteLine("tugbeat: " + pilot.Failure);
-                runner.ExitCode = Program.UsageOrStartupFailure;
+                runner.World.QuitWithError(pilot.Failure);
                 return true;
             }
 

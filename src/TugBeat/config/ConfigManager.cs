@@ -43,19 +43,23 @@ public class ConfigManager : SingletonMono<ConfigManager>
     /// <summary>Starts loading both tables and returns at once; <paramref name="callback"/> runs when both are in.</summary>
     public void InitConfig(Action? callback) => StartRoutine(LoopLoadConfig(callback));
 
+    /// <summary>Why a table did not load ("the boss table ... is missing (file)"), or null; start-up gives up with it.</summary>
+    public string? Problem { get; private set; }
+
     /// <summary>
     /// Waits 0.1 s of game time, loads the boss table, then the challenge table, each asked for once. A table that
-    /// is missing or of the wrong kind stays absent and the loader waits frame after frame, so start-up goes no
-    /// further; the reason is written to the error log once.
+    /// is missing, of the wrong kind, or a boss table without records stays absent and the loader waits frame after
+    /// frame, so start-up goes no further; the reason is written to the error log once and kept in <see cref="Problem"/>.
     /// </summary>
     private IEnumerator<Wait> LoopLoadConfig(Action? callback)
     {
         yield return Wait.Seconds(0.1);
 
-        configBoss = LoadTable(BOSS_PATH) as ConfigBoss;
-        if (configBoss == null)
+        configBoss = LoadTable(BOSS_PATH, "boss") as ConfigBoss;
+        if (configBoss is { RecordCount: 0 })
         {
-            World.Log.Error($"the boss table \"{BOSS_PATH}\" is missing or is not a ConfigBoss; start-up waits for it");
+            configBoss = null;
+            Report($"the boss table \"{BOSS_PATH}\" has no records, so story mode has no level to play ({World.Assets.FileOf(BOSS_PATH, ".json")})");
         }
 
         while (configBoss == null)
@@ -63,12 +67,7 @@ public class ConfigManager : SingletonMono<ConfigManager>
             yield return Wait.Frame;
         }
 
-        configChallenge = LoadTable(CHALLENGE_PATH) as ConfigChallenge;
-        if (configChallenge == null)
-        {
-            World.Log.Error($"the challenge table \"{CHALLENGE_PATH}\" is missing or is not a ConfigChallenge; start-up waits for it");
-        }
-
+        configChallenge = LoadTable(CHALLENGE_PATH, "challenge") as ConfigChallenge;
         while (configChallenge == null)
         {
             yield return Wait.Frame;
@@ -77,16 +76,36 @@ public class ConfigManager : SingletonMono<ConfigManager>
         callback?.Invoke();
     }
 
-    private ConfigDatabase? LoadTable(string path)
+    private ConfigDatabase? LoadTable(string path, string kind)
     {
+        var file = World.Assets.FileOf(path, ".json");
+        ConfigDatabase? table;
         try
         {
-            return ConfigDatabase.Load(World.Assets, path);
+            table = ConfigDatabase.Load(World.Assets, path);
         }
         catch (AssetException ex)
         {
-            World.Log.Error(ex.Message, ex);
+            Report($"the {kind} table cannot be read: {ex.Message} ({file})");
             return null;
         }
+
+        if (table == null)
+        {
+            Report($"the {kind} table \"{path}\" is missing ({file})");
+        }
+        else if (table.GetType().Name != System.IO.Path.GetFileName(path))
+        {
+            Report($"the {kind} table \"{path}\" holds a {table.GetType().Name}, not a {System.IO.Path.GetFileName(path)} ({file})");
+            return null;
+        }
+
+        return table;
+    }
+
+    private void Report(string problem)
+    {
+        Problem = problem;
+        World.Log.Error(problem + "; start-up waits for it");
     }
 }

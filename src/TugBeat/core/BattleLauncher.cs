@@ -33,7 +33,7 @@ public sealed class BattleLauncher : Component
     /// <summary>True once the stage is loaded and the first battle has been set up.</summary>
     public bool IsReady { get; private set; }
 
-    /// <summary>True when the battle could not start (no stage, or a skin the stage does not have); the error has been reported.</summary>
+    /// <summary>True when the battle could not start (no stage, or a skin the stage does not have); the run then ends with that error.</summary>
     public bool Failed { get; private set; }
 
     /// <summary>
@@ -96,19 +96,17 @@ public sealed class BattleLauncher : Component
         yield return Wait.For(load);
         if (load.Error != null)
         {
-            // The loader has reported the error with the scene's name; there is no stage to play on.
+            // There is no stage to play on.
             Failed = true;
+            World.QuitWithError($"the battle cannot start: the stage scene \"{StageScene}\" did not load: {World.Describe(load.Error)}");
             yield break;
         }
 
         var skins = Services.FindCurrent<GameManager>()?.lsBossAnimator.Count ?? 0;
         if (param.Mode == BattleMode.TwoPlayer && (param.indexFirstSkin >= skins || param.indexSecondSkin >= skins))
         {
-            World.ReportException(
-                new ArgumentException($"skins {param.indexFirstSkin},{param.indexSecondSkin}: the stage has skins 0 to {skins - 1}"),
-                this,
-                "starting the battle");
             Failed = true;
+            World.QuitWithError($"the battle cannot start: skins {param.indexFirstSkin},{param.indexSecondSkin} asked for, but the stage has skins 0 to {skins - 1}");
             yield break;
         }
 

@@ -6,8 +6,9 @@ namespace TugBeat;
 /// The start-up object. It switches the log off when it is created, and when the start-up scene starts it keeps
 /// itself (and the canvases of the screen and dialog managers) across scene loads, waits half a second and runs
 /// the start-up chain once: tables, profile, screens, dialogs, the scene "Buffer" behind the loading screen, then
-/// the home screen and the start counter. Each link starts from the previous link's callback. A link that fails
-/// stops the chain there with its error; the game then stays on the start-up scene and never counts the start.
+/// the home screen and the start counter. Each link starts from the previous link's callback. A link that fails,
+/// or waits for something that cannot come, stops the chain there and ends the run with one line saying why; the
+/// start is then never counted.
 /// </summary>
 public sealed class BootLoaderManager : Component
 {
@@ -86,14 +87,14 @@ public sealed class BootLoaderManager : Component
     });
 
     /// <summary>
-    /// Runs one link. Managers report their own failures and simply do not call back; an error thrown through
-    /// here is reported with the link's name. Either way the chain goes no further.
+    /// Runs one link. A link that throws, or reports a fault while it runs, has failed; links that go on in later
+    /// frames (the tables, the scene) are watched by the frame tick.
     /// </summary>
     private void Run(string step, Action link)
     {
         Step = step;
         StepStarted = World.Time.RealTime;
-        errorsAtStep = World.Errors.Count;
+        var faults = World.Faults.Count;
         try
         {
             link();
@@ -103,25 +104,48 @@ public sealed class BootLoaderManager : Component
             World.ReportException(ex, this, "start-up, " + step);
         }
 
-        NoteFailure();
+        if (World.Faults.Count > faults)
+        {
+            Fail(World.Describe(World.Faults[faults]));
+        }
     }
 
     /// <summary>Real time at which the current link began.</summary>
     public double StepStarted { get; private set; }
 
-    private int errorsAtStep;
+    /// <summary>Seconds of real time a link may go without finishing or saying why before start-up gives up.</summary>
+    public float giveUpAfter = 10f;
 
-    // Links that fail in a later frame (a scene that does not load) report through the world's error list.
-    protected override void Tick() => NoteFailure();
-
-    private void NoteFailure()
+    // A table or a scene that cannot come is known at once; a link that stays silent is given up on after a while.
+    protected override void Tick()
     {
-        if (IsReady || Failure != null || World.Errors.Count <= errorsAtStep)
+        if (IsReady || Failure != null || Step == "waiting")
         {
             return;
         }
 
-        Failure = $"start-up stopped while {Step}: {World.Errors[errorsAtStep]}";
+        var scenes = World.Scenes;
+        var problem = scenes.FindFirstActive<ConfigManager>()?.Problem ?? scenes.FindFirstActive<LoadSceneManager>()?.Problem;
+        if (problem != null)
+        {
+            Fail(problem);
+        }
+        else if (World.Time.RealTime - StepStarted > giveUpAfter)
+        {
+            Fail($"gave up after {giveUpAfter:0.#} s without an answer");
+        }
+    }
+
+    /// <summary>Stops the chain for good and ends the run with one line saying where and why.</summary>
+    private void Fail(string reason)
+    {
+        if (IsReady || Failure != null)
+        {
+            return;
+        }
+
+        Failure = $"start-up stopped while {Step}: {reason}";
         World.Log.Error(Failure);
+        World.QuitWithError(Failure);
     }
 }

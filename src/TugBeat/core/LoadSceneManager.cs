@@ -15,6 +15,9 @@ public sealed class LoadSceneManager : SingletonMono<LoadSceneManager>
     private const double WaitBeforeLoad = 0.5;
     private const double WaitAfterLoad = 1.0;
 
+    /// <summary>Why the last scene asked for did not load, or null; start-up gives up with it.</summary>
+    public string? Problem { get; private set; }
+
     /// <summary>
     /// Shows the loading screen, waits 0.5 s, loads <paramref name="sceneName"/>, waits 1 s more, then calls back
     /// with "Finish load". The first step (the switch to the loading screen) runs before this returns. A scene
@@ -48,6 +51,7 @@ public sealed class LoadSceneManager : SingletonMono<LoadSceneManager>
         if (load.Error != null)
         {
             // The engine has already reported why; say what it stopped.
+            Problem = World.Describe(load.Error);
             World.Log.Error($"the scene \"{data.sceneName}\" did not load, so the game cannot go on from the loading screen");
             yield break;
         }

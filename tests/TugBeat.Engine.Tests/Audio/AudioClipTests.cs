@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace TugBeat.Engine.Tests.Audio;
 
 public sealed class AudioClipTests
@@ -49,6 +51,9 @@ public sealed class AudioClipTests
     [InlineData("float", "format tag 0x3")]
     [InlineData("nodata", "has no data chunk")]
     [InlineData("surround", "6 channels")]
+    [InlineData("cut", "is cut short: it says")]
+    [InlineData("data-cut", "is cut short: its sound data says 2000 bytes, the file holds 600")]
+    [InlineData("half-sample", "ends inside a sample")]
     public void A_missing_or_unusable_file_is_an_asset_error_naming_the_path(string kind, string expected)
     {
         using var assets = new TempAssets();
@@ -63,7 +68,25 @@ public sealed class AudioClipTests
                 assets.Write("Sounds/Go", good);
                 break;
             case "nodata":
+                // The file says how long it is, but ends after its format chunk.
+                BinaryPrimitives.WriteUInt32LittleEndian(good.AsSpan(4), 28);
                 assets.Write("Sounds/Go", good[..36]);
+                break;
+            case "cut" or "data-cut" or "half-sample":
+                var full = WavFiles.Pcm16(new float[1000], 44100, 1);
+                var length = kind == "half-sample" ? 44 + 601 : 44 + 600;
+                if (kind != "cut")
+                {
+                    // The outer size agrees with the bytes there; only the sound data chunk is wrong.
+                    BinaryPrimitives.WriteUInt32LittleEndian(full.AsSpan(4), (uint)(length - 8));
+                }
+
+                if (kind == "half-sample")
+                {
+                    BinaryPrimitives.WriteUInt32LittleEndian(full.AsSpan(40), 601);
+                }
+
+                assets.Write("Sounds/Go", full[..length]);
                 break;
             case "surround":
                 good[22] = 6;
@@ -74,22 +97,6 @@ public sealed class AudioClipTests
         var ex = Assert.Throws<AssetException>(() => AudioClip.Load(assets.Store(), "Sounds/Go"));
         Assert.Contains("\"Sounds/Go\"", ex.Message, StringComparison.Ordinal);
         Assert.Contains(expected, ex.Message, StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void A_file_cut_short_keeps_the_frames_it_holds()
-    {
-        using var assets = new TempAssets();
-        var full = WavFiles.Pcm16(WavFiles.Sine(440, 44100, 1000), 44100, 1);
-        assets.Write("Sounds/Cut", full[..(44 + 600)]);
-
-        var clip = AudioClip.Load(assets.Store(), "Sounds/Cut");
-
-        Assert.Equal(300, clip.Frames);
-        var mixer = new AudioMixer();
-        var v = mixer.Play(clip);
-        mixer.Mix(new float[2 * 400]);
-        Assert.False(v.IsPlaying);
     }
 
     [Fact]

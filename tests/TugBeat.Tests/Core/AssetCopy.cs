@@ -41,6 +41,24 @@ public sealed class AssetCopy : IDisposable
 
     public void Delete(string path) => File.Delete(Path.Combine(Root, path + ".json"));
 
+    /// <summary>The file at <paramref name="relative"/> ("Sprites/Arrows/Down.png"), its media folder first made a copy of its own so it can be changed.</summary>
+    public string Own(string relative)
+    {
+        var top = Path.Combine(Root, relative.Split('/')[0]);
+        if (new DirectoryInfo(top).LinkTarget is { } source)
+        {
+            Directory.Delete(top);
+            foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(top, Path.GetRelativePath(source, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+        }
+
+        return Path.Combine(Root, relative);
+    }
+
     public void Dispose()
     {
         try

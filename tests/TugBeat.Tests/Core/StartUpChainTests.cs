@@ -127,7 +127,7 @@ public sealed class StartUpChainTests : IDisposable
     [InlineData("Configs/ConfigChallenge", "break")]
     [InlineData("Scenes/Buffer", "delete")]
     [InlineData("Scenes/Buffer", "halfway")]
-    public void A_missing_or_broken_asset_stops_the_chain_names_the_asset_and_never_claims_ready(string asset, string how)
+    public void A_missing_or_broken_asset_stops_the_chain_names_the_asset_ends_the_run_and_never_claims_ready(string asset, string how)
     {
         if (how == "delete")
         {
@@ -153,6 +153,11 @@ public sealed class StartUpChainTests : IDisposable
         Assert.False(h.World.Preferences.HasKey("CountStart"));
         Assert.Contains(asset, log.ToString(), StringComparison.Ordinal);
 
+        // The run is told to end, with one line that names the asset.
+        Assert.True(h.World.QuitRequested);
+        Assert.StartsWith("start-up stopped while ", h.World.FatalError, StringComparison.Ordinal);
+        Assert.Contains(asset, h.World.FatalError, StringComparison.Ordinal);
+
         // The start-up scene is still there, its splash in front saying why.
         var status = h.Get<Text>("Splash/Status").text;
         Assert.False(string.IsNullOrEmpty(status), "the splash explains the stop");
@@ -160,5 +165,21 @@ public sealed class StartUpChainTests : IDisposable
 
         h.World.Shutdown();
         Assert.Equal(1, new PreferenceStore(prefs).GetInt("CountStart"));
+    }
+
+    [Fact]
+    public void A_link_that_never_answers_is_given_up_on_after_its_time_with_the_step_named()
+    {
+        var h = Launch();
+        h.RunUntil(() => Boot.Step.StartsWith("loading the scene", StringComparison.Ordinal), 5, "the scene link");
+
+        // The loader's routine ends without a word: its callback can never come.
+        h.World.Scenes.FindFirstActive<LoadSceneManager>()!.StopAllRoutines();
+        var stopped = h.World.Time.RealTime;
+        h.RunUntil(() => h.World.FatalError != null, 30, "giving up");
+
+        Assert.InRange(h.World.Time.RealTime - stopped, Boot.giveUpAfter - 0.1, Boot.giveUpAfter + 0.1);
+        Assert.Equal("start-up stopped while loading the scene \"Buffer\": gave up after 10 s without an answer", h.World.FatalError);
+        Assert.False(Boot.IsReady);
     }
 }

@@ -1,0 +1,85 @@
+using System.Buffers.Binary;
+
+namespace TugBeat.Engine.Tests;
+
+/// <summary>A sprite's PNG is read whole when it loads: damage of any kind is an asset error naming the sprite.</summary>
+public sealed class PngCheckTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    private static byte[] Damage(string how)
+    {
+        var png = TempFolder.Png(40, 30);
+        var idatEnd = png.Length - 12;
+        switch (how)
+        {
+            case "cut in the signature":
+                return png[..5];
+            case "cut in the header":
+                return png[..20];
+            case "cut in the image data":
+                return png[..(idatEnd - 10)];
+            case "cut before the end chunk":
+                return png[..idatEnd];
+            case "a flipped byte":
+                png[idatEnd - 8] ^= 0x40;
+                return png;
+            case "stray bytes after the end":
+                return [.. png, 1, 2, 3];
+            case "garbage":
+                return [.. Enumerable.Range(0, 300).Select(i => (byte)(i * 37))];
+            case "a taller header than its rows":
+                // The header says 31 rows, its checksum made to match: the data holds 30.
+                BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 31);
+                BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc32.Of(png.AsSpan(12, 17)));
+                return png;
+            case "a narrower header than its rows":
+                BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 39);
+                BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc32.Of(png.AsSpan(12, 17)));
+                return png;
+            default:
+                throw new ArgumentException(how);
+        }
+    }
+
+    [Theory]
+    [InlineData("cut in the signature", "is not a PNG file")]
+    [InlineData("cut in the header", "is cut short")]
+    [InlineData("cut in the image data", "is cut short")]
+    [InlineData("cut before the end chunk", "is cut short: it has no end chunk")]
+    [InlineData("a flipped byte", "fails its checksum")]
+    [InlineData("stray bytes after the end", "3 stray bytes after its end chunk")]
+    [InlineData("garbage", "is not a PNG file")]
+    [InlineData("a taller header than its rows", "is cut short: its image data holds 1230 of the 1271 bytes its 40x31 header needs")]
+    [InlineData("a narrower header than its rows", "holds 1230 bytes of image data where its 39x30 header needs 1200")]
+    public void A_damaged_png_is_an_asset_error_naming_the_sprite_and_the_file(string how, string what)
+    {
+        folder.WriteBytes("assets/Sprites/Hurt.png", Damage(how));
+        var store = new AssetStore(folder.PathOf("assets"), null!);
+
+        var ex = Assert.Throws<AssetException>(() => store.LoadSprite("Sprites/Hurt"));
+        Assert.Contains("sprite \"Sprites/Hurt\"", ex.Message, StringComparison.Ordinal);
+        Assert.Contains(what, ex.Message, StringComparison.Ordinal);
+        Assert.Contains(folder.PathOf("assets/Sprites/Hurt.png"), ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_whole_png_loads_with_its_size_and_a_mended_file_is_read_again()
+    {
+        folder.WriteBytes("assets/Sprites/Fine.png", Damage("cut in the image data"));
+        Assert.Throws<AssetException>(() => new AssetStore(folder.PathOf("assets"), null!).LoadSprite("Sprites/Fine"));
+
+        folder.WritePng("assets/Sprites/Fine.png", 40, 30);
+        var sprite = new AssetStore(folder.PathOf("assets"), null!).LoadSprite("Sprites/Fine");
+        Assert.Equal((40, 30), (sprite.Width, sprite.Height));
+    }
+
+    [Theory]
+    [InlineData("", 0x00000000u)]
+    [InlineData("123456789", 0xCBF43926u)]
+    [InlineData("The quick brown fox jumps over the lazy dog", 0x414FA339u)]
+    public void The_chunk_checksum_is_the_standard_crc32(string text, uint crc) =>
+        Assert.Equal(crc, Crc32.Of(System.Text.Encoding.ASCII.GetBytes(text)));
+}
