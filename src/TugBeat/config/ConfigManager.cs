@@ -48,7 +48,7 @@ public class ConfigManager : SingletonMono<ConfigManager>
 
     /// <summary>
     /// Waits 0.1 s of game time, loads the boss table, then the challenge table, each asked for once. A table that
-    /// is missing, of the wrong kind, or a boss table without records stays absent and the loader waits frame after
+    /// is missing, broken, of the wrong kind or empty stays absent and the loader waits frame after
     /// frame, so start-up goes no further; the reason is written to the error log once and kept in <see cref="Problem"/>.
     /// </summary>
     private IEnumerator<Wait> LoopLoadConfig(Action? callback)
@@ -56,11 +56,6 @@ public class ConfigManager : SingletonMono<ConfigManager>
         yield return Wait.Seconds(0.1);
 
         configBoss = LoadTable(BOSS_PATH, "boss") as ConfigBoss;
-        if (configBoss is { RecordCount: 0 })
-        {
-            configBoss = null;
-            Report($"the boss table \"{BOSS_PATH}\" has no records, so story mode has no level to play ({World.Assets.FileOf(BOSS_PATH, ".json")})");
-        }
 
         while (configBoss == null)
         {
@@ -96,7 +91,7 @@ public class ConfigManager : SingletonMono<ConfigManager>
         }
         else if (table.GetType().Name != System.IO.Path.GetFileName(path))
         {
-            Report($"the {kind} table \"{path}\" holds a {table.GetType().Name}, not a {System.IO.Path.GetFileName(path)} ({file})");
+            Report($"the {kind} table \"{path}\" is not a {System.IO.Path.GetFileName(path)} but a {table.GetType().Name} ({file})");
             return null;
         }
 

@@ -106,7 +106,7 @@ public sealed class StartupFailureTests : IDisposable
     [InlineData("start scene missing", "template not found")]
     [InlineData("table missing", "the boss table \"Configs/ConfigBoss\" is missing")]
     [InlineData("table broken", "the challenge table cannot be read")]
-    [InlineData("empty boss table", "has no records")]
+    [InlineData("empty boss table", "holds no records")]
     [InlineData("font missing", "has no atlas picture")]
     [InlineData("font table missing", "font not found")]
     [InlineData("build list broken", "is not a JSON list of scene names")]
