@@ -5,7 +5,7 @@ namespace TugBeat.Engine;
 /// <para>Frame order (<see cref="Step"/>), written once here and kept true:</para>
 /// <list type="number">
 /// <item>clocks advance; a requested scene load completes;</item>
-/// <item>input is polled (the backend), then the pointer reaches the buttons;</item>
+/// <item>input is polled (the backend, then scripts and bots pressing keys), observers (recorders) read it, then the pointer reaches the buttons;</item>
 /// <item>frame tick of every active component in hierarchy order (start hook first, once);</item>
 /// <item>routines resume;</item>
 /// <item>tweens advance;</item>
@@ -21,6 +21,8 @@ public sealed class World : IDisposable
     private readonly List<Action> quitHooks = [];
     private readonly List<Action<bool>> pauseHooks = [];
     private readonly PointerEvents pointer = new();
+    private readonly List<Action<World>> inputSources = [];
+    private readonly List<Action<World>> inputObservers = [];
     private readonly PreferenceSaver saver;
 
     // The index of the tick running now, so that one that throws is reported and the loop goes on after it.
@@ -121,6 +123,12 @@ public sealed class World : IDisposable
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Adds a source of input (a script, a bot's key presses) that reports after the backend, through the same path as a real key.</summary>
+    public void AddInputSource(Action<World> source) => inputSources.Add(source ?? throw new ArgumentNullException(nameof(source)));
+
+    /// <summary>Adds an observer that reads each frame's input once it is formed, before any tick (an input recorder).</summary>
+    public void AddInputObserver(Action<World> observer) => inputObservers.Add(observer ?? throw new ArgumentNullException(nameof(observer)));
+
     /// <summary>Makes this world the current one (tests that hold two worlds switch between them).</summary>
     public void MakeCurrent() => Current = this;
 
@@ -147,7 +155,17 @@ public sealed class World : IDisposable
         Scenes.ProcessPending();
 
         Platform.PollInput(this);
+        for (var i = 0; i < inputSources.Count; i++)
+        {
+            inputSources[i](this);
+        }
+
         Input.BeginFrame();
+        for (var i = 0; i < inputObservers.Count; i++)
+        {
+            inputObservers[i](this);
+        }
+
         pointer.Process(this);
 
         TickOrder.Apply();

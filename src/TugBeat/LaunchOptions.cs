@@ -79,4 +79,13 @@ public sealed record LaunchOptions
 
     /// <summary>With --autoplay challenge: the difficulty the bot picks, 0 easy, 1 normal, 2 hard.</summary>
     public int Difficulty { get; init; }
+
+    /// <summary>Keys to press from a script (--input), absolute path.</summary>
+    public string? InputFile { get; init; }
+
+    /// <summary>Where this run's key presses are written (--record-input), absolute path.</summary>
+    public string? RecordInput { get; init; }
+
+    /// <summary>Print the JSON line of every finished battle, with or without a bot.</summary>
+    public bool Report { get; init; }
 }

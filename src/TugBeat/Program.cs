@@ -45,13 +45,16 @@ public static class Program
         var skill = OptionValues.Number("--skill", "0..1", "With --autoplay: how often the bot presses for an arrow (default 1)", "a chance from 0 to 1", 0, 1);
         var battles = OptionValues.Whole("--battles", "K", "Quit after K finished battles; headless without --autoplay, each rematch starts by itself", "a whole number of battles from 1", 1);
         var week = OptionValues.Whole("--week", "W", "With --autoplay challenge: the week the bot picks, from 1 (default 1)", "a week number from 1", 1);
+        var input = new Option<string?>("--input") { HelpName = "FILE", Description = "Press keys from FILE: lines \"SECONDS KEY\" on the run's own clock (headless, the virtual clock); # starts a comment" };
+        var recordInput = new Option<string?>("--record-input") { HelpName = "FILE", Description = "Write this run's key presses to FILE in the --input format, the seed first (replay with --seed N --input FILE)" };
+        var report = new Option<bool>("--report") { Description = "Print one JSON line for every finished battle (--autoplay does too)" };
         var difficulty = OptionValues.Whole("--difficulty", "0..2", "With --autoplay challenge: 0 easy, 1 normal, 2 hard (default 0)", "0 (easy), 1 (normal) or 2 (hard)", 0, 2);
 
         var root = new RootCommand("TugBeat: a rhythm battle game")
         {
             headless, fullscreen, window, mute, dataDir, seed, verbose, frames, seconds, recordAudio,
             screenshot, at, stats, uncapped, scene, assets, ads, autoplay, startupReport,
-            battle, skins, skill, battles, week, difficulty,
+            battle, skins, skill, battles, week, difficulty, input, recordInput, report,
         };
 
         root.SetAction(parse =>
@@ -70,11 +73,28 @@ public static class Program
                 return Usage(error, $"--skins wants the two players' skins as A,B, each from 0 to {LaunchOptions.SkinCount - 1}, for example 1,2, not \"{skinsText}\"");
             }
 
-            var wants = Conflict(parse, headless, screenshot, at, recordAudio, autoplay, battle, skins, week, difficulty, battles);
+            var wants = Conflict(parse, headless, screenshot, at, recordAudio, autoplay, battle, skins, week, difficulty, battles, parse.GetResult(input) != null);
             if (wants != null)
             {
                 return Usage(error, wants);
             }
+
+            var inputText = parse.GetValue(input);
+            if (inputText != null)
+            {
+                try
+                {
+                    InputScript.Load(inputText);
+                }
+                catch (FormatException ex)
+                {
+                    return Usage(error, "--input: " + ex.Message);
+                }
+            }
+
+            // A recorded run must be replayable, so it always has a seed, and the record names it.
+            var recordText = parse.GetValue(recordInput);
+            var seedValue = parse.GetValue(seed) ?? (recordText != null ? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue) : null);
 
             var options = new LaunchOptions
             {
@@ -85,7 +105,7 @@ public static class Program
                 WindowGiven = windowText != null,
                 Mute = parse.GetValue(mute),
                 DataDir = parse.GetValue(dataDir),
-                Seed = parse.GetValue(seed),
+                Seed = seedValue,
                 Verbose = parse.GetValue(verbose),
                 Frames = parse.GetValue(frames),
                 Seconds = parse.GetValue(seconds),
@@ -106,6 +126,9 @@ public static class Program
                 Battles = parse.GetValue(battles),
                 Week = parse.GetValue(week) ?? 1,
                 Difficulty = parse.GetValue(difficulty) ?? 0,
+                InputFile = inputText is { } inFile ? Path.GetFullPath(inFile) : null,
+                RecordInput = recordText is { } recFile ? Path.GetFullPath(recFile) : null,
+                Report = parse.GetValue(report),
             };
             return run(options);
         });
@@ -126,7 +149,7 @@ public static class Program
 
     /// <summary>Options that make sense only together, or not together; the first mismatch as one line.</summary>
     private static string? Conflict(ParseResult parse, Option<bool> headless, Option<string?> screenshot, Option<double?> at, Option<string?> recordAudio,
-        Option<string?> autoplay, Option<string?> battle, Option<string?> skins, Option<int?> week, Option<int?> difficulty, Option<int?> battles)
+        Option<string?> autoplay, Option<string?> battle, Option<string?> skins, Option<int?> week, Option<int?> difficulty, Option<int?> battles, bool scripted)
     {
         var isHeadless = parse.GetValue(headless);
         if (parse.GetResult(at) != null && parse.GetResult(screenshot) == null)
@@ -159,9 +182,9 @@ public static class Program
             return $"--autoplay {bot} cannot play a --battle {mode}; use --autoplay {mode}";
         }
 
-        if (isHeadless && parse.GetResult(battles) != null && parse.GetValue(autoplay) == null && parse.GetValue(battle) == null)
+        if (isHeadless && !scripted && parse.GetResult(battles) != null && parse.GetValue(autoplay) == null && parse.GetValue(battle) == null)
         {
-            return "--battles counts finished battles, but headless nobody starts one; add --autoplay MODE or --battle pvp";
+            return "--battles counts finished battles, but headless nobody starts one; add --autoplay MODE, --battle pvp or --input FILE";
         }
 
         return null;
@@ -273,9 +296,28 @@ public static class Program
     {
         ArgumentNullException.ThrowIfNull(runner);
         ArgumentNullException.ThrowIfNull(options);
-        if (options.Battle != null || options.Battles != null || options.Autoplay != null)
+        if (options.Battle != null || options.Battles != null || options.Autoplay != null || options.Report)
         {
             BattleCommand.Attach(runner);
+        }
+
+        if (options.InputFile != null)
+        {
+            InputScript.Load(options.InputFile).Attach(runner.World);
+        }
+
+        if (options.RecordInput != null)
+        {
+            try
+            {
+                InputRecorder.Start(runner.World, options.RecordInput, options.Seed ?? 0);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"tugbeat: cannot record input to \"{options.RecordInput}\": {ex.Message}");
+                runner.ExitCode = UsageOrStartupFailure;
+                runner.World.Quit();
+            }
         }
 
         if (options.Autoplay == "pvp" && options.Battle == null)

@@ -34,6 +34,16 @@ public sealed class InputState
     /// <summary>True in the frame in which the key went down (the game's "key-down test").</summary>
     public bool IsKeyDown(Key key) => pressedThisFrame.Contains(key);
 
+    /// <summary>Adds this frame's key presses to <paramref name="into"/> (for recorders), without allocating.</summary>
+    public void CopyKeysPressed(List<Key> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        foreach (var k in pressedThisFrame)
+        {
+            into.Add(k);
+        }
+    }
+
     /// <summary>True while the key is held.</summary>
     public bool IsKeyHeld(Key key) => held.Contains(key) || pressedThisFrame.Contains(key);
 

@@ -23,7 +23,7 @@ public static class BattleCommand
         (world.Scenes.Active ?? world.Scenes.CreateEmpty("Launch")).Add(holder);
         world.Scenes.KeepAcrossLoads(holder);
         var watch = holder.AddComponent<BattleWatch>();
-        watch.output = options.Autoplay != null ? output : null;
+        watch.output = options.Autoplay != null || options.Report ? output : null;
 
         if (options.Battle != null)
         {

@@ -51,6 +51,7 @@ public sealed class CommandLineTests
     [InlineData("--record-audio out.wav", "--record-audio works only with --headless")]
     [InlineData("--headless --battles 3", "--battles counts finished battles, but headless nobody starts one")]
     [InlineData("--no-such-option", "--no-such-option")]
+    [InlineData("--input /nonexistent/tugbeat-keys.txt", "--input: cannot read the input file \"/nonexistent/tugbeat-keys.txt\"")]
     public void A_bad_command_line_is_one_line_naming_the_option_and_exit_code_2(string line, string message)
     {
         var (code, error, options, _) = Launch(line.Split(' '));
