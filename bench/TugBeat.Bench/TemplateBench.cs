@@ -12,7 +12,7 @@ public static class TemplateBench
     public static (double Micros, double Bytes) Measure(string path, bool onCanvas, int batches)
     {
         // Components are found among the loaded assemblies; make sure the game's is one of them.
-        _ = typeof(TugBeat.DirectionItem).Assembly;
+        _ = typeof(TugBeat.Battle.DirectionItem).Assembly;
         var dir = Path.Combine(Path.GetTempPath(), "tugbeat-bench", Guid.NewGuid().ToString("N"));
         try
         {

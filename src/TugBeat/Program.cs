@@ -1,4 +1,6 @@
 using System.CommandLine;
+using TugBeat.Autoplay;
+using TugBeat.Core;
 using TugBeat.Engine;
 using TugBeat.Engine.Raylib;
 
@@ -7,10 +9,10 @@ namespace TugBeat;
 public static class Program
 {
     /// <summary>Exit code of a bad option or value, and of a start-up that cannot go on.</summary>
-    public const int UsageOrStartupFailure = 2;
+    public const int UsageOrStartupFailure = GameRunner.UsageOrStartupFailure;
 
     /// <summary>Exit code when no window can open.</summary>
-    public const int NoDisplay = 1;
+    public const int NoDisplay = GameRunner.NoDisplay;
 
     public static int Main(string[] args) => Launch(args, Console.Out, Console.Error, Run);
 

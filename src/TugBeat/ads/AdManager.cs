@@ -1,6 +1,7 @@
+using TugBeat.Common;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Ads;
 
 /// <summary>
 /// The game's only contact with the ad network. At creation it starts the network and asks for one banner,

@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.Audio;
 
 /// <summary>The game's sound effects, in the order of the sound manager's clip list. The first four follow the lanes' direction order.</summary>
 public enum SoundIndex

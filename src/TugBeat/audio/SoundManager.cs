@@ -1,6 +1,6 @@
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Audio;
 
 /// <summary>
 /// Plays the interface and countdown sound effects as tracked playbacks, and the intro music on the player of its

@@ -1,6 +1,6 @@
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Autoplay;
 
 /// <summary>
 /// Plays both sides of a two-player battle through the same press a player's button or key makes, and counts the

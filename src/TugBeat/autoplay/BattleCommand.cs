@@ -1,6 +1,8 @@
+using TugBeat.Battle;
+using TugBeat.Core;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Autoplay;
 
 /// <summary>
 /// The command line's battle options: --battle pvp goes straight into a two-player battle, --autoplay pvp lets the

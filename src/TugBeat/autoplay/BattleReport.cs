@@ -1,6 +1,7 @@
 using System.Globalization;
+using TugBeat.Battle;
 
-namespace TugBeat;
+namespace TugBeat.Autoplay;
 
 /// <summary>The one JSON line an autoplayed battle prints, for balancing, benchmarks and checks.</summary>
 public static class BattleReport

@@ -1,6 +1,8 @@
+using TugBeat.Battle;
 using TugBeat.Engine;
+using TugBeat.UI;
 
-namespace TugBeat;
+namespace TugBeat.Autoplay;
 
 /// <summary>
 /// Counts finished battles, whichever way they were reached, and prints each one's JSON line when a bot plays.

@@ -1,6 +1,7 @@
+using TugBeat.Battle;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Autoplay;
 
 /// <summary>
 /// What the battle bots share: per lane, it says when to press, once an unhit arrow has come into the hit window,

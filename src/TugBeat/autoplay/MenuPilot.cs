@@ -1,6 +1,9 @@
+using TugBeat.Core;
 using TugBeat.Engine;
+using TugBeat.Menus;
+using TugBeat.UI;
 
-namespace TugBeat;
+namespace TugBeat.Autoplay;
 
 /// <summary>
 /// Drives the menus from launch for --autoplay: waits for the home screen, clicks PLAY, closes any house ad that

@@ -1,6 +1,8 @@
+using TugBeat.Battle;
 using TugBeat.Engine;
+using TugBeat.UI;
 
-namespace TugBeat;
+namespace TugBeat.Autoplay;
 
 /// <summary>
 /// Plays the player's lanes of story and challenge battles, through the same press a button or key makes: the four

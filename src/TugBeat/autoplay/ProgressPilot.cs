@@ -1,6 +1,9 @@
+using TugBeat.Core;
 using TugBeat.Engine;
+using TugBeat.Menus;
+using TugBeat.UI;
 
-namespace TugBeat;
+namespace TugBeat.Autoplay;
 
 /// <summary>
 /// Takes over from the menu pilot in story and challenge autoplay. In the challenge picker it scrolls to the asked

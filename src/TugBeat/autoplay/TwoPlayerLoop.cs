@@ -1,6 +1,9 @@
+using TugBeat.Battle;
 using TugBeat.Engine;
+using TugBeat.Menus;
+using TugBeat.UI;
 
-namespace TugBeat;
+namespace TugBeat.Autoplay;
 
 /// <summary>
 /// --autoplay pvp from launch, round after round: a <see cref="MenuPilot"/> takes the menus from the home screen to

@@ -1,4 +1,6 @@
-namespace TugBeat;
+using TugBeat.UI;
+
+namespace TugBeat.Battle;
 
 /// <summary>
 /// What a finished battle hands to the screens after it: the closing dialog to open and what it shows. Story and

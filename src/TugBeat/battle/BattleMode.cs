@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.Battle;
 
 /// <summary>The three kinds of battle. A battle's parameter keeps its two flags for the callers that set them; <see cref="GameplayViewParam.Mode"/> reads them.</summary>
 public enum BattleMode

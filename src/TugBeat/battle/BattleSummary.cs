@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.Battle;
 
 /// <summary>How one battle went: its parameter, the final tug-of-war score, both hit counters, the arrows sent and its length in game seconds.</summary>
 public readonly record struct BattleSummary(GameplayViewParam Param, int Score, int MainHits, int BossHits, int Arrows, double Seconds)

@@ -1,6 +1,7 @@
+using TugBeat.Config;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Battle;
 
 /// <summary>
 /// Challenge arrows, turn by turn: the opponent plays 3 groups, the player answers 3, again 3 and 3, then each

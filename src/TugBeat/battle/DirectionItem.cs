@@ -1,6 +1,6 @@
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Battle;
 
 /// <summary>
 /// One rising arrow in a lane. It rises by itself and ends with its life, which lasts exactly as long as its rise;

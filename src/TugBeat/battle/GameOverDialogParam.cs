@@ -1,4 +1,6 @@
-namespace TugBeat;
+using TugBeat.UI;
+
+namespace TugBeat.Battle;
 
 /// <summary>How a story or challenge battle ended, for the battle-over dialog.</summary>
 public class GameOverDialogParam : DialogParam

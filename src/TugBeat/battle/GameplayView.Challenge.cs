@@ -1,6 +1,7 @@
+using TugBeat.Config;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Battle;
 
 /// <summary>
 /// Challenge battles: one stage of a week at one difficulty, played as call and answer on the two-sided layout

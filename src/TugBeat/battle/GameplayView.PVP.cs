@@ -1,6 +1,7 @@
+using TugBeat.Audio;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Battle;
 
 /// <summary>
 /// Two-player battles on the eight-lane layout: the first player plays the left lanes (the boss side), the second

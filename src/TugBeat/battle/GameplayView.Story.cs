@@ -1,6 +1,8 @@
+using TugBeat.Config;
+using TugBeat.Data;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Battle;
 
 /// <summary>
 /// Story battles: the player alone on the four story lanes, at the pace of the boss-table row of the profile's

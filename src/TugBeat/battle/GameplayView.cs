@@ -1,7 +1,11 @@
 using System.Numerics;
+using TugBeat.Audio;
+using TugBeat.Config;
 using TugBeat.Engine;
+using TugBeat.Stage;
+using TugBeat.UI;
 
-namespace TugBeat;
+namespace TugBeat.Battle;
 
 /// <summary>
 /// The battle screen, for every mode. It binds the battle's rules to its widgets: the <see cref="TugOfWar"/> to the
@@ -10,7 +14,7 @@ namespace TugBeat;
 /// the music has stopped it hands the battle over (<see cref="HandOver"/>) to whoever opens the closing dialog. Each
 /// mode's set-up and desktop controls live in the other parts of this class.
 /// </summary>
-public sealed partial class GameplayView : BaseView, IArrowLanes
+public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
 {
     /// <summary>The screen height the lanes are measured in: the canvas reference height, whatever the window.</summary>
     public static readonly float H = World.CanvasSize.Y;
@@ -412,6 +416,8 @@ public sealed partial class GameplayView : BaseView, IArrowLanes
     }
 
     /// <summary>Destroys every arrow of every lane, the story lanes first.</summary>
+    IReadOnlyList<SceneObject> IBattleScreen.lsTransPVPSpawns => lsTransPVPSpawns;
+
     public void OnClearAllArrow()
     {
         ClearLanes(lsTransSpawns);

@@ -1,4 +1,6 @@
-namespace TugBeat;
+using TugBeat.UI;
+
+namespace TugBeat.Battle;
 
 /// <summary>
 /// What a battle is: story (<see cref="isSingleMode"/>), else challenge (<see cref="isChallengeMode"/>), else two

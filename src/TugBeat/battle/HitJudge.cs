@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.Battle;
 
 /// <summary>Which way one hit pulls the tug-of-war.</summary>
 public enum TugPull

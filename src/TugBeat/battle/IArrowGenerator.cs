@@ -1,6 +1,6 @@
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Battle;
 
 /// <summary>Which lanes an arrow goes to and how it behaves there.</summary>
 public enum ArrowLane

@@ -1,6 +1,6 @@
 using System.Runtime;
 
-namespace TugBeat;
+namespace TugBeat.Battle;
 
 /// <summary>
 /// Keeps the garbage collector in its sustained low-latency mode while a battle is played, so that no full

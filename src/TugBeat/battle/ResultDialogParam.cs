@@ -1,4 +1,6 @@
-namespace TugBeat;
+using TugBeat.UI;
+
+namespace TugBeat.Battle;
 
 /// <summary>Who won a two-player battle, for the two-player result dialog.</summary>
 public class ResultDialogParam : DialogParam

@@ -1,6 +1,7 @@
+using TugBeat.Config;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Battle;
 
 /// <summary>
 /// Story arrows: groups of one arrow in a random lane, then follow-ups in the same lane 0.2 s apart while a draw

@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.Battle;
 
 /// <summary>
 /// The tug-of-war between the two sides: a score between <see cref="MinScore"/> and <see cref="MaxScore"/>,

@@ -1,6 +1,6 @@
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Battle;
 
 /// <summary>
 /// Two-player arrows: pairs, one per side, in one direction at a time, with follow-up pairs 0.2 s apart; before

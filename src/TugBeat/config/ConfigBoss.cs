@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.Config;
 
 /// <summary>The boss table: one row per story level, keyed by id.</summary>
 public class ConfigBoss : ConfigDataTable<ConfigBossData>

@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.Config;
 
 /// <summary>One story level. Field order is the CSV column order.</summary>
 public class ConfigBossData

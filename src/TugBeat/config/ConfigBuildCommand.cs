@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.Config;
 
 /// <summary>
 /// The table build step behind <c>build-config --table ConfigBoss --csv FILE --out FILE</c>: CSV text to a

@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.Config;
 
 /// <summary>
 /// A CSV text that does not build into its table. The message reads "file:line:column: what is wrong", the way

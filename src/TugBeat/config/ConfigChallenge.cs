@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace TugBeat;
+namespace TugBeat.Config;
 
 /// <summary>The challenge table: one row per week, keyed by id.</summary>
 public class ConfigChallenge : ConfigDataTable<ConfigChallengeData>

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace TugBeat;
+namespace TugBeat.Config;
 
 /// <summary>
 /// One challenge week. Field order is the CSV column order. The index lists hold one entry per stage,

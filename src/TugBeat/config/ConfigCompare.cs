@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.Config;
 
 /// <summary>
 /// Orders the records of a table by its key, so a built table can be sorted and binary-searched with it.

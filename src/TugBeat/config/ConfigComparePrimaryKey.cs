@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace TugBeat;
+namespace TugBeat.Config;
 
 /// <summary>Compares records by one public field, named at construction ("id" for both game tables).</summary>
 public class ConfigComparePrimaryKey<T2> : ConfigCompare<T2>

@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Config;
 
 /// <summary>
 /// A table of plain records of type T, whose public fields in declaration order are the CSV columns. The

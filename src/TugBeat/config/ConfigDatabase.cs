@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Config;
 
 /// <summary>
 /// Base of every configuration table. A table is built offline from CSV text and shipped as a data asset,

@@ -1,6 +1,7 @@
+using TugBeat.Common;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Config;
 
 /// <summary>Loads the boss and challenge tables once at start-up and keeps them for the whole run.</summary>
 public class ConfigManager : SingletonMono<ConfigManager>

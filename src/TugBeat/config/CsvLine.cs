@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace TugBeat;
+namespace TugBeat.Config;
 
 /// <summary>The one-line cell splitter behind <see cref="ConfigDataTable{T}.SplitCsvLine"/>, kept out of the generic class so the pattern is compiled once.</summary>
 internal static partial class CsvLine

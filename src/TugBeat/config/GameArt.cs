@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace TugBeat;
+namespace TugBeat.Config;
 
 /// <summary>
 /// How many backgrounds, boss skins, music tracks and week pictures the game's templates hold: the lists the

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace TugBeat;
+namespace TugBeat.Config;
 
 /// <summary>
 /// The public instance fields of a plain record type, found once per type: by exact, case-sensitive name, and

@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.Config;
 
 /// <summary>
 /// A record that breaks its table's rules: its position in the list that was checked, the field at fault, what is

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace TugBeat;
+namespace TugBeat.Config;
 
 /// <summary>The checks the game's tables share, and how a cell is quoted in an error.</summary>
 public static class TableRules

@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.Config;
 
 /// <summary>A text source handed to a table build: the CSV text and the name its errors are reported under.</summary>
 public sealed class TextAsset

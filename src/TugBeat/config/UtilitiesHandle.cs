@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace TugBeat;
+namespace TugBeat.Config;
 
 /// <summary>Text helpers for list and enumeration cells.</summary>
 public static class UtilitiesHandle

@@ -1,7 +1,12 @@
 using System.Numerics;
+using TugBeat.Audio;
+using TugBeat.Battle;
 using TugBeat.Engine;
+using TugBeat.Menus;
+using TugBeat.Stage;
+using TugBeat.UI;
 
-namespace TugBeat;
+namespace TugBeat.Core;
 
 /// <summary>
 /// Goes straight into battles without the menus: builds the screen and dialog managers with their screens and

@@ -1,6 +1,13 @@
+using TugBeat.Ads;
+using TugBeat.Battle;
+using TugBeat.Common;
+using TugBeat.Config;
+using TugBeat.Data;
 using TugBeat.Engine;
+using TugBeat.Menus;
+using TugBeat.UI;
 
-namespace TugBeat;
+namespace TugBeat.Core;
 
 /// <summary>
 /// The start-up object. It switches the log off when it is created, and when the start-up scene starts it keeps
@@ -10,7 +17,7 @@ namespace TugBeat;
 /// or waits for something that cannot come, stops the chain there and ends the run with one line saying why; the
 /// start is then never counted.
 /// </summary>
-public sealed class BootLoaderManager : Component
+public sealed class BootLoaderManager : Component, IStartUpChain
 {
     /// <summary>The scene the game plays in once started.</summary>
     public const string BufferScene = "Buffer";
@@ -28,7 +35,11 @@ public sealed class BootLoaderManager : Component
     /// <summary>True once the home screen is up and the start has been counted.</summary>
     public bool IsReady { get; private set; }
 
-    protected override void OnCreate() => World.Log.Enabled = false;
+    protected override void OnCreate()
+    {
+        World.Log.Enabled = false;
+        Services.For(World).Register<IStartUpChain>(this);
+    }
 
     protected override void OnStart() => StartRoutine(StartUp());
 

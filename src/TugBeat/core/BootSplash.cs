@@ -1,6 +1,6 @@
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Core;
 
 /// <summary>
 /// What the window shows on the start-up scene before the loading screen: the logo and a status line. When the

@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.Core;
 
 /// <summary>One request to the scene loader: which scene, and what to call once it has loaded.</summary>
 public sealed class LoadSceneData

@@ -1,6 +1,8 @@
+using TugBeat.Common;
 using TugBeat.Engine;
+using TugBeat.UI;
 
-namespace TugBeat;
+namespace TugBeat.Core;
 
 /// <summary>
 /// Replaces the loaded scene with another behind the loading screen. One loading routine at a time: a new

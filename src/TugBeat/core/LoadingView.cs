@@ -1,6 +1,7 @@
 using TugBeat.Engine;
+using TugBeat.UI;
 
-namespace TugBeat;
+namespace TugBeat.Core;
 
 /// <summary>The loading screen: "Loading" with a growing row of dots, one step every half second of real time.</summary>
 public sealed class LoadingView : BaseView

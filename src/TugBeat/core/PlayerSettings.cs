@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Core;
 
 /// <summary>
 /// The player's choices, kept in "settings.json" beside the preference file: volumes, mute, the display, the key

@@ -1,6 +1,6 @@
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Core;
 
 /// <summary>
 /// Puts the player's settings into effect and keeps them so: volumes and mute on the mixer, the display on the

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace TugBeat;
+namespace TugBeat.Core;
 
 /// <summary>
 /// For --startup-report: one line on standard error at the end of the frame that first drew the home screen,

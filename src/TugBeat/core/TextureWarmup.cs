@@ -1,7 +1,7 @@
 using System.Numerics;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Core;
 
 /// <summary>
 /// Gets the next screen's pictures onto the graphics card while the loading screen waits anyway. The backend

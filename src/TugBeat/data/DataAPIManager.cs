@@ -1,4 +1,6 @@
-namespace TugBeat;
+using TugBeat.Common;
+
+namespace TugBeat.Data;
 
 /// <summary>What the rest of the game calls to read and change the player profile. Level setters add.</summary>
 public class DataAPIManager : SingletonMono<DataAPIManager>

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Data;
 
 /// <summary>The profile's operations, each one read or write at a fixed path of the local database.</summary>
 public class DataController : Component

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace TugBeat;
+namespace TugBeat.Data;
 
 /// <summary>Base of stored documents; each gets a new random id when made.</summary>
 public class DataObject

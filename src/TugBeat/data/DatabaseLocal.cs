@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
+using TugBeat.Config;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Data;
 
 /// <summary>
 /// Path access ("playerData/playerInfo/level") to the one saved JSON document, kept as text under "Data" in

@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.Data;
 
 /// <summary>The profile's paths in the local path database.</summary>
 public static class PathData

@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.Data;
 
 /// <summary>The player's progress: name, story level to play next, and the latest challenge week reached.</summary>
 public class PlayerInfo

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace TugBeat;
+namespace TugBeat.Data;
 
 /// <summary>
 /// Whether a stored profile text holds what the game reads (a profile record with a text name and whole-number

@@ -1,4 +1,7 @@
-namespace TugBeat;
+using TugBeat.Battle;
+using TugBeat.UI;
+
+namespace TugBeat.Menus;
 
 /// <summary>Opens the closing dialog that a finished battle hands over, over the battle screen.</summary>
 public static class BattleEndDialogs

@@ -1,6 +1,10 @@
+using TugBeat.Audio;
+using TugBeat.Battle;
+using TugBeat.Config;
 using TugBeat.Engine;
+using TugBeat.UI;
 
-namespace TugBeat;
+namespace TugBeat.Menus;
 
 /// <summary>
 /// The challenge picker: a vertical list of weeks whose scroll position selects the week, the week's track names,

@@ -1,6 +1,11 @@
+using TugBeat.Ads;
+using TugBeat.Audio;
+using TugBeat.Battle;
+using TugBeat.Common;
 using TugBeat.Engine;
+using TugBeat.UI;
 
-namespace TugBeat;
+namespace TugBeat.Menus;
 
 /// <summary>
 /// The mode menu: story, two players, challenge, and the rate and share links. A mode choice sets its flag, taps

@@ -1,6 +1,12 @@
+using TugBeat.Ads;
+using TugBeat.Audio;
+using TugBeat.Battle;
+using TugBeat.Config;
+using TugBeat.Data;
 using TugBeat.Engine;
+using TugBeat.UI;
 
-namespace TugBeat;
+namespace TugBeat.Menus;
 
 /// <summary>
 /// Closes every story and challenge battle: the victory or game-over panel, the score of a challenge battle, and

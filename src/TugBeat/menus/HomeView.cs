@@ -1,6 +1,9 @@
+using TugBeat.Ads;
+using TugBeat.Audio;
 using TugBeat.Engine;
+using TugBeat.UI;
 
-namespace TugBeat;
+namespace TugBeat.Menus;
 
 /// <summary>
 /// The home screen: where start-up ends and every battle returns. Each set-up shows the banner and restarts the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Menus;
 
 /// <summary>
 /// A gentle loop on a menu element: it bobs up and down and swells in scale around where its template put it.

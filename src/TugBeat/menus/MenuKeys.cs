@@ -1,6 +1,8 @@
+using TugBeat.Ads;
 using TugBeat.Engine;
+using TugBeat.UI;
 
-namespace TugBeat;
+namespace TugBeat.Menus;
 
 /// <summary>The desktop keys the menus' dialogs share.</summary>
 internal static class MenuKeys

@@ -1,6 +1,7 @@
+using TugBeat.Audio;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Menus;
 
 /// <summary>
 /// The home screen's sound control: one click mutes the sound manager, the next unmutes it, and its icon

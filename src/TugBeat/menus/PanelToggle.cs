@@ -1,6 +1,6 @@
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Menus;
 
 /// <summary>Lets a template's controls show and hide one of its panels (the credits) without code of their own.</summary>
 public sealed class PanelToggle : Component

@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using TugBeat.Ads;
+using TugBeat.Audio;
+using TugBeat.Battle;
 using TugBeat.Engine;
+using TugBeat.UI;
 
-namespace TugBeat;
+namespace TugBeat.Menus;
 
 /// <summary>
 /// Closes a two-player battle: the winner's portrait and hit counter, an interstitial if one has loaded, and the
@@ -101,7 +105,7 @@ public sealed class ResultDialog : BaseDialog
     {
         // Without the start-up chain (a battle launched straight from the command line) the launcher's own rematch
         // key answers Enter, and there is no home screen set up to go back to.
-        if (!MenuKeys.StartPressed(World.Input) || !MenuKeys.OnTop(this) || World.Scenes.FindFirstActive<BootLoaderManager>() is not { IsReady: true })
+        if (!MenuKeys.StartPressed(World.Input) || !MenuKeys.OnTop(this) || Services.For(World).Find<IStartUpChain>() is not { IsReady: true })
         {
             return;
         }

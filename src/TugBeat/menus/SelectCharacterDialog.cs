@@ -1,7 +1,10 @@
 using System.Numerics;
+using TugBeat.Audio;
+using TugBeat.Battle;
 using TugBeat.Engine;
+using TugBeat.UI;
 
-namespace TugBeat;
+namespace TugBeat.Menus;
 
 /// <summary>
 /// The character selection before a two-player battle. Each player steps through the skins with a previous and a

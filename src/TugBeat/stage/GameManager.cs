@@ -1,7 +1,8 @@
 using System.Numerics;
+using TugBeat.Audio;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Stage;
 
 /// <summary>
 /// The stage director: the characters behind the battle screen and their skins, the track and its voice line, the
@@ -41,7 +42,7 @@ public sealed class GameManager : Component
 
     public bool isSetupDone;
 
-    public GameplayView? gameplayView;
+    public IBattleScreen? gameplayView;
 
     public SpriteRenderer spriteBG = null!;
 
@@ -74,7 +75,7 @@ public sealed class GameManager : Component
     }
 
     /// <summary>Story set-up; <paramref name="level"/> is the story level, counted from 1.</summary>
-    public void OnSetup(int level, GameplayView gameplayView, int indexBG)
+    public void OnSetup(int level, IBattleScreen gameplayView, int indexBG)
     {
         CameraStep();
         PauseIntro();
@@ -105,7 +106,7 @@ public sealed class GameManager : Component
     }
 
     /// <summary>Challenge set-up; <paramref name="indesStage"/> is accepted and not read.</summary>
-    public void OnSetupChallenge(GameplayView gameplayView, int indexBoss, int indexSound, int indesStage, int indexBG)
+    public void OnSetupChallenge(IBattleScreen gameplayView, int indexBoss, int indexSound, int indesStage, int indexBG)
     {
         CameraStep();
         ShowBackground(indexBG);
@@ -136,7 +137,7 @@ public sealed class GameManager : Component
     }
 
     /// <summary>Two-player set-up: the first player's character takes the boss's place, the second player's the player's.</summary>
-    public void OnSetupPVP(GameplayView gameplayView, int index1stSkin, int index2ndSkin, int indexBG)
+    public void OnSetupPVP(IBattleScreen gameplayView, int index1stSkin, int index2ndSkin, int indexBG)
     {
         CameraStep();
         PauseIntro();

@@ -1,6 +1,6 @@
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Stage;
 
 /// <summary>
 /// A combo popup: it jumps up over the stage for 0.3 s, then falls back for 0.3 s while it fades, and removes

@@ -1,6 +1,6 @@
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.UI;
 
 /// <summary>
 /// Show and hide animation of a screen or a dialog. The base plays nothing and completes at once, so a switch or

@@ -1,6 +1,6 @@
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.UI;
 
 /// <summary>
 /// Base of every dialog. Showing activates it, raises it above the other dialogs, sets it up, plays its show

@@ -1,6 +1,6 @@
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.UI;
 
 /// <summary>
 /// Base of every screen. A screen is active exactly while it is the current one; showing it runs its set-up

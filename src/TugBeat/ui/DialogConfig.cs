@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.UI;
 
 /// <summary>Which dialogs the dialog manager builds, in build order.</summary>
 public static class DialogConfig

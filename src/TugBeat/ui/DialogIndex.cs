@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.UI;
 
 /// <summary>The dialogs. Each name is also its template's name under "Dialogs/".</summary>
 public enum DialogIndex

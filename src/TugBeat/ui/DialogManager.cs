@@ -1,6 +1,7 @@
+using TugBeat.Common;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.UI;
 
 /// <summary>
 /// Owns the dialogs (children of its own object), shows them over the current screen and hides them. Any number

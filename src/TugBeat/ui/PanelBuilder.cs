@@ -1,7 +1,7 @@
 using System.Numerics;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.UI;
 
 /// <summary>Builds one screen or dialog from its template under its manager's object, shared by both managers.</summary>
 internal static class PanelBuilder

@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.UI;
 
 /// <summary>Which screens the screen manager builds, in build order.</summary>
 public static class ViewConfig

@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.UI;
 
 /// <summary>The screens. Each name is also its template's name under "Views/".</summary>
 public enum ViewIndex

@@ -1,6 +1,7 @@
+using TugBeat.Common;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.UI;
 
 /// <summary>
 /// Owns the screens (children of its own object) and switches between them. Exactly one screen is current and

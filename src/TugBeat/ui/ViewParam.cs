@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.UI;
 
 /// <summary>Base of the records a screen is set up with; a switch may also pass none.</summary>
 public class ViewParam

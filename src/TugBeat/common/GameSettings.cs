@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Common;
 
 /// <summary>
 /// Values fixed for a build: the ad network's identifiers and the hosts the store and share links point at.

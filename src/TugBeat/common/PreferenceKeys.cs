@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.Common;
 
 /// <summary>Keys of the preference store that more than one part of the game reads or writes.</summary>
 public static class PreferenceKeys

@@ -1,6 +1,6 @@
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Common;
 
 /// <summary>
 /// Base of the managers that live on scene objects. <see cref="Instance"/> reads the world's <see cref="Services"/>;

@@ -1,4 +1,4 @@
-namespace TugBeat;
+namespace TugBeat.Core;
 
 /// <summary>What the command line asked for; one record so the runner and tests share it.</summary>
 public sealed record LaunchOptions

@@ -1,10 +1,16 @@
 using TugBeat.Engine;
 
-namespace TugBeat;
+namespace TugBeat.Core;
 
 /// <summary>Builds the world for a launch and runs its frame loop until a stop condition, the window closes, or start-up fails.</summary>
 public sealed class GameRunner : IDisposable
 {
+    /// <summary>Exit code of a bad option or value, and of a start-up that cannot go on.</summary>
+    public const int UsageOrStartupFailure = 2;
+
+    /// <summary>Exit code when no window can open.</summary>
+    public const int NoDisplay = 1;
+
     private SceneLoadOperation? firstLoad;
     private bool startedUp;
 
@@ -50,7 +56,7 @@ public sealed class GameRunner : IDisposable
     /// <summary>The process's exit code once the run ends: 2 when the run ended with an error, else what a driver set.</summary>
     public int ExitCode
     {
-        get => World.FatalError != null ? Program.UsageOrStartupFailure : exitCode;
+        get => World.FatalError != null ? UsageOrStartupFailure : exitCode;
         set => exitCode = value;
     }
 

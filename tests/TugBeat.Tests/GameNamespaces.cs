@@ -1,0 +1,12 @@
+// Every layer of the game is open to this project, which sits above them all.
+global using TugBeat.Ads;
+global using TugBeat.Audio;
+global using TugBeat.Autoplay;
+global using TugBeat.Battle;
+global using TugBeat.Common;
+global using TugBeat.Config;
+global using TugBeat.Core;
+global using TugBeat.Data;
+global using TugBeat.Menus;
+global using TugBeat.Stage;
+global using TugBeat.UI;

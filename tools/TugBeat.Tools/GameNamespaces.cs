@@ -1,0 +1,2 @@
+// The table build step uses the game's table engine.
+global using TugBeat.Config;
