@@ -7,6 +7,24 @@ using TugBeat.AssetForge.Checks;
 //   dotnet run --project tools/TugBeat.AssetForge -c Release -- --out src/TugBeat/assets [--seed N] [--sheet FILE.png]
 //   --check-only   checks an existing asset folder without regenerating it
 //   --sheet FILE   on its own draws only the contact sheet (nothing is written to --out)
+//   --measure WAV...  prints each clip's loudness, true peak and its energy above 2 kHz and below 150 Hz
+if (args.Length > 0 && args[0] == "--measure")
+{
+    foreach (var file in args.Skip(1))
+    {
+        var clip = TugBeat.AssetForge.Audio.Wav.Read(File.ReadAllBytes(file));
+        var mono = new float[clip.Samples.Length / clip.Channels];
+        for (int i = 0; i < mono.Length; i++)
+        {
+            float sum = 0;
+            for (int c = 0; c < clip.Channels; c++) sum += clip.Samples[i * clip.Channels + c] / 32768f;
+            mono[i] = sum / clip.Channels;
+        }
+        var r = TugBeat.AssetForge.Audio.Loudness.Measure(mono, clip.Rate);
+        Console.WriteLine(FormattableString.Invariant($"{file}: {r.Lufs:F1} LUFS, true peak {r.TruePeakDb:F1} dBTP, above 2 kHz {100 * r.ShareAbove2k:F1}%, below 150 Hz {100 * r.ShareBelow150:F1}%"));
+    }
+    return 0;
+}
 string? outDir = null, sheet = null;
 int seed = 1;
 bool checkOnly = false;

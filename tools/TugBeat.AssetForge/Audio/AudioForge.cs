@@ -18,12 +18,13 @@ public static class AudioForge
         string[] dirs = ["Down", "Left", "Right", "Up"];
         for (int d = 0; d < 4; d++) list.Add(Pcm($"Sounds/{dirs[d]}", Audio.Effects.Arrow(d)));
         list.Add(Pcm("Sounds/TapToBegin", Audio.Effects.Tap(seed)));
-        list.Add(Pcm("Sounds/One", Audio.Effects.Count(0, seed)));
-        list.Add(Pcm("Sounds/Two", Audio.Effects.Count(1, seed)));
-        list.Add(Pcm("Sounds/Three", Audio.Effects.Count(2, seed)));
-        list.Add(Pcm("Sounds/Go", Audio.Effects.Count(3, seed)));
+        // The sung count sits at the music's loudness: it plays over the start of every track.
+        list.Add(Pcm("Sounds/One", Leveled(Audio.Effects.Count(0, seed), Mastering.TrackLufs)));
+        list.Add(Pcm("Sounds/Two", Leveled(Audio.Effects.Count(1, seed), Mastering.TrackLufs)));
+        list.Add(Pcm("Sounds/Three", Leveled(Audio.Effects.Count(2, seed), Mastering.TrackLufs)));
+        list.Add(Pcm("Sounds/Go", Leveled(Audio.Effects.Count(3, seed), Mastering.TrackLufs)));
         list.Add(Pcm("Sounds/Intro", Audio.Effects.Sting(seed)));
-        list.Add(Pcm("Sounds/GameOver", Audio.Effects.GameOverLoop(seed), loop: true));
+        list.Add(Pcm("Sounds/GameOver", Leveled(Audio.Effects.GameOverLoop(seed), Mastering.GameOverLufs), loop: true));
         return list;
     }
 
@@ -35,7 +36,9 @@ public static class AudioForge
         var x = Renderer.SeamlessLoop(loop, (total, every) =>
         {
             var mix = Renderer.Mix(song, total, seed, 0, 3, every);
-            Renderer.Master(mix, 0.15);
+            Dsp.DcBlock(mix);
+            Mastering.Equalise(mix);
+            Mastering.ToLoudnessForAdpcm(mix, Mastering.TrackLufs);
             return mix;
         });
         return new ClipOut("Music/Intro", Wav.Quantize(x), Adpcm: true, Loop: true, $"{plan.Bpm:F1} BPM {plan.KeyName}, 8 bars");
@@ -50,24 +53,20 @@ public static class AudioForge
         int samples = song.BarSamples * song.Bars + (int)(1.2f * Dsp.Sr);
         samples = (samples + ImaAdpcm.SamplesPerBlock - 1) / ImaAdpcm.SamplesPerBlock * ImaAdpcm.SamplesPerBlock;
         var mix = Renderer.Mix(song, samples, seed);
-        Renderer.Master(mix, 0.16, 0.86f);
+        Dsp.DcBlock(mix);
+        Mastering.Equalise(mix);
+        var heardTrack = Mastering.ToLoudnessForAdpcm(mix, Mastering.TrackLufs);
         Dsp.FadeEdges(mix, 0.002f, 0.6f);
         float[]? voice = null;
         if (plan.HasVoice)
         {
             voice = Renderer.Voice(song, samples, seed);
             Dsp.DcBlock(voice);
-            float vp = Dsp.Peak(voice);
-            if (vp > 0) Dsp.Scale(voice, 0.42f / vp);
+            Mastering.ToLoudness(voice, Mastering.VoiceLufs, 0.6f);
             Dsp.FadeEdges(voice, 0.002f, 0.6f);
-            // Track and voice are summed by the mixer: keep the sum below full scale.
-            float sumPeak = 0;
-            for (int i = 0; i < samples; i++) sumPeak = Math.Max(sumPeak, MathF.Abs(mix[i] + voice[i]));
-            if (sumPeak > 0.97f)
-            {
-                Dsp.Scale(mix, 0.97f / sumPeak);
-                Dsp.Scale(voice, 0.97f / sumPeak);
-            }
+            // Track and voice are summed by the mixer: the voice gives way wherever the pair would pass full scale.
+            // The room is read off the track as the decoder will play it, with a margin for the voice's own coding.
+            Mastering.Limit(voice, i => Math.Max(0.02f, 0.9f - MathF.Abs(heardTrack[i])));
         }
         var sections = new List<(string, double)>();
         foreach (var s in song.Sections)
@@ -83,6 +82,12 @@ public static class AudioForge
         var track = new ClipOut($"Music/{plan.Name}", Wav.Quantize(mix), true, false, note);
         var v = voice != null ? new ClipOut($"Music/Voice{index}", Wav.Quantize(voice), true, false, "voice line of " + plan.Name) : null;
         return (track, v, info);
+    }
+
+    private static float[] Leveled(float[] x, double lufs)
+    {
+        Mastering.ToLoudness(x, lufs);
+        return x;
     }
 
     private static ClipOut Pcm(string path, float[] x, bool loop = false) => new(path, Wav.Quantize(x), false, loop, "");

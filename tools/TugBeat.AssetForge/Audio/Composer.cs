@@ -24,6 +24,12 @@ public sealed class Song
     public int Bars => Sections.Sum(s => s.Bars);
     public double StepSamples => Dsp.Sr * 60.0 / Plan.Bpm / 4.0;
     public int BarSamples => (int)Math.Round(StepSamples * 16);
+
+    /// <summary>
+    /// Bars of the intro that play without drums and bass: as many whole bars as end by the countdown's "GO!",
+    /// three seconds after the track starts, so the beat comes in with the battle instead of seconds after it.
+    /// </summary>
+    public int QuietIntroBars => Math.Clamp((int)Math.Floor(3.05 * Dsp.Sr / BarSamples), 0, 2);
 }
 
 /// <summary>
@@ -287,8 +293,8 @@ public static class Composer
         void Hit(Inst inst, int step, float v) => song.Notes.Add(new NoteEvent(Part.Drums, inst, at + step, 1, inst == Inst.Tom ? 45 : 0, v * level));
 
         if (b == 0 && sec.Kind is SectionKind.Verse or SectionKind.Chorus or SectionKind.Outro) Hit(Inst.Crash, 0, soft ? 0.4f : 0.75f);
-        bool kick = sec.Kind switch { SectionKind.Intro => b >= 2, SectionKind.Break => false, _ => true };
-        bool snare = sec.Kind switch { SectionKind.Intro => b >= 2, SectionKind.Break => false, _ => true };
+        bool kick = sec.Kind switch { SectionKind.Intro => b >= song.QuietIntroBars, SectionKind.Break => false, _ => true };
+        bool snare = sec.Kind switch { SectionKind.Intro => b >= song.QuietIntroBars, SectionKind.Break => false, _ => true };
         int fillFrom = lastOfBlock && sec.Kind != SectionKind.Break ? 8 : 16;
         for (int s = 0; s < 16; s++)
         {
@@ -338,7 +344,7 @@ public static class Composer
     private static void Bass(Song song, Section sec, int b, int bar, int chord)
     {
         var plan = song.Plan;
-        if (sec.Kind == SectionKind.Intro && b < 2) return;
+        if (sec.Kind == SectionKind.Intro && b < song.QuietIntroBars) return;
         float root = ChordMidi(plan, chord, 0, 33);
         float fifth = ChordMidi(plan, chord, 2, (int)root);
         if (sec.Kind == SectionKind.Break)

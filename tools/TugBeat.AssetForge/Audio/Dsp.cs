@@ -50,19 +50,6 @@ public static class Dsp
         }
     }
 
-    /// <summary>Gentle saturation above a knee, so peaks round off instead of clipping.</summary>
-    public static void SoftLimit(float[] x, float knee = 0.6f, float ceiling = 0.92f)
-    {
-        float range = ceiling - knee;
-        for (int i = 0; i < x.Length; i++)
-        {
-            float a = MathF.Abs(x[i]);
-            if (a <= knee) continue;
-            float over = (a - knee) / range;
-            x[i] = MathF.Sign(x[i]) * (knee + range * MathF.Tanh(over));
-        }
-    }
-
     /// <summary>Fades the ends linearly (seconds).</summary>
     public static void FadeEdges(float[] x, float fadeIn, float fadeOut)
     {
@@ -149,15 +136,46 @@ public sealed class Biquad
     public static Biquad HighPass(float hz, float q = 0.707f) => Make(hz, q, 1);
     public static Biquad LowPass(float hz, float q = 0.707f) => Make(hz, q, 2);
 
+    public static Biquad HighPassAt(float hz, float q, float rate) => Make(hz, q, 1, rate);
+    public static Biquad LowPassAt(float hz, float q, float rate) => Make(hz, q, 2, rate);
+
+    /// <summary>RBJ shelves and bell, for the master equaliser and the loudness meter's K-weighting.</summary>
+    public static Biquad HighShelf(float hz, float db, float q, float rate = Dsp.Sr) => Shelf(hz, db, q, rate, high: true);
+    public static Biquad LowShelf(float hz, float db, float q, float rate = Dsp.Sr) => Shelf(hz, db, q, rate, high: false);
+
+    public static Biquad Bell(float hz, float db, float q, float rate = Dsp.Sr)
+    {
+        double a = Math.Pow(10, db / 40), w = 2 * Math.PI * hz / rate, cs = Math.Cos(w), alpha = Math.Sin(w) / (2 * q);
+        double a0 = 1 + alpha / a;
+        return new Biquad
+        {
+            b0 = (float)((1 + alpha * a) / a0), b1 = (float)(-2 * cs / a0), b2 = (float)((1 - alpha * a) / a0),
+            a1 = (float)(-2 * cs / a0), a2 = (float)((1 - alpha / a) / a0),
+        };
+    }
+
+    private static Biquad Shelf(float hz, float db, float q, float rate, bool high)
+    {
+        double a = Math.Pow(10, db / 40), w = 2 * Math.PI * hz / rate, cs = Math.Cos(w), alpha = Math.Sin(w) / (2 * q);
+        double s = high ? 1 : -1, ra = 2 * Math.Sqrt(a) * alpha;
+        double b0 = a * ((a + 1) + s * (a - 1) * cs + ra);
+        double b1 = -2 * s * a * ((a - 1) + s * (a + 1) * cs);
+        double b2 = a * ((a + 1) + s * (a - 1) * cs - ra);
+        double a0 = (a + 1) - s * (a - 1) * cs + ra;
+        double a1 = 2 * s * ((a - 1) - s * (a + 1) * cs);
+        double a2 = (a + 1) - s * (a - 1) * cs - ra;
+        return new Biquad { b0 = (float)(b0 / a0), b1 = (float)(b1 / a0), b2 = (float)(b2 / a0), a1 = (float)(a1 / a0), a2 = (float)(a2 / a0) };
+    }
+
     public void SetBandPass(float hz, float q)
     {
         var n = Make(hz, q, 0);
         (b0, b1, b2, a1, a2) = (n.b0, n.b1, n.b2, n.a1, n.a2);
     }
 
-    private static Biquad Make(float hz, float q, int kind)
+    private static Biquad Make(float hz, float q, int kind, float rate = Dsp.Sr)
     {
-        float w = Dsp.TwoPi * Math.Min(hz, Dsp.Sr * 0.45f) / Dsp.Sr;
+        float w = Dsp.TwoPi * Math.Min(hz, rate * 0.45f) / rate;
         float cs = MathF.Cos(w), sn = MathF.Sin(w), alpha = sn / (2 * q);
         float a0 = 1 + alpha;
         var f = new Biquad();

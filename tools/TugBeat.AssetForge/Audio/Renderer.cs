@@ -8,10 +8,10 @@ public static class Renderer
     private static readonly Dictionary<Part, float> Gains = new()
     {
         [Part.Drums] = 0.8f,
-        [Part.Bass] = 0.55f,
+        [Part.Bass] = 0.45f,
         [Part.Comp] = 0.26f,
-        [Part.Pad] = 0.16f,
-        [Part.Lead] = 0.3f,
+        [Part.Pad] = 0.14f,
+        [Part.Lead] = 0.38f,
     };
 
     public static float[] Mix(Song song, int samples, int seed, int offsetSamples = 0, int copies = 1, int copyEvery = 0)
@@ -85,17 +85,6 @@ public static class Renderer
         for (int i = 0; i < samples; i++) output[i] = dry[i] + (i >= delay ? dbl[i - delay] * 0.55f : 0);
         Dsp.Add(output, Reverb.Process(output), 0.28f);
         return output;
-    }
-
-    /// <summary>Master level: DC removed, loud enough, rounded peaks, never clipping.</summary>
-    public static void Master(float[] x, double targetRms, float ceiling = 0.89f)
-    {
-        Dsp.DcBlock(x);
-        double rms = Dsp.Rms(x);
-        if (rms > 0) Dsp.Scale(x, (float)(targetRms / rms));
-        Dsp.SoftLimit(x, 0.62f, 0.95f);
-        float peak = Dsp.Peak(x);
-        if (peak > ceiling) Dsp.Scale(x, ceiling / peak);
     }
 
     /// <summary>

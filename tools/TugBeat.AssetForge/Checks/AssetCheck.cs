@@ -141,7 +141,19 @@ public static class AssetCheck
             int over = 0;
             for (int i = 0; i < Math.Min(voice.Length, track.Length); i++) if (Math.Abs(voice[i] + track[i]) > short.MaxValue) over++;
             if (over > 0) problems.Add($"{t.Voice}: with its track the sum clips on {over} samples");
+            if (Lufs(voice) > Lufs(track) - 2) problems.Add($"{t.Voice}: {Lufs(voice):F1} LUFS, not under its track's {Lufs(track):F1}");
         }
+
+        // Every track and the home loop play equally loud and peak under -1 dBTP as decoded; the game-over loop stays under them.
+        foreach (var path in m.Tracks.Select(t => t.Track).Append("Music/Intro"))
+        {
+            if (!clipSamples.TryGetValue(path, out var music)) continue;
+            double lufs = Lufs(music), peak = Dsp.Db(Loudness.TruePeak(Floats(music)));
+            if (Math.Abs(lufs - Mastering.TrackLufs) > 1) problems.Add($"{path}: {lufs:F1} LUFS, the tracks play at {Mastering.TrackLufs} (+-1)");
+            if (peak > -1) problems.Add($"{path}: true peak {peak:F1} dBTP, over -1");
+        }
+        if (clipSamples.TryGetValue("Sounds/GameOver", out var over2) && Lufs(over2) > Mastering.TrackLufs - 2)
+            problems.Add($"Sounds/GameOver: {Lufs(over2):F1} LUFS, louder than the tracks allow");
         if (m.Tracks.Count < 8) problems.Add($"only {m.Tracks.Count} tracks, need 8");
         if (m.Tracks.All(t => t.Voice != null)) problems.Add("every track has a voice line; at least one must have none");
         if (m.Tracks.Count(t => t.Voice != null) * 2 <= m.Tracks.Count) problems.Add("fewer than most tracks have a voice line");
@@ -168,6 +180,10 @@ public static class AssetCheck
         }
         return problems;
     }
+
+    private static float[] Floats(short[] s) => s.Select(v => v / 32768f).ToArray();
+
+    private static double Lufs(short[] s) => Loudness.Integrated(Floats(s), Wav.SampleRate);
 
     public static double RmsDb(short[] s)
     {
