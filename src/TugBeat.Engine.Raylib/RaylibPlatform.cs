@@ -46,6 +46,7 @@ public sealed class RaylibPlatform : IPlatform
     public static RaylibPlatform? TryOpen(WindowSettings settings, out string? error)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        string? note = null;
         var why = DisplayProbe.WhyNot();
         if (why != null)
         {
@@ -62,13 +63,23 @@ public sealed class RaylibPlatform : IPlatform
                 flags |= ConfigFlags.VSyncHint;
             }
 
+            // A size larger than any likely screen opens hidden and small, and grows to what the screen holds: asking
+            // X for the size itself can fail outright, past what raylib can report.
+            var large = settings.Width > ProbeWidth || settings.Height > ProbeHeight;
+            if (large)
+            {
+                flags |= ConfigFlags.HiddenWindow;
+            }
+
             RL.SetConfigFlags(flags);
-            RL.InitWindow(settings.Width, settings.Height, settings.Title);
+            RL.InitWindow(large ? Math.Min(settings.Width, ProbeWidth) : settings.Width, large ? Math.Min(settings.Height, ProbeHeight) : settings.Height, settings.Title);
             if (!RL.IsWindowReady())
             {
                 error = "cannot open a window (the display refused it); try --headless";
                 return null;
             }
+
+            settings = FitToScreen(settings, large, out note);
         }
         catch (DllNotFoundException)
         {
@@ -87,11 +98,57 @@ public sealed class RaylibPlatform : IPlatform
             Height = settings.Height,
             Fullscreen = settings.Fullscreen,
         };
-        var platform = new RaylibPlatform(settings, new DisplayMode { Width = settings.Width, Height = settings.Height });
+        var platform = new RaylibPlatform(settings, new DisplayMode { Width = settings.Width, Height = settings.Height }) { OpenNote = note };
 
         // Full screen is the borderless kind, entered once the window exists.
         platform.display.Apply(mode);
         return platform;
+    }
+
+    /// <summary>The window's size once opened: the one asked for, or what the screen holds of it.</summary>
+    public (int Width, int Height) OpenedSize => (settings.Width, settings.Height);
+
+    /// <summary>What the window had to change from what was asked (a size larger than the screen), for a warning line; null when nothing.</summary>
+    public string? OpenNote { get; private init; }
+
+    // The size a large window first opens at, hidden, before the screen's own size is known.
+    private const int ProbeWidth = 1920;
+    private const int ProbeHeight = 1080;
+
+    /// <summary>The asked size, shrunk to the screen the window opened on; a window opened <paramref name="hidden"/> is then sized and shown.</summary>
+    private static WindowSettings FitToScreen(WindowSettings settings, bool hidden, out string? note)
+    {
+        var monitor = RL.GetCurrentMonitor();
+        var screenW = RL.GetMonitorWidth(monitor);
+        var screenH = RL.GetMonitorHeight(monitor);
+        var w = settings.Width;
+        var h = settings.Height;
+        note = null;
+        if (screenW > 0 && screenH > 0 && (w > screenW || h > screenH))
+        {
+            w = Math.Min(w, screenW);
+            h = Math.Min(h, screenH);
+            note = $"a {settings.Width}x{settings.Height} window does not fit the {screenW}x{screenH} screen; it opens at {w}x{h}";
+        }
+        else if (!hidden)
+        {
+            return settings;
+        }
+        else if (screenW <= 0 || screenH <= 0)
+        {
+            w = Math.Min(w, ProbeWidth);
+            h = Math.Min(h, ProbeHeight);
+            note = $"the screen's size is unknown, so a {settings.Width}x{settings.Height} window opens at {w}x{h}";
+        }
+
+        RL.SetWindowSize(w, h);
+        RL.SetWindowPosition(Math.Max(0, (screenW - w) / 2), Math.Max(0, (screenH - h) / 2));
+        if (hidden)
+        {
+            RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+
+        return settings with { Width = w, Height = h };
     }
 
     public void PollInput(World world)

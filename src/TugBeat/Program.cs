@@ -235,6 +235,13 @@ public static class Program
             return NoDisplay;
         }
 
+        if (platform.OpenNote != null)
+        {
+            // The game keeps the size the window really has, not the one that did not fit.
+            Console.Error.WriteLine("warning: " + platform.OpenNote);
+            options = options with { WindowWidth = platform.OpenedSize.Width, WindowHeight = platform.OpenedSize.Height };
+        }
+
         var code = Play(options, platform, player, line => platform.ShowError("TugBeat could not start", line, ErrorScreenSeconds));
         if (options.Stats)
         {

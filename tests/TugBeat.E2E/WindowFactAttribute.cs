@@ -16,6 +16,19 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window cases, skipped or failed like <see cref="WindowFactAttribute"/>.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (WindowEnvironment.Problem is { } problem && !WindowEnvironment.IsCi)
+        {
+            Skip = problem + " (set CI=true to make this a failure)";
+        }
+    }
+}
+
 /// <summary>What a window test needs from the machine.</summary>
 public static class WindowEnvironment
 {

@@ -87,6 +87,22 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(0.0, png.Share(0, 0, 1280, 720, Background));
     }
 
+    [WindowTheory]
+    [InlineData("99999x99999", 1280, 720)]
+    [InlineData("1900x400", 1280, 400)]
+    public void AWindowLargerThanTheScreenOpensAtWhatTheScreenHoldsWithAWarning(string asked, int width, int height)
+    {
+        RequireWindow();
+        var file = Path.Combine(shots, "large.png");
+        var dataDir = Path.Combine(shots, "data");
+        using var game = GameWindow.Start(dataDir, null, ["--window", asked, "--data-dir", dataDir, "--assets", GameWindow.Assets, "--scene", "WindowCheck", "--screenshot", file, "--at", "1"]);
+        Assert.Equal(0, game.WaitForExit());
+
+        var png = PngImage.Load(file);
+        Assert.Equal((width, height), (png.Width, png.Height));
+        Assert.Contains($"warning: a {asked} window does not fit the 1280x720 screen; it opens at {width}x{height}", game.StdErr, StringComparison.Ordinal);
+    }
+
     [WindowFact]
     public void KeysAndClicksReachTheGame()
     {
