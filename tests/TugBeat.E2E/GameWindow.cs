@@ -155,7 +155,19 @@ public sealed class GameWindow : IDisposable
         throw new TimeoutException("the game's window did not appear within 30 s:\n" + StdErr);
     }
 
-    public void Key(string key) => Xdotool(true, "key", "--window", WindowId, key);
+    /// <summary>Sends a key tap; when X has lost track of the window id (it happens on a busy display), finds the window again once.</summary>
+    public void Key(string key)
+    {
+        try
+        {
+            Xdotool(true, "key", "--window", WindowId, key);
+        }
+        catch (InvalidOperationException ex) when (ex.Message.Contains("BadWindow", StringComparison.Ordinal) && !process.HasExited)
+        {
+            WaitForWindow();
+            Xdotool(true, "key", "--window", WindowId, key);
+        }
+    }
 
     /// <summary>A click the way raylib's once-a-frame mouse poll sees it: down, a tenth of a second, up.</summary>
     public void Click(int x, int y)
