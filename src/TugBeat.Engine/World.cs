@@ -4,7 +4,7 @@ namespace TugBeat.Engine;
 /// One running game: scenes, clocks, input, assets, preferences, random draws, log, audio and tweens.
 /// <para>Frame order (<see cref="Step"/>), written once here and kept true:</para>
 /// <list type="number">
-/// <item>clocks advance; a requested scene load completes;</item>
+/// <item>clocks advance; a requested scene load completes; requested freezes and thaws take effect;</item>
 /// <item>input is polled (the backend, then scripts and bots pressing keys), observers (recorders) read it, then the pointer reaches the buttons;</item>
 /// <item>frame tick of every active component in hierarchy order (start hook first, once);</item>
 /// <item>routines resume;</item>
@@ -22,6 +22,7 @@ public sealed class World : IDisposable
     private readonly List<Action<bool>> pauseHooks = [];
     private readonly PointerEvents pointer = new();
     private readonly List<Action<World>> inputSources = [];
+    private readonly List<(SceneObject Target, bool Frozen)> pendingFreezes = [];
     private readonly List<Action<World>> inputObservers = [];
     private readonly PreferenceSaver saver;
 
@@ -123,6 +124,9 @@ public sealed class World : IDisposable
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Freezes or thaws <paramref name="target"/> at the start of the next frame (see <see cref="SceneObject.SetFrozen"/>).</summary>
+    internal void RequestFreeze(SceneObject target, bool frozen) => pendingFreezes.Add((target, frozen));
+
     /// <summary>Adds a source of input (a script, a bot's key presses) that reports after the backend, through the same path as a real key.</summary>
     public void AddInputSource(Action<World> source) => inputSources.Add(source ?? throw new ArgumentNullException(nameof(source)));
 
@@ -150,9 +154,12 @@ public sealed class World : IDisposable
         Time.DeltaTime = (float)game;
         Time.GameTime += game;
         Time.RealDeltaTime = (float)real;
+        Time.GameStep = game;
+        Time.RealStep = real;
         Time.RealTime += real;
 
         Scenes.ProcessPending();
+        ApplyFreezes();
 
         Platform.PollInput(this);
         for (var i = 0; i < inputSources.Count; i++)
@@ -178,7 +185,7 @@ public sealed class World : IDisposable
         for (var i = 0; i < lateTicks.Count; i++)
         {
             var c = lateTicks[i];
-            if (c.IsActiveAndEnabled && c.IsStarted)
+            if (c.IsActiveAndEnabled && c.IsStarted && !c.IsFrozen)
             {
                 try
                 {
@@ -240,7 +247,7 @@ public sealed class World : IDisposable
                 continue;
             }
 
-            if (!c.IsActiveAndEnabled)
+            if (!c.IsActiveAndEnabled || c.IsFrozen)
             {
                 continue;
             }
@@ -260,6 +267,20 @@ public sealed class World : IDisposable
                 c.Tick();
             }
         }
+    }
+
+    private void ApplyFreezes()
+    {
+        for (var i = 0; i < pendingFreezes.Count; i++)
+        {
+            var (target, frozen) = pendingFreezes[i];
+            if (!target.IsDestroyed)
+            {
+                target.ApplyFrozen(frozen);
+            }
+        }
+
+        pendingFreezes.Clear();
     }
 
     /// <summary>Ends the run as a normal quit: quit hooks, then the preference store's flush.</summary>

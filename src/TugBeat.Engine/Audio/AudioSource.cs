@@ -69,6 +69,7 @@ public sealed class AudioSource : Component
         mainVolume = volume;
         mixer = Home.Audio;
         main = mixer.Play(clip, volume, loop, category: category);
+        main.Paused = IsFrozen;
     }
 
     /// <summary>Plays <paramref name="oneShot"/> once alongside whatever this source is playing.</summary>
@@ -125,6 +126,20 @@ public sealed class AudioSource : Component
     }
 
     protected internal override void OnDisable() => Stop();
+
+    /// <summary>A frozen source holds its voices where they are; thawed, they go on from there.</summary>
+    protected internal override void OnFreezeChanged(bool frozen)
+    {
+        if (main != null)
+        {
+            main.Paused = frozen;
+        }
+
+        foreach (var v in oneShots)
+        {
+            v.Paused = frozen;
+        }
+    }
 
     protected internal override void OnDestroyed() => Stop();
 }

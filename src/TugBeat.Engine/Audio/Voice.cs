@@ -54,6 +54,9 @@ public sealed class Voice
 
     public bool Loop { get; }
 
+    /// <summary>Held where it is: it neither sounds nor moves on until unpaused (its source's object is frozen).</summary>
+    public bool Paused { get; set; }
+
     /// <summary>Still sounding, including while it fades out.</summary>
     public bool IsPlaying { get; private set; }
 
@@ -90,6 +93,11 @@ public sealed class Voice
     /// <summary>Adds this voice into <paramref name="output"/> (stereo interleaved) at its bus's gain and advances it.</summary>
     internal void MixInto(Span<float> output, float busGain)
     {
+        if (Paused)
+        {
+            return;
+        }
+
         var frames = output.Length / 2;
         for (var i = 0; i < frames && IsPlaying; i++)
         {
@@ -146,7 +154,7 @@ public sealed class Voice
     /// <summary>Advances without producing sound (nothing is listening), keeping fades and the end exact.</summary>
     internal void Skip(long frames)
     {
-        if (!IsPlaying)
+        if (!IsPlaying || Paused)
         {
             return;
         }

@@ -68,6 +68,19 @@ public sealed class Routine : IAsyncOperation
         return true;
     }
 
+    /// <summary>Pushes a timed wait back by a frame spent frozen, so that it ends as long after the thaw as it had left.</summary>
+    internal void Postpone(double gameSeconds, double realSeconds)
+    {
+        if (Current.Kind == WaitKind.GameSeconds)
+        {
+            WaitUntilTime += gameSeconds;
+        }
+        else if (Current.Kind == WaitKind.RealSeconds)
+        {
+            WaitUntilTime += realSeconds;
+        }
+    }
+
     /// <summary>Whether the wait is over; no wait ends in the frame it began.</summary>
     internal bool IsReady(World world)
     {

@@ -52,6 +52,12 @@ public sealed class RoutineRunner
                 continue;
             }
 
+            if (r.Owner.IsFrozen)
+            {
+                r.Postpone(world.Time.GameStep, world.Time.RealStep);
+                continue;
+            }
+
             try
             {
                 if (r.IsReady(world))

@@ -57,7 +57,15 @@ public abstract class Component
     /// <summary>The label of the object's place in the tick list, copied here so that the list's searches read one field.</summary>
     internal long TickLabel;
 
-    internal void RefreshCanTick() => CanTick = isStarted && HasTick && IsActiveAndEnabled;
+    internal void RefreshCanTick() => CanTick = isStarted && HasTick && IsActiveAndEnabled && sceneObject is not { FrozenInHierarchy: true };
+
+    /// <summary>Whether the component's object, or one above it, is frozen (a paused battle): no tick, no routine step, no tween.</summary>
+    public bool IsFrozen => sceneObject is { FrozenInHierarchy: true };
+
+    /// <summary>Called when the component's object becomes frozen or thawed (an audio source pauses its voices).</summary>
+    protected internal virtual void OnFreezeChanged(bool frozen)
+    {
+    }
 
     internal bool IsEnabledHookRun { get; private set; }
 
@@ -151,6 +159,8 @@ public abstract class Component
         Start,
         Disable,
         Destroy,
+        Freeze,
+        Thaw,
     }
 
     /// <summary>
@@ -178,6 +188,8 @@ public abstract class Component
                 Hook.Enable => "enable",
                 Hook.Start => "start",
                 Hook.Disable => "disable",
+                Hook.Freeze => "freeze",
+                Hook.Thaw => "thaw",
                 _ => "destroy",
             });
         }
@@ -191,6 +203,8 @@ public abstract class Component
             case Hook.Enable: OnEnable(); break;
             case Hook.Start: OnStart(); break;
             case Hook.Disable: OnDisable(); break;
+            case Hook.Freeze: OnFreezeChanged(true); break;
+            case Hook.Thaw: OnFreezeChanged(false); break;
             default: OnDestroyed(); break;
         }
     }

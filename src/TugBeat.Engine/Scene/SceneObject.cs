@@ -96,6 +96,57 @@ public sealed partial class SceneObject
         TickOrderOrNull?.MarkSubtree(this);
     }
 
+    private bool frozenSelf;
+
+    /// <summary>Frozen by itself (not only through a parent).</summary>
+    public bool FrozenSelf => frozenSelf;
+
+    /// <summary>
+    /// Frozen, or under a frozen object: its components get no ticks, their routines do not step (their waits are
+    /// pushed back by the time spent frozen), its tweens stand still and its audio sources are paused. It still draws.
+    /// </summary>
+    public bool FrozenInHierarchy { get; private set; }
+
+    /// <summary>
+    /// Freezes or thaws the object and everything below it. The change takes effect at the start of the next frame
+    /// (<see cref="World.Step"/>), so that a whole frame is either frozen or not for ticks, routines, tweens and sound.
+    /// </summary>
+    public void SetFrozen(bool value)
+    {
+        var world = Scene?.World ?? throw new InvalidOperationException($"'{Name}' is in no world, so it cannot be frozen");
+        world.RequestFreeze(this, value);
+    }
+
+    internal void ApplyFrozen(bool value)
+    {
+        if (frozenSelf == value)
+        {
+            return;
+        }
+
+        frozenSelf = value;
+        RefreshFrozen();
+    }
+
+    internal void RefreshFrozen()
+    {
+        var now = frozenSelf || (Parent?.FrozenInHierarchy ?? false);
+        if (now != FrozenInHierarchy)
+        {
+            FrozenInHierarchy = now;
+            for (var i = 0; i < components.Count; i++)
+            {
+                components[i].RefreshCanTick();
+                components[i].Guarded(now ? Component.Hook.Freeze : Component.Hook.Thaw);
+            }
+        }
+
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].RefreshFrozen();
+        }
+    }
+
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -132,6 +183,7 @@ public sealed partial class SceneObject
         InvalidateWorld();
         TickOrderOrNull?.MarkSubtree(this);
         RefreshActive();
+        RefreshFrozen();
     }
 
     public bool IsDescendantOf(SceneObject ancestor)

@@ -15,6 +15,12 @@ public sealed class FrameTime
     /// <summary>Real seconds this frame advanced by.</summary>
     public float RealDeltaTime { get; internal set; }
 
+    /// <summary>This frame's game step in full precision (waits pushed back by a frozen frame must land on whole frames).</summary>
+    internal double GameStep { get; set; }
+
+    /// <summary>This frame's real step in full precision.</summary>
+    internal double RealStep { get; set; }
+
     /// <summary>Frames begun so far; the first frame is 1.</summary>
     public long FrameCount { get; internal set; }
 }

@@ -72,6 +72,11 @@ public sealed class TweenRunner
         for (var i = 0; i < count; i++)
         {
             var t = active[i];
+            if (t.Target is { FrozenInHierarchy: true })
+            {
+                continue;
+            }
+
             var done = t.Advance(t.RealTime ? world.Time.RealDeltaTime : world.Time.DeltaTime);
             if (done != null)
             {
