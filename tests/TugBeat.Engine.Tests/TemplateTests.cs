@@ -118,6 +118,54 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void Later_copies_of_a_template_are_its_own_objects_with_the_same_values()
+    {
+        assets.Write("Views/Panel.json", PanelJson);
+        var parent = Host.Spawn("Canvas");
+
+        // The first copy is read from the file, the second replays it by reflection, the third by compiled setters.
+        var copies = Enumerable.Range(0, 3).Select(_ => Host.World.Templates.Instantiate("Views/Panel", parent)).ToList();
+        copies[0].GetComponent<PanelProbe>()!.values.Add(99);
+
+        foreach (var panel in copies.Skip(1))
+        {
+            var probe = panel.GetComponent<PanelProbe>()!;
+            var icon = panel.Find("Body/Icon")!;
+            Assert.Equal((3, "Week 1"), (probe.count, probe.Title));
+            Assert.Equal([4, 5], probe.values);
+            Assert.Same(icon, probe.target);
+            Assert.Same(icon.GetComponent<Image>(), probe.icon);
+            Assert.Same(copies[0].GetComponent<PanelProbe>()!.art, probe.art);
+            Assert.Equal(new System.Numerics.Vector2(-20, -20), panel.Find("Body")!.SizeDelta);
+            Assert.False(panel.ActiveSelf);
+
+            panel.SetActive(true);
+            Assert.Same(icon, probe.TargetAtCreate);
+            probe.onPlay!.Invoke();
+            Assert.Equal([7], probe.Played);
+            Assert.NotSame(copies[0].GetComponent<PanelProbe>()!.onPlay, probe.onPlay);
+        }
+    }
+
+    [Fact]
+    public void A_broken_template_fails_alike_every_time_and_a_mended_loader_is_used_by_the_next_copy()
+    {
+        assets.Write("Views/Ref.json", """{"name": "Root", "components": [{"type": "PanelProbe", "target": "@Body/Nope"}], "children": [{"name": "Body"}]}""");
+        var first = Assert.Throws<AssetException>(() => Host.World.Templates.Instantiate("Views/Ref"));
+        var second = Assert.Throws<AssetException>(() => Host.World.Templates.Instantiate("Views/Ref"));
+        Assert.Equal(first.Message, second.Message);
+
+        assets.Write("Views/Art.json", """{"name": "Root", "components": [{"type": "PanelProbe", "art": "Sprites/Arrow"}]}""");
+        var before = Host.World.Templates.Instantiate("Views/Art").GetComponent<PanelProbe>()!.art;
+        var replaced = Host.World.Assets.LoadSprite("Sprites/Arrow");
+        Host.World.Templates.RegisterAssetType(_ => new Sprite("Sprites/Other", before!.FilePath, 8, 8));
+
+        var after = Host.World.Templates.Instantiate("Views/Art").GetComponent<PanelProbe>()!.art!;
+        Assert.Same(replaced, before);
+        Assert.Equal((8, 8), (after.Width, after.Height));
+    }
+
+    [Fact]
     public void An_asset_path_cannot_leave_the_assets_folder()
     {
         assets.Write("../outside.json", """{"name": "Outside"}""");

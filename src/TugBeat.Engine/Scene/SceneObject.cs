@@ -386,8 +386,14 @@ public sealed partial class SceneObject
             return this;
         }
 
+        return FindParts(path.Split('/'));
+    }
+
+    /// <summary><see cref="Find"/> with the path already split at its slashes (templates split theirs once).</summary>
+    internal SceneObject? FindParts(string[] parts)
+    {
         var o = this;
-        foreach (var part in path.Split('/'))
+        foreach (var part in parts)
         {
             if (part.Length == 0 || part == ".")
             {

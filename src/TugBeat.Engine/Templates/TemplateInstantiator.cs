@@ -12,6 +12,10 @@ namespace TugBeat.Engine;
 /// Field values: "@path" is an object of the same template (or a component of the field's type on it), asset
 /// paths give sprites, clips and templates, {"target","component","method","arg"} a binding.
 /// Fields are set before any creation hook runs.
+/// <para>
+/// The first copy of a template is built from its JSON, which reports every error the template has, and records a
+/// plan of it; later copies replay the plan (see <see cref="TemplatePlan"/>). Scene files are read each time.
+/// </para>
 /// </summary>
 public sealed class TemplateInstantiator
 {
@@ -20,6 +24,10 @@ public sealed class TemplateInstantiator
     private static bool typesScanned;
     private readonly World world;
     private readonly Dictionary<Type, Func<string, object>> assetLoaders = [];
+    private readonly Dictionary<string, TemplatePlan> plans = new(StringComparer.Ordinal);
+
+    // Fields of the copies being replayed, filled in once each copy's objects all exist; nested copies use the end.
+    private readonly List<(Component Component, FieldPlan Field, SceneObject Object)> pending = [];
 
     internal TemplateInstantiator(World world)
     {
@@ -38,15 +46,15 @@ public sealed class TemplateInstantiator
     {
         ArgumentNullException.ThrowIfNull(loader);
         assetLoaders[typeof(T)] = loader;
+
+        // Plans hold values the old loader made.
+        plans.Clear();
     }
 
     /// <summary>Instantiates the template at <paramref name="path"/> under <paramref name="parent"/> (or in the active scene).</summary>
     public SceneObject Instantiate(string path, SceneObject? parent = null)
     {
-        var json = world.Assets.LoadTemplateJson(path);
-        var ctx = new BuildContext(path);
-        var root = Build(json, ctx, null);
-        ctx.Resolve(o => root.Find(o), this);
+        var root = BuildTemplate(path, out _);
         Attach(root, parent);
         return root;
     }
@@ -55,9 +63,9 @@ public sealed class TemplateInstantiator
     internal void InstantiateInto(JsonElement node, Scene scene)
     {
         var ctx = new BuildContext("Scenes/" + scene.Name);
-        var root = Build(node, ctx, null);
+        var root = Build(node, ctx, null, new NodePlan());
         scene.AddRoot(root);
-        ctx.Resolve(p => scene.Find(p) ?? root.Find(p), this);
+        ctx.Resolve(this, root, scene);
         root.RefreshActive();
     }
 
@@ -73,7 +81,147 @@ public sealed class TemplateInstantiator
         scene.Add(root);
     }
 
-    private SceneObject Build(JsonElement node, BuildContext ctx, SceneObject? parent)
+    /// <summary>A detached copy of the template with every field set: replayed from its plan, or built and recorded.</summary>
+    private SceneObject BuildTemplate(string path, out TemplatePlan plan)
+    {
+        if (plans.TryGetValue(path, out var known))
+        {
+            plan = known;
+            return Replay(known);
+        }
+
+        var json = world.Assets.LoadTemplateJson(path);
+        var ctx = new BuildContext(path);
+        var rootPlan = new NodePlan();
+        var root = Build(json, ctx, null, rootPlan);
+        ctx.Resolve(this, root, null);
+        plan = new TemplatePlan(path, rootPlan);
+        plans[path] = plan;
+        return root;
+    }
+
+    private SceneObject Replay(TemplatePlan plan)
+    {
+        // A view is built once; an arrow many times, so its second copy compiles the plan's setters.
+        if (++plan.Replays == 1)
+        {
+            plan.Root.Compile();
+        }
+
+        var start = pending.Count;
+        try
+        {
+            var root = ReplayNode(plan.Root, null);
+            for (var i = start; i < pending.Count; i++)
+            {
+                var (comp, field, obj) = pending[i];
+                field.Member.Set(comp, field.Value!.Make(new RefScope(plan.Path, obj, root, null)));
+            }
+
+            return root;
+        }
+        finally
+        {
+            pending.RemoveRange(start, pending.Count - start);
+        }
+    }
+
+    private SceneObject ReplayNode(NodePlan node, SceneObject? parent)
+    {
+        var obj = node.Nested != null ? Replay(node.Nested) : new SceneObject("Object");
+        if (parent != null)
+        {
+            obj.SetParent(parent);
+        }
+
+        if (node.Name != null)
+        {
+            obj.Name = node.Name;
+        }
+
+        if (node.Active is { } active)
+        {
+            obj.SetActive(active);
+        }
+
+        if (node.Rect != null)
+        {
+            obj.IsRect = true;
+            foreach (var (field, v) in node.Rect)
+            {
+                SetRectValue(obj, field, v);
+            }
+        }
+
+        if (node.Position is { } pos)
+        {
+            SetPosition(obj, pos);
+        }
+
+        if (node.Scale is { } scale)
+        {
+            obj.LocalScale = scale;
+        }
+
+        foreach (var cp in node.Components)
+        {
+            var comp = cp.Create();
+            obj.AddComponentSilently(comp);
+            if (comp is IRectComponent)
+            {
+                obj.IsRect = true;
+            }
+
+            if (cp.Enabled is { } enabled)
+            {
+                comp.Enabled = enabled;
+            }
+
+            foreach (var f in cp.Fields)
+            {
+                pending.Add((comp, f, obj));
+            }
+        }
+
+        foreach (var child in node.Children)
+        {
+            ReplayNode(child, obj);
+        }
+
+        return obj;
+    }
+
+    private static bool SetRectValue(SceneObject obj, string field, Vector2 v)
+    {
+        switch (field)
+        {
+            case "anchorMin": obj.AnchorMin = v; break;
+            case "anchorMax": obj.AnchorMax = v; break;
+            case "pivot": obj.Pivot = v; break;
+            case "anchoredPosition": obj.AnchoredPosition = v; break;
+            case "sizeDelta": obj.SizeDelta = v; break;
+            case "offsetMin": obj.OffsetMin = v; break;
+            case "offsetMax": obj.OffsetMax = v; break;
+            default: return false;
+        }
+
+        return true;
+    }
+
+    private static void SetPosition(SceneObject obj, Vector3 v)
+    {
+        if (obj.IsRect)
+        {
+            obj.AnchoredPosition = new Vector2(v.X, v.Y);
+        }
+        else
+        {
+            obj.LocalPosition = v;
+        }
+    }
+
+    /// <summary>Builds one node from its JSON, as the first copy of a template does, and records it into <paramref name="plan"/>.</summary>
+    private SceneObject Build(JsonElement node, BuildContext ctx, SceneObject? parent, NodePlan plan)
     {
         SceneObject obj;
         if (node.TryGetProperty("template", out var nested))
@@ -81,11 +229,8 @@ public sealed class TemplateInstantiator
             var nestedPath = nested.GetString() ?? throw Fail(ctx, parent, "\"template\" must be a path");
             try
             {
-                var nestedJson = world.Assets.LoadTemplateJson(nestedPath);
-                var nestedCtx = new BuildContext(nestedPath);
-                obj = Build(nestedJson, nestedCtx, null);
-                var nestedRoot = obj;
-                nestedCtx.Resolve(p => nestedRoot.Find(p), this);
+                obj = BuildTemplate(nestedPath, out var nestedPlan);
+                plan.Nested = nestedPlan;
             }
             catch (AssetException ex)
             {
@@ -103,13 +248,13 @@ public sealed class TemplateInstantiator
             obj.SetParent(parent);
         }
 
-        ApplyNodeValues(node, obj, ctx);
+        ApplyNodeValues(node, obj, ctx, plan);
 
         if (node.TryGetProperty("components", out var comps))
         {
             foreach (var c in comps.EnumerateArray())
             {
-                AddComponentFrom(c, obj, ctx);
+                AddComponentFrom(c, obj, ctx, plan);
             }
         }
 
@@ -117,65 +262,59 @@ public sealed class TemplateInstantiator
         {
             foreach (var k in kids.EnumerateArray())
             {
-                Build(k, ctx, obj);
+                var childPlan = new NodePlan();
+                plan.Children.Add(childPlan);
+                Build(k, ctx, obj, childPlan);
             }
         }
 
         return obj;
     }
 
-    private static void ApplyNodeValues(JsonElement node, SceneObject obj, BuildContext ctx)
+    private static void ApplyNodeValues(JsonElement node, SceneObject obj, BuildContext ctx, NodePlan plan)
     {
         if (node.TryGetProperty("name", out var name))
         {
-            obj.Name = name.GetString() ?? obj.Name;
+            plan.Name = name.GetString();
+            obj.Name = plan.Name ?? obj.Name;
         }
 
         if (node.TryGetProperty("active", out var active))
         {
-            obj.SetActive(active.GetBoolean());
+            plan.Active = active.GetBoolean();
+            obj.SetActive(plan.Active.Value);
         }
 
         if (node.TryGetProperty("rect", out var rect))
         {
             obj.IsRect = true;
+            plan.Rect = [];
             foreach (var p in rect.EnumerateObject())
             {
                 var v = ReadVector2(p.Value, ctx, obj, p.Name);
-                switch (p.Name)
+                if (!SetRectValue(obj, p.Name, v))
                 {
-                    case "anchorMin": obj.AnchorMin = v; break;
-                    case "anchorMax": obj.AnchorMax = v; break;
-                    case "pivot": obj.Pivot = v; break;
-                    case "anchoredPosition": obj.AnchoredPosition = v; break;
-                    case "sizeDelta": obj.SizeDelta = v; break;
-                    case "offsetMin": obj.OffsetMin = v; break;
-                    case "offsetMax": obj.OffsetMax = v; break;
-                    default: throw Fail(ctx, obj, $"unknown rect value \"{p.Name}\"");
+                    throw Fail(ctx, obj, $"unknown rect value \"{p.Name}\"");
                 }
+
+                plan.Rect.Add((p.Name, v));
             }
         }
 
         if (node.TryGetProperty("position", out var pos))
         {
-            var v = ReadVector3(pos);
-            if (obj.IsRect)
-            {
-                obj.AnchoredPosition = new Vector2(v.X, v.Y);
-            }
-            else
-            {
-                obj.LocalPosition = v;
-            }
+            plan.Position = ReadVector3(pos);
+            SetPosition(obj, plan.Position.Value);
         }
 
         if (node.TryGetProperty("scale", out var scale))
         {
-            obj.LocalScale = scale.ValueKind == JsonValueKind.Number ? new Vector3(scale.GetSingle()) : ReadVector3(scale, 1);
+            plan.Scale = scale.ValueKind == JsonValueKind.Number ? new Vector3(scale.GetSingle()) : ReadVector3(scale, 1);
+            obj.LocalScale = plan.Scale.Value;
         }
     }
 
-    private void AddComponentFrom(JsonElement c, SceneObject obj, BuildContext ctx)
+    private static void AddComponentFrom(JsonElement c, SceneObject obj, BuildContext ctx, NodePlan plan)
     {
         var typeName = c.TryGetProperty("type", out var t) ? t.GetString() : null;
         if (string.IsNullOrEmpty(typeName))
@@ -194,6 +333,7 @@ public sealed class TemplateInstantiator
             throw new AssetException($"{ctx.Path}: component \"{typeName}\" on '{obj.Path}' cannot be created: {ex.Message}", ex);
         }
 
+        var componentPlan = new ComponentPlan(type);
         obj.AddComponentSilently(comp);
         if (comp is IRectComponent)
         {
@@ -209,12 +349,99 @@ public sealed class TemplateInstantiator
 
             if (p.Name == "enabled")
             {
-                comp.Enabled = p.Value.GetBoolean();
+                componentPlan.Enabled = p.Value.GetBoolean();
+                comp.Enabled = componentPlan.Enabled.Value;
                 continue;
             }
 
             var member = FindMember(type, p.Name) ?? throw Fail(ctx, obj, $"component {type.Name} has no field \"{p.Name}\"");
-            ctx.Assignments.Add(new PendingAssignment(comp, member, p.Value, obj));
+            var field = new FieldPlan(new MemberSetter(member), $"{type.Name}.{member.Name}");
+            componentPlan.Fields.Add(field);
+            ctx.Assignments.Add((comp, field, p.Value, obj));
+        }
+
+        // Checks of the component as a whole (which fields it was given) belong here: they run once per template,
+        // on its first copy, and a failing one leaves no plan behind.
+        plan.Components.Add(componentPlan);
+    }
+
+    /// <summary>Reads a field value once, as a plan that makes it for every copy.</summary>
+    private ValuePlan Compile(JsonElement v, Type type, BuildContext ctx, SceneObject obj, string what)
+    {
+        if (v.ValueKind == JsonValueKind.Null)
+        {
+            return Constant.Null;
+        }
+
+        if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type))
+        {
+            var s = v.GetString() ?? "";
+            if (!s.StartsWith('@'))
+            {
+                throw Fail(ctx, obj, $"{what}: an object reference starts with '@', got \"{s}\"");
+            }
+
+            return new ObjectRef(s[1..], type, what);
+        }
+
+        if (assetLoaders.TryGetValue(type, out var loader))
+        {
+            var path = v.GetString() ?? throw Fail(ctx, obj, $"{what}: an asset path is a text");
+            try
+            {
+                return new Constant(loader(path));
+            }
+            catch (AssetException ex)
+            {
+                throw new AssetException($"{ctx.Path}: '{obj.Path}' {what}: {ex.Message}", ex);
+            }
+        }
+
+        if (type == typeof(Binding))
+        {
+            var target = v.TryGetProperty("target", out var tg) ? Compile(tg, typeof(SceneObject), ctx, obj, what + ".target") : null;
+            return new BindingPlan(
+                target,
+                v.TryGetProperty("component", out var cp) ? cp.GetString() ?? "" : "",
+                v.TryGetProperty("method", out var m) ? m.GetString() ?? "" : "",
+                v.TryGetProperty("arg", out var a) ? a.Clone() : null);
+        }
+
+        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
+        {
+            var elem = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+            var items = new List<ValuePlan>();
+            var i = 0;
+            foreach (var e in v.EnumerateArray())
+            {
+                items.Add(Compile(e, elem, ctx, obj, $"{what}[{i++}]"));
+            }
+
+            return new SequencePlan(type, elem, [.. items]);
+        }
+
+        if (v.ValueKind == JsonValueKind.Object && !type.IsPrimitive && type != typeof(string))
+        {
+            // Made once here as well, so a type that cannot be made fails on the template's first copy.
+            _ = Activator.CreateInstance(type)!;
+            var fields = new List<(MemberSetter, ValuePlan)>();
+            foreach (var p in v.EnumerateObject())
+            {
+                var member = FindMember(type, p.Name) ?? throw Fail(ctx, obj, $"{what}: {type.Name} has no field \"{p.Name}\"");
+                var setter = new MemberSetter(member);
+                fields.Add((setter, Compile(p.Value, setter.Type, ctx, obj, what + "." + p.Name)));
+            }
+
+            return new ObjectPlan(type, fields);
+        }
+
+        try
+        {
+            return new Constant(ConvertPlain(v, type, what));
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException)
+        {
+            throw new AssetException($"{ctx.Path}: '{obj.Path}' {what}: {ex.Message}", ex);
         }
     }
 
@@ -236,20 +463,6 @@ public sealed class TemplateInstantiator
         }
 
         return null;
-    }
-
-    private static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
-
-    private static void SetMember(object target, MemberInfo m, object? value)
-    {
-        if (m is FieldInfo f)
-        {
-            f.SetValue(target, value);
-        }
-        else
-        {
-            ((PropertyInfo)m).SetValue(target, value);
-        }
     }
 
     /// <summary>Finds a component class by its simple or full name in the loaded assemblies.</summary>
@@ -316,109 +529,6 @@ public sealed class TemplateInstantiator
                     ComponentTypes[type.Name] = type;
                 }
             }
-        }
-    }
-
-    private object? Convert(JsonElement v, Type type, BuildContext ctx, SceneObject obj, string what, Func<string, SceneObject?> find)
-    {
-        if (v.ValueKind == JsonValueKind.Null)
-        {
-            return null;
-        }
-
-        if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type))
-        {
-            var s = v.GetString() ?? "";
-            if (!s.StartsWith('@'))
-            {
-                throw Fail(ctx, obj, $"{what}: an object reference starts with '@', got \"{s}\"");
-            }
-
-            var target = find(s[1..]) ?? throw Fail(ctx, obj, $"{what}: no object at \"{s[1..]}\"");
-            if (type == typeof(SceneObject))
-            {
-                return target;
-            }
-
-            return target.GetComponent(type) ?? throw Fail(ctx, obj, $"{what}: no {type.Name} on \"{s[1..]}\"");
-        }
-
-        if (assetLoaders.TryGetValue(type, out var loader))
-        {
-            var path = v.GetString() ?? throw Fail(ctx, obj, $"{what}: an asset path is a text");
-            try
-            {
-                return loader(path);
-            }
-            catch (AssetException ex)
-            {
-                throw new AssetException($"{ctx.Path}: '{obj.Path}' {what}: {ex.Message}", ex);
-            }
-        }
-
-        if (type == typeof(Binding))
-        {
-            var b = new Binding();
-            if (v.TryGetProperty("target", out var tg))
-            {
-                b.target = (SceneObject?)Convert(tg, typeof(SceneObject), ctx, obj, what + ".target", find);
-            }
-
-            b.component = v.TryGetProperty("component", out var cp) ? cp.GetString() ?? "" : "";
-            b.method = v.TryGetProperty("method", out var m) ? m.GetString() ?? "" : "";
-            b.arg = v.TryGetProperty("arg", out var a) ? a.Clone() : null;
-            return b;
-        }
-
-        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
-        {
-            var elem = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
-            var items = new List<object?>();
-            var i = 0;
-            foreach (var e in v.EnumerateArray())
-            {
-                items.Add(Convert(e, elem, ctx, obj, $"{what}[{i++}]", find));
-            }
-
-            if (type.IsArray)
-            {
-                var arr = Array.CreateInstance(elem, items.Count);
-                for (var k = 0; k < items.Count; k++)
-                {
-                    arr.SetValue(items[k], k);
-                }
-
-                return arr;
-            }
-
-            var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var it in items)
-            {
-                list.Add(it);
-            }
-
-            return list;
-        }
-
-        if (v.ValueKind == JsonValueKind.Object && !type.IsPrimitive && type != typeof(string))
-        {
-            var inst = Activator.CreateInstance(type)!;
-            foreach (var p in v.EnumerateObject())
-            {
-                var member = FindMember(type, p.Name) ?? throw Fail(ctx, obj, $"{what}: {type.Name} has no field \"{p.Name}\"");
-                SetMember(inst, member, Convert(p.Value, MemberType(member), ctx, obj, what + "." + p.Name, find));
-            }
-
-            return inst;
-        }
-
-        try
-        {
-            return ConvertPlain(v, type, what);
-        }
-        catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException)
-        {
-            throw new AssetException($"{ctx.Path}: '{obj.Path}' {what}: {ex.Message}", ex);
         }
     }
 
@@ -543,10 +653,10 @@ public sealed class TemplateInstantiator
         return new Vector3(a[0], a[1], a[2]);
     }
 
-    private static AssetException Fail(BuildContext ctx, SceneObject? obj, string message) =>
-        new($"{ctx.Path}: {(obj != null ? $"'{obj.Path}': " : "")}{message}");
+    private static AssetException Fail(BuildContext ctx, SceneObject? obj, string message) => Fail(ctx.Path, obj, message);
 
-    private readonly record struct PendingAssignment(Component Component, MemberInfo Member, JsonElement Value, SceneObject Object);
+    internal static AssetException Fail(string templatePath, SceneObject? obj, string message) =>
+        new($"{templatePath}: {(obj != null ? $"'{obj.Path}': " : "")}{message}");
 
     private sealed class BuildContext
     {
@@ -557,14 +667,16 @@ public sealed class TemplateInstantiator
 
         public string Path { get; }
 
-        public List<PendingAssignment> Assignments { get; } = [];
+        public List<(Component Component, FieldPlan Field, JsonElement Value, SceneObject Object)> Assignments { get; } = [];
 
-        public void Resolve(Func<string, SceneObject?> find, TemplateInstantiator owner)
+        /// <summary>Converts and sets every field once the template's objects all exist, noting each value in its plan.</summary>
+        public void Resolve(TemplateInstantiator owner, SceneObject root, Scene? scene)
         {
             foreach (var a in Assignments)
             {
-                var value = owner.Convert(a.Value, MemberType(a.Member), this, a.Object, $"{a.Component.GetType().Name}.{a.Member.Name}", find);
-                SetMember(a.Component, a.Member, value);
+                var plan = owner.Compile(a.Value, a.Field.Member.Type, this, a.Object, a.Field.What);
+                a.Field.Value = plan;
+                a.Field.Member.Set(a.Component, plan.Make(new RefScope(Path, a.Object, root, scene)));
             }
         }
     }

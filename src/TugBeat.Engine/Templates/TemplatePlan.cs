@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace TugBeat.Engine;
+
+/// <summary>
+/// A template read once: its objects, their values, component types and the fields to fill, every value already
+/// converted. Recorded by the first instantiation (which reports every error a template can have) and replayed by
+/// the later ones, so that an arrow or a popup costs no JSON and no reflection per copy.
+/// </summary>
+internal sealed class TemplatePlan
+{
+    public TemplatePlan(string path, NodePlan root)
+    {
+        Path = path;
+        Root = root;
+    }
+
+    public string Path { get; }
+
+    public NodePlan Root { get; }
+
+    /// <summary>Copies made from the plan so far; the second one compiles its setters (a view built once never pays for that).</summary>
+    public int Replays { get; set; }
+}
+
+/// <summary>One object of a template: a nested template or a fresh object, then its own values, components and children.</summary>
+internal sealed class NodePlan
+{
+    public TemplatePlan? Nested { get; set; }
+
+    public string? Name { get; set; }
+
+    public bool? Active { get; set; }
+
+    /// <summary>Rectangle values in the template's order (corner offsets depend on what was set before them).</summary>
+    public List<(string Field, Vector2 Value)>? Rect { get; set; }
+
+    public Vector3? Position { get; set; }
+
+    public Vector3? Scale { get; set; }
+
+    public List<ComponentPlan> Components { get; } = [];
+
+    public List<NodePlan> Children { get; } = [];
+
+    public void Compile()
+    {
+        foreach (var c in Components)
+        {
+            c.Compile();
+        }
+
+        foreach (var ch in Children)
+        {
+            ch.Compile();
+        }
+    }
+}
+
+internal sealed class ComponentPlan
+{
+    private Func<Component>? create;
+
+    public ComponentPlan(Type type)
+    {
+        Type = type;
+    }
+
+    public Type Type { get; }
+
+    public bool? Enabled { get; set; }
+
+    /// <summary>Fields in the template's order; filled in once the whole template is built, references included.</summary>
+    public List<FieldPlan> Fields { get; } = [];
+
+    public Component Create() => create?.Invoke() ?? (Component)Activator.CreateInstance(Type)!;
+
+    public void Compile()
+    {
+        create ??= System.Linq.Expressions.Expression.Lambda<Func<Component>>(System.Linq.Expressions.Expression.New(Type)).Compile();
+        foreach (var f in Fields)
+        {
+            f.Compile();
+        }
+    }
+}
+
+/// <summary>A field or property to fill and the value it takes.</summary>
+internal sealed class FieldPlan
+{
+    public FieldPlan(MemberSetter member, string what)
+    {
+        Member = member;
+        What = what;
+    }
+
+    public MemberSetter Member { get; }
+
+    /// <summary>"Type.field", the name errors give.</summary>
+    public string What { get; }
+
+    /// <summary>Set by the recording instantiation once the value is converted.</summary>
+    public ValuePlan? Value { get; set; }
+
+    public void Compile()
+    {
+        Member.Compile();
+        Value?.Compile();
+    }
+}
