@@ -151,7 +151,7 @@ public sealed class TemplateCopyTests : IDisposable
 
         // A plain object (a binding, a game value written as a JSON object): its own fields, and it must be its
         // copy's own. Engine records reached through a shared asset (an animator's state) are shared by design.
-        if (depth == 0 && !type.IsValueType && (v is Binding || type.Assembly == typeof(TugBeat.DirectionItem).Assembly))
+        if (depth == 0 && !type.IsValueType && (v is Binding || type.Assembly == typeof(TugBeat.Battle.DirectionItem).Assembly))
         {
             containers.Add(v);
         }
