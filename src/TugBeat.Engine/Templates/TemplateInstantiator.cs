@@ -66,6 +66,7 @@ public sealed class TemplateInstantiator
         var root = Build(node, ctx, null, new NodePlan());
         scene.AddRoot(root);
         ctx.Resolve(this, root, scene);
+        RequiredFields.Check("Scenes/" + scene.Name, root);
         root.RefreshActive();
     }
 
@@ -95,6 +96,9 @@ public sealed class TemplateInstantiator
         var rootPlan = new NodePlan();
         var root = Build(json, ctx, null, rootPlan);
         ctx.Resolve(this, root, null);
+
+        // Checked once, on the copy built from the file: a replay gives every copy the same fields.
+        RequiredFields.Check(path, root);
         plan = new TemplatePlan(path, rootPlan);
         plans[path] = plan;
         return root;
