@@ -92,6 +92,14 @@ public sealed class GameRunner : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            for (var above = Path.GetDirectoryName(data); !string.IsNullOrEmpty(above); above = Path.GetDirectoryName(above))
+            {
+                if (File.Exists(above))
+                {
+                    return $"the data folder \"{data}\" cannot be made: \"{above}\" is a file";
+                }
+            }
+
             return $"the data folder \"{data}\" cannot be made: {ex.Message}";
         }
     }

@@ -128,7 +128,7 @@ public sealed class StartupFailureTests : IDisposable
     [Theory]
     [InlineData("assets nowhere", "the assets folder")]
     [InlineData("data folder is a file", "is a file, not a folder")]
-    [InlineData("data folder cannot be made", "cannot be made")]
+    [InlineData("data folder cannot be made", "cannot be made: \"")]
     public void A_folder_that_cannot_be_used_ends_the_start_with_one_line_and_exit_code_2(string how, string what)
     {
         Directory.CreateDirectory(data);
