@@ -14,7 +14,15 @@ public sealed class WindowIconTests
         }
 
         using var game = GameWindow.OpenGame();
-        var icons = X11Icons.Read(ulong.Parse(game.WindowId, CultureInfo.InvariantCulture));
+        // The game sets its icon on its first frame, which a loaded machine may reach a while after the window maps.
+        var window = ulong.Parse(game.WindowId, CultureInfo.InvariantCulture);
+        var icons = X11Icons.Read(window);
+        for (var waited = 0; icons.Count == 0 && waited < 100; waited++)
+        {
+            Thread.Sleep(100);
+            icons = X11Icons.Read(window);
+        }
+
 
         Assert.Equal([16, 24, 32, 48, 64, 128, 256], icons.Select(i => i.Width).Order());
         foreach (var icon in icons)
