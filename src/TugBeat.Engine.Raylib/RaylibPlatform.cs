@@ -36,6 +36,9 @@ public sealed class RaylibPlatform : IPlatform
     /// <summary>Frame times of this run (printed by --stats).</summary>
     public FrameStats Stats { get; } = new();
 
+    /// <summary>What the measured frames drew, layer by layer (draw calls, pixels filled, texture switches), for --stats.</summary>
+    public string DrawSummary() => renderer.Stats.Summary(renderer.View.WindowWidth, renderer.View.WindowHeight);
+
     /// <summary>Set when a requested screenshot could not be written; the run then ends with an error.</summary>
     public string? ScreenshotError { get; private set; }
 

@@ -26,7 +26,15 @@ internal sealed class RaylibRenderer : IDisposable
     private Button? hovered;
     private Letterbox view;
 
+    // The opaque full-window picture drawn last, found before drawing: nothing under it is drawn.
+    private int coverCanvas = -1;
+    private SceneObject? cover;
+    private bool skipping;
+
     internal Letterbox View => view;
+
+    /// <summary>Draw calls, pixels and texture switches of the frames drawn so far, for --stats.</summary>
+    internal DrawStats Stats { get; } = new();
 
     internal void Draw(World world)
     {
@@ -36,16 +44,24 @@ internal sealed class RaylibRenderer : IDisposable
         // put black back around the canvas.
         var camera = FindMainCamera(world);
         RL.ClearBackground(camera != null ? ToRaylib(camera.background with { A = 1 }) : RColor.Black);
-        if (camera != null)
+        Stats.BeginFrame();
+        CollectCanvases(world);
+        FindCover(world);
+        if (camera != null && coverCanvas < 0)
         {
+            Stats.BeginLayer("stage");
             DrawStage(world, camera);
         }
 
-        CollectCanvases(world);
-        foreach (var canvas in canvases)
+        for (var c = Math.Max(0, coverCanvas); c < canvases.Count; c++)
         {
+            var canvas = canvases[c];
+            Stats.BeginLayer(canvas.SceneObject.Name);
+            skipping = c == coverCanvas;
             DrawCanvasNode(world, canvas.SceneObject);
         }
+
+        skipping = false;
 
         DrawBars();
     }
@@ -146,7 +162,9 @@ internal sealed class RaylibRenderer : IDisposable
             }
 
             var src = new Rectangle(0, 0, w < 0 ? -tex.Width : tex.Width, h < 0 ? -tex.Height : tex.Height);
-            RL.DrawTexturePro(tex, src, new Rectangle(x - (aw / 2), y - (ah / 2), aw, ah), default, 0, ToRaylib(r.color));
+            var dest = new Rectangle(x - (aw / 2), y - (ah / 2), aw, ah);
+            Stats.Draw(tex.Id, dest, view, o);
+            RL.DrawTexturePro(tex, src, dest, default, 0, ToRaylib(r.color));
         }
     }
 
@@ -211,6 +229,80 @@ internal sealed class RaylibRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Finds the opaque picture drawn last that fills the whole canvas area: the stage, the canvases below and
+    /// whatever its own canvas draws before it are hidden under it and are not drawn at all.
+    /// </summary>
+    private void FindCover(World world)
+    {
+        coverCanvas = -1;
+        cover = null;
+        for (var c = canvases.Count - 1; c >= 0; c--)
+        {
+            var found = LastCover(world, canvases[c].SceneObject);
+            if (found != null)
+            {
+                coverCanvas = c;
+                cover = found;
+                return;
+            }
+        }
+    }
+
+    private SceneObject? LastCover(World world, SceneObject o)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        // Children draw after their parent, the last child last; a clipped subtree never fills the window.
+        var clipped = o.GetComponent<ScrollView>() is { Enabled: true } || o.GetComponent<RectMask>() is { Enabled: true };
+        if (!clipped)
+        {
+            var ch = o.Children;
+            for (var i = ch.Count - 1; i >= 0; i--)
+            {
+                var found = LastCover(world, ch[i]);
+                if (found != null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return Covers(world, o) ? o : null;
+    }
+
+    private bool Covers(World world, SceneObject o)
+    {
+        if (o.GetComponent<Image>() is not { Enabled: true } image)
+        {
+            return false;
+        }
+
+        var tint = image.color;
+        if (image.GetComponent<Button>() is { Enabled: true } button)
+        {
+            tint *= button.CurrentTint;
+        }
+
+        if (tint.A < 1 || image.preserveAspect)
+        {
+            return false;
+        }
+
+        if (image.sprite is { } sprite && (!textures.TryGet(sprite, world, image, out _) || !TextureCache.IsOpaque(sprite)))
+        {
+            return false;
+        }
+
+        var r = ScreenRect(o, out _, out _);
+        const float slack = 0.5f;
+        return r.X <= view.Left + slack && r.Y <= view.Top + slack
+            && r.X + r.Width >= view.Left + view.Width - slack && r.Y + r.Height >= view.Top + view.Height - slack;
+    }
+
     private void DrawCanvasNode(World world, SceneObject o)
     {
         if (!o.ActiveInHierarchy)
@@ -221,12 +313,21 @@ internal sealed class RaylibRenderer : IDisposable
         var comps = o.Components;
         var clips = false;
         RectMask? mask = null;
+        if (skipping && o == cover)
+        {
+            skipping = false;
+        }
+
         for (var i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
                 case RectMask { Enabled: true } m:
                     mask = m;
+                    break;
+                case Image { Enabled: true } image when skipping:
+                case Text { Enabled: true } when skipping:
+                    Stats.Cull();
                     break;
                 case Image { Enabled: true } image:
                     DrawImage(world, image);
@@ -387,6 +488,7 @@ internal sealed class RaylibRenderer : IDisposable
         if (sprite == null)
         {
             // An image without a sprite is a plain coloured panel.
+            Stats.Draw(0, dest, view, image.SceneObject);
             RL.DrawRectangleRec(dest, ToRaylib(tint));
             return;
         }
@@ -405,6 +507,7 @@ internal sealed class RaylibRenderer : IDisposable
         }
 
         var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
+        Stats.Draw(tex.Id, dest, view, image.SceneObject);
         RL.DrawTexturePro(tex, src, dest, default, 0, ToRaylib(tint));
     }
 
@@ -444,7 +547,7 @@ internal sealed class RaylibRenderer : IDisposable
         DrawTextPass(text, font, layout, rect, top, kx, ky, 0, 0, color);
     }
 
-    private static void DrawTextPass(Text text, BitmapFont font, TextLayout layout, Rectangle rect, float top, float kx, float ky, float dx, float dy, RColor color)
+    private void DrawTextPass(Text text, BitmapFont font, TextLayout layout, Rectangle rect, float top, float kx, float ky, float dx, float dy, RColor color)
     {
         var s = text.text;
         var line = 0;
@@ -469,6 +572,7 @@ internal sealed class RaylibRenderer : IDisposable
             if (g.Source.Width > 0 && g.Source.Height > 0)
             {
                 var dest = new Rectangle(pen + (g.OffsetX * kx), baseline + (g.OffsetY * ky), g.Source.Width * kx, g.Source.Height * ky);
+                Stats.Draw(font.Texture.Id, dest, view, null);
                 RL.DrawTexturePro(font.Texture, g.Source, dest, default, 0, color);
             }
 

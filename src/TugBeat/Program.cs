@@ -246,6 +246,7 @@ public static class Program
         if (options.Stats)
         {
             Console.WriteLine(platform.Stats.Summary());
+            Console.WriteLine(platform.DrawSummary());
         }
 
         if (code == 0 && platform.ScreenshotError != null)

@@ -71,4 +71,67 @@ public sealed class BackendPiecesTests
         Assert.Equal(100 / 5.05, stats.Fps, 6);
         Assert.Equal("frames: 100, median 50.00 ms, p99 99.00 ms, 19.8 fps", stats.Summary());
     }
+
+    [Theory]
+    // x, y, w, h of one draw in a 1280 x 720 window, and the pixels of it that land in the window
+    [InlineData(0, 0, 100, 100, 10000)]
+    [InlineData(-50, 0, 100, 100, 5000)]
+    [InlineData(1200, 680, 200, 200, 3200)]
+    [InlineData(2000, 0, 100, 100, 0)]
+    [InlineData(100, 100, -100, -100, 10000)]
+    public void DrawStatsCountOnlyThePixelsInsideTheWindow(float x, float y, float w, float h, double pixels)
+    {
+        var stats = Measured(f =>
+        {
+            f.BeginLayer("canvas");
+            f.Draw(7, new Raylib_cs.Rectangle(x, y, w, h), new Letterbox(1280, 720), null);
+        });
+
+        var expected = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{pixels / 1e6:0.00} M pixels");
+        Assert.Contains(expected, stats.Summary(1280, 720));
+    }
+
+    [Fact]
+    public void DrawStatsCountTextureSwitchesAndNameWhatFillsTheWindow()
+    {
+        var full = new TugBeat.Engine.SceneObject("Backdrop");
+        var stats = Measured(f =>
+        {
+            var view = new Letterbox(1280, 720);
+            f.BeginLayer("stage");
+            f.Draw(1, new Raylib_cs.Rectangle(0, 0, 1280, 720), view, full);
+            f.BeginLayer("canvas");
+            f.Draw(2, new Raylib_cs.Rectangle(0, 0, 10, 10), view, null);
+            f.Draw(2, new Raylib_cs.Rectangle(0, 0, 10, 10), view, null);
+            f.Draw(1, new Raylib_cs.Rectangle(0, 0, 10, 10), view, null);
+        });
+
+        var summary = stats.Summary(1280, 720);
+        Assert.StartsWith("draws per frame: 4.0 calls", summary);
+        Assert.Contains("3.0 texture switches", summary);
+        Assert.Contains("stage: 1.0 calls, 1.00 x the window, 1.0 switches\n    large: Backdrop", summary);
+        Assert.Contains("canvas: 3.0 calls, 0.00 x the window, 2.0 switches", summary);
+        Assert.DoesNotContain("large: Backdrop", summary.Split("canvas:")[1]);
+    }
+
+    /// <summary>Draw statistics after the warm-up, with ten frames drawn by <paramref name="frame"/>; the warm-up's draws must not count.</summary>
+    private static DrawStats Measured(Action<DrawStats> frame)
+    {
+        var stats = new DrawStats();
+        for (var i = 0; i < 30; i++)
+        {
+            stats.BeginFrame();
+            stats.BeginLayer("warm-up");
+            stats.Draw(99, new Raylib_cs.Rectangle(0, 0, 1280, 720), new Letterbox(1280, 720), null);
+        }
+
+        Assert.Equal("draws: too few frames to measure", stats.Summary(1280, 720));
+        for (var i = 0; i < 10; i++)
+        {
+            stats.BeginFrame();
+            frame(stats);
+        }
+
+        return stats;
+    }
 }

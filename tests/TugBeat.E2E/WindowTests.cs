@@ -40,6 +40,34 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void TheHomeScreenDrawsNothingHiddenUnderItsOpaqueBackdropAndTheBattleStillDrawsItsStage()
+    {
+        RequireWindow();
+        var home = Path.Combine(shots, "home.png");
+        string homeStats;
+        using (var game = GameWindow.OpenGame("--stats", "--uncapped", "--mute", "--screenshot", home, "--at", "5"))
+        {
+            Assert.Equal(0, game.WaitForExit(40));
+            homeStats = game.StdOut;
+        }
+
+        Assert.Contains("draws per frame:", homeStats);
+        Assert.DoesNotContain("\n  stage:", homeStats);
+        var screen = System.Text.RegularExpressions.Regex.Match(homeStats, @"ScreenCanvas: [0-9.]+ calls, ([0-9.]+) x the window");
+        Assert.True(screen.Success, homeStats);
+        var filled = double.Parse(screen.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(filled < 1.8, $"the home screen fills the window {filled} times over:\n{homeStats}");
+        Assert.True(PngImage.Load(home).DistinctColors() > 50, "the home screen came out nearly blank");
+
+        var battle = Path.Combine(shots, "battle.png");
+        using (var game = GameWindow.OpenGame("--battle", "pvp", "--autoplay", "pvp", "--stats", "--uncapped", "--mute", "--screenshot", battle, "--at", "6"))
+        {
+            Assert.Equal(0, game.WaitForExit(40));
+            Assert.Contains("\n  stage:", game.StdOut);
+        }
+    }
+
+    [WindowFact]
     public void TheWindowShowsTheStageAndTheCanvasWhereTheyBelong()
     {
         RequireWindow();
