@@ -14,17 +14,17 @@ public sealed class AdManager : Component
     /// <summary>The service of the world running now, registered at creation; the last one created wins.</summary>
     public static AdManager instance => Services.Of<AdManager>();
 
-    public string APP_ID = CurrentSettings().APP_ID;
-    public string banner_ID = CurrentSettings().banner_ID;
-    public string interstitial_ID = CurrentSettings().interstitial_ID;
-    public string video_ID = CurrentSettings().video_ID;
+    internal string APP_ID = CurrentSettings().APP_ID;
+    internal string banner_ID = CurrentSettings().banner_ID;
+    internal string interstitial_ID = CurrentSettings().interstitial_ID;
+    internal string video_ID = CurrentSettings().video_ID;
 
-    public BannerAd? bannerAD;
-    public InterstitialAd? interstitialAd;
-    public RewardedAd? rewardVideoAd;
+    internal BannerAd? bannerAD;
+    internal InterstitialAd? interstitialAd;
+    internal RewardedAd? rewardVideoAd;
 
-    public Action? interstitalActionCallback;
-    public Action? videoActionCallback;
+    internal Action? interstitalActionCallback;
+    internal Action? videoActionCallback;
 
     private const string HouseArt = "Sprites/UI/HomeArt";
 

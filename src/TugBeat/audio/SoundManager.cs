@@ -16,7 +16,7 @@ public sealed class SoundManager : Component
     private List<AudioClip?> lsSounds = [];
 
     /// <summary>When set, no new sound or intro starts. Not saved.</summary>
-    public bool isMute;
+    internal bool isMute;
 
     private AudioSource? introSource;
 

@@ -11,7 +11,7 @@ namespace TugBeat.Autoplay;
 public sealed class BattleWatch : Component
 {
     /// <summary>Where the JSON lines go; null prints nothing.</summary>
-    public TextWriter? output;
+    internal TextWriter? output;
 
     private GameplayView? view;
 

@@ -11,9 +11,9 @@ namespace TugBeat.Autoplay;
 public abstract class LaneBot : Component
 {
     /// <summary>Chance, from 0 to 1, that the bot presses for an arrow.</summary>
-    public float skill = 1;
+    internal float skill = 1;
 
-    public GameplayView? view;
+    internal GameplayView? view;
 
     private readonly HashSet<DirectionItem> judged = new(64);
     private GameRandom random = new(1);

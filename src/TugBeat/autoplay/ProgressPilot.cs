@@ -16,13 +16,13 @@ public sealed class ProgressPilot : Component
     /// <summary>Game seconds the battle-over dialog stays up before next is pressed, as a player would read it.</summary>
     public const double ReadSeconds = 2.0;
 
-    public MenuPilot? menus;
+    internal MenuPilot? menus;
 
     /// <summary>The week to pick, counted from 1.</summary>
     public int week = 1;
 
     /// <summary>The difficulty to pick: 0 easy, 1 normal, 2 hard.</summary>
-    public int difficulty;
+    internal int difficulty;
 
     private double nextClickAt;
     private double overSince = -1;

@@ -9,25 +9,25 @@ namespace TugBeat.Battle;
 /// </summary>
 public sealed class DirectionItem : Component
 {
-    public Image? imgDirection;
+    internal Image? imgDirection;
 
     /// <summary>Seconds of life left; an arrow that is never set up keeps this and ends without rising.</summary>
-    public float timerDestroy = 2;
+    internal float timerDestroy = 2;
 
-    public bool isCorrect;
+    internal bool isCorrect;
 
-    public GameplayView? gameplayView;
+    internal GameplayView? gameplayView;
 
-    public bool isSingleMode;
+    internal bool isSingleMode;
 
-    public bool isChallenge;
+    internal bool isChallenge;
 
-    public bool isAI;
+    internal bool isAI;
 
     public SceneObject? rect;
 
     /// <summary>The lane an auto-correct arrow presses.</summary>
-    public int index;
+    internal int index;
 
     /// <summary>Anchored height past the target at which an auto-correct arrow presses its lane.</summary>
     private const float AutoPressHeight = 50;

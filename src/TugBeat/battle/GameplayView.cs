@@ -30,7 +30,7 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
     public float timerRunDefault = 6.6f;
 
     /// <summary>Rise time given to each new arrow; every mode sets it before its first arrow.</summary>
-    public float timerRun;
+    internal float timerRun;
 
     /// <summary>Challenge turn length: lower bound, included.</summary>
     public int minRandom = 1;
@@ -62,25 +62,25 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
     public float timerCountdown = 1;
 
     /// <summary>Pause after each group of arrows in story and challenge battles.</summary>
-    public float timerRandom;
+    internal float timerRandom;
 
     /// <summary>True from the end of the countdown to the end of the battle; the generators stop when they find it false.</summary>
-    public bool isPlaying;
+    internal bool isPlaying;
 
     /// <summary>The boss-table row of the current story level.</summary>
-    public ConfigBossData? config;
+    internal ConfigBossData? config;
 
     private readonly TugOfWar tug = new();
     private int mainScore;
     private int bossScore;
 
     /// <summary>How far the icon group and the bar's width move per step of the tug-of-war.</summary>
-    public int deltaMove = 50;
+    internal int deltaMove = 50;
 
     /// <summary>Starting threshold of the follow-up draw: a follow-up comes when a draw from 0 to 99 is at most this.</summary>
-    public int percentDouble = 20;
+    internal int percentDouble = 20;
 
-    public GameplayViewParam? gameplayViewParam;
+    internal GameplayViewParam? gameplayViewParam;
 
     public Text txtLevel = null!;
     public Image imgCountdown = null!;

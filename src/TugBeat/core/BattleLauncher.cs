@@ -18,10 +18,10 @@ public sealed class BattleLauncher : Component
     public const string StageScene = "Buffer";
 
     /// <summary>The battle each start and rematch plays.</summary>
-    public GameplayViewParam param = new();
+    internal GameplayViewParam param = new();
 
     /// <summary>Seconds of real time after a battle's end before the next one starts by itself; negative waits for a key.</summary>
-    public float autoRematchSeconds = -1;
+    internal float autoRematchSeconds = -1;
 
     private GameplayView? view;
     private bool rematchPending;

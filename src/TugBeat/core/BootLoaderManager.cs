@@ -125,7 +125,7 @@ public sealed class BootLoaderManager : Component, IStartUpChain
     public double StepStarted { get; private set; }
 
     /// <summary>Seconds of real time a link may go without finishing or saying why before start-up gives up.</summary>
-    public float giveUpAfter = 10f;
+    internal float giveUpAfter = 10f;
 
     // A table or a scene that cannot come is known at once; a link that stays silent is given up on after a while.
     protected override void Tick()

@@ -10,13 +10,13 @@ namespace TugBeat.Core;
 public sealed class BootSplash : Component
 {
     /// <summary>Seconds of real time a link may take before the splash calls it stuck.</summary>
-    public float stuckAfter = 10f;
+    internal float stuckAfter = 10f;
 
     public BootLoaderManager? boot;
     public Text? txtStatus;
 
     /// <summary>Sort order the splash takes to come above the screens when start-up cannot go on.</summary>
-    public int frontSortOrder = 500;
+    internal int frontSortOrder = 500;
 
     private string shown = "";
 

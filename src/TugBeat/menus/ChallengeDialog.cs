@@ -41,7 +41,7 @@ public sealed class ChallengeDialog : BaseDialog
     private int indexLevel;
 
     /// <summary>The challenge table's records, in table order; read, never changed here.</summary>
-    public List<ConfigChallengeData> lsConfigDatas = [];
+    internal List<ConfigChallengeData> lsConfigDatas = [];
 
     /// <summary>One image per week, in week order.</summary>
     public List<Image> lsImgWeeks = [];

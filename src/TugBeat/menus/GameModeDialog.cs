@@ -18,8 +18,8 @@ public sealed class GameModeDialog : BaseDialog
     public const string ClickTrigger = "isClicked";
 
     public Animator? animator;
-    public bool isSingleMode;
-    public bool isChallenge;
+    internal bool isSingleMode;
+    internal bool isChallenge;
 
     /// <summary>The credits panel inside the menu; every showing starts with it hidden.</summary>
     public SceneObject? goCredit;

@@ -24,7 +24,7 @@ public sealed class GameOverDialog : BaseDialog
     public Text txtScore = null!;
 
     /// <summary>The outcome of the battle this showing closes; <see cref="OnNext"/> advances its week and stage.</summary>
-    public GameOverDialogParam? gameOverDialogParam;
+    internal GameOverDialogParam? gameOverDialogParam;
 
     public override void OnSetUp(DialogParam? param)
     {

@@ -26,9 +26,9 @@ public sealed class ResultDialog : BaseDialog
     public Text? txtWinner;
 
     /// <summary>The first player's colour and the second's, as their lanes' hints show them.</summary>
-    public Color colorFirst = Color.Parse("#ff5fa2ff");
+    internal Color colorFirst = Color.Parse("#ff5fa2ff");
 
-    public Color colorSecond = Color.Parse("#4df2ffff");
+    internal Color colorSecond = Color.Parse("#4df2ffff");
 
     /// <summary>Height basis of the portrait: a picture this high is drawn at scale 1, a taller one larger.</summary>
     public const float DEFAULT_HEIGHT_MAIN = 430;

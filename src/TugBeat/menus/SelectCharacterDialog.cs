@@ -27,7 +27,7 @@ public sealed class SelectCharacterDialog : BaseDialog
     public List<Sprite> lsSpriteChars = [];
 
     /// <summary>Which player the next step acts on; kept between showings until a control sets it.</summary>
-    public bool isFirst;
+    internal bool isFirst;
 
     /// <summary>Width basis of the portraits: each is drawn 1.5 times this wide, whatever its native width.</summary>
     public const float DEFAULT_WIDTH = 410;

@@ -40,9 +40,9 @@ public sealed class GameManager : Component
     /// <summary>Voice lines, entry for entry with <see cref="lsBGM"/>; an empty entry means the track plays alone.</summary>
     public List<AudioClip?> lsVoices = [];
 
-    public bool isSetupDone;
+    internal bool isSetupDone;
 
-    public IBattleScreen? gameplayView;
+    internal IBattleScreen? gameplayView;
 
     public SpriteRenderer spriteBG = null!;
 

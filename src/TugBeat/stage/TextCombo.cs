@@ -11,9 +11,9 @@ public sealed class TextCombo : Component
     public List<Sprite> lsSpriteCombos = [];
 
     /// <summary>True during the fall, when the popup fades.</summary>
-    public bool isDown;
+    internal bool isDown;
 
-    public Color spriteColor = Color.White;
+    internal Color spriteColor = Color.White;
 
     /// <summary>Alpha lost per second during the fall.</summary>
     public float speed = 5;

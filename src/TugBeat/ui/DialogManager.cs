@@ -12,9 +12,9 @@ public sealed class DialogManager : SingletonMono<DialogManager>
 {
     private readonly Dictionary<DialogIndex, BaseDialog> dicDialog = [];
 
-    public DialogIndex currentDialogIndex;
+    internal DialogIndex currentDialogIndex;
 
-    public List<BaseDialog> lsShow = [];
+    internal List<BaseDialog> lsShow = [];
 
     /// <summary>
     /// Builds every dialog of <see cref="DialogConfig.dialogIndices"/> under this object, initialises each once,
@@ -50,7 +50,7 @@ public sealed class DialogManager : SingletonMono<DialogManager>
     }
 
     /// <summary>How dark the banner ad turns while any dialog shows, like the dialogs' own backdrop.</summary>
-    public float bannerShadeUnderDialogs = 0.75f;
+    internal float bannerShadeUnderDialogs = 0.75f;
 
     /// <summary>Dims the banner strip while a dialog is listed and lights it again when none is.</summary>
     protected override void Tick() => OfflineAdNetwork.For(World).BannerShade = lsShow.Count > 0 ? bannerShadeUnderDialogs : 0;

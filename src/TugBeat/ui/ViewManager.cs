@@ -9,10 +9,10 @@ namespace TugBeat.UI;
 /// </summary>
 public sealed class ViewManager : SingletonMono<ViewManager>
 {
-    public Dictionary<ViewIndex, BaseView> dicView = [];
+    internal Dictionary<ViewIndex, BaseView> dicView = [];
 
     /// <summary>The screen most recently switched to; absent until the first switch.</summary>
-    public BaseView? currentView;
+    internal BaseView? currentView;
 
     /// <summary>
     /// Builds every screen of <see cref="ViewConfig.viewIndices"/> under this object, leaves them hidden, then calls
