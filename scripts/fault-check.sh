@@ -120,6 +120,7 @@ for ((i = 1; i <= N; i++)); do
     mkdir -p "$WORK/lost-$i" && cp -a "$data/." "$WORK/out" "$WORK/err" "$WORK/lost-$i/" 2>/dev/null || true
     rm -rf "$data" && mkdir -p "$data"
   fi
+  if ((i % 100 == 0)); then echo "fault-check: $i of $N runs killed or ended, $lost profile(s) lost so far"; fi
 done
 
 # --- 2. damaged preference files ------------------------------------------------------------------
@@ -222,34 +223,46 @@ for kind in "${cases[@]}"; do
 done
 
 # --- 3. one battle on a read-only data folder ------------------------------------------------------
-ro="$WORK/read-only"
-mkdir -p "$ro"
-if [ "$(id -u)" -eq 0 ] && mount -t tmpfs -o size=1m tmpfs "$ro" 2>/dev/null; then
-  MOUNTED="$ro"
-  printf '%s' "$GOOD_MAIN" >"$ro/preferences.json"
-  mount -o remount,ro "$ro"
-  how="read-only tmpfs"
-else
-  printf '%s' "$GOOD_MAIN" >"$ro/preferences.json"
-  chmod 555 "$ro"
-  how="folder without write permission"
-fi
-set +e
-timeout 120 "$BIN" "${play[@]}" --battles 1 --data-dir "$ro" --seed 1 >"$WORK/out" 2>"$WORK/err"
-rc=$?
-set -e
-ro_warnings=$(wc -l <"$WORK/err")
-[ "$rc" -eq 0 ] || fail "read-only folder: exit code $rc"
+# Runs one battle with the given preference file on a folder that refuses writes; output in $WORK/out, $WORK/err.
+read_only_battle() {
+  local ro="$WORK/read-only-$2"
+  mkdir -p "$ro"
+  if [ "$(id -u)" -eq 0 ] && mount -t tmpfs -o size=1m tmpfs "$ro" 2>/dev/null; then
+    MOUNTED="$ro"
+    printf '%s' "$1" >"$ro/preferences.json"
+    mount -o remount,ro "$ro"
+    how="read-only tmpfs"
+  else
+    printf '%s' "$1" >"$ro/preferences.json"
+    chmod 555 "$ro"
+    how="folder without write permission"
+  fi
+  set +e
+  timeout 120 "$BIN" "${play[@]}" --battles 1 --data-dir "$ro" --seed 1 >"$WORK/out" 2>"$WORK/err"
+  ro_rc=$?
+  set -e
+  if [ -n "$MOUNTED" ]; then umount "$MOUNTED" && MOUNTED=""; fi
+}
+
+read_only_battle "$GOOD_MAIN" good
+ro_warnings=$(grep -c '^warning:' "$WORK/err" || true)
+ro_lines=$(wc -l <"$WORK/err")
+[ "$ro_rc" -eq 0 ] || fail "read-only folder: exit code $ro_rc"
 [ "$(last_battle_level "$WORK/out")" = 6 ] || fail "read-only folder: the battle did not play the stored level"
-[ "$ro_warnings" -le 5 ] || fail "read-only folder: $ro_warnings lines on standard error in one battle"
-if [ -n "$MOUNTED" ]; then umount "$MOUNTED" && MOUNTED=""; fi
+[ "$ro_lines" -le 5 ] || fail "read-only folder: $ro_lines lines on standard error in one battle"
+
+# A bad profile on a read-only folder cannot be copied to a file: the game says so and plays a fresh profile.
+read_only_battle '{"ints":{"CountStart":8},"texts":{"Data":"{\"playerInfo\":null}"}}' bad-profile
+[ "$ro_rc" -eq 0 ] || fail "bad profile on a read-only folder: exit code $ro_rc"
+[ "$(last_battle_level "$WORK/out")" = 1 ] || fail "bad profile on a read-only folder: no battle on a fresh profile"
+grep -qF 'could not be written to a file' "$WORK/err" || fail "bad profile on a read-only folder: no warning that the copy could not be written"
 
 echo "kills tried: $kills (runs that ended before their kill: $ended_first)"
 echo "profiles lost: $lost"
 echo "damaged files tried: $damaged"
 echo "silent resets: $silent"
 echo "hangs: $hangs"
-echo "lines on standard error in one battle on a read-only data folder ($how): $ro_warnings"
+echo "warning lines in one battle on a read-only data folder ($how): $ro_warnings (all lines on standard error: $ro_lines)"
 if [ "$failures" -gt 0 ]; then
   echo "fault-check: $failures check(s) failed" >&2
   exit 1

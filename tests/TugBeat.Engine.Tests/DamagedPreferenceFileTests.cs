@@ -171,6 +171,23 @@ public sealed class DamagedPreferenceFileTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_in_the_backups_place_does_not_stop_the_saves()
+    {
+        SaveTwice();
+        File.Delete(FilePath + ".bak");
+        Directory.CreateDirectory(FilePath + ".bak");
+
+        var store = new PreferenceStore(FilePath);
+        store.SetInt("CountStart", 3);
+        store.Flush();
+        store.SetInt("CountStart", 4);
+        store.Flush();
+
+        Assert.Equal(4, new PreferenceStore(FilePath).GetInt("CountStart"));
+        Assert.True(Directory.Exists(FilePath + ".bak"));
+    }
+
+    [Fact]
     public void Both_files_damaged_keeps_both_aside_and_says_it_starts_empty()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);

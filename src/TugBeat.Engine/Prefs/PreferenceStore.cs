@@ -153,7 +153,7 @@ public sealed class PreferenceStore
                 Warn($"the backup \"{BackupPath}\" is a folder, not a file; starting with empty preferences");
                 return;
             default:
-                var kept = SetAside(BackupPath, out var where) ? $"kept as \"{where}\"" : $"it could not be moved aside ({where})";
+                var kept = PreferenceDisk.SetAside(BackupPath, out var where) ? $"kept as \"{where}\"" : $"it could not be moved aside ({where})";
                 Warn($"the backup \"{BackupPath}\" {bak.Problem} too ({kept}); starting with empty preferences");
                 return;
         }
@@ -181,7 +181,7 @@ public sealed class PreferenceStore
         string kept;
         try
         {
-            var copy = FreeCorruptName(FilePath);
+            var copy = PreferenceDisk.FreeCorruptName(FilePath);
             File.Copy(FilePath, copy);
             kept = $"the file as it was is kept as \"{copy}\"";
         }
@@ -216,42 +216,13 @@ public sealed class PreferenceStore
     /// <summary>Moves a damaged file aside; when that fails, no save may replace it, so its bytes stay whole.</summary>
     private string SetAsideOrHold(string path)
     {
-        if (SetAside(path, out var where))
+        if (PreferenceDisk.SetAside(path, out var where))
         {
             return $"its exact bytes were moved to \"{where}\"";
         }
 
         damagedInPlace = path;
         return $"it could not be moved aside ({where}), so it is left in place and will not be overwritten";
-    }
-
-    /// <summary>Renames <paramref name="path"/> to a free ".corrupt-&lt;UTC time&gt;" name; the rename keeps every byte.</summary>
-    private static bool SetAside(string path, out string whereOrWhy)
-    {
-        try
-        {
-            var target = FreeCorruptName(path);
-            File.Move(path, target);
-            whereOrWhy = target;
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            whereOrWhy = ex.Message;
-            return false;
-        }
-    }
-
-    private static string FreeCorruptName(string path)
-    {
-        var stem = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
-        var name = stem;
-        for (var n = 2; File.Exists(name) || Directory.Exists(name); n++)
-        {
-            name = $"{stem}-{n}";
-        }
-
-        return name;
     }
 
     private void RemoveLeftover(string tmp)
@@ -294,7 +265,7 @@ public sealed class PreferenceStore
 
         if (damagedInPlace != null)
         {
-            if (!SetAside(damagedInPlace, out var whereOrWhy))
+            if (!PreferenceDisk.SetAside(damagedInPlace, out var whereOrWhy))
             {
                 throw new IOException($"the damaged \"{damagedInPlace}\" still cannot be moved aside ({whereOrWhy}), so it is not overwritten");
             }
@@ -310,7 +281,8 @@ public sealed class PreferenceStore
             throw new IOException($"the preferences would take {bytes.LongLength / (1024 * 1024)} MB, more than the {MaxFileBytes / (1024 * 1024)} MB a preference file may hold");
         }
 
-        AtomicFile.Write(FilePath, bytes, backupOld: primaryGood);
+        // A folder in the backup's place was reported at load; it must not stop the save itself.
+        AtomicFile.Write(FilePath, bytes, backupOld: primaryGood && !Directory.Exists(BackupPath));
 
         primaryGood = true;
         IsDirty = false;
