@@ -37,7 +37,11 @@ public sealed class SoundManager : Component
         World.SoundEffects.Play(ClipOf(soundIndex), volume: 1, fadeIn: 0, fadeOut: 0, loop: isLoop, positional: false);
     }
 
-    /// <summary>Stops the first tracked playback of the clip of <paramref name="soundIndex"/>, if there is one, muted or not.</summary>
+    /// <summary>
+    /// Stops the first tracked playback of the clip of <paramref name="soundIndex"/>, if there is one, muted or not.
+    /// Despite the name nothing resumes it: the next <see cref="PlaySound"/> of the clip starts it afresh. The name
+    /// stays because every dialog and the battle launcher end the game-over loop by it.
+    /// </summary>
     public void PauseSound(SoundIndex soundIndex)
     {
         var effects = World.SoundEffects;

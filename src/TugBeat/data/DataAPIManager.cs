@@ -2,7 +2,12 @@ using TugBeat.Common;
 
 namespace TugBeat.Data;
 
-/// <summary>What the rest of the game calls to read and change the player profile. Level setters add.</summary>
+/// <summary>
+/// What the rest of the game calls to read and change the player profile. Level setters add. The profile has three
+/// layers, all named Data-something: this front, the <see cref="DataController"/> behind it (one operation per path
+/// of <see cref="PathData"/>), and the <see cref="DatabaseLocal"/> that stores the <see cref="PlayerData"/>
+/// document (a <see cref="DataObject"/>). Only this front is for the screens.
+/// </summary>
 public class DataAPIManager : SingletonMono<DataAPIManager>
 {
     /// <summary>The highest challenge level a profile can hold.</summary>

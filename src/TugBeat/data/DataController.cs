@@ -3,7 +3,10 @@ using TugBeat.Engine;
 
 namespace TugBeat.Data;
 
-/// <summary>The profile's operations, each one read or write at a fixed path of the local database.</summary>
+/// <summary>
+/// The profile's operations, each one read or write at a fixed path of the local database: the middle of the
+/// profile's three layers, between <see cref="DataAPIManager"/> (what the screens call) and <see cref="DatabaseLocal"/>.
+/// </summary>
 public class DataController : Component
 {
     /// <summary>The scene's database; set in the scene.</summary>

@@ -11,6 +11,7 @@ namespace TugBeat.Data;
 /// the preference store. Every read reloads the document from the store and every write saves all of it at
 /// once, so the store is the only truth. A read hands back the record inside the document, not a copy:
 /// changing it before the next read changes what the next write saves; after another read it is detached.
+/// The bottom of the profile's three layers: only <see cref="DataController"/> reads and writes through it.
 /// </summary>
 public class DatabaseLocal : Component
 {

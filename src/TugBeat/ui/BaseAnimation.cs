@@ -8,7 +8,11 @@ namespace TugBeat.UI;
 /// </summary>
 public class BaseAnimation : Component
 {
-    /// <summary>Name of the holder made for a screen or dialog whose template brings no animation (spelt as the game always has).</summary>
+    /// <summary>
+    /// Name of the holder made for a screen or dialog whose template brings no animation. The missing second "a" is
+    /// kept on purpose: it is the holder's established name, and whatever finds a screen's animation holder by name
+    /// (the manager tests, a dump of the hierarchy compared with an older one) relies on exactly this spelling.
+    /// </summary>
     internal const string HolderName = "BaseAnimtion";
 
     public virtual void OnShowAnimation(Action? callback) => callback?.Invoke();
