@@ -11,6 +11,7 @@ public sealed class TickOrderTests : IDisposable
     private readonly List<string> journal = [];
     private Random random = new(0);
     private int made;
+    private int sceneChanges;
 
     public void Dispose() => host.Dispose();
 
@@ -91,6 +92,13 @@ public sealed class TickOrderTests : IDisposable
         if (o == null)
         {
             Make(null);
+            return;
+        }
+
+        if (random.Next(250) == 0)
+        {
+            // A new scene replaces the loaded one; the persistent scene's objects stay. This one rebuilds the list.
+            host.World.Scenes.CreateEmpty("Scene" + sceneChanges++);
             return;
         }
 
@@ -183,8 +191,8 @@ public sealed class TickOrderTests : IDisposable
             host.Step();
         }
 
-        // The edits were applied one by one, not by walking the whole tree again.
-        Assert.Equal(rebuilds, host.World.TickOrder.FullRebuilds);
+        // The edits were applied one by one, not by walking the whole tree again; only scene changes rebuild.
+        Assert.Equal(rebuilds + sceneChanges, host.World.TickOrder.FullRebuilds);
         Assert.Empty(host.World.Errors);
     }
 
