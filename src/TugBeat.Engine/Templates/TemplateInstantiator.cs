@@ -364,8 +364,6 @@ public sealed class TemplateInstantiator
             ctx.Assignments.Add((comp, field, p.Value, obj));
         }
 
-        // Checks of the component as a whole (which fields it was given) belong here: they run once per template,
-        // on its first copy, and a failing one leaves no plan behind.
         plan.Components.Add(componentPlan);
     }
 
