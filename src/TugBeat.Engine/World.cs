@@ -26,7 +26,8 @@ public sealed class World : IDisposable
     private readonly List<Action<World>> inputObservers = [];
     private readonly PreferenceSaver saver;
 
-    // The index of the tick running now, so that one that throws is reported and the loop goes on after it.
+    // The place of the tick running now, so that one that throws is reported and the loop goes on after it.
+    private int tickingChunk;
     private int ticking;
 
     public World(WorldOptions options)
@@ -181,19 +182,21 @@ public sealed class World : IDisposable
         Routines.ResumeAll();
         Tweens.Advance();
 
-        var lateTicks = TickOrder.LateTicks;
-        for (var i = 0; i < lateTicks.Count; i++)
+        foreach (var chunk in TickOrder.LateTickList.Chunks)
         {
-            var c = lateTicks[i];
-            if (c.IsActiveAndEnabled && c.IsStarted && !c.IsFrozen)
+            for (var i = 0; i < chunk.Count; i++)
             {
-                try
+                var c = chunk.Items[i];
+                if (c.IsActiveAndEnabled && c.IsStarted && !c.IsFrozen)
                 {
-                    c.LateTick();
-                }
-                catch (Exception ex)
-                {
-                    ReportException(ex, c, "late tick");
+                    try
+                    {
+                        c.LateTick();
+                    }
+                    catch (Exception ex)
+                    {
+                        ReportException(ex, c, "late tick");
+                    }
                 }
             }
         }
@@ -216,55 +219,60 @@ public sealed class World : IDisposable
     /// </summary>
     private void RunTicks()
     {
-        var list = TickOrder.Ticks;
-        var i = 0;
-        while (i < list.Count)
+        var chunks = TickOrder.TickList.Chunks;
+        int chunk = 0, index = 0;
+        while (chunk < chunks.Count)
         {
             try
             {
-                TickFrom(i);
+                TickFrom(chunk, index);
                 return;
             }
             catch (Exception ex)
             {
-                ReportException(ex, list[ticking], "frame tick");
-                i = ticking + 1;
+                ReportException(ex, chunks[tickingChunk].Items[ticking], "frame tick");
+                (chunk, index) = (tickingChunk, ticking + 1);
             }
         }
     }
 
-    private void TickFrom(int start)
+    private void TickFrom(int startChunk, int start)
     {
-        // The list only changes at the start of a frame, so it can be walked as a span.
-        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(TickOrder.Ticks);
-        for (var i = start; i < list.Length; i++)
+        // The list only changes at the start of a frame, so its runs can be walked as spans.
+        var chunks = TickOrder.TickList.Chunks;
+        for (var k = startChunk; k < chunks.Count; k++, start = 0)
         {
-            ticking = i;
-            var c = list[i];
-            if (c.CanTick)
+            tickingChunk = k;
+            var list = chunks[k].Items.AsSpan(0, chunks[k].Count);
+            for (var i = start; i < list.Length; i++)
             {
-                c.Tick();
-                continue;
-            }
+                ticking = i;
+                var c = list[i];
+                if (c.CanTick)
+                {
+                    c.Tick();
+                    continue;
+                }
 
-            if (!c.IsActiveAndEnabled || c.IsFrozen)
-            {
-                continue;
-            }
-
-            if (!c.IsStarted)
-            {
-                c.IsStarted = true;
-                c.Guarded(Component.Hook.Start, this);
-                if (!c.IsActiveAndEnabled)
+                if (!c.IsActiveAndEnabled || c.IsFrozen)
                 {
                     continue;
                 }
-            }
 
-            if (c.HasTick)
-            {
-                c.Tick();
+                if (!c.IsStarted)
+                {
+                    c.IsStarted = true;
+                    c.Guarded(Component.Hook.Start, this);
+                    if (!c.IsActiveAndEnabled)
+                    {
+                        continue;
+                    }
+                }
+
+                if (c.HasTick)
+                {
+                    c.Tick();
+                }
             }
         }
     }

@@ -118,10 +118,20 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["b", "a"], order);
     }
 
-    [Fact]
-    public void A_throwing_tick_is_reported_and_the_other_ticks_still_run()
+    // The tick list is stored in runs of 64: a throwing tick at the end or the start of a run, or in the middle.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(63)]
+    [InlineData(64)]
+    [InlineData(100)]
+    public void A_throwing_tick_is_reported_and_the_other_ticks_still_run(int before)
     {
         var ticked = new List<string>();
+        for (var i = 0; i < before; i++)
+        {
+            host.Spawn("Quiet" + i, new LifeProbe());
+        }
+
         host.Spawn("Bad", new LifeProbe
         {
             OnTick = p =>

@@ -161,16 +161,16 @@ public sealed class TickOrderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    public void After_random_edits_between_and_during_frames_the_list_equals_a_full_walk(int seed)
+    [InlineData(1, 30)]
+    [InlineData(2, 30)]
+    [InlineData(3, 30)]
+    [InlineData(4, 150)]
+    [InlineData(5, 150)]
+    [InlineData(6, 400)]
+    public void After_random_edits_between_and_during_frames_the_list_equals_a_full_walk(int seed, int objectCount)
     {
         random = new Random(seed);
-        for (var i = 0; i < 30; i++)
+        for (var i = 0; i < objectCount; i++)
         {
             Make(i < 4 ? null : Pick());
         }

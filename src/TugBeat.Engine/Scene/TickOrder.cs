@@ -38,9 +38,14 @@ internal sealed class TickOrder
         this.scenes = scenes;
     }
 
-    internal List<Component> Ticks => ticks.Items;
+    internal LabelledList TickList => ticks;
 
-    internal List<Component> LateTicks => lateTicks.Items;
+    internal LabelledList LateTickList => lateTicks;
+
+    /// <summary>The tick list in order, copied (tests compare it with a walk of the tree).</summary>
+    internal List<Component> Ticks => ticks.ToList();
+
+    internal List<Component> LateTicks => lateTicks.ToList();
 
     /// <summary>How many full rebuilds have run (tests read it to see that edits do not rebuild).</summary>
     internal int FullRebuilds { get; private set; }
