@@ -1,0 +1,106 @@
+namespace TugBeat.Analysis;
+
+/// <summary>
+/// Finds a song's beats: onset envelope, tempo, dynamic-programming beats, then a constant grid when the tempo is
+/// steady or the beats as found when it drifts. Runs on any thread; reports progress from 0 to 1 and stops with
+/// <see cref="OperationCanceledException"/> when cancelled.
+/// </summary>
+public static class BeatAnalyzer
+{
+    /// <summary>The shortest song that holds enough beats to find a tempo.</summary>
+    public const double MinSeconds = 5;
+
+    /// <summary>Below this peak level (about -80 dB) a song counts as silent.</summary>
+    public const float SilenceLevel = 1e-4f;
+
+    public static BeatAnalysis Analyze(ReadOnlySpan<float> samples, int sampleRate, Action<double>? progress = null, CancellationToken cancel = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        var seconds = (double)samples.Length / sampleRate;
+        if (seconds < MinSeconds)
+        {
+            throw new AnalysisException($"the song is too short to find its beat ({seconds:0.0} s; at least {MinSeconds:0} s)");
+        }
+
+        if (seconds > AudioFile.MaxSeconds + 1)
+        {
+            throw new AnalysisException($"the song lasts {AudioFile.Clock(seconds)}; songs up to {AudioFile.Clock(AudioFile.MaxSeconds)} can be played");
+        }
+
+        var peak = 0f;
+        foreach (var s in samples)
+        {
+            peak = Math.Max(peak, Math.Abs(s));
+        }
+
+        if (!(peak >= SilenceLevel))
+        {
+            throw new AnalysisException("the song is silent: there is no beat to find");
+        }
+
+        var envelope = OnsetEnvelope.Compute(samples, sampleRate, p => progress?.Invoke(0.7 * p), cancel);
+        var onset = envelope.Values;
+        if (onset.Max() <= 0)
+        {
+            throw new AnalysisException("the song holds no beat: its sound never changes");
+        }
+
+        cancel.ThrowIfCancellationRequested();
+        var period = TempoEstimator.Period(envelope);
+        progress?.Invoke(0.75);
+        var tracked = BeatTracker.Track(onset, period, cancel);
+        progress?.Invoke(0.9);
+        if (tracked.Count < 4)
+        {
+            throw new AnalysisException("no steady beat could be found in the song");
+        }
+
+        var fit = BeatGrid.Find(onset, tracked, period, envelope.FrameRate);
+        cancel.ThrowIfCancellationRequested();
+        BeatAnalysis result;
+        if (fit.Constant)
+        {
+            var bpm = 60 * envelope.FrameRate / fit.Period;
+            var periodSeconds = 60 / bpm;
+            var phase = envelope.TimeOf(fit.Phase);
+            phase -= Math.Floor(phase / periodSeconds) * periodSeconds;
+            var from = envelope.TimeOf(tracked[0]) - (periodSeconds / 2);
+            var to = envelope.TimeOf(tracked[^1]) + (periodSeconds / 2);
+            result = new BeatAnalysis(seconds, bpm, phase, true, BeatAnalysis.GridBeats(bpm, phase, Math.Max(0, from), Math.Min(seconds, to)));
+        }
+        else
+        {
+            var beats = tracked.Select(b => envelope.TimeOf(PeakNear(onset, b, Math.Max(1, (int)(period / 10))))).ToList();
+            var gaps = beats.Zip(beats.Skip(1), (a, b) => b - a).Order().ToList();
+            var bpm = 60 / gaps[gaps.Count / 2];
+            result = new BeatAnalysis(seconds, bpm, beats[0], false, beats);
+        }
+
+        progress?.Invoke(1);
+        return result;
+    }
+
+    /// <summary>The sub-frame position of the onset peak within ±<paramref name="reach"/> frames of <paramref name="at"/>.</summary>
+    private static double PeakNear(double[] onset, int at, int reach)
+    {
+        var top = at;
+        for (var i = Math.Max(1, at - reach); i <= Math.Min(onset.Length - 2, at + reach); i++)
+        {
+            if (onset[i] > onset[top])
+            {
+                top = i;
+            }
+        }
+
+        if (top < 1 || top > onset.Length - 2)
+        {
+            return top;
+        }
+
+        var l = onset[top - 1];
+        var c = onset[top];
+        var r = onset[top + 1];
+        var d = l - (2 * c) + r;
+        return top + (d < 0 ? 0.5 * (l - r) / d : 0);
+    }
+}

@@ -1,0 +1,165 @@
+namespace TugBeat.Analysis;
+
+/// <summary>
+/// Fits one constant grid (period and phase) to a tracked song: a fold of the onset envelope over periods within ±1%
+/// of the tracked one finds where the beats line up best, then a weighted straight-line fit through the onset peaks
+/// next to each grid beat sets the period and phase to a fraction of a frame. The drift check then asks whether the
+/// grid still fits the tracked beats everywhere; a song that speeds up or slows down fails it.
+/// </summary>
+public static class BeatGrid
+{
+    /// <summary>The share of tracked beats that must sit on the grid for the tempo to count as constant.</summary>
+    public const double OnGridShare = 0.85;
+
+    /// <summary>A fitted grid, in frames of the envelope: beat n lies at <c>Phase + n * Period</c>.</summary>
+    public sealed record Fit(double Period, double Phase, double OnGrid, bool Constant);
+
+    public static Fit Find(double[] onset, IReadOnlyList<int> beats, double period, double frameRate)
+    {
+        ArgumentNullException.ThrowIfNull(onset);
+        ArgumentNullException.ThrowIfNull(beats);
+        var first = beats[0];
+        var last = beats[^1];
+        var (bestPeriod, phase) = FoldSearch(onset, first, last, period);
+        var (p, a) = LineFit(onset, first, last, bestPeriod, phase);
+
+        // Drift: how many tracked beats the grid meets. A tracker that slips onto the off-beats for a while has not
+        // seen the tempo change, so the half-way points count too; a song that speeds up leaves both behind.
+        var tolerance = Math.Max(Math.Max(0.07 * p, 0.035 * frameRate), 2);
+        var near = beats.Count(b => Math.Abs(Wrap(b - a, p / 2)) <= tolerance);
+        var share = (double)near / beats.Count;
+        return new Fit(p, a, share, share >= OnGridShare);
+    }
+
+    /// <summary>Signed distance of <paramref name="x"/> to the nearest multiple of <paramref name="period"/>.</summary>
+    private static double Wrap(double x, double period) => x - (Math.Round(x / period) * period);
+
+    private static (double Period, double Phase) FoldSearch(double[] onset, int first, int last, double period)
+    {
+        const int bins = 96;
+        var bestScore = double.NegativeInfinity;
+        var bestPeriod = period;
+        var bestPhase = 0.0;
+        var from = Math.Max(0, first - (int)period);
+        var to = Math.Min(onset.Length - 1, last + (int)period);
+        var sums = new double[bins];
+        var counts = new int[bins];
+        for (var step = -50; step <= 50; step++)
+        {
+            var p = period * (1 + (step * 0.0002));
+            Array.Clear(sums);
+            Array.Clear(counts);
+            for (var i = from; i <= to; i++)
+            {
+                var phase = i / p;
+                var bin = (int)((phase - Math.Floor(phase)) * bins) % bins;
+                sums[bin] += onset[i];
+                counts[bin]++;
+            }
+
+            var top = 0;
+            var means = new double[bins];
+            for (var b = 0; b < bins; b++)
+            {
+                means[b] = counts[b] > 0 ? sums[b] / counts[b] : 0;
+            }
+
+            for (var b = 1; b < bins; b++)
+            {
+                if (means[b] > means[top])
+                {
+                    top = b;
+                }
+            }
+
+            if (means[top] > bestScore)
+            {
+                bestScore = means[top];
+                bestPeriod = p;
+                var l = means[(top + bins - 1) % bins];
+                var c = means[top];
+                var r = means[(top + 1) % bins];
+                var d = l - (2 * c) + r;
+                var offset = d < 0 ? 0.5 * (l - r) / d : 0;
+                bestPhase = (top + 0.5 + offset) / bins * p;
+            }
+        }
+
+        return (bestPeriod, bestPhase);
+    }
+
+    /// <summary>Weighted least squares through the onset peak nearest each grid beat; two passes, the second without outliers.</summary>
+    private static (double Period, double Phase) LineFit(double[] onset, int first, int last, double period, double phase)
+    {
+        var n0 = (int)Math.Floor((first - phase) / period) - 1;
+        var n1 = (int)Math.Ceiling((last - phase) / period) + 1;
+        var points = new List<(double N, double X, double W)>();
+        var reach = Math.Max(1, (int)(period / 8));
+        for (var n = n0; n <= n1; n++)
+        {
+            var centre = (int)Math.Round(phase + (n * period));
+            if (centre - reach < 1 || centre + reach >= onset.Length - 1)
+            {
+                continue;
+            }
+
+            var top = centre - reach;
+            for (var i = centre - reach; i <= centre + reach; i++)
+            {
+                if (onset[i] > onset[top])
+                {
+                    top = i;
+                }
+            }
+
+            if (onset[top] <= 0 || top == centre - reach || top == centre + reach)
+            {
+                continue;
+            }
+
+            var l = onset[top - 1];
+            var c = onset[top];
+            var r = onset[top + 1];
+            var d = l - (2 * c) + r;
+            var x = top + (d < 0 ? 0.5 * (l - r) / d : 0);
+            points.Add((n, x, c));
+        }
+
+        if (points.Count < 4)
+        {
+            return (period, Wrap(phase, period) < 0 ? Wrap(phase, period) + period : Wrap(phase, period));
+        }
+
+        // Weak peaks are likely not the beat at all: keep those at least half as strong as the median.
+        var median = points.Select(q => q.W).Order().ElementAt(points.Count / 2);
+        points = points.Where(q => q.W >= 0.5 * median).ToList();
+        var (slope, intercept) = (period, phase);
+        for (var pass = 0; pass < 2 && points.Count >= 4; pass++)
+        {
+            (slope, intercept) = Weighted(points);
+            var s = slope;
+            var i0 = intercept;
+            points = points.Where(q => Math.Abs(q.X - (i0 + (q.N * s))) <= period / 10).ToList();
+        }
+
+        var start = intercept - (Math.Floor(intercept / slope) * slope);
+        return (slope, start);
+    }
+
+    private static (double Slope, double Intercept) Weighted(List<(double N, double X, double W)> points)
+    {
+        double sw = 0, sn = 0, sx = 0, snn = 0, snx = 0;
+        foreach (var (n, x, w) in points)
+        {
+            sw += w;
+            sn += w * n;
+            sx += w * x;
+            snn += w * n * n;
+            snx += w * n * x;
+        }
+
+        var det = (sw * snn) - (sn * sn);
+        var slope = ((sw * snx) - (sn * sx)) / det;
+        return (slope, (sx - (slope * sn)) / sw);
+    }
+}

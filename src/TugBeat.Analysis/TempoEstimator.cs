@@ -1,0 +1,158 @@
+namespace TugBeat.Analysis;
+
+/// <summary>
+/// Finds the beat period of an onset envelope. The autocorrelation under a log-normal preference for 130 BPM gives a
+/// candidate; then the beat strength of the candidate is compared with that of its double: when the half-way points
+/// between the candidate's beats are nearly as strong as the beats themselves, the true beat is the faster one (a
+/// 174 BPM drum-and-bass track is not an 87 BPM ballad), unless the kick and bass say otherwise: when the low bands
+/// mark the beats and stay quiet half-way, those half-way points are off-beat hats. The fastest tempo reached that way stays below
+/// <see cref="FastestDouble"/>, so steady off-beat accents do not double a 120 BPM song.
+/// </summary>
+public static class TempoEstimator
+{
+    public const double Slowest = 40;
+
+    /// <summary>The log-normal preference: its centre, and its width in octaves.</summary>
+    public const double PreferredBpm = 130;
+
+    public const double PreferenceWidth = 0.6;
+    public const double Fastest = 240;
+
+    /// <summary>Doubling stops short of this tempo.</summary>
+    public const double FastestDouble = 190;
+
+    /// <summary>The share of the beats' strength that the half-way points need before the tempo doubles.</summary>
+    public const double DoubleShare = 0.55;
+
+    /// <summary>The same share in the low bands.</summary>
+    public const double LowDoubleShare = 0.3;
+
+    /// <summary>The beat period in frames (fractional).</summary>
+    public static double Period(OnsetEnvelope envelope)
+    {
+        ArgumentNullException.ThrowIfNull(envelope);
+        var o = envelope.Values;
+        var rate = envelope.FrameRate;
+        var minLag = (int)Math.Floor(rate * 60 / Fastest);
+        var maxLag = (int)Math.Ceiling(rate * 60 / Slowest);
+        if (o.Length < maxLag * 2)
+        {
+            maxLag = Math.Max(minLag + 2, o.Length / 2);
+        }
+
+        var mean = o.Average();
+        var centred = o.Select(v => v - mean).ToArray();
+        var ac = new double[maxLag + 2];
+        for (var lag = minLag - 1; lag <= maxLag + 1 && lag < centred.Length; lag++)
+        {
+            var sum = 0.0;
+            for (var i = lag; i < centred.Length; i++)
+            {
+                sum += centred[i] * centred[i - lag];
+            }
+
+            ac[lag] = sum / (centred.Length - lag);
+        }
+
+        var best = -1;
+        var bestScore = double.NegativeInfinity;
+        for (var lag = minLag; lag <= maxLag; lag++)
+        {
+            if (ac[lag] < ac[lag - 1] || ac[lag] < ac[lag + 1])
+            {
+                continue;
+            }
+
+            var octaves = Math.Log2(rate * 60 / lag / PreferredBpm) / PreferenceWidth;
+            var score = ac[lag] * Math.Exp(-0.5 * octaves * octaves);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = lag;
+            }
+        }
+
+        if (best < 0)
+        {
+            best = (int)Math.Round(rate * 60 / PreferredBpm);
+        }
+
+        var period = Refine(ac, best);
+        var lowMatters = envelope.Low.Any(v => v > 0);
+        while (60 * rate / (period / 2) < FastestDouble && HalfwayShare(o, period) >= DoubleShare
+            && (!lowMatters || HalfwayShare(envelope.Low, period) >= LowDoubleShare))
+        {
+            period /= 2;
+        }
+
+        if (60 * rate / period > FastestDouble + 20)
+        {
+            period *= 2;
+        }
+
+        return period;
+    }
+
+    /// <summary>Parabolic peak of the autocorrelation around <paramref name="lag"/>.</summary>
+    private static double Refine(double[] ac, int lag)
+    {
+        var a = ac[lag - 1];
+        var b = ac[lag];
+        var c = ac[lag + 1];
+        var d = a - (2 * b) + c;
+        return d < 0 ? lag + (0.5 * (a - c) / d) : lag;
+    }
+
+    /// <summary>
+    /// How strong the points half-way between beats are, as a share of the beats: both measured above the envelope's
+    /// mean, in a fold of the envelope by <paramref name="period"/>.
+    /// </summary>
+    public static double HalfwayShare(double[] onset, double period)
+    {
+        ArgumentNullException.ThrowIfNull(onset);
+        var fold = Fold(onset, period, 48);
+        var mean = fold.Average();
+        var top = 0;
+        for (var i = 1; i < fold.Length; i++)
+        {
+            if (fold[i] > fold[top])
+            {
+                top = i;
+            }
+        }
+
+        var on = fold[top] - mean;
+        var opposite = fold.Length / 2;
+        var off = Math.Max(Math.Max(fold[(top + opposite) % fold.Length], fold[(top + opposite - 1) % fold.Length]), fold[(top + opposite + 1) % fold.Length]) - mean;
+        return on <= 1e-9 ? 0 : Math.Max(0, off) / on;
+    }
+
+    /// <summary>Mean envelope value per phase bin when the envelope is wrapped around <paramref name="period"/> frames, lightly smoothed.</summary>
+    public static double[] Fold(double[] onset, double period, int bins)
+    {
+        ArgumentNullException.ThrowIfNull(onset);
+        var sums = new double[bins];
+        var counts = new int[bins];
+        for (var i = 0; i < onset.Length; i++)
+        {
+            var phase = i / period;
+            var bin = (int)((phase - Math.Floor(phase)) * bins) % bins;
+            sums[bin] += onset[i];
+            counts[bin]++;
+        }
+
+        var means = new double[bins];
+        for (var b = 0; b < bins; b++)
+        {
+            means[b] = counts[b] > 0 ? sums[b] / counts[b] : 0;
+        }
+
+        var smooth = new double[bins];
+        for (var b = 0; b < bins; b++)
+        {
+            smooth[b] = (0.25 * means[(b + bins - 1) % bins]) + (0.5 * means[b]) + (0.25 * means[(b + 1) % bins]);
+        }
+
+        return smooth;
+    }
+}

@@ -1,0 +1,95 @@
+namespace TugBeat.Analysis.Tests;
+
+/// <summary>The sound placed on each beat of a synthetic song.</summary>
+public enum Hit
+{
+    /// <summary>A 15 ms tone burst.</summary>
+    Click,
+
+    /// <summary>A falling sine with a short attack click, like a bass drum.</summary>
+    Kick,
+}
+
+/// <summary>Synthetic songs whose beats are known exactly: a sound at each beat, optional noise and off-beat hats.</summary>
+public static class Synth
+{
+    public const int Rate = 44100;
+
+    /// <summary>Beat times of a tempo that moves linearly from <paramref name="startBpm"/> to <paramref name="endBpm"/> over <paramref name="seconds"/>.</summary>
+    public static List<double> Beats(double startBpm, double endBpm, double offset, double seconds)
+    {
+        var beats = new List<double>();
+        var t = offset;
+        while (t < seconds - 0.3)
+        {
+            // Snap to the sample the sound starts on, so the truth is exact.
+            beats.Add(Math.Round(t * Rate) / Rate);
+            var bpm = startBpm + ((endBpm - startBpm) * t / seconds);
+            t += 60 / bpm;
+        }
+
+        return beats;
+    }
+
+    public static float[] Render(IReadOnlyList<double> beats, Hit hit, double seconds, double noise, double offbeatHats, int seed = 7)
+    {
+        var samples = new float[(int)(seconds * Rate)];
+        var random = new Random(seed);
+        if (noise > 0)
+        {
+            for (var i = 0; i < samples.Length; i++)
+            {
+                samples[i] = (float)(noise * ((random.NextDouble() * 2) - 1));
+            }
+        }
+
+        for (var k = 0; k < beats.Count; k++)
+        {
+            Add(samples, beats[k], hit, 0.6);
+            if (offbeatHats > 0 && k + 1 < beats.Count)
+            {
+                AddHat(samples, (beats[k] + beats[k + 1]) / 2, offbeatHats, random);
+            }
+        }
+
+        return samples;
+    }
+
+    private static void Add(float[] samples, double at, Hit hit, double level)
+    {
+        var start = (int)Math.Round(at * Rate);
+        var length = hit == Hit.Click ? (int)(0.015 * Rate) : (int)(0.25 * Rate);
+        var phase = 0.0;
+        for (var i = 0; i < length && start + i < samples.Length; i++)
+        {
+            var t = (double)i / Rate;
+            double v;
+            if (hit == Hit.Click)
+            {
+                v = Math.Sin(2 * Math.PI * 1500 * t) * Math.Exp(-t / 0.005);
+            }
+            else
+            {
+                var freq = 50 + (110 * Math.Exp(-t / 0.03));
+                phase += 2 * Math.PI * freq / Rate;
+                v = (Math.Sin(phase) * Math.Exp(-t / 0.09)) + (t < 0.003 ? 0.3 * Math.Sin(2 * Math.PI * 3000 * t) : 0);
+            }
+
+            samples[start + i] += (float)(level * v);
+        }
+    }
+
+    private static void AddHat(float[] samples, double at, double level, Random random)
+    {
+        var start = (int)Math.Round(at * Rate);
+        var previous = 0.0;
+        for (var i = 0; i < (int)(0.04 * Rate) && start + i < samples.Length; i++)
+        {
+            // Differenced noise: bright, like a hat.
+            var white = (random.NextDouble() * 2) - 1;
+            var v = white - previous;
+            previous = white;
+            samples[start + i] += (float)(level * 0.5 * v * Math.Exp(-i / (0.012 * Rate)));
+        }
+    }
+}
