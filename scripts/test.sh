@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Runs every test on a fresh machine: installs what the window tests need (Xvfb, xauth, xdotool),
+# Runs every test on a fresh machine: installs what the window tests need (Xvfb, xauth, xdotool) and the
+# reference FLAC tool,
 # then runs the whole suite under a virtual X display.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -7,6 +8,8 @@ cd "$(dirname "$0")/.."
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+# The FLAC decoder is checked against the reference tool.
+command -v flac >/dev/null 2>&1 || need+=(flac)
 if [ ${#need[@]} -gt 0 ]; then
   sudo_cmd=()
   [ "$(id -u)" -ne 0 ] && sudo_cmd=(sudo)

@@ -50,17 +50,23 @@ public static class Program
         var input = new Option<string?>("--input") { HelpName = "FILE", Description = "Press keys from FILE: lines \"SECONDS KEY\" on the run's own clock (headless, the virtual clock); # starts a comment" };
         var recordInput = new Option<string?>("--record-input") { HelpName = "FILE", Description = "Write this run's key presses to FILE in the --input format, the seed first (replay with --seed N --input FILE)" };
         var report = new Option<bool>("--report") { Description = "Print one JSON line for every finished battle (--autoplay does too)" };
+        var analyze = new Option<string?>("--analyze") { HelpName = "FILE", Description = "Find a song's tempo and beats (WAV, FLAC, OGG, MP3), print them as one JSON line and quit" };
         var difficulty = OptionValues.Whole("--difficulty", "0..2", "With --autoplay challenge: 0 easy, 1 normal, 2 hard (default 0)", "0 (easy), 1 (normal) or 2 (hard)", 0, 2);
 
         var root = new RootCommand("TugBeat: a rhythm battle game")
         {
             headless, fullscreen, window, mute, dataDir, seed, verbose, frames, seconds, recordAudio,
             screenshot, at, stats, uncapped, scene, assets, ads, autoplay, startupReport,
-            battle, skins, skill, battles, week, difficulty, input, recordInput, report,
+            battle, skins, skill, battles, week, difficulty, input, recordInput, report, analyze,
         };
 
         root.SetAction(parse =>
         {
+            if (parse.GetValue(analyze) is { } song)
+            {
+                return SongAnalysisCommand.Run(song, output, error);
+            }
+
             var windowText = parse.GetValue(window);
             var size = (W: 1280, H: 720);
             if (windowText != null && !OptionValues.TryParseSize(windowText, MinWindowWidth, MinWindowHeight, out size))

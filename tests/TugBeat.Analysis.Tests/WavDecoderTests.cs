@@ -1,0 +1,49 @@
+using TugBeat.AssetForge.Audio;
+
+namespace TugBeat.Analysis.Tests;
+
+public class WavDecoderTests
+{
+    [Theory]
+    [InlineData(8, false, 1, false, 1.0 / 64)]
+    [InlineData(16, false, 2, false, 1.0 / 16384)]
+    [InlineData(24, false, 1, true, 1e-6)]
+    [InlineData(32, false, 2, false, 1e-6)]
+    [InlineData(32, true, 2, false, 1e-7)]
+    [InlineData(64, true, 1, true, 1e-7)]
+    public void Pcm_and_float_layouts_decode_to_the_mixed_down_signal(int bits, bool isFloat, int channels, bool extensible, double tolerance)
+    {
+        using var folder = new TempFolder();
+        const int rate = 32000;
+        var signal = WavWriter.Signal(rate / 2, channels, rate);
+        var path = folder.File("song.wav");
+        File.WriteAllBytes(path, WavWriter.Write(signal, channels, rate, bits, isFloat, extensible));
+
+        var audio = AudioFile.Load(path, compressed: null);
+
+        Assert.Equal(rate, audio.SampleRate);
+        Assert.Equal(channels, audio.Channels);
+        var expected = DecodedAudio.MixDown(signal, channels);
+        Assert.Equal(expected.Length, audio.Mono.Length);
+        var worst = expected.Zip(audio.Mono, (a, b) => Math.Abs(a - b)).Max();
+        Assert.True(worst <= tolerance, $"largest error {worst}");
+    }
+
+    [Fact]
+    public void Ima_adpcm_decodes_sample_for_sample_like_the_generator_that_wrote_it()
+    {
+        using var folder = new TempFolder();
+        var pcm = Wav.Quantize(WavWriter.Signal(12345, 1, Wav.SampleRate));
+        var path = folder.File("adpcm.wav");
+        File.WriteAllBytes(path, Wav.WriteImaAdpcm(pcm));
+
+        var audio = AudioFile.Load(path, compressed: null);
+
+        var expected = ImaAdpcm.Decode(ImaAdpcm.Encode(pcm), pcm.Length);
+        Assert.Equal(expected.Length, audio.Mono.Length);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            Assert.True(expected[i] / 32768f == audio.Mono[i], $"sample {i}: {expected[i]} against {audio.Mono[i] * 32768}");
+        }
+    }
+}
