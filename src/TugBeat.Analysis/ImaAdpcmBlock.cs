@@ -1,7 +1,7 @@
 namespace TugBeat.Analysis;
 
 /// <summary>IMA ADPCM in Microsoft's block layout: per channel a 4-byte header (first sample, step index), then 4-byte groups of 8 nibbles per channel, low nibble first.</summary>
-internal static class ImaAdpcmBlock
+public static class ImaAdpcmBlock
 {
     private static readonly int[] Steps =
     [

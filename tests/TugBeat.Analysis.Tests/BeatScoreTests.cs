@@ -2,7 +2,7 @@ namespace TugBeat.Analysis.Tests;
 
 public class BeatScoreTests
 {
-    private static readonly List<double> Truth = BeatAnalysis.GridBeats(120, 0, 0, 30);
+    private static readonly List<double> Truth = BeatAnalysis.GridBeats(120, 0.25, 0, 30);
 
     [Theory]
     [InlineData(0.0, 1.0)]
@@ -34,9 +34,10 @@ public class BeatScoreTests
     public void Any_level_forgives_double_half_and_off_beat(double speed, double shift)
     {
         var period = 0.5 / speed;
-        var found = BeatAnalysis.GridBeats(120 * speed, shift, 0, 30);
+        var found = BeatAnalysis.GridBeats(120 * speed, 0.25 + shift, 0, 30);
 
         Assert.True(BeatScore.FMeasure(found, Truth) < 0.7, $"plain F of period {period} shift {shift}");
-        Assert.Equal(1.0, BeatScore.AnyLevel(found, Truth), 2);
+        // One beat at either end may fall outside the other list's span.
+        Assert.True(BeatScore.AnyLevel(found, Truth) >= 0.98, $"any-level F of period {period} shift {shift}");
     }
 }
