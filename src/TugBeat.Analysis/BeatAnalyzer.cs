@@ -55,7 +55,7 @@ public static class BeatAnalyzer
             throw new AnalysisException("no steady beat could be found in the song");
         }
 
-        var fit = BeatGrid.Find(onset, tracked, period, envelope.FrameRate);
+        var fit = BeatGrid.Find(onset, envelope.Low, tracked, period, envelope.FrameRate);
         cancel.ThrowIfCancellationRequested();
         BeatAnalysis result;
         if (fit.Constant)

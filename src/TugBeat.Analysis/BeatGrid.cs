@@ -14,13 +14,31 @@ public static class BeatGrid
     /// <summary>A fitted grid, in frames of the envelope: beat n lies at <c>Phase + n * Period</c>.</summary>
     public sealed record Fit(double Period, double Phase, double OnGrid, bool Constant);
 
-    public static Fit Find(double[] onset, IReadOnlyList<int> beats, double period, double frameRate)
+    /// <summary>
+    /// When the whole envelope marks the half-way points at least this much as strongly as the grid's beats, it cannot
+    /// tell beat from off-beat (bright off-beat hats, stabs and bass, as in house)...
+    /// </summary>
+    public const double Undecided = 0.6;
+
+    /// <summary>...and then a kick this much stronger on the half-way points moves the grid there.</summary>
+    public const double KickWins = 2.5;
+
+    /// <param name="low">The low bands' envelope, where the kick is.</param>
+    public static Fit Find(double[] onset, double[] low, IReadOnlyList<int> beats, double period, double frameRate)
     {
         ArgumentNullException.ThrowIfNull(onset);
+        ArgumentNullException.ThrowIfNull(low);
         ArgumentNullException.ThrowIfNull(beats);
         var first = beats[0];
         var last = beats[^1];
         var (bestPeriod, phase) = FoldSearch(onset, first, last, period);
+        var half = phase + (bestPeriod / 2);
+        if (Strength(onset, half, bestPeriod, first, last) >= Undecided * Strength(onset, phase, bestPeriod, first, last)
+            && Strength(low, half, bestPeriod, first, last) >= KickWins * Strength(low, phase, bestPeriod, first, last))
+        {
+            phase = half;
+        }
+
         var (p, a) = LineFit(onset, first, last, bestPeriod, phase);
 
         // Drift: how many tracked beats the grid meets. A tracker that slips onto the off-beats for a while has not
@@ -29,6 +47,27 @@ public static class BeatGrid
         var near = beats.Count(b => Math.Abs(Wrap(b - a, p / 2)) <= tolerance);
         var share = (double)near / beats.Count;
         return new Fit(p, a, share, share >= OnGridShare);
+    }
+
+    /// <summary>Mean of the envelope's local peak (±2 frames) at each grid point between <paramref name="first"/> and <paramref name="last"/>.</summary>
+    private static double Strength(double[] envelope, double phase, double period, int first, int last)
+    {
+        var sum = 0.0;
+        var count = 0;
+        for (var n = Math.Ceiling((first - phase) / period); phase + (n * period) <= last; n++)
+        {
+            var at = (int)Math.Round(phase + (n * period));
+            var peak = 0.0;
+            for (var i = Math.Max(0, at - 2); i <= Math.Min(envelope.Length - 1, at + 2); i++)
+            {
+                peak = Math.Max(peak, envelope[i]);
+            }
+
+            sum += peak;
+            count++;
+        }
+
+        return count == 0 ? 0 : sum / count;
     }
 
     /// <summary>Signed distance of <paramref name="x"/> to the nearest multiple of <paramref name="period"/>.</summary>

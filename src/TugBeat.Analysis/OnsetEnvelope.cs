@@ -25,7 +25,7 @@ public sealed class OnsetEnvelope
     /// <summary>One value per frame, local mean removed, rises only, scaled to unit deviation.</summary>
     public double[] Values { get; }
 
-    /// <summary>The same, from the lowest bands only.</summary>
+    /// <summary>The rises of the lowest bands' amplitude, scaled the same way: where the kick and the bass are.</summary>
     public double[] Low { get; }
 
     public double FrameRate { get; }
@@ -60,6 +60,8 @@ public sealed class OnsetEnvelope
         var power = new double[(FrameSize / 2) + 1];
         var previous = new double[Bands];
         var current = new double[Bands];
+        var previousLow = new double[LowBands];
+        var currentLow = new double[LowBands];
         for (var f = 0; f < frames; f++)
         {
             if ((f & 1023) == 0)
@@ -96,14 +98,20 @@ public sealed class OnsetEnvelope
                     rise += Math.Max(0, current[b] - previous[b]);
                 }
 
-                if (b == LowBands - 1)
+                if (b < LowBands)
                 {
-                    lowFlux[f] = rise;
+                    // Amplitude, not log: the log lifts the faint low spill of every bright onset to look like a kick.
+                    currentLow[b] = Math.Sqrt(energy);
+                    if (f > 0)
+                    {
+                        lowFlux[f] += Math.Max(0, currentLow[b] - previousLow[b]);
+                    }
                 }
             }
 
             flux[f] = rise;
             (previous, current) = (current, previous);
+            (previousLow, currentLow) = (currentLow, previousLow);
         }
 
         var radius = (int)Math.Round(rate / Hop * 0.4);

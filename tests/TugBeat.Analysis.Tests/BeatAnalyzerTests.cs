@@ -2,30 +2,32 @@ namespace TugBeat.Analysis.Tests;
 
 public class BeatAnalyzerTests
 {
-    public static TheoryData<Hit, double, double, double, double> SteadySongs => new()
+    public static TheoryData<Hit, double, double, double, double, double> SteadySongs => new()
     {
-        // hit, bpm, first beat (s), noise level, off-beat hat level
-        { Hit.Click, 120, 0.0, 0, 0 },
-        { Hit.Click, 97, 0.213, 0, 0 },
-        { Hit.Click, 143, 0.377, 0.05, 0 },
-        { Hit.Click, 174, 0.101, 0, 0 },
-        { Hit.Click, 66, 0.52, 0.02, 0 },
-        { Hit.Kick, 128, 0.05, 0, 0 },
-        { Hit.Kick, 90, 0.4, 0.08, 0 },
-        { Hit.Kick, 160, 0.25, 0.03, 0 },
-        { Hit.Kick, 120, 0.3, 0.02, 0.5 },
-        { Hit.Kick, 124, 0.11, 0.02, 0.9 },
-        { Hit.Kick, 95, 0.11, 0.02, 0.9 },
-        { Hit.Click, 185, 0.05, 0.02, 0 },
+        // hit, bpm, first beat (s), noise level, off-beat hat level, off-beat chord level
+        { Hit.Click, 120, 0.0, 0, 0, 0 },
+        { Hit.Click, 97, 0.213, 0, 0, 0 },
+        { Hit.Click, 143, 0.377, 0.05, 0, 0 },
+        { Hit.Click, 174, 0.101, 0, 0, 0 },
+        { Hit.Click, 66, 0.52, 0.02, 0, 0 },
+        { Hit.Kick, 128, 0.05, 0, 0, 0 },
+        { Hit.Kick, 90, 0.4, 0.08, 0, 0 },
+        { Hit.Kick, 160, 0.25, 0.03, 0, 0 },
+        { Hit.Kick, 120, 0.3, 0.02, 0.5, 0 },
+        { Hit.Kick, 124, 0.11, 0.02, 0.9, 0 },
+        { Hit.Kick, 95, 0.11, 0.02, 0.9, 0 },
+        { Hit.Click, 185, 0.05, 0.02, 0, 0 },
+        { Hit.Kick, 122, 0.2, 0.01, 1.2, 0.8 },
+        { Hit.Kick, 126, 0.07, 0.01, 1.5, 1.2 },
     };
 
     [Theory]
     [MemberData(nameof(SteadySongs))]
-    public void A_steady_song_gets_its_tempo_offset_and_beats(Hit hit, double bpm, double offset, double noise, double hats)
+    public void A_steady_song_gets_its_tempo_offset_and_beats(Hit hit, double bpm, double offset, double noise, double hats, double stabs)
     {
         const double seconds = 40;
         var truth = Synth.Beats(bpm, bpm, offset, seconds);
-        var audio = Synth.Render(truth, hit, seconds, noise, hats);
+        var audio = Synth.Render(truth, hit, seconds, noise, hats, stabs);
 
         var result = BeatAnalyzer.Analyze(audio, Synth.Rate);
 

@@ -31,7 +31,7 @@ public static class Synth
         return beats;
     }
 
-    public static float[] Render(IReadOnlyList<double> beats, Hit hit, double seconds, double noise, double offbeatHats, int seed = 7)
+    public static float[] Render(IReadOnlyList<double> beats, Hit hit, double seconds, double noise, double offbeatHats, double offbeatStabs = 0, int seed = 7)
     {
         var samples = new float[(int)(seconds * Rate)];
         var random = new Random(seed);
@@ -49,6 +49,11 @@ public static class Synth
             if (offbeatHats > 0 && k + 1 < beats.Count)
             {
                 AddHat(samples, (beats[k] + beats[k + 1]) / 2, offbeatHats, random);
+            }
+
+            if (offbeatStabs > 0 && k + 1 < beats.Count)
+            {
+                AddStab(samples, (beats[k] + beats[k + 1]) / 2, offbeatStabs);
             }
         }
 
@@ -76,6 +81,18 @@ public static class Synth
             }
 
             samples[start + i] += (float)(level * v);
+        }
+    }
+
+    /// <summary>A short chord in the mid range, as house music puts on its off-beats.</summary>
+    private static void AddStab(float[] samples, double at, double level)
+    {
+        var start = (int)Math.Round(at * Rate);
+        for (var i = 0; i < (int)(0.12 * Rate) && start + i < samples.Length; i++)
+        {
+            var t = (double)i / Rate;
+            var chord = Math.Sin(2 * Math.PI * 392 * t) + Math.Sin(2 * Math.PI * 494 * t) + Math.Sin(2 * Math.PI * 587 * t) + Math.Sin(2 * Math.PI * 784 * t);
+            samples[start + i] += (float)(level * 0.25 * chord * Math.Exp(-t / 0.05));
         }
     }
 
