@@ -16,6 +16,9 @@ public sealed class AudioMixer : IDisposable
     private readonly float[] chunk = new float[ChunkFrames * 2];
     private readonly float[] volumes = [1, 1, 1];
     private readonly Limiter limiter = new(Ceiling, OutputRate);
+    private readonly StereoWidener widener = new(OutputRate);
+    private float[] musicBus = new float[ChunkFrames * 2];
+    private bool widenerRinging;
     private WavRecorder? recorder;
     private double pendingFrames;
 
@@ -49,6 +52,13 @@ public sealed class AudioMixer : IDisposable
 
     /// <summary>What a voice of this bus is multiplied by before the master bus.</summary>
     public float BusGain(AudioCategory category) => Headroom(category) * Volume(category);
+
+    /// <summary>How much stereo width the music bus gets, 0 (mono as recorded) to 1; the two sides always sum to the original.</summary>
+    public float MusicWidth
+    {
+        get => widener.Width;
+        set => widener.Width = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+    }
 
     /// <summary>Gain the limiter applies right now, 1 while the mix stays under the ceiling.</summary>
     public float LimiterGain => limiter.Gain;
@@ -128,14 +138,44 @@ public sealed class AudioMixer : IDisposable
             }
 
             limiter.Reset();
+            widener.Reset();
         }
         else
         {
+            // The music bus gets its width on its own, before the voice and the effects join it.
+            if (musicBus.Length < stereoInterleaved.Length)
+            {
+                musicBus = new float[stereoInterleaved.Length];
+            }
+
+            var music = musicBus.AsSpan(0, stereoInterleaved.Length);
+            music.Clear();
+            var anyMusic = false;
             for (var i = 0; i < voices.Count; i++)
             {
                 var v = voices[i];
-                v.MixInto(stereoInterleaved, BusGain(v.Category));
+                if (v.Category == AudioCategory.Music)
+                {
+                    v.MixInto(music, BusGain(v.Category));
+                    anyMusic = true;
+                }
+                else
+                {
+                    v.MixInto(stereoInterleaved, BusGain(v.Category));
+                }
             }
+
+            if (anyMusic || widenerRinging)
+            {
+                widener.Process(music);
+                for (var i = 0; i < stereoInterleaved.Length; i++)
+                {
+                    stereoInterleaved[i] += music[i];
+                }
+            }
+
+            // The delay line still sounds for a moment after the last track voice ends.
+            widenerRinging = anyMusic;
 
             var master = MasterVolume;
             if (master != 1)
@@ -181,6 +221,7 @@ public sealed class AudioMixer : IDisposable
             voices.RemoveAll(static v => !v.IsPlaying);
             FramesMixed += frames;
             limiter.Reset();
+            widener.Reset();
             return;
         }
 

@@ -321,6 +321,41 @@ public sealed class AudioMixerTests
         Assert.All(voices, x => Assert.True(x.v.IsPlaying));
     }
 
+    [Theory]
+    [InlineData(AudioCategory.Music, 0.3f, true)]
+    [InlineData(AudioCategory.Music, 0f, false)]
+    [InlineData(AudioCategory.Voice, 0.3f, false)]
+    [InlineData(AudioCategory.Effects, 0.3f, false)]
+    public void Only_the_music_bus_is_widened_and_its_sides_still_sum_to_the_track(AudioCategory bus, float width, bool wide)
+    {
+        var tone = WavFiles.Sine(1000, Rate, Rate / 2, amplitude: 0.5f);
+        var mixer = new AudioMixer { MusicWidth = width };
+        mixer.Play(AudioClip.FromPcm("tone", tone, Rate, 1), category: bus);
+
+        var output = MixFrames(mixer, (Rate / 2) + AudioMixer.LatencyFrames);
+
+        double mid = 0, side = 0, worst = 0;
+        var gain = AudioMixer.Headroom(bus);
+        for (var i = 0; i < Rate / 2; i++)
+        {
+            var l = output[2 * (i + AudioMixer.LatencyFrames)];
+            var r = output[(2 * (i + AudioMixer.LatencyFrames)) + 1];
+            mid += (l + r) * (l + r) / 4;
+            side += (l - r) * (l - r) / 4;
+            worst = Math.Max(worst, Math.Abs(((l + r) / 2) - (tone[i] * gain)));
+        }
+
+        Assert.True(worst < 1e-5, $"the sides sum {worst} away from the track");
+        if (wide)
+        {
+            Assert.InRange(side / mid, 0.01, 0.25);
+        }
+        else
+        {
+            Assert.Equal(0, side);
+        }
+    }
+
     [Fact]
     public void Master_volume_scales_the_mix()
     {
