@@ -10,8 +10,8 @@ namespace TugBeat.Engine.Raylib;
 internal sealed partial class QuietNativeOutput : IDisposable
 {
     private const int OpenWriteOnly = 1;
-    private readonly int savedOut = -1;
-    private readonly int savedErr = -1;
+    private int savedOut = -1;
+    private int savedErr = -1;
 
     public QuietNativeOutput()
     {
@@ -35,13 +35,18 @@ internal sealed partial class QuietNativeOutput : IDisposable
             if (savedOut < 0 || savedErr < 0)
             {
                 Restore();
-                Close(sink);
+                _ = Close(sink);
                 return;
             }
 
-            Dup2(sink, 1);
-            Dup2(sink, 2);
-            Close(sink);
+            if (Dup2(sink, 1) < 0 || Dup2(sink, 2) < 0)
+            {
+                // Half quiet is worse than not at all: put both streams back as they were.
+                Restore();
+            }
+
+            // A failed close of our own copy leaks one descriptor and nothing else.
+            _ = Close(sink);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -53,16 +58,19 @@ internal sealed partial class QuietNativeOutput : IDisposable
 
     private void Restore()
     {
+        // Putting a stream back can only fail if the saved copy is gone; then there is nothing left to put back.
         if (savedOut >= 0)
         {
-            Dup2(savedOut, 1);
-            Close(savedOut);
+            _ = Dup2(savedOut, 1);
+            _ = Close(savedOut);
+            savedOut = -1;
         }
 
         if (savedErr >= 0)
         {
-            Dup2(savedErr, 2);
-            Close(savedErr);
+            _ = Dup2(savedErr, 2);
+            _ = Close(savedErr);
+            savedErr = -1;
         }
     }
 

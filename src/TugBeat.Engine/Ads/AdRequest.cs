@@ -59,7 +59,10 @@ public sealed class AdErrorEventArgs : EventArgs
 }
 
 /// <summary>What a rewarded ad grants once it has been watched.</summary>
+// The ad network's own name for what a rewarded ad pays out; handlers and the design name it so.
+#pragma warning disable CA1710
 public sealed class AdReward : EventArgs
+#pragma warning restore CA1710
 {
     public AdReward(string type, double amount)
     {

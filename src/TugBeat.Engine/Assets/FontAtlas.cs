@@ -3,7 +3,10 @@ using System.Text.Json;
 namespace TugBeat.Engine;
 
 /// <summary>One glyph of an atlas: its box in the atlas image and where it sits from the pen on the baseline.</summary>
+// Char reads as what it is beside X, Y, W and H: the character the glyph draws.
+#pragma warning disable CA1720
 public readonly record struct AtlasGlyph(char Char, float X, float Y, float W, float H, float OffsetX, float OffsetY, float Advance);
+#pragma warning restore CA1720
 
 /// <summary>
 /// An image font: an atlas picture ("Fonts/Neon.png") and its glyph table ("Fonts/Neon.json":

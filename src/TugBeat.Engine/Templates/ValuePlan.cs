@@ -113,6 +113,8 @@ internal sealed class SequencePlan : ValuePlan
         make ??= (type.IsArray ? ArrayMaker : ListMaker).MakeGenericMethod(element).CreateDelegate<Func<ValuePlan[], RefScope, object>>();
     }
 
+    // Both makers are one delegate type, Func<ValuePlan[], RefScope, object>, picked by the field's type.
+#pragma warning disable CA1859
     private static object MakeArray<T>(ValuePlan[] items, RefScope scope)
     {
         var a = new T[items.Length];
@@ -134,6 +136,7 @@ internal sealed class SequencePlan : ValuePlan
 
         return l;
     }
+#pragma warning restore CA1859
 }
 
 /// <summary>A plain object written as a JSON object: made with its parameterless constructor, then its fields set.</summary>

@@ -7,7 +7,10 @@ namespace TugBeat.Engine;
 /// x and y toward the object it follows (its z stays). Showing the object switches it on; the first frame after
 /// it is shown puts the camera straight on the target, later changes of target pan smoothly.
 /// </summary>
+// The field the scenes set is "follow"; Follow() is the operation that changes it in code.
+#pragma warning disable CA1708
 public sealed class FollowCamera : Component
+#pragma warning restore CA1708
 {
     /// <summary>The object the camera follows; null holds the camera where it is.</summary>
     public SceneObject? follow;

@@ -469,7 +469,7 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
 
     protected override void OnDisable() => playLatency.End();
 
-    private void PlaySound(SoundIndex index) =>
+    private static void PlaySound(SoundIndex index) =>
         SoundManager.instance.PlaySound(index, false);
 
     private static GameManager Stage =>

@@ -15,7 +15,11 @@ namespace TugBeat.Common;
 public abstract class SingletonMono<T> : Component
     where T : SingletonMono<T>, new()
 {
+    // The managers' accessor reads as Manager.Instance at every call; a static on the generic base is what gives it
+    // to each manager under its own type.
+#pragma warning disable CA1000
     public static T Instance
+#pragma warning restore CA1000
     {
         get
         {
@@ -49,5 +53,8 @@ public abstract class Singleton<T>
 {
     private static readonly T singleton = new();
 
+    // As for the managers: each plain singleton is reached as its own type's instance.
+#pragma warning disable CA1000
     public static T instance => singleton;
+#pragma warning restore CA1000
 }

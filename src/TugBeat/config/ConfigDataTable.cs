@@ -34,7 +34,10 @@ public class ConfigDataTable<T> : ConfigDatabase
     public void OnAddKeySort(ConfigCompare<T> compare_) => icompare = compare_;
 
     /// <summary>Cells of one line: empty cells between commas, quoted cells with commas inside, no trailing empty cell after a final comma.</summary>
+    // Every table is asked for its splitter as ConfigBoss.SplitCsvLine, the way the table build step calls it.
+#pragma warning disable CA1000
     public static string[] SplitCsvLine(string line) => CsvLine.Split(line);
+#pragma warning restore CA1000
 
     /// <summary>The record whose key equals <paramref name="value"/> (a value of the key field's type), by binary search.</summary>
     /// <exception cref="ArgumentOutOfRangeException">No record has that key.</exception>

@@ -101,7 +101,7 @@ public abstract class ConfigDatabase
     }
 
     /// <summary>Replaces the records with those stored in the asset, in their stored order.</summary>
-    protected abstract void RestoreRecords(JsonElement records, string path);
+    protected abstract void RestoreRecords(JsonElement stored, string path);
 
     /// <summary>Fails unless the restored records keep the table's rules, the same that a build checks.</summary>
     /// <exception cref="AssetException">The records are empty or break a rule; the message names the table, the path and the record.</exception>

@@ -174,7 +174,10 @@ public sealed class ChallengeDialog : BaseDialog
     /// <summary>Close control, and the end of <see cref="OnPlayClicked"/>.</summary>
     public void OnClose() => DialogManager.Instance.HideDialog(this, null);
 
+    // Bound by the dialog's template, and bindings call an operation of the component they name.
+#pragma warning disable CA1822
     public void OnRestart()
+#pragma warning restore CA1822
     {
     }
 

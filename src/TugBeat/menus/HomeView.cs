@@ -21,7 +21,10 @@ public sealed class HomeView : BaseView
     }
 
     /// <summary>Bound to the play control: an interstitial if one has loaded, the next one asked for, the tap, the menu.</summary>
+    // Bound by the screen's template, and bindings call an operation of the component they name.
+#pragma warning disable CA1822
     public void OnShowGameMode()
+#pragma warning restore CA1822
     {
         Services.FindCurrent<AdManager>()?.DisplayInterstitialAD(null);
         Services.FindCurrent<AdManager>()?.RequestInterstitial();

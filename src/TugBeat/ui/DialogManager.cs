@@ -29,10 +29,10 @@ public sealed class DialogManager : SingletonMono<DialogManager>
             try
             {
                 var dialog = PanelBuilder.Build<BaseDialog>(World, path, SceneObject);
-                if (dicDialog.ContainsKey(dialog.dialogIndex))
+                if (dicDialog.TryGetValue(dialog.dialogIndex, out var registered))
                 {
                     PanelBuilder.Discard(dialog.SceneObject);
-                    throw new AssetException($"cannot build \"{path}\": its dialogIndex {dialog.dialogIndex} is already registered by '{dicDialog[dialog.dialogIndex].SceneObject.Name}'");
+                    throw new AssetException($"cannot build \"{path}\": its dialogIndex {dialog.dialogIndex} is already registered by '{registered.SceneObject.Name}'");
                 }
 
                 dialog.OnInit();

@@ -27,10 +27,10 @@ public sealed class ViewManager : SingletonMono<ViewManager>
             try
             {
                 var view = PanelBuilder.Build<BaseView>(World, path, SceneObject);
-                if (dicView.ContainsKey(view.viewIndex))
+                if (dicView.TryGetValue(view.viewIndex, out var registered))
                 {
                     PanelBuilder.Discard(view.SceneObject);
-                    throw new AssetException($"cannot build \"{path}\": its viewIndex {view.viewIndex} is already registered by '{dicView[view.viewIndex].SceneObject.Name}'");
+                    throw new AssetException($"cannot build \"{path}\": its viewIndex {view.viewIndex} is already registered by '{registered.SceneObject.Name}'");
                 }
 
                 dicView.Add(view.viewIndex, view);

@@ -1,7 +1,10 @@
 namespace TugBeat.Engine.Tests;
 
 /// <summary>A component that templates fill in; it notes what its fields held when its creation hook ran.</summary>
+// The binding field and the operation it calls share a name on purpose: the probe's templates say "onPlay".
+#pragma warning disable CA1708
 public sealed class PanelProbe : Component
+#pragma warning restore CA1708
 {
     public int count;
     public SceneObject? target;

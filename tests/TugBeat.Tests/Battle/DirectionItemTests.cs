@@ -18,11 +18,11 @@ public class DirectionItemTests
     [InlineData(true, false, true, 0)]
     [InlineData(false, true, true, 0)]
     [InlineData(false, false, false, 0)]
-    public void Only_an_unhit_story_or_challenge_arrow_counts_a_miss_once_when_its_life_ends(bool single, bool challenge, bool hit, int score)
+    public void Only_an_unhit_story_or_challenge_arrow_counts_a_miss_once_when_its_life_ends(bool story, bool challenge, bool hit, int score)
     {
         using var b = new BattleWorld();
         var arrow = NewArrow(b, 5);
-        arrow.OnSetup(b.View.lsSpriteDirections[1], b.View, 0.5f, single, challenge);
+        arrow.OnSetup(b.View.lsSpriteDirections[1], b.View, 0.5f, story, challenge);
         if (hit)
         {
             arrow.SetCorrect();

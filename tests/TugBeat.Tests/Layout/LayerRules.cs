@@ -135,7 +135,7 @@ internal static partial class LayerRules
         return faults;
     }
 
-    private static IEnumerable<List<string>> Cycles(Dictionary<string, HashSet<string>> edges)
+    private static List<List<string>> Cycles(Dictionary<string, HashSet<string>> edges)
     {
         var done = new HashSet<string>();
         var path = new List<string>();

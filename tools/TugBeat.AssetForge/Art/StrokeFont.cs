@@ -15,7 +15,10 @@ public static class StrokeFont
     public const float CapHeight = 10f;
     public const float Gap = 2.4f;
 
+    // Char is the character the glyph draws, as in the game's font atlas.
+#pragma warning disable CA1720
     public sealed record Glyph(char Char, float Width, List<List<SKPoint>> Strokes);
+#pragma warning restore CA1720
 
     private static readonly Dictionary<char, Glyph> Glyphs = Build();
 

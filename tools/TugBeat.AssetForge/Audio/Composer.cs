@@ -267,7 +267,7 @@ public static class Composer
         return result;
     }
 
-    private record Groovebook(string Kick, string Snare, Inst SnareInst, string Hat, string Open, string Extra, Inst ExtraInst);
+    private sealed record Groovebook(string Kick, string Snare, Inst SnareInst, string Hat, string Open, string Extra, Inst ExtraInst);
 
     private static Groovebook Book(Groove g) => g switch
     {

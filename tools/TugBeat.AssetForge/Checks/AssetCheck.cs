@@ -211,7 +211,7 @@ public static class AssetCheck
         return jump <= Math.Max(typical, 64);
     }
 
-    private static IEnumerable<string> CheckController(string path, string json, Dictionary<string, (int W, int H)> sizes)
+    private static List<string> CheckController(string path, string json, Dictionary<string, (int W, int H)> sizes)
     {
         AnimationController? c;
         try { c = JsonSerializer.Deserialize<AnimationController>(json, Json.Options); }
@@ -238,7 +238,7 @@ public static class AssetCheck
         return problems;
     }
 
-    private static IEnumerable<string> CheckFont(string path, string json, int atlasW, int atlasH)
+    private static List<string> CheckFont(string path, string json, int atlasW, int atlasH)
     {
         var f = JsonSerializer.Deserialize<FontFile>(json, Json.Options);
         if (f == null) return [$"{path}: unreadable"];

@@ -36,7 +36,10 @@ public sealed class Rng
     public float Range(float a, float b) => a + (float)NextDouble() * (b - a);
 
     /// <summary>Uniform integer in [a, b).</summary>
+    // Int beside Chance and Float reads as the kind of draw, the way the generator's recipes use it.
+#pragma warning disable CA1720
     public int Int(int a, int b) => b <= a ? a : a + (int)(NextULong() % (ulong)(b - a));
+#pragma warning restore CA1720
 
     public bool Chance(double p) => NextDouble() < p;
 

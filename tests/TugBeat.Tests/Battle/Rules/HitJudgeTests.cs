@@ -46,6 +46,6 @@ public class HitJudgeTests
     [InlineData(true, true, BattleMode.Story)]
     [InlineData(false, true, BattleMode.Challenge)]
     [InlineData(false, false, BattleMode.TwoPlayer)]
-    public void The_parameter_flags_name_one_mode(bool single, bool challenge, BattleMode mode) =>
-        Assert.Equal(mode, new GameplayViewParam { isSingleMode = single, isChallengeMode = challenge }.Mode);
+    public void The_parameter_flags_name_one_mode(bool story, bool challenge, BattleMode mode) =>
+        Assert.Equal(mode, new GameplayViewParam { isSingleMode = story, isChallengeMode = challenge }.Mode);
 }
