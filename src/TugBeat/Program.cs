@@ -1,6 +1,7 @@
 using System.CommandLine;
 using TugBeat.Autoplay;
 using TugBeat.Core;
+using TugBeat.Common;
 using TugBeat.Engine;
 using TugBeat.Engine.Raylib;
 

@@ -25,7 +25,7 @@ public sealed class BattleBot : LaneBot
     protected override void Tick()
     {
         var v = view;
-        if (v == null || !v.IsActiveAndEnabled || !v.IsPVPBattle)
+        if (v == null || !v.IsActiveAndEnabled || !v.IsPVPBattle || v.IsFrozen)
         {
             return;
         }

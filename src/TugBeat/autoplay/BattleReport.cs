@@ -18,6 +18,6 @@ public static class BattleReport
         var stage = pvp ? 0 : p.stage;
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"{{\"mode\":\"{s.Mode}\",\"level\":{level},\"week\":{week},\"stage\":{stage},\"win\":{(s.MainWon ? "true" : "false")},\"score\":{s.Score},\"mainHits\":{s.MainHits},\"bossHits\":{s.BossHits},\"arrows\":{s.Arrows},\"seconds\":{s.Seconds:0.0}}}");
+            $"{{\"mode\":\"{s.Mode}\",\"level\":{level},\"week\":{week},\"stage\":{stage},\"win\":{(s.MainWon ? "true" : "false")},\"score\":{s.Score},\"mainHits\":{s.MainHits},\"bossHits\":{s.BossHits},\"arrows\":{s.Arrows},\"seconds\":{s.Seconds:0.0},\"paused\":{s.Paused:0.0}}}");
     }
 }

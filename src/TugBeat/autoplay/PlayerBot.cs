@@ -20,7 +20,7 @@ public sealed class PlayerBot : LaneBot
         }
 
         var v = view;
-        if (v is not { IsActiveAndEnabled: true, gameplayViewParam: { } p } || (!p.isSingleMode && !p.isChallengeMode))
+        if (v is not { IsActiveAndEnabled: true, IsFrozen: false, gameplayViewParam: { } p } || (!p.isSingleMode && !p.isChallengeMode))
         {
             return;
         }

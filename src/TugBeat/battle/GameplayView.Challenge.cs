@@ -15,8 +15,6 @@ public sealed partial class GameplayView
     private const float FirstStageLeadIn = 3;
 
     // The player's lanes by direction: W A S D, the arrow keys, and a pad's d-pad or face buttons.
-    private static readonly Key[] ChallengeLetterKeys = [Key.S, Key.A, Key.D, Key.W];
-    private static readonly Key[] ChallengeArrowKeys = [Key.Down, Key.Left, Key.Right, Key.Up];
 
     /// <summary>The challenge-table row of the week being played, once its generator has started.</summary>
     internal ConfigChallengeData? configChallenge;
@@ -96,9 +94,11 @@ public sealed partial class GameplayView
     /// </summary>
     private void ChallengeControlsTick(InputState input)
     {
+        // The player of a challenge plays the right-hand lanes with the story keys or the right player's.
+        var keys = Keys;
         for (var d = 0; d < 4; d++)
         {
-            if (input.IsKeyDown(ChallengeLetterKeys[d]) || input.IsKeyDown(ChallengeArrowKeys[d]) || AnyPadDown(input, d))
+            if (input.IsKeyDown(keys.Story[d]) || input.IsKeyDown(keys.Right[d]) || AnyPadDown(input, d))
             {
                 OnControlPVPButtonClicked(d + 4);
             }

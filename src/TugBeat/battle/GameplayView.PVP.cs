@@ -11,8 +11,6 @@ namespace TugBeat.Battle;
 public sealed partial class GameplayView
 {
     // Desktop controls of the two sides, by lane: keys W A S D and the arrow keys, or a pad each.
-    private static readonly Key[] LeftKeys = [Key.S, Key.A, Key.D, Key.W];
-    private static readonly Key[] RightKeys = [Key.Down, Key.Left, Key.Right, Key.Up];
     private static readonly GamepadButton[] PadDPad = [GamepadButton.DPadDown, GamepadButton.DPadLeft, GamepadButton.DPadRight, GamepadButton.DPadUp];
     private static readonly GamepadButton[] PadFace = [GamepadButton.FaceDown, GamepadButton.FaceLeft, GamepadButton.FaceRight, GamepadButton.FaceUp];
 
@@ -121,14 +119,15 @@ public sealed partial class GameplayView
     /// <summary>The desktop controls of a two-player battle: W A S D and pad 0 the left lanes, the arrow keys and pad 1 the right.</summary>
     private void PVPControlsTick(InputState input)
     {
+        var keys = Keys;
         for (var d = 0; d < 4; d++)
         {
-            if (input.IsKeyDown(LeftKeys[d]) || input.IsGamepadButtonDown(0, PadDPad[d]) || input.IsGamepadButtonDown(0, PadFace[d]))
+            if (input.IsKeyDown(keys.Left[d]) || input.IsGamepadButtonDown(0, PadDPad[d]) || input.IsGamepadButtonDown(0, PadFace[d]))
             {
                 OnControlPVPButtonClicked(d);
             }
 
-            if (input.IsKeyDown(RightKeys[d]) || input.IsGamepadButtonDown(1, PadDPad[d]) || input.IsGamepadButtonDown(1, PadFace[d]))
+            if (input.IsKeyDown(keys.Right[d]) || input.IsGamepadButtonDown(1, PadDPad[d]) || input.IsGamepadButtonDown(1, PadFace[d]))
             {
                 OnControlPVPButtonClicked(d + 4);
             }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TugBeat.Audio;
+using TugBeat.Common;
 using TugBeat.Config;
 using TugBeat.Engine;
 using TugBeat.Stage;
@@ -166,6 +167,7 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
     protected override void OnCreate()
     {
         base.OnCreate();
+        World.OnPause(OnApplicationPause);
         imgBackground = GetComponent<Image>();
 
         // One reset per button, made once, so a press allocates no closure.
@@ -202,6 +204,8 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
             ?? throw new ArgumentException($"the battle screen needs a {nameof(GameplayViewParam)}, not {param?.GetType().Name ?? "none"}", nameof(param));
         battleStartTime = World.Time.GameTime;
         arrowsCreated = 0;
+        ended = false;
+        PausedSeconds = 0;
 
         switch (gameplayViewParam.Mode)
         {
@@ -335,32 +339,34 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
 
     void IArrowLanes.TurnChanged(bool playerTurn) => Stage.OnSetCameraTarget(playerTurn);
 
+    /// <summary>The log line of each story lane's key, in lane order.</summary>
+    private static readonly string[] StoryKeyLines = ["DownArrow", "LeftArrow", "RightArrow", "UpArrow"];
+
+    private PlayerSettings? settings;
+
+    /// <summary>The player's key bindings, as the settings hold them now.</summary>
+    private KeyBindings Keys => (settings ??= PlayerSettings.For(World)).Keys;
+
     /// <summary>The keyboard drives the story lanes in every mode; in two-player and challenge battles the desktop controls drive the two-sided lanes too.</summary>
     protected override void Tick()
     {
         var input = World.Input;
-        if (input.IsKeyDown(Key.S) || input.IsKeyDown(Key.Down))
+        if (IsBattleRunning && PausePressed(input))
         {
-            World.Log.Info("DownArrow");
-            OnControlButtonClicked(0);
+            ConsumePause(input);
+            Pause();
+            return;
         }
 
-        if (input.IsKeyDown(Key.A) || input.IsKeyDown(Key.Left))
+        // The story lanes answer their own keys and the right player's (by default S A D W and the arrow keys).
+        var keys = Keys;
+        for (var lane = 0; lane < StoryKeyLines.Length; lane++)
         {
-            World.Log.Info("LeftArrow");
-            OnControlButtonClicked(1);
-        }
-
-        if (input.IsKeyDown(Key.D) || input.IsKeyDown(Key.Right))
-        {
-            World.Log.Info("RightArrow");
-            OnControlButtonClicked(2);
-        }
-
-        if (input.IsKeyDown(Key.W) || input.IsKeyDown(Key.Up))
-        {
-            World.Log.Info("UpArrow");
-            OnControlButtonClicked(3);
+            if (input.IsKeyDown(keys.Story[lane]) || input.IsKeyDown(keys.Right[lane]))
+            {
+                World.Log.Info(StoryKeyLines[lane]);
+                OnControlButtonClicked(lane);
+            }
         }
 
         if (IsPVPBattle)
@@ -461,7 +467,8 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
         OnClearAllArrow();
 
         var p = gameplayViewParam ?? new GameplayViewParam();
-        var summary = new BattleSummary(p, tug.Score, MainScore, BossScore, arrowsCreated, World.Time.GameTime - battleStartTime);
+        ended = true;
+        var summary = new BattleSummary(p, tug.Score, MainScore, BossScore, arrowsCreated, World.Time.GameTime - battleStartTime - PausedSeconds, PausedSeconds);
         var handOver = HandOver ?? throw new InvalidOperationException("the battle ended with nothing to open its closing dialog: the menus never attached to the battle screen");
         handOver(BattleHandOver.Of(summary));
         BattleEnded?.Invoke(summary);

@@ -39,6 +39,9 @@ public sealed class BootLoaderManager : Component, IStartUpChain
     {
         World.Log.Enabled = false;
         Services.For(World).Register<IStartUpChain>(this);
+
+        // The player's settings take effect from the first frame (the launcher may have put them in place already).
+        SettingsKeeper.Ensure(World);
     }
 
     protected override void OnStart() => StartRoutine(StartUp());

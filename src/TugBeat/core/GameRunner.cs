@@ -1,3 +1,4 @@
+using TugBeat.Common;
 using TugBeat.Engine;
 
 namespace TugBeat.Core;

@@ -1,3 +1,4 @@
+using TugBeat.Common;
 using TugBeat.Engine;
 
 namespace TugBeat.Core;
@@ -14,96 +15,54 @@ public sealed class SettingsKeeper : Component
     public const double ResizeSettleSeconds = 0.5;
 
     private PlayerSettings settings = null!;
-    private bool? muteForRun;
-    private bool? fullscreenForRun;
-    private (int W, int H)? windowForRun;
     private (int W, int H) lastSeen;
     private double seenSince;
 
     public PlayerSettings Settings => settings;
 
-    /// <summary>Keeps <paramref name="settings"/> in effect in <paramref name="world"/>, with the command line's one-run overrides.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, SettingsKeeper> Keepers = [];
+
+    /// <summary>The world's keeper, attached with the settings beside its preferences when none is yet.</summary>
+    public static SettingsKeeper Ensure(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return Keepers.TryGetValue(world, out var k) && !k.SceneObject.IsDestroyed ? k : Attach(world, PlayerSettings.For(world));
+    }
+
+    /// <summary>Keeps <paramref name="settings"/> in effect in <paramref name="world"/>, with the command line's one-run holds.</summary>
     public static SettingsKeeper Attach(World world, PlayerSettings settings, bool mute = false, bool fullscreen = false, (int W, int H)? window = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(settings);
         PlayerSettings.Attach(world, settings);
+        settings.HoldForRun(mute, fullscreen, window);
         var holder = new SceneObject(nameof(SettingsKeeper));
         (world.Scenes.Active ?? world.Scenes.CreateEmpty("Launch")).Add(holder);
         world.Scenes.KeepAcrossLoads(holder);
-        var keeper = new SettingsKeeper
-        {
-            settings = settings,
-            muteForRun = mute ? true : null,
-            fullscreenForRun = fullscreen ? true : null,
-            windowForRun = window,
-        };
+        var keeper = new SettingsKeeper { settings = settings };
         holder.AddComponent(keeper);
-        settings.Changed += keeper.OnChanged;
+        Keepers.AddOrUpdate(world, keeper);
+        settings.Changed += _ => keeper.Apply(keeper.World);
         keeper.Apply(world);
-        keeper.lastSeen = world.Platform.Display.WindowedSize;
         return keeper;
     }
 
-    /// <summary>Full screen as the window has it now (the one-run --fullscreen included).</summary>
-    public bool Fullscreen => fullscreenForRun ?? settings.Fullscreen;
-
-    public bool Muted => muteForRun ?? settings.Mute;
-
     /// <summary>Switches full screen and keeps the choice.</summary>
-    public void ToggleFullscreen()
-    {
-        var next = !Fullscreen;
-        fullscreenForRun = null;
-        settings.SetFullscreen(next);
-    }
-
-    /// <summary>Mutes or unmutes and keeps the choice.</summary>
-    public void SetMute(bool mute)
-    {
-        muteForRun = null;
-        settings.SetMute(mute);
-    }
-
-    private bool lastMute;
-    private bool lastFullscreen;
-
-    private void OnChanged(PlayerSettings s)
-    {
-        // A change of a setting the command line held for this run ends that hold.
-        if (s.Mute != lastMute)
-        {
-            muteForRun = null;
-        }
-
-        if (s.Fullscreen != lastFullscreen)
-        {
-            fullscreenForRun = null;
-        }
-
-        if (windowForRun is { } w && (s.WindowWidth, s.WindowHeight) != w)
-        {
-            windowForRun = null;
-        }
-
-        Apply(World);
-    }
+    public void ToggleFullscreen() => settings.SetFullscreen(!settings.FullscreenNow);
 
     private void Apply(World world)
     {
-        lastMute = settings.Mute;
-        lastFullscreen = settings.Fullscreen;
         var audio = world.Audio;
         audio.MasterVolume = settings.MasterVolume / 100f;
         audio.SetVolume(AudioCategory.Music, settings.MusicVolume / 100f);
         audio.SetVolume(AudioCategory.Voice, settings.MusicVolume / 100f);
         audio.SetVolume(AudioCategory.Effects, settings.EffectsVolume / 100f);
-        audio.Muted = Muted;
+        audio.Muted = settings.MutedNow;
 
-        var size = windowForRun ?? (settings.WindowWidth, settings.WindowHeight);
+        var size = settings.WindowNow;
         var mode = new DisplayMode
         {
-            Fullscreen = Fullscreen,
+            Fullscreen = settings.FullscreenNow,
             Width = size.W,
             Height = size.H,
             Vsync = settings.Vsync,
@@ -147,10 +106,8 @@ public sealed class SettingsKeeper : Component
             return;
         }
 
-        if (now != (settings.WindowWidth, settings.WindowHeight) && windowForRun != now
-            && World.Time.RealTime - seenSince >= ResizeSettleSeconds)
+        if (now != settings.WindowNow && World.Time.RealTime - seenSince >= ResizeSettleSeconds)
         {
-            windowForRun = null;
             settings.SetWindowSize(now.Width, now.Height);
         }
     }

@@ -11,6 +11,19 @@ namespace TugBeat.Menus;
 /// </summary>
 public sealed class HomeView : BaseView
 {
+    private static bool PadSelect(InputState input)
+    {
+        for (var pad = 0; pad < InputState.MaxGamepads; pad++)
+        {
+            if (input.IsGamepadButtonDown(pad, GamepadButton.Select))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Shows the banner, plays the intro (silent while muted), then the base set-up.</summary>
     public override void OnSetUp(ViewParam? param, Action? callback)
     {
@@ -32,10 +45,28 @@ public sealed class HomeView : BaseView
         DialogManager.Instance.ShowDialog(DialogIndex.GameModeDialog, null, null);
     }
 
-    /// <summary>On the desktop, Enter does what the play control does, while nothing (no dialog, no ad) covers the screen.</summary>
+    /// <summary>Bound to the settings control: the settings screen over the home screen.</summary>
+    public void OnSettings() => SettingsMenu.For(World).Open();
+
+    /// <summary>
+    /// On the desktop, Enter does what the play control does and Tab (or a pad's Select) opens the settings, while
+    /// nothing (no dialog, no ad, no settings screen) covers the screen.
+    /// </summary>
     protected override void Tick()
     {
         var input = World.Input;
+        if (SettingsMenu.For(World).IsOpen)
+        {
+            return;
+        }
+
+        if ((input.IsKeyDown(Key.Tab) || PadSelect(input)) && DialogManager.Instance.lsShow.Count == 0
+            && Services.FindCurrent<AdManager>()?.Network.CoversGame != true)
+        {
+            OnSettings();
+            return;
+        }
+
         if ((input.IsKeyDown(Key.Enter) || input.IsKeyDown(Key.KeypadEnter)) && DialogManager.Instance.lsShow.Count == 0
             && Services.FindCurrent<AdManager>()?.Network.CoversGame != true)
         {

@@ -251,6 +251,20 @@ public sealed class GameManager : Component
         }
 
         gameplayView?.OnEndGame();
+        ClearStage();
+    }
+
+    /// <summary>A battle left before its end (the pause menu's quit): the stage empties as at the end, with no result.</summary>
+    public void Abandon()
+    {
+        if (isSetupDone)
+        {
+            ClearStage();
+        }
+    }
+
+    private void ClearStage()
+    {
         DisableChar();
         isSetupDone = false;
         FollowCam?.Follow(RestPoint);
@@ -258,6 +272,23 @@ public sealed class GameManager : Component
         for (var i = transCombo.ChildCount - 1; i >= 0; i--)
         {
             transCombo.GetChild(i).Destroy();
+        }
+    }
+
+    /// <summary>
+    /// Freezes the whole stage with a paused battle, or thaws it: the members and their animations, the track and the
+    /// voice where they are, the combo popups and the follow camera.
+    /// </summary>
+    public void SetFrozen(bool frozen)
+    {
+        SceneObject.SetFrozen(frozen);
+        bgmSource.SceneObject.SetFrozen(frozen);
+        voiceSource.SceneObject.SetFrozen(frozen);
+        transCombo.SetFrozen(frozen);
+        spriteBG.SceneObject.SetFrozen(frozen);
+        if (Camera.Main is { } camera)
+        {
+            camera.SceneObject.SetFrozen(frozen);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using TugBeat.Common;
 using TugBeat.Engine;
 
 namespace TugBeat.Tests.Settings;

@@ -1,3 +1,4 @@
+using TugBeat.Common;
 using TugBeat.Engine;
 
 namespace TugBeat.Tests.Settings;
@@ -94,7 +95,7 @@ public sealed class SettingsKeeperTests : IDisposable
         // The player's own choice ends the hold.
         keeper.ToggleFullscreen();
         Assert.False(host.Platform.HeadlessDisplay.Mode.Fullscreen);
-        keeper.SetMute(false);
+        keeper.Settings.SetMute(false);
         Assert.False(host.World.Audio.Muted);
     }
 }

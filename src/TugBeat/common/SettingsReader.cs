@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using TugBeat.Engine;
 
-namespace TugBeat.Core;
+namespace TugBeat.Common;
 
 /// <summary>Reads values out of a settings object by dotted key; a missing key is quietly the default, a bad one a warning that names it.</summary>
 internal sealed class SettingsReader(JsonObject root, Action<string> warn)

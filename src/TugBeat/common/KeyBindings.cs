@@ -1,6 +1,6 @@
 using TugBeat.Engine;
 
-namespace TugBeat.Core;
+namespace TugBeat.Common;
 
 /// <summary>The player's side of the keyboard a binding belongs to.</summary>
 public enum BindingGroup

@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using TugBeat.Engine;
 
-namespace TugBeat.Core;
+namespace TugBeat.Common;
 
 /// <summary>
 /// The player's choices, kept in "settings.json" beside the preference file: volumes, mute, the display, the key
@@ -60,6 +60,30 @@ public sealed class PlayerSettings
 
     /// <summary>Milliseconds by which a press is judged earlier (positive) or later; kept for players whose keyboard or display lags.</summary>
     public int InputOffsetMs { get; private set; }
+
+    private bool? muteForRun;
+    private bool? fullscreenForRun;
+    private (int W, int H)? windowForRun;
+
+    /// <summary>
+    /// The command line's --mute, --fullscreen and --window: they hold for this run without being stored, until the
+    /// player changes that setting.
+    /// </summary>
+    public void HoldForRun(bool mute, bool fullscreen, (int W, int H)? window)
+    {
+        muteForRun = mute ? true : null;
+        fullscreenForRun = fullscreen ? true : null;
+        windowForRun = window;
+    }
+
+    /// <summary>Muted now: the run's hold, else the stored choice.</summary>
+    public bool MutedNow => muteForRun ?? Mute;
+
+    /// <summary>Full screen now: the run's hold, else the stored choice.</summary>
+    public bool FullscreenNow => fullscreenForRun ?? Fullscreen;
+
+    /// <summary>The window size now: the run's --window, else the stored size.</summary>
+    public (int W, int H) WindowNow => windowForRun ?? (WindowWidth, WindowHeight);
 
     /// <summary>Raised after every change, once the file is written.</summary>
     public event Action<PlayerSettings>? Changed;
@@ -174,12 +198,21 @@ public sealed class PlayerSettings
 
     public void SetMasterVolume(int volume) => Change(() => MasterVolume = Math.Clamp(volume, 0, 100));
 
-    public void SetMute(bool mute) => Change(() => Mute = mute);
+    public void SetMute(bool mute) => Change(() =>
+    {
+        muteForRun = null;
+        Mute = mute;
+    });
 
-    public void SetFullscreen(bool fullscreen) => Change(() => Fullscreen = fullscreen);
+    public void SetFullscreen(bool fullscreen) => Change(() =>
+    {
+        fullscreenForRun = null;
+        Fullscreen = fullscreen;
+    });
 
     public void SetWindowSize(int width, int height) => Change(() =>
     {
+        windowForRun = null;
         WindowWidth = Math.Clamp(width, MinWindowWidth, MaxWindowSide);
         WindowHeight = Math.Clamp(height, MinWindowHeight, MaxWindowSide);
     });

@@ -1,0 +1,164 @@
+using TugBeat.Engine;
+using TugBeat.Tests.Story;
+
+namespace TugBeat.Tests.Settings;
+
+/// <summary>The settings screen from the home screen, by keyboard alone; every change is applied and kept at once.</summary>
+public sealed class SettingsMenuTests : IDisposable
+{
+    private readonly GameFromLaunch game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private HeadlessHost Host => game.Host;
+
+    private SettingsMenu Menu => SettingsMenu.For(game.World);
+
+    private PlayerSettings Settings => PlayerSettings.For(game.World);
+
+    private PlayerSettings Stored => PlayerSettings.Load(Settings.FilePath, _ => { });
+
+    private void Keys(params Key[] keys)
+    {
+        foreach (var k in keys)
+        {
+            Host.Press(k);
+            Host.Step();
+        }
+    }
+
+    private void Open()
+    {
+        Keys(Key.Tab);
+        Assert.True(Menu.IsOpen);
+        Assert.Equal("settings", Menu.Page);
+    }
+
+    [Fact]
+    public void Tab_on_the_home_screen_and_the_settings_control_both_open_it_and_Escape_closes_it()
+    {
+        Open();
+        Keys(Key.Escape);
+        Assert.False(Menu.IsOpen);
+        Assert.Empty(DialogManager.Instance.lsShow);
+
+        Host.Click("ScreenCanvas/ViewManager/HomeView/Settings");
+        Host.Step();
+        Assert.True(Menu.IsOpen);
+    }
+
+    [Theory]
+    //          rows down, key,       what changed
+    [InlineData(0, Key.Left, "master 95")]
+    [InlineData(1, Key.Right, "music 85")]
+    [InlineData(2, Key.Left, "effects 95")]
+    [InlineData(3, Key.Enter, "mute")]
+    [InlineData(4, Key.Enter, "fullscreen")]
+    [InlineData(5, Key.Right, "window 1600x900")]
+    [InlineData(6, Key.Enter, "vsync off")]
+    [InlineData(7, Key.Right, "cap 60")]
+    [InlineData(8, Key.Right, "fps")]
+    public void Each_setting_changes_by_keys_applies_at_once_and_is_kept(int down, Key key, string expected)
+    {
+        Open();
+        for (var i = 0; i < down; i++)
+        {
+            Keys(Key.Down);
+        }
+
+        Keys(key);
+
+        var s = Stored;
+        var display = game.Host.Platform.HeadlessDisplay.Mode;
+        var audio = game.World.Audio;
+        switch (expected)
+        {
+            case "master 95": Assert.Equal((95, 0.95f), (s.MasterVolume, audio.MasterVolume)); break;
+            case "music 85": Assert.Equal((85, 0.85f, 0.85f), (s.MusicVolume, audio.Volume(AudioCategory.Music), audio.Volume(AudioCategory.Voice))); break;
+            case "effects 95": Assert.Equal((95, 0.95f), (s.EffectsVolume, audio.Volume(AudioCategory.Effects))); break;
+            case "mute": Assert.True(s.Mute && audio.Muted); break;
+            case "fullscreen": Assert.True(s.Fullscreen && display.Fullscreen); break;
+            case "window 1600x900": Assert.Equal((1600, 900, 1600, 900), (s.WindowWidth, s.WindowHeight, display.Width, display.Height)); break;
+            case "vsync off": Assert.False(s.Vsync || display.Vsync); break;
+            case "cap 60": Assert.Equal((60, 60), (s.FpsCap, display.FpsCap)); break;
+            default: Assert.True(s.ShowFps && display.ShowFps); break;
+        }
+    }
+
+    [Fact]
+    public void Volumes_step_by_five_and_stay_within_0_and_100()
+    {
+        Open();
+        for (var i = 0; i < 3; i++)
+        {
+            Keys(Key.Right);
+        }
+
+        Assert.Equal(100, Settings.MasterVolume);
+        for (var i = 0; i < 25; i++)
+        {
+            Keys(Key.Left);
+        }
+
+        Assert.Equal(0, Stored.MasterVolume);
+    }
+
+    [Fact]
+    public void A_key_is_rebound_swapped_refused_or_cancelled_on_the_bindings_page()
+    {
+        Open();
+        for (var i = 0; i < 9; i++)
+        {
+            Keys(Key.Down);
+        }
+
+        Keys(Key.Enter);
+        Assert.Equal("keys", Menu.Page);
+
+        // Story down takes J.
+        Keys(Key.Enter, Key.J);
+        Assert.Equal([Key.J, Key.A, Key.D, Key.W], Stored.Keys.Story);
+
+        // Story left takes J too: the two swap.
+        Keys(Key.Down, Key.Enter, Key.J);
+        Assert.Equal([Key.A, Key.J, Key.D, Key.W], Stored.Keys.Story);
+        Assert.Contains("moved to down", Menu.Panel.Message, StringComparison.Ordinal);
+
+        // An arrow key belongs to the right player, who also presses the story lanes: refused, nothing changes.
+        Keys(Key.Enter, Key.Up);
+        Assert.Equal([Key.A, Key.J, Key.D, Key.W], Stored.Keys.Story);
+        Assert.Contains("right player", Menu.Panel.Message, StringComparison.Ordinal);
+
+        // Escape while waiting for a key cancels, and stays on the page.
+        Keys(Key.Enter, Key.Escape);
+        Assert.Equal([Key.A, Key.J, Key.D, Key.W], Stored.Keys.Story);
+        Assert.Equal("keys", Menu.Page);
+        Assert.True(Menu.IsOpen);
+
+        // The new key plays its lane.
+        Keys(Key.Escape, Key.Escape);
+        Assert.False(Menu.IsOpen);
+        game.StartStory();
+        Host.RunUntil(() => game.View.isPlaying, 15, "play");
+        var arrow = game.ArrowAt(game.View.lsTransSpawns[1], 0);
+        Keys(Key.J);
+        Assert.True(arrow.isCorrect);
+    }
+
+    [Fact]
+    public void Reset_to_defaults_puts_everything_back()
+    {
+        Open();
+        Keys(Key.Left, Key.Down, Key.Left);
+        for (var i = 0; i < 9; i++)
+        {
+            Keys(Key.Down);
+        }
+
+        Assert.Equal("Reset to defaults", Menu.Panel.Rows[Menu.Panel.Focus].Label);
+        Keys(Key.Enter);
+
+        Assert.Equal((100, 80), (Stored.MasterVolume, Stored.MusicVolume));
+        Assert.Equal(1f, game.World.Audio.MasterVolume);
+    }
+}
