@@ -55,6 +55,20 @@ public sealed class InputState
 
     public bool IsGamepadButtonDown(int pad, GamepadButton b) => pad is >= 0 and < MaxGamepads && padPressed[pad, (int)b];
 
+    /// <summary>True when the button went down this frame on any pad.</summary>
+    public bool IsAnyGamepadButtonDown(GamepadButton b)
+    {
+        for (var pad = 0; pad < MaxGamepads; pad++)
+        {
+            if (padPressed[pad, (int)b])
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public bool IsGamepadButtonHeld(int pad, GamepadButton b) => pad is >= 0 and < MaxGamepads && padHeld[pad, (int)b];
 
     /// <summary>

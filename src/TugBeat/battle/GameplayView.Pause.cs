@@ -96,23 +96,8 @@ public sealed partial class GameplayView
     }
 
     /// <summary>Escape, P or any pad's Start, this frame.</summary>
-    internal static bool PausePressed(InputState input)
-    {
-        if (input.IsKeyDown(Key.Escape) || input.IsKeyDown(Key.P))
-        {
-            return true;
-        }
-
-        for (var pad = 0; pad < InputState.MaxGamepads; pad++)
-        {
-            if (input.IsGamepadButtonDown(pad, GamepadButton.Start))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    internal static bool PausePressed(InputState input) =>
+        input.IsKeyDown(Key.Escape) || input.IsKeyDown(Key.P) || input.IsAnyGamepadButtonDown(GamepadButton.Start);
 
     /// <summary>Uses up this frame's pause keys, so the menu that opens on them does not also take them.</summary>
     private static void ConsumePause(InputState input)

@@ -11,19 +11,6 @@ namespace TugBeat.Menus;
 /// </summary>
 public sealed class HomeView : BaseView
 {
-    private static bool PadSelect(InputState input)
-    {
-        for (var pad = 0; pad < InputState.MaxGamepads; pad++)
-        {
-            if (input.IsGamepadButtonDown(pad, GamepadButton.Select))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
     /// <summary>Shows the banner, plays the intro (silent while muted), then the base set-up.</summary>
     public override void OnSetUp(ViewParam? param, Action? callback)
     {
@@ -60,7 +47,7 @@ public sealed class HomeView : BaseView
             return;
         }
 
-        if ((input.IsKeyDown(Key.Tab) || PadSelect(input)) && DialogManager.Instance.lsShow.Count == 0
+        if ((input.IsKeyDown(Key.Tab) || input.IsAnyGamepadButtonDown(GamepadButton.Select)) && DialogManager.Instance.lsShow.Count == 0
             && Services.FindCurrent<AdManager>()?.Network.CoversGame != true)
         {
             OnSettings();

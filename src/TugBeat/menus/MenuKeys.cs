@@ -12,20 +12,7 @@ internal static class MenuKeys
     {
         // Alt+Enter switches full screen; it must not also press the menu's main control.
         var alt = input.IsKeyHeld(Key.LeftAlt) || input.IsKeyHeld(Key.RightAlt);
-        if (!alt && (input.IsKeyDown(Key.Enter) || input.IsKeyDown(Key.KeypadEnter)))
-        {
-            return true;
-        }
-
-        for (var pad = 0; pad < InputState.MaxGamepads; pad++)
-        {
-            if (input.IsGamepadButtonDown(pad, GamepadButton.Start))
-            {
-                return true;
-            }
-        }
-
-        return false;
+        return (!alt && (input.IsKeyDown(Key.Enter) || input.IsKeyDown(Key.KeypadEnter))) || input.IsAnyGamepadButtonDown(GamepadButton.Start);
     }
 
     /// <summary>
