@@ -84,7 +84,7 @@ if (rows.Count > 0)
 return 0;
 
 static bool TempoOk(double found, double truth) =>
-    new[] { 1.0, 2.0, 0.5 }.Any(k => Math.Abs((found / (truth * k)) - 1) <= 0.04);
+    Math.Abs((found / truth) - 1) <= 0.04 || Math.Abs((found / (truth * 2)) - 1) <= 0.04 || Math.Abs((found / (truth * 0.5)) - 1) <= 0.04;
 
 static double Bpm(List<double> beats)
 {

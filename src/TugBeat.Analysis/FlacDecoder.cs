@@ -13,7 +13,10 @@ public static class FlacDecoder
     public sealed record StreamInfo(int SampleRate, int Channels, int BitsPerSample, long TotalFrames);
 
     /// <summary>Decoded samples per channel, as the integers the encoder was given.</summary>
+    // A FLAC file holds one stream; the decoder's result is named after it, not after System.IO's streams.
+#pragma warning disable CA1711
     public sealed record Stream(StreamInfo Info, int[][] Samples)
+#pragma warning restore CA1711
     {
         public long Frames => Samples.Length == 0 ? 0 : Samples[0].Length;
     }
