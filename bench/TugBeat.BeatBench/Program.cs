@@ -13,7 +13,7 @@ if (args.Length < 2)
 }
 
 Directory.CreateDirectory(args[1]);
-var rows = new List<(string Name, double Minutes, double TrueBpm, double OurBpm, bool OurTempo, double OurF, double AubioBpm, bool AubioTempo, double AubioF, double OurCpu, double AubioCpu, double Decode)>();
+var rows = new List<(string Name, double Minutes, double TrueBpm, double OurBpm, bool OurTempo, double OurF, double OurPlain, double AubioBpm, bool AubioTempo, double AubioF, double AubioPlain, double OurCpu, double AubioCpu, double Decode)>();
 foreach (var folder in Directory.EnumerateDirectories(args[0]).Order())
 {
     var midi = Path.Combine(folder, "notes.mid");
@@ -32,8 +32,7 @@ foreach (var folder in Directory.EnumerateDirectories(args[0]).Order())
     var rate = 0;
     foreach (var stem in stems)
     {
-        var (samples, channels, sampleRate) = RaylibSongDecoder.Decode(stem);
-        var mono = DecodedAudio.MixDown(samples, channels);
+        var (mono, _, sampleRate) = RaylibSongDecoder.DecodeMono(stem);
         rate = sampleRate;
         if (mix == null)
         {
@@ -48,12 +47,14 @@ foreach (var folder in Directory.EnumerateDirectories(args[0]).Order())
         }
     }
 
-    var decodeSeconds = decodeWatch.Elapsed.TotalSeconds;
+    // Per minute of one stream: each song decodes every stem.
+    var decodeSeconds = decodeWatch.Elapsed.TotalSeconds / stems.Count;
     var minutes = mix!.Length / (double)rate / 60;
 
-    var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+    // The analysis runs on this one thread: its CPU time is the thread's.
+    var cpuBefore = Usage.ThreadSeconds();
     var ours = BeatAnalyzer.Analyze(mix, rate);
-    var ourCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
+    var ourCpu = Usage.ThreadSeconds() - cpuBefore;
 
     var wav = Path.Combine(args[1], name.Replace(' ', '_') + ".wav");
     WriteWav(wav, mix, rate);
@@ -61,13 +62,14 @@ foreach (var folder in Directory.EnumerateDirectories(args[0]).Order())
 
     var trueBpm = map.MainBpm();
     var aubioBpm = Bpm(aubioBeats);
-    rows.Add((name, minutes, trueBpm, ours.Bpm, TempoOk(ours.Bpm, trueBpm), BeatScore.AnyLevel(ours.Beats, truth), aubioBpm, TempoOk(aubioBpm, trueBpm), BeatScore.AnyLevel(aubioBeats, truth), ourCpu, aubioCpu, decodeSeconds));
+    rows.Add((name, minutes, trueBpm, ours.Bpm, TempoOk(ours.Bpm, trueBpm), BeatScore.AnyLevel(ours.Beats, truth), BeatScore.FMeasure(ours.Beats, truth),
+        aubioBpm, TempoOk(aubioBpm, trueBpm), BeatScore.AnyLevel(aubioBeats, truth), BeatScore.FMeasure(aubioBeats, truth), ourCpu, aubioCpu, decodeSeconds));
 }
 
-Console.WriteLine($"{"song",-24} {"min",5} {"true",7} {"ours",7} {"ok",3} {"F-any",6} {"aubio",7} {"ok",3} {"F-any",6} {"cpu/min",8} {"aubio/min",9} {"decode/min",10}");
+Console.WriteLine($"{"song",-24} {"min",5} {"true",6} {"ours",6} {"ok",2} {"F",6} {"F-any",6} {"aubio",6} {"ok",2} {"F",6} {"F-any",6} {"cpu/min",8} {"aubio/min",9} {"decode/min",10}");
 foreach (var r in rows)
 {
-    Console.WriteLine($"{r.Name,-24} {r.Minutes,5:0.00} {r.TrueBpm,7:0.0} {r.OurBpm,7:0.0} {(r.OurTempo ? "y" : "n"),3} {r.OurF,6:0.000} {r.AubioBpm,7:0.0} {(r.AubioTempo ? "y" : "n"),3} {r.AubioF,6:0.000} {r.OurCpu / r.Minutes,8:0.000} {r.AubioCpu / r.Minutes,9:0.000} {r.Decode / r.Minutes,10:0.000}");
+    Console.WriteLine($"{r.Name,-24} {r.Minutes,5:0.00} {r.TrueBpm,6:0.0} {r.OurBpm,6:0.0} {(r.OurTempo ? "y" : "n"),2} {r.OurPlain,6:0.000} {r.OurF,6:0.000} {r.AubioBpm,6:0.0} {(r.AubioTempo ? "y" : "n"),2} {r.AubioPlain,6:0.000} {r.AubioF,6:0.000} {r.OurCpu / r.Minutes,8:0.000} {r.AubioCpu / r.Minutes,9:0.000} {r.Decode / r.Minutes,10:0.000}");
 }
 
 if (rows.Count > 0)
@@ -76,9 +78,10 @@ if (rows.Count > 0)
     var aubioCpuTotal = rows.Sum(r => r.AubioCpu);
     var totalMinutes = rows.Sum(r => r.Minutes);
     Console.WriteLine($"tempo within 4% (x2, /2 allowed): ours {rows.Count(r => r.OurTempo)}/{rows.Count}, aubiotrack {rows.Count(r => r.AubioTempo)}/{rows.Count}");
-    Console.WriteLine($"mean any-level F: ours {rows.Average(r => r.OurF):0.000}, aubiotrack {rows.Average(r => r.AubioF):0.000}");
-    Console.WriteLine($"analysis CPU per minute: ours {ourCpuTotal / totalMinutes:0.000} s, aubiotrack {aubioCpuTotal / totalMinutes:0.000} s (decoding included), ratio {ourCpuTotal / aubioCpuTotal:0.00}");
-    Console.WriteLine($"decode per minute (raylib, OGG): {rows.Sum(r => r.Decode) / totalMinutes:0.000} s");
+    Console.WriteLine($"mean any-level F: ours {rows.Average(r => r.OurF):0.000}, aubiotrack {rows.Average(r => r.AubioF):0.000}; plain F: ours {rows.Average(r => r.OurPlain):0.000}, aubiotrack {rows.Average(r => r.AubioPlain):0.000}");
+    Console.WriteLine($"analysis CPU per minute: ours {ourCpuTotal / totalMinutes:0.000} s (one thread), aubiotrack {aubioCpuTotal / totalMinutes:0.000} s (its own WAV reading included), ratio {ourCpuTotal / aubioCpuTotal:0.00}");
+    Console.WriteLine($"decode per minute of one OGG stream (raylib): {rows.Sum(r => r.Decode) / totalMinutes:0.000} s wall");
+    Console.WriteLine($"a 10-minute 44.1 kHz stereo song held as 16-bit: {10 * 60 * 44100 * 2 * 2 / 1e6:0.0} MB; decoding it for the analysis peaks at that plus its mono floats ({10 * 60 * 44100 * 4 / 1e6:0.0} MB), then the 11 kHz copy ({10 * 60 * 44100 / 4 * 4 / 1e6:0.0} MB)");
 }
 
 return 0;
@@ -94,7 +97,7 @@ static double Bpm(List<double> beats)
 
 static (List<double> Beats, double CpuSeconds) Aubio(string wav)
 {
-    var watch = Stopwatch.StartNew();
+    var before = Usage.ChildrenSeconds();
     var start = new ProcessStartInfo("aubiotrack", $"-i \"{wav}\"") { RedirectStandardOutput = true, RedirectStandardError = true };
     using var process = Process.Start(start) ?? throw new InvalidOperationException("aubiotrack did not start");
     var errors = process.StandardError.ReadToEndAsync();
@@ -111,8 +114,8 @@ static (List<double> Beats, double CpuSeconds) Aubio(string wav)
     process.WaitForExit();
     _ = errors.GetAwaiter().GetResult();
 
-    // The finished child's CPU time is gone with it; its wall time stands in, as it runs on one thread.
-    return (beats, watch.Elapsed.TotalSeconds);
+    // Reaped children's user and system time, as the kernel counts it.
+    return (beats, Usage.ChildrenSeconds() - before);
 }
 
 static void WriteWav(string path, float[] mono, int rate)

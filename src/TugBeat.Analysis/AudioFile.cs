@@ -22,8 +22,8 @@ public static class AudioFile
     /// <summary>The longest song the game takes: 20 minutes.</summary>
     public const double MaxSeconds = 20 * 60;
 
-    /// <summary>Decodes a compressed file to interleaved floats, its channel count and sample rate; throws <see cref="AudioDecodeException"/> when it cannot.</summary>
-    public delegate (float[] Interleaved, int Channels, int SampleRate) CompressedDecoder(string path);
+    /// <summary>Decodes a compressed file to mono floats, with the file's channel count and sample rate; throws <see cref="AudioDecodeException"/> when it cannot.</summary>
+    public delegate (float[] Mono, int Channels, int SampleRate) CompressedDecoder(string path);
 
     public static AudioKind Sniff(ReadOnlySpan<byte> head)
     {
@@ -94,12 +94,12 @@ public static class AudioFile
 
                     stream.Dispose();
                     var (samples, channels, rate) = compressed(path);
-                    if (samples.Length < channels || channels < 1 || rate < 1)
+                    if (samples.Length == 0 || channels < 1 || rate < 1)
                     {
                         throw new AudioDecodeException($"{name}: the {kind.ToString().ToUpperInvariant()} file holds no audio");
                     }
 
-                    var audio = new DecodedAudio(DecodedAudio.MixDown(samples, channels), rate, channels);
+                    var audio = new DecodedAudio(samples, rate, channels);
                     RefuseLong(name, audio.Seconds);
                     return audio;
                 default:

@@ -29,11 +29,11 @@ public static class SongAnalysisCommand
     }
 
     /// <summary>OGG and MP3 through the backend's decoder, its failure told in the analysis's own terms.</summary>
-    public static (float[] Interleaved, int Channels, int SampleRate) Decompress(string path)
+    public static (float[] Mono, int Channels, int SampleRate) Decompress(string path)
     {
         try
         {
-            return RaylibSongDecoder.Decode(path);
+            return RaylibSongDecoder.DecodeMono(path);
         }
         catch (InvalidDataException ex)
         {

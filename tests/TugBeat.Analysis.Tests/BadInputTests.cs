@@ -55,6 +55,36 @@ public class BadInputTests
         Assert.Equal(44100, audio.Mono.Length);
     }
 
+    [Theory]
+    [InlineData("long.ogg")]
+    [InlineData("long.mp3")]
+    public void A_compressed_song_past_the_limit_is_refused_before_it_is_decoded(string name)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File(name);
+        using (var file = File.Create(path))
+        {
+            if (name.EndsWith(".ogg", StringComparison.Ordinal))
+            {
+                // First page: the Vorbis identification header with 44.1 kHz; last page: three hours of samples.
+                file.Write([.. "OggS"u8, .. new byte[24], .. "\u0001vorbis"u8, 0, 0, 0, 0, 2, .. BitConverter.GetBytes(44100)]);
+                file.SetLength(1 << 20);
+                file.Position = file.Length - 64;
+                file.Write([.. "OggS"u8, 0, 4, .. BitConverter.GetBytes(3L * 3600 * 44100)]);
+            }
+            else
+            {
+                // An MPEG-2 layer III frame at 8 kbit/s: three hours take 10.8 MB (a sparse file here).
+                file.Write([0xFF, 0xF3, 0x10, 0xC0]);
+                file.SetLength(3L * 3600 * 1000);
+            }
+        }
+
+        var error = Assert.Throws<AudioDecodeException>(() => AudioFile.Load(path, _ => throw new InvalidOperationException("a song past the limit was decoded")));
+
+        Assert.Contains("lasts 3:00:00; songs up to 20:00", error.Message, StringComparison.Ordinal);
+    }
+
     private static string Make(TempFolder folder, Damage damage)
     {
         var wav = WavWriter.Write(WavWriter.Signal(8000, 1, 8000), 1, 8000, 16, isFloat: false);

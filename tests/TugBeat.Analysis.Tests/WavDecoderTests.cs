@@ -23,10 +23,27 @@ public class WavDecoderTests
 
         Assert.Equal(rate, audio.SampleRate);
         Assert.Equal(channels, audio.Channels);
-        var expected = DecodedAudio.MixDown(signal, channels);
+        var expected = WavWriter.Mono(signal, channels);
         Assert.Equal(expected.Length, audio.Mono.Length);
         var worst = expected.Zip(audio.Mono, (a, b) => Math.Abs(a - b)).Max();
         Assert.True(worst <= tolerance, $"largest error {worst}");
+    }
+
+    [Fact]
+    public void A_wav_cut_short_keeps_the_whole_frames_it_still_holds()
+    {
+        using var folder = new TempFolder();
+        var signal = WavWriter.Signal(8000, 2, 8000);
+        var bytes = WavWriter.Write(signal, 2, 8000, 24, isFloat: false);
+        var path = folder.File("cut.wav");
+        File.WriteAllBytes(path, bytes[..^1001]);
+
+        var audio = AudioFile.Load(path, compressed: null);
+
+        // 6 bytes a frame: 1001 bytes cut take 166 whole frames and part of one more.
+        Assert.Equal(8000 - 167, audio.Mono.Length);
+        var expected = WavWriter.Mono(signal, 2);
+        Assert.True(Enumerable.Range(0, audio.Mono.Length).All(i => Math.Abs(expected[i] - audio.Mono[i]) < 1e-5));
     }
 
     [Fact]

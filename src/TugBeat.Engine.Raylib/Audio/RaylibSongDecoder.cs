@@ -8,8 +8,12 @@ namespace TugBeat.Engine.Raylib;
 /// </summary>
 public static class RaylibSongDecoder
 {
-    /// <summary>Interleaved float samples in -1..1, the channel count and the sample rate; <see cref="InvalidDataException"/> with one line when raylib cannot read the file.</summary>
-    public static unsafe (float[] Interleaved, int Channels, int SampleRate) Decode(string path)
+    /// <summary>
+    /// The song mixed down to mono floats in -1..1, the file's channel count and its sample rate;
+    /// <see cref="InvalidDataException"/> with one line when raylib cannot read the file. The mix is read straight from
+    /// raylib's own buffer (16-bit for OGG, float for MP3), so a long song is never held a third time as floats.
+    /// </summary>
+    public static unsafe (float[] Mono, int Channels, int SampleRate) DecodeMono(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         var name = Path.GetFileName(path);
@@ -26,21 +30,65 @@ public static class RaylibSongDecoder
 
         try
         {
-            if (wave.Data == null || wave.SampleCount == 0 || wave.Channels == 0 || wave.SampleRate == 0)
+            // raylib calls it a sample count; it is the number of frames, each holding one sample per channel.
+            var frames = (long)wave.SampleCount;
+            var channels = (int)wave.Channels;
+            if (wave.Data == null || frames == 0 || channels == 0 || wave.SampleRate == 0 || frames > int.MaxValue)
             {
                 throw new InvalidDataException($"{name}: the file cannot be decoded (damaged, or not the kind its name says)");
             }
 
-            var count = checked((int)wave.SampleCount * (int)wave.Channels);
-            var samples = Raylib_cs.Raylib.LoadWaveSamples(wave);
-            try
+            var mono = new float[frames];
+            var scale = 1f / channels;
+            switch (wave.SampleSize)
             {
-                return (new ReadOnlySpan<float>(samples, count).ToArray(), (int)wave.Channels, (int)wave.SampleRate);
+                case 16:
+                    var shorts = (short*)wave.Data;
+                    for (long i = 0; i < frames; i++)
+                    {
+                        var sum = 0;
+                        for (var c = 0; c < channels; c++)
+                        {
+                            sum += shorts[(i * channels) + c];
+                        }
+
+                        mono[i] = sum * scale / 32768f;
+                    }
+
+                    break;
+                case 32:
+                    var floats = (float*)wave.Data;
+                    for (long i = 0; i < frames; i++)
+                    {
+                        var sum = 0f;
+                        for (var c = 0; c < channels; c++)
+                        {
+                            sum += floats[(i * channels) + c];
+                        }
+
+                        mono[i] = sum * scale;
+                    }
+
+                    break;
+                case 8:
+                    var bytes = (byte*)wave.Data;
+                    for (long i = 0; i < frames; i++)
+                    {
+                        var sum = 0;
+                        for (var c = 0; c < channels; c++)
+                        {
+                            sum += bytes[(i * channels) + c] - 128;
+                        }
+
+                        mono[i] = sum * scale / 128f;
+                    }
+
+                    break;
+                default:
+                    throw new InvalidDataException($"{name}: raylib decoded it to {wave.SampleSize}-bit samples, which the game cannot read");
             }
-            finally
-            {
-                Raylib_cs.Raylib.UnloadWaveSamples(samples);
-            }
+
+            return (mono, channels, (int)wave.SampleRate);
         }
         finally
         {

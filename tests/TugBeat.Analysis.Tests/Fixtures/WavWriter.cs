@@ -59,6 +59,24 @@ public static class WavWriter
         return file;
     }
 
+    /// <summary>What a decoder should give for interleaved samples: the channels averaged.</summary>
+    public static float[] Mono(float[] interleaved, int channels)
+    {
+        var mono = new float[interleaved.Length / channels];
+        for (var i = 0; i < mono.Length; i++)
+        {
+            var sum = 0f;
+            for (var c = 0; c < channels; c++)
+            {
+                sum += interleaved[(i * channels) + c];
+            }
+
+            mono[i] = sum / channels;
+        }
+
+        return mono;
+    }
+
     /// <summary>A test signal: a chord of sines with a slow sweep, different per channel, peak below 0.9.</summary>
     public static float[] Signal(int frames, int channels, int rate)
     {

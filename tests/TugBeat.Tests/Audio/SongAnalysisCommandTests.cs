@@ -110,12 +110,11 @@ public sealed class SongAnalysisCommandTests : IDisposable
         var path = Path.Combine(folder, "tone.wav");
         File.WriteAllBytes(path, wav);
 
-        var (samples, channels, sampleRate) = RaylibSongDecoder.Decode(path);
+        var (mixed, channels, sampleRate) = RaylibSongDecoder.DecodeMono(path);
         var ours = AudioFile.Load(path, compressed: null);
 
         Assert.Equal(2, channels);
         Assert.Equal(rate, sampleRate);
-        var mixed = DecodedAudio.MixDown(samples, channels);
         Assert.Equal(ours.Mono.Length, mixed.Length);
         Assert.All(Enumerable.Range(0, mixed.Length), i => Assert.Equal(ours.Mono[i], mixed[i], 5));
     }
