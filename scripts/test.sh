@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs every test on a fresh machine: installs what the window tests need (Xvfb, xauth, xdotool) and the
-# reference FLAC tool,
+# audio encoders the song tests use (flac, oggenc, lame),
 # then runs the whole suite under a virtual X display.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -8,8 +8,10 @@ cd "$(dirname "$0")/.."
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
-# The FLAC decoder is checked against the reference tool.
+# The FLAC decoder is checked against the reference tool; OGG and MP3 songs are made by their encoders.
 command -v flac >/dev/null 2>&1 || need+=(flac)
+command -v oggenc >/dev/null 2>&1 || need+=(vorbis-tools)
+command -v lame >/dev/null 2>&1 || need+=(lame)
 if [ ${#need[@]} -gt 0 ]; then
   sudo_cmd=()
   [ "$(id -u)" -ne 0 ] && sudo_cmd=(sudo)

@@ -58,6 +58,53 @@ public sealed class SongAnalysisCommandTests : IDisposable
     }
 
     [Theory]
+    [InlineData("oggenc", "-Q -q 4 -o {out} {in}", "song.ogg")]
+    [InlineData("lame", "--quiet -b 160 {in} {out}", "song.mp3")]
+    public void An_encoded_song_is_decoded_by_the_backend_and_keeps_its_tempo_and_grid(string encoder, string arguments, string name)
+    {
+        // Kicks at 128 BPM from 0.2 s over 30 s of stereo 44.1 kHz.
+        const int rate = 44100;
+        const double bpm = 128;
+        const double offset = 0.2;
+        var frames = rate * 30;
+        var pcm = new short[frames * 2];
+        for (var beat = offset; beat < 29.5; beat += 60 / bpm)
+        {
+            var start = (int)Math.Round(beat * rate);
+            var phase = 0.0;
+            for (var i = 0; i < rate / 4; i++)
+            {
+                var t = (double)i / rate;
+                phase += 2 * Math.PI * (50 + (110 * Math.Exp(-t / 0.03))) / rate;
+                var v = (short)(20000 * Math.Sin(phase) * Math.Exp(-t / 0.09));
+                pcm[(start + i) * 2] += v;
+                pcm[((start + i) * 2) + 1] += v;
+            }
+        }
+
+        var source = Path.Combine(folder, "source.wav");
+        File.WriteAllBytes(source, PcmWav(pcm, 2, rate));
+        var song = Path.Combine(folder, name);
+        using (var process = System.Diagnostics.Process.Start(encoder, arguments.Replace("{in}", $"\"{source}\"").Replace("{out}", $"\"{song}\"")))
+        {
+            process.WaitForExit();
+            Assert.Equal(0, process.ExitCode);
+        }
+
+        var (code, output, error) = Analyze(song);
+
+        Assert.True(code == 0, error);
+        using var json = JsonDocument.Parse(output);
+        var root = json.RootElement;
+        Assert.InRange(root.GetProperty("seconds").GetDouble(), 29.9, 30.2);
+        Assert.InRange(root.GetProperty("bpm").GetDouble(), bpm * 0.9995, bpm * 1.0005);
+        Assert.True(root.GetProperty("constant").GetBoolean());
+        // Encoders add their own delay at the start (an MP3 frame or so): the grid may move by that, no more.
+        var phaseMs = root.GetProperty("offsetMs").GetDouble() - (offset * 1000);
+        Assert.InRange(phaseMs, -5, 60);
+    }
+
+    [Theory]
     [InlineData("missing.ogg", null, "no such file")]
     [InlineData("broken.ogg", "OggS", "cannot be decoded")]
     [InlineData("broken.mp3", "ID3", "cannot be decoded")]
@@ -82,31 +129,42 @@ public sealed class SongAnalysisCommandTests : IDisposable
         Assert.Contains(words, line, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void The_backend_decodes_without_a_window_what_the_analysis_decodes_itself()
+    private static byte[] PcmWav(short[] pcm, int channels, int rate)
     {
-        // A stereo 16-bit WAV: both decoders must give the same samples, so beats found match what plays.
-        const int rate = 22050;
-        var frames = rate / 2;
-        var wav = new byte[44 + (frames * 4)];
+        var wav = new byte[44 + (pcm.Length * 2)];
         var s = wav.AsSpan();
         "RIFF"u8.CopyTo(s);
         BinaryPrimitives.WriteInt32LittleEndian(s[4..], wav.Length - 8);
         "WAVEfmt "u8.CopyTo(s[8..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
         BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 2);
+        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)channels);
         BinaryPrimitives.WriteInt32LittleEndian(s[24..], rate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], rate * 4);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 4);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], rate * 2 * channels);
+        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(2 * channels));
         BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
         "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], frames * 4);
-        for (var i = 0; i < frames * 2; i++)
+        BinaryPrimitives.WriteInt32LittleEndian(s[40..], pcm.Length * 2);
+        for (var i = 0; i < pcm.Length; i++)
         {
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + (i * 2))..], (short)(12000 * Math.Sin(i * (i % 2 == 0 ? 0.01 : 0.037))));
+            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + (i * 2))..], pcm[i]);
         }
 
+        return wav;
+    }
+
+    [Fact]
+    public void The_backend_decodes_without_a_window_what_the_analysis_decodes_itself()
+    {
+        // A stereo 16-bit WAV: both decoders must give the same samples, so beats found match what plays.
+        const int rate = 22050;
+        var pcm = new short[rate];
+        for (var i = 0; i < pcm.Length; i++)
+        {
+            pcm[i] = (short)(12000 * Math.Sin(i * (i % 2 == 0 ? 0.01 : 0.037)));
+        }
+
+        var wav = PcmWav(pcm, 2, rate);
         var path = Path.Combine(folder, "tone.wav");
         File.WriteAllBytes(path, wav);
 
