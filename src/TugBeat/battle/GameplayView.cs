@@ -299,46 +299,6 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
         _ => PVPGeneratorStart(),
     };
 
-    /// <summary>Runs <paramref name="next"/> as the battle's generator; the screen's pause field follows it in story and challenge battles.</summary>
-    private IEnumerator<Wait> Run(IArrowGenerator next)
-    {
-        generator = next;
-        var keepsPause = Mode != BattleMode.TwoPlayer;
-        using var steps = next.Run(this);
-        while (steps.MoveNext())
-        {
-            if (keepsPause)
-            {
-                timerRandom = next.Pause;
-            }
-
-            yield return steps.Current;
-        }
-    }
-
-    bool IArrowLanes.IsPlaying => isPlaying;
-
-    void IArrowLanes.Spawn(int direction, ArrowLane lane, float riseTime)
-    {
-        timerRun = riseTime;
-        const int side = HitJudge.LanesPerSide;
-        switch (lane)
-        {
-            case ArrowLane.Story:
-                CreateDirection(lsTransSpawns[direction], lsSpriteDirections[direction], lsImgDirections[direction].SceneObject.Position.X, riseTime);
-                break;
-            case ArrowLane.Opponent:
-                CreateDirection(lsTransPVPSpawns[direction], lsSpriteDirections[direction], lsImgPVPDirections[direction].SceneObject.Position.X, riseTime, direction);
-                break;
-            default:
-                var index = lane == ArrowLane.Boss ? direction : direction + side;
-                CreateDirection(lsTransPVPSpawns[index], lsSpriteDirections[direction], lsImgPVPDirections[index].SceneObject.Position.X, riseTime);
-                break;
-        }
-    }
-
-    void IArrowLanes.TurnChanged(bool playerTurn) => Stage.OnSetCameraTarget(playerTurn);
-
     /// <summary>The log line of each story lane's key, in lane order.</summary>
     private static readonly string[] StoryKeyLines = ["DownArrow", "LeftArrow", "RightArrow", "UpArrow"];
 
@@ -397,48 +357,6 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
         transIcon.LocalPosition = p with { X = p.X + dx };
         var size = rectProgress.SizeDelta;
         rectProgress.SizeDelta = size with { X = size.X + dx };
-    }
-
-    /// <summary>A plain arrow in lane <paramref name="transParent"/>, under its button at world X <paramref name="posX"/>, rising over <paramref name="timerRun"/> s.</summary>
-    private void CreateDirection(SceneObject transParent, Sprite spriteDirection, float posX, float timerRun)
-    {
-        var mode = Mode;
-        NewArrow(transParent, posX).OnSetup(spriteDirection, this, timerRun, mode == BattleMode.Story, mode == BattleMode.Challenge);
-    }
-
-    /// <summary>An auto-correct arrow that presses lane <paramref name="index"/> by itself once past the target.</summary>
-    private void CreateDirection(SceneObject transParent, Sprite spriteDirection, float posX, float timerRun, int index) =>
-        NewArrow(transParent, posX).OnSetupAutoCorrect(spriteDirection, this, timerRun, index);
-
-    /// <summary>A new arrow as the lane's last child, well below the screen: world (posX, -H), then anchored Y -H - 1000.</summary>
-    private DirectionItem NewArrow(SceneObject transParent, float posX)
-    {
-        var arrow = World.Templates.Instantiate(prefabDirections.Path, transParent);
-        arrow.Position = new Vector3(posX, -H, 0);
-        arrow.AnchoredPosition = new Vector2(arrow.AnchoredPosition.X, -H - 1000);
-        arrowsCreated++;
-        return arrow.GetComponent<DirectionItem>()
-            ?? throw new InvalidOperationException($"the arrow template \"{prefabDirections.Path}\" has no {nameof(DirectionItem)}");
-    }
-
-    /// <summary>Destroys every arrow of every lane, the story lanes first.</summary>
-    IReadOnlyList<SceneObject> IBattleScreen.lsTransPVPSpawns => lsTransPVPSpawns;
-
-    public void OnClearAllArrow()
-    {
-        ClearLanes(lsTransSpawns);
-        ClearLanes(lsTransPVPSpawns);
-    }
-
-    private static void ClearLanes(List<SceneObject> lanes)
-    {
-        foreach (var lane in lanes)
-        {
-            for (var i = lane.ChildCount - 1; i >= 0; i--)
-            {
-                lane.GetChild(i).Destroy();
-            }
-        }
     }
 
     /// <summary>The main side's icon; icon 1, the player's own character, is shown mirrored.</summary>

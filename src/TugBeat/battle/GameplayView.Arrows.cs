@@ -1,0 +1,94 @@
+using System.Numerics;
+using TugBeat.Engine;
+using TugBeat.Stage;
+
+namespace TugBeat.Battle;
+
+/// <summary>
+/// The arrows of every mode: the battle's generator runs against this screen's lanes, and each arrow it sends is a
+/// copy of the arrow template under its lane's button; at the end of a battle every lane is cleared.
+/// </summary>
+public sealed partial class GameplayView
+{
+    /// <summary>Runs <paramref name="next"/> as the battle's generator; the screen's pause field follows it in story and challenge battles.</summary>
+    private IEnumerator<Wait> Run(IArrowGenerator next)
+    {
+        generator = next;
+        var keepsPause = Mode != BattleMode.TwoPlayer;
+        using var steps = next.Run(this);
+        while (steps.MoveNext())
+        {
+            if (keepsPause)
+            {
+                timerRandom = next.Pause;
+            }
+
+            yield return steps.Current;
+        }
+    }
+
+    bool IArrowLanes.IsPlaying => isPlaying;
+
+    void IArrowLanes.Spawn(int direction, ArrowLane lane, float riseTime)
+    {
+        timerRun = riseTime;
+        const int side = HitJudge.LanesPerSide;
+        switch (lane)
+        {
+            case ArrowLane.Story:
+                CreateDirection(lsTransSpawns[direction], lsSpriteDirections[direction], lsImgDirections[direction].SceneObject.Position.X, riseTime);
+                break;
+            case ArrowLane.Opponent:
+                CreateDirection(lsTransPVPSpawns[direction], lsSpriteDirections[direction], lsImgPVPDirections[direction].SceneObject.Position.X, riseTime, direction);
+                break;
+            default:
+                var index = lane == ArrowLane.Boss ? direction : direction + side;
+                CreateDirection(lsTransPVPSpawns[index], lsSpriteDirections[direction], lsImgPVPDirections[index].SceneObject.Position.X, riseTime);
+                break;
+        }
+    }
+
+    void IArrowLanes.TurnChanged(bool playerTurn) => Stage.OnSetCameraTarget(playerTurn);
+
+    /// <summary>A plain arrow in lane <paramref name="transParent"/>, under its button at world X <paramref name="posX"/>, rising over <paramref name="timerRun"/> s.</summary>
+    private void CreateDirection(SceneObject transParent, Sprite spriteDirection, float posX, float timerRun)
+    {
+        var mode = Mode;
+        NewArrow(transParent, posX).OnSetup(spriteDirection, this, timerRun, mode == BattleMode.Story, mode == BattleMode.Challenge);
+    }
+
+    /// <summary>An auto-correct arrow that presses lane <paramref name="index"/> by itself once past the target.</summary>
+    private void CreateDirection(SceneObject transParent, Sprite spriteDirection, float posX, float timerRun, int index) =>
+        NewArrow(transParent, posX).OnSetupAutoCorrect(spriteDirection, this, timerRun, index);
+
+    /// <summary>A new arrow as the lane's last child, well below the screen: world (posX, -H), then anchored Y -H - 1000.</summary>
+    private DirectionItem NewArrow(SceneObject transParent, float posX)
+    {
+        var arrow = World.Templates.Instantiate(prefabDirections.Path, transParent);
+        arrow.Position = new Vector3(posX, -H, 0);
+        arrow.AnchoredPosition = new Vector2(arrow.AnchoredPosition.X, -H - 1000);
+        arrowsCreated++;
+        return arrow.GetComponent<DirectionItem>()
+            ?? throw new InvalidOperationException($"the arrow template \"{prefabDirections.Path}\" has no {nameof(DirectionItem)}");
+    }
+
+    IReadOnlyList<SceneObject> IBattleScreen.lsTransPVPSpawns => lsTransPVPSpawns;
+
+    /// <summary>Destroys every arrow of every lane, the story lanes first.</summary>
+    public void OnClearAllArrow()
+    {
+        ClearLanes(lsTransSpawns);
+        ClearLanes(lsTransPVPSpawns);
+    }
+
+    private static void ClearLanes(List<SceneObject> lanes)
+    {
+        foreach (var lane in lanes)
+        {
+            for (var i = lane.ChildCount - 1; i >= 0; i--)
+            {
+                lane.GetChild(i).Destroy();
+            }
+        }
+    }
+}
