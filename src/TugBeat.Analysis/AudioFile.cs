@@ -122,6 +122,10 @@ public static class AudioFile
         {
             throw new AudioDecodeException($"{name}: the file cannot be read ({ex.Message})");
         }
+        catch (OutOfMemoryException)
+        {
+            throw new AudioDecodeException($"{name}: the song is too large to hold in memory");
+        }
     }
 
     private static DecodedAudio LoadFlac(FileStream stream, string name, CancellationToken cancel)
@@ -144,7 +148,7 @@ public static class AudioFile
         stream.Position = 0;
         var bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);
-        var decoded = FlacDecoder.ToAudio(FlacDecoder.Decode(bytes, name, cancel));
+        var decoded = FlacDecoder.ToAudio(FlacDecoder.Decode(bytes, name, MaxSeconds, cancel));
         RefuseLong(name, decoded.Seconds);
         return decoded;
     }

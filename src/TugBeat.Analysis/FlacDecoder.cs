@@ -42,10 +42,13 @@ public static class FlacDecoder
         return new StreamInfo(rate, channels, bits, total);
     }
 
-    public static Stream Decode(byte[] bytes, string name, CancellationToken cancel = default)
+    /// <param name="maxSeconds">Decoding stops with an error past this length: a few bytes of FLAC can stand for hours of
+    /// silence, and a header may leave the length out.</param>
+    public static Stream Decode(byte[] bytes, string name, double maxSeconds = double.PositiveInfinity, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         var info = ReadInfo(bytes, name);
+        var maxFrames = (long)Math.Min(int.MaxValue, maxSeconds * info.SampleRate);
         var padded = new byte[bytes.Length + 8];
         bytes.CopyTo(padded, 0);
         var reader = new BitReader(padded, bytes.Length);
@@ -68,11 +71,13 @@ public static class FlacDecoder
             }
         }
 
-        var capacity = info.TotalFrames > 0 ? info.TotalFrames : 0;
-        if (capacity > int.MaxValue)
+        if (info.TotalFrames > maxFrames)
         {
-            throw new AudioDecodeException($"{name}: the FLAC stream is too long to hold in memory");
+            throw TooLong(name, maxSeconds);
         }
+
+        // Room for the length the header gives, but no more than a minute ahead of what has really been decoded.
+        var capacity = Math.Min(info.TotalFrames, 60L * info.SampleRate);
 
         var channels = new int[info.Channels][];
         for (var c = 0; c < info.Channels; c++)
@@ -99,13 +104,17 @@ public static class FlacDecoder
                     break;
                 }
 
+                if (written + block > maxFrames)
+                {
+                    throw TooLong(name, maxSeconds);
+                }
+
                 if (written + block > channels[0].Length)
                 {
-                    // The header did not say the length (or said too little): grow.
-                    var grown = Math.Max(written + block, channels[0].Length * 2L);
-                    if (grown > int.MaxValue)
+                    var grown = Math.Min(maxFrames, Math.Max(written + block, channels[0].Length * 2L));
+                    if (info.TotalFrames > 0)
                     {
-                        throw new AudioDecodeException($"{name}: the FLAC stream is too long to hold in memory");
+                        grown = Math.Max(written + block, Math.Min(grown, info.TotalFrames));
                     }
 
                     for (var c = 0; c < info.Channels; c++)
@@ -497,6 +506,9 @@ public static class FlacDecoder
             s[i] += sum >> shift;
         }
     }
+
+    private static AudioDecodeException TooLong(string name, double maxSeconds) =>
+        new($"{name}: the song lasts more than {AudioFile.Clock(maxSeconds)}; songs up to {AudioFile.Clock(maxSeconds)} can be played");
 
     private static AudioDecodeException Damaged(string name, int frameIndex, string what) =>
         new($"{name}: FLAC frame {frameIndex + 1} is damaged: {what}");

@@ -13,6 +13,7 @@ public class BadInputTests
         FlacCutShort,
         FlacBitFlipped,
         FlacSaysThreeHours,
+        FlacOfUntoldLength,
         OggWithoutDecoder,
         Folder,
     }
@@ -27,6 +28,7 @@ public class BadInputTests
     [InlineData(Damage.FlacCutShort, "cut short")]
     [InlineData(Damage.FlacBitFlipped, "damaged")]
     [InlineData(Damage.FlacSaysThreeHours, "lasts 3:00:00; songs up to 20:00")]
+    [InlineData(Damage.FlacOfUntoldLength, "lasts more than 20:00")]
     [InlineData(Damage.OggWithoutDecoder, "decoder")]
     [InlineData(Damage.Folder, "cannot be")]
     public void A_bad_file_gives_one_clear_line_naming_it(Damage damage, string words)
@@ -127,6 +129,19 @@ public class BadInputTests
                 bytes[8 + 16] = (byte)(total >> 8);
                 bytes[8 + 17] = (byte)total;
                 return Write(folder, "long.flac", bytes);
+            }
+
+            case Damage.FlacOfUntoldLength:
+            {
+                // 21 minutes of silence compress to almost nothing; the stream header leaves the length out (0).
+                var source = folder.File("silence.wav");
+                File.WriteAllBytes(source, WavWriter.Write(new float[2000 * 60 * 21], 1, 2000, 16, isFloat: false));
+                var flac = folder.File("silence.flac");
+                FlacDecoderTests.Tool("flac", $"-s -f -5 -o \"{flac}\" \"{source}\"");
+                var bytes = File.ReadAllBytes(flac);
+                bytes[8 + 13] &= 0xF0;
+                bytes.AsSpan(8 + 14, 4).Clear();
+                return Write(folder, "untold.flac", bytes);
             }
 
             case Damage.OggWithoutDecoder:
