@@ -88,6 +88,12 @@ public sealed class DirectionItem : Component
             if (!isCorrect && (isSingleMode || isChallenge))
             {
                 gameplayView?.DownScore();
+
+                // In a story battle the boss side's counter shows the arrows that got past.
+                if (isSingleMode && gameplayView != null)
+                {
+                    gameplayView.BossScore++;
+                }
             }
 
             SceneObject.Destroy();

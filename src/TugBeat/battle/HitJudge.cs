@@ -30,8 +30,11 @@ public static class HitJudge
     /// <summary>An arrow is in the hit window while its height from the lane's origin is strictly less than <paramref name="halfHeight"/>.</summary>
     public static bool InWindow(float localY, float halfHeight) => MathF.Abs(localY) < halfHeight;
 
-    /// <summary>A story lane's hit pulls toward the player and counts nothing; it flashes its button with no sound and no combo.</summary>
-    public static HitEffect StoryHit { get; } = new(TugPull.TowardMain, HitCounter.None, false, false);
+    /// <summary>
+    /// A story lane's hit pulls toward the player and counts on the player's hit counter, so the two counters over the
+    /// lanes show the hits and the arrows that got past; it flashes its button with no sound and no combo.
+    /// </summary>
+    public static HitEffect StoryHit { get; } = new(TugPull.TowardMain, HitCounter.Main, false, false);
 
     /// <summary>
     /// Whether a press of two-sided lane <paramref name="lane"/> pops its button: always, except the challenge

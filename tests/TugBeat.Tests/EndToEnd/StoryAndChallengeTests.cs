@@ -81,7 +81,9 @@ public sealed class StoryAndChallengeTests : IDisposable
             Assert.Equal("story", line.GetProperty("mode").GetString());
             Assert.Equal(i + 1, line.GetProperty("level").GetInt32());
             Assert.True(line.GetProperty("win").GetBoolean());
-            Assert.Equal(0, line.GetProperty("mainHits").GetInt32());
+            // The counters show the player's hits and the arrows that got past; a perfect bot lets none past.
+            Assert.InRange(line.GetProperty("mainHits").GetInt32(), 20, line.GetProperty("arrows").GetInt32());
+            Assert.Equal(0, line.GetProperty("bossHits").GetInt32());
             Assert.InRange(line.GetProperty("score").GetInt32(), 1, 15);
             Assert.InRange(line.GetProperty("seconds").GetDouble(), 60, 120);
         }

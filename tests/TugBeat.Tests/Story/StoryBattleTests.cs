@@ -29,7 +29,8 @@ public sealed class StoryBattleTests : IDisposable
 
         Assert.Equal(hit, arrow.isCorrect);
         Assert.Equal(hit ? 1 : 0, View.Score);
-        Assert.Equal(0, View.MainScore);
+        Assert.Equal(hit ? 1 : 0, View.MainScore);
+        Assert.Equal("Score: " + (hit ? 1 : 0), View.txtMainScore.text);
     }
 
     [Fact]
@@ -50,7 +51,7 @@ public sealed class StoryBattleTests : IDisposable
 
         View.OnControlButtonClicked(0);
         Assert.Equal(4, View.Score);
-        Assert.Equal(0, View.MainScore);
+        Assert.Equal(4, View.MainScore);
     }
 
     [Fact]
@@ -144,6 +145,10 @@ public sealed class StoryBattleTests : IDisposable
 
         Assert.Equal(0, View.Score);
         Assert.Equal(0, GameFromLaunch.ArrowsIn(View.lsTransSpawns));
+
+        // The two counters over the lanes: one hit for the player, one arrow past for the boss.
+        Assert.Equal((1, 1), (View.MainScore, View.BossScore));
+        Assert.Equal(("Score: 1", "Score: 1"), (View.txtMainScore.text, View.txtBossScore.text));
     }
 
     /// <summary>Drives the story generator by hand: each step spawns one arrow, then yields its wait.</summary>

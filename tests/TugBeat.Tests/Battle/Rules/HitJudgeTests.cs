@@ -31,8 +31,8 @@ public class HitJudgeTests
     }
 
     [Fact]
-    public void A_story_hit_pulls_toward_the_player_and_counts_nothing() =>
-        Assert.Equal(new HitEffect(TugPull.TowardMain, HitCounter.None, false, false), HitJudge.StoryHit);
+    public void A_story_hit_pulls_toward_the_player_and_counts_on_the_players_counter() =>
+        Assert.Equal(new HitEffect(TugPull.TowardMain, HitCounter.Main, false, false), HitJudge.StoryHit);
 
     [Theory]
     [InlineData(BattleMode.Story, true)]
