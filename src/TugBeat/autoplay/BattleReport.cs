@@ -16,8 +16,27 @@ public static class BattleReport
         var level = pvp ? 0 : p.isSingleMode ? storyLevel : p.level;
         var week = pvp ? 0 : p.week;
         var stage = pvp ? 0 : p.stage;
-        return string.Create(
+        var line = string.Create(
             CultureInfo.InvariantCulture,
-            $"{{\"mode\":\"{s.Mode}\",\"level\":{level},\"week\":{week},\"stage\":{stage},\"win\":{(s.MainWon ? "true" : "false")},\"score\":{s.Score},\"mainHits\":{s.MainHits},\"bossHits\":{s.BossHits},\"arrows\":{s.Arrows},\"seconds\":{s.Seconds:0.0},\"paused\":{s.Paused:0.0}}}");
+            $"{{\"mode\":\"{s.Mode}\",\"level\":{level},\"week\":{week},\"stage\":{stage},\"win\":{(s.MainWon ? "true" : "false")},\"score\":{s.Score},\"mainHits\":{s.MainHits},\"bossHits\":{s.BossHits},\"arrows\":{s.Arrows},\"seconds\":{s.Seconds:0.0},\"paused\":{s.Paused:0.0}");
+        var fields = new System.Text.StringBuilder(line);
+        Side(fields, "", s.Main);
+
+        // The other side plays in two-player battles and, by its own arrows, in a challenge; a story has none.
+        if (!p.isSingleMode)
+        {
+            Side(fields, "boss", s.Boss);
+        }
+
+        return fields.Append('}').ToString();
+    }
+
+    /// <summary>One side's figures, each name given <paramref name="prefix"/> (and then a capital).</summary>
+    private static void Side(System.Text.StringBuilder b, string prefix, SideResult r)
+    {
+        string Name(string n) => prefix.Length == 0 ? n : prefix + char.ToUpperInvariant(n[0]) + n[1..];
+        b.Append(CultureInfo.InvariantCulture, $",\"{Name("accuracy")}\":{r.Accuracy:0.####}")
+            .Append(CultureInfo.InvariantCulture, $",\"{Name("maxCombo")}\":{r.MaxCombo},\"{Name("perfect")}\":{r.Perfect},\"{Name("great")}\":{r.Great},\"{Name("good")}\":{r.Good},\"{Name("misses")}\":{r.Misses}")
+            .Append(CultureInfo.InvariantCulture, $",\"{Name("meanOffsetMs")}\":{r.MeanOffsetMs:0.##},\"{Name("sdOffsetMs")}\":{r.SdOffsetMs:0.##}");
     }
 }

@@ -4,7 +4,7 @@ using TugBeat.Engine;
 namespace TugBeat.Autoplay;
 
 /// <summary>
-/// What the battle bots share: per lane, it says when to press, once an unhit arrow has come into the hit window,
+/// What the battle bots share: per lane, it says when to press, once an unhit arrow has reached its target,
 /// and each arrow is weighed only once. With a skill below 1 each arrow is pressed with that chance, drawn from the
 /// bot's own seeded draws so the battle's own draws stay as they are. The bots themselves pick the lanes and the press.
 /// </summary>
@@ -35,7 +35,7 @@ public abstract class LaneBot : Component
         for (var i = 0; i < lane.ChildCount; i++)
         {
             var item = lane.GetChild(i).GetComponent<DirectionItem>();
-            if (item == null || item.isCorrect || !InWindow(v, item) || !judged.Add(item))
+            if (item == null || item.isCorrect || !AtTarget(v, item) || !judged.Add(item))
             {
                 continue;
             }
@@ -72,4 +72,7 @@ public abstract class LaneBot : Component
         var o = item.SceneObject;
         return !o.IsDestroyPending && MathF.Abs(o.LocalPosition.Y) < v.sizeCorrect;
     }
+
+    /// <summary>The bot aims at the target: it presses in the first frame an arrow has reached it, as a steady player would.</summary>
+    private static bool AtTarget(GameplayView v, DirectionItem item) => InWindow(v, item) && item.SceneObject.LocalPosition.Y >= 0;
 }

@@ -6,6 +6,12 @@ namespace TugBeat.Battle;
 /// </summary>
 public readonly record struct BattleSummary(GameplayViewParam Param, int Score, int MainHits, int BossHits, int Arrows, double Seconds, double Paused = 0)
 {
+    /// <summary>The main side's hits, misses, tiers and timing.</summary>
+    public SideResult Main { get; init; }
+
+    /// <summary>The boss side's: the first player's, or the challenge opponent's own presses; nothing in a story battle.</summary>
+    public SideResult Boss { get; init; }
+
     /// <summary>The main side won: the tug-of-war ended at 0 or above.</summary>
     public bool MainWon => TugOfWar.MainWins(Score);
 

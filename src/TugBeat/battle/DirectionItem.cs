@@ -29,6 +29,9 @@ public sealed class DirectionItem : Component
     /// <summary>The lane an auto-correct arrow presses.</summary>
     internal int index;
 
+    /// <summary>Units a second the arrow rises at, once set up; its heights from the target read as times by it.</summary>
+    public float riseSpeed;
+
     /// <summary>Anchored height past the target at which an auto-correct arrow presses its lane.</summary>
     private const float AutoPressHeight = 50;
 
@@ -71,6 +74,7 @@ public sealed class DirectionItem : Component
 
         // The end height is taken in whole canvas units, like the screen height it is measured from.
         var top = (int)GameplayView.H + 100;
+        riseSpeed = timer > 0 ? (top - SceneObject.LocalPosition.Y) / timer : 0;
         World.Tweens.MoveLocalY(SceneObject, top, timer);
     }
 
@@ -96,12 +100,17 @@ public sealed class DirectionItem : Component
                 }
             }
 
+            if (!isCorrect && !isAI)
+            {
+                gameplayView?.OnArrowPassed(this);
+            }
+
             SceneObject.Destroy();
         }
 
         if (isAI && SceneObject.AnchoredPosition.Y >= AutoPressHeight)
         {
-            gameplayView?.OnControlPVPButtonClicked(index);
+            gameplayView?.OnAutoCorrectPress(index);
             SceneObject.Destroy();
         }
     }

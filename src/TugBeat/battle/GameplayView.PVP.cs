@@ -48,7 +48,12 @@ public sealed partial class GameplayView
     /// is the challenge opponent's, and every arrow of the lane inside the hit window is marked and scored, hit
     /// before or not, as <see cref="HitJudge.TwoSidedHit"/> says.
     /// </summary>
-    public void OnControlPVPButtonClicked(int index)
+    public void OnControlPVPButtonClicked(int index) => PressTwoSided(index, InputOffsetMs);
+
+    /// <summary>The challenge opponent's own press: a rule of the game, so the player's input offset does not move it.</summary>
+    internal void OnAutoCorrectPress(int index) => PressTwoSided(index, 0);
+
+    private void PressTwoSided(int index, float offsetMs)
     {
         var mode = Mode;
         if (HitJudge.PopsButton(mode, index))
@@ -61,7 +66,9 @@ public sealed partial class GameplayView
         for (var i = 0; i < lane.ChildCount; i++)
         {
             var arrow = lane.GetChild(i);
-            if (!InWindow(arrow))
+            var item = arrow.GetComponent<DirectionItem>();
+            var y = JudgedY(arrow, item, offsetMs);
+            if (!InWindow(arrow, y))
             {
                 continue;
             }
@@ -71,7 +78,8 @@ public sealed partial class GameplayView
                 PlaySound((SoundIndex)(index % HitJudge.LanesPerSide));
             }
 
-            arrow.GetComponent<DirectionItem>()?.SetCorrect();
+            CountHit(item, y, mainSide: index >= HitJudge.LanesPerSide);
+            item?.SetCorrect();
             StartRoutine(OnCorrectPVP(index, hit));
         }
     }

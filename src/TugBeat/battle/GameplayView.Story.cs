@@ -86,16 +86,20 @@ public sealed partial class GameplayView
     {
         Pop(lsImgDirections[index], resetStoryScale[index]);
 
+        var offsetMs = InputOffsetMs;
         var lane = lsTransSpawns[index];
         for (var i = 0; i < lane.ChildCount; i++)
         {
             var arrow = lane.GetChild(i);
-            if (!InWindow(arrow))
+            var item = arrow.GetComponent<DirectionItem>();
+            var y = JudgedY(arrow, item, offsetMs);
+            if (!InWindow(arrow, y))
             {
                 continue;
             }
 
-            arrow.GetComponent<DirectionItem>()?.SetCorrect();
+            CountHit(item, y, mainSide: true);
+            item?.SetCorrect();
             Apply(HitJudge.StoryHit);
             StartRoutine(OnCorrect(index));
         }

@@ -233,6 +233,8 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
 
         isPlaying = false;
         tug.Reset();
+        MainStats.Reset();
+        BossStats.Reset();
         MainScore = 0;
         BossScore = 0;
 
@@ -386,7 +388,11 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
 
         var p = gameplayViewParam ?? new GameplayViewParam();
         ended = true;
-        var summary = new BattleSummary(p, tug.Score, MainScore, BossScore, arrowsCreated, World.Time.GameTime - battleStartTime - PausedSeconds, PausedSeconds);
+        var summary = new BattleSummary(p, tug.Score, MainScore, BossScore, arrowsCreated, World.Time.GameTime - battleStartTime - PausedSeconds, PausedSeconds)
+        {
+            Main = MainStats.Result(),
+            Boss = BossStats.Result(),
+        };
         var handOver = HandOver ?? throw new InvalidOperationException("the battle ended with nothing to open its closing dialog: the menus never attached to the battle screen");
         handOver(BattleHandOver.Of(summary));
         BattleEnded?.Invoke(summary);
@@ -404,6 +410,46 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
     private void Pop(Image button, Action reset) =>
         World.Tweens.Scale(button.SceneObject, new Vector3(1.25f, 1.25f, 1), 0.2f).OnComplete(reset);
 
-    /// <summary>Whether an arrow stands in its lane's hit window (an arrow already being removed does not).</summary>
-    private bool InWindow(SceneObject arrow) => !arrow.IsDestroyPending && HitJudge.InWindow(arrow.LocalPosition.Y, sizeCorrect);
+    /// <summary>Whether an arrow judged at height <paramref name="judgedY"/> stands in its lane's hit window (an arrow already being removed does not).</summary>
+    private bool InWindow(SceneObject arrow, float judgedY) => !arrow.IsDestroyPending && HitJudge.InWindow(judgedY, sizeCorrect);
+
+    /// <summary>The height a press taken now judges an arrow at, after the input offset.</summary>
+    private static float JudgedY(SceneObject arrow, DirectionItem? item, float offsetMs) =>
+        HitTiming.JudgedY(arrow.LocalPosition.Y, item?.riseSpeed ?? 0, offsetMs);
+
+    /// <summary>The player's input offset, from the settings the world keeps; none without them.</summary>
+    private float InputOffsetMs => Services.For(World).Find<BattleOptions>()?.InputOffsetMs ?? 0;
+
+    /// <summary>The figures of the main side (the player, or the second player) in the battle now.</summary>
+    public SideStats MainStats { get; } = new();
+
+    /// <summary>The figures of the boss side (the first player, or the challenge opponent).</summary>
+    public SideStats BossStats { get; } = new();
+
+    /// <summary>Raised for each arrow's first hit and for each arrow that leaves unhit, for the marks over the lanes.</summary>
+    public event Action<Judgement>? Judged;
+
+    /// <summary>An arrow's first hit goes into its side's figures; later hits of it score by the rules but are not counted again.</summary>
+    private void CountHit(DirectionItem? item, float judgedY, bool mainSide)
+    {
+        if (item == null || item.isCorrect)
+        {
+            return;
+        }
+
+        var tier = HitTiming.TierOf(judgedY, sizeCorrect);
+        float? ms = item.riseSpeed > 0 ? HitTiming.OffsetMs(judgedY, item.riseSpeed) : null;
+        (mainSide ? MainStats : BossStats).Hit(tier, ms);
+        Judged?.Invoke(new Judgement(mainSide, tier, ms));
+    }
+
+    /// <summary>An arrow left its lane unhit: a miss for its side's figures (the tug-of-war counts it, or not, by its own rule).</summary>
+    internal void OnArrowPassed(DirectionItem item)
+    {
+        var lane = item.SceneObject.Parent;
+        var pvpLane = lane == null ? -1 : lsTransPVPSpawns.IndexOf(lane);
+        var mainSide = pvpLane < 0 || pvpLane >= HitJudge.LanesPerSide;
+        (mainSide ? MainStats : BossStats).Miss();
+        Judged?.Invoke(new Judgement(mainSide, null, null));
+    }
 }

@@ -1,4 +1,5 @@
 using TugBeat.Common;
+using TugBeat.Battle;
 using TugBeat.Engine;
 
 namespace TugBeat.Core;
@@ -58,6 +59,17 @@ public sealed class SettingsKeeper : Component
         audio.SetVolume(AudioCategory.Voice, settings.MusicVolume / 100f);
         audio.SetVolume(AudioCategory.Effects, settings.EffectsVolume / 100f);
         audio.Muted = settings.MutedNow;
+
+        // The battle reads the settings it plays by from the world's services.
+        var services = Services.For(world);
+        var battle = services.Find<BattleOptions>();
+        if (battle == null)
+        {
+            battle = new BattleOptions();
+            services.Register(battle);
+        }
+
+        battle.InputOffsetMs = settings.InputOffsetMs;
 
         var size = settings.WindowNow;
         var mode = new DisplayMode
