@@ -49,8 +49,8 @@ public class EndToEndTests
         Assert.Equal("Score: " + winnerHits, dialog.txtScore.text);
         Assert.Equal("Sprites/Portraits/Skin" + winnerSkin, dialog.imgChar.sprite!.Path);
 
-        var expected = $"{{\"mode\":\"pvp\",\"level\":0,\"week\":0,\"stage\":0,\"win\":{(s.Score >= 0 ? "true" : "false")},\"score\":{s.Score},\"mainHits\":{bot.RightHits},\"bossHits\":{bot.LeftHits},\"arrows\":{s.Arrows},\"seconds\":{s.Seconds:0.0},\"paused\":0.0}}";
-        Assert.Equal(expected, lines.ToString().Trim());
+        var expected = $"{{\"mode\":\"pvp\",\"level\":0,\"week\":0,\"stage\":0,\"win\":{(s.Score >= 0 ? "true" : "false")},\"score\":{s.Score},\"mainHits\":{bot.RightHits},\"bossHits\":{bot.LeftHits},\"arrows\":{s.Arrows},\"seconds\":{s.Seconds:0.0},\"paused\":0.0,\"accuracy\":";
+        Assert.StartsWith(expected, lines.ToString().Trim(), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -40,6 +40,18 @@ public sealed class SettingsKeeperTests : IDisposable
         Assert.Same(keeper.Settings, PlayerSettings.For(host.World));
     }
 
+    [Fact]
+    public void The_input_offset_reaches_the_battle_at_start_and_when_it_changes()
+    {
+        folder.Write("""{"offsets":{"inputMs":35}}""");
+        var keeper = SettingsKeeper.Attach(host.World, folder.Load());
+        var battle = Services.For(host.World).Get<BattleOptions>();
+        Assert.Equal(35, battle.InputOffsetMs);
+
+        keeper.Settings.SetInputOffset(-20);
+        Assert.Equal(-20, Services.For(host.World).Get<BattleOptions>().InputOffsetMs);
+    }
+
     [Theory]
     [InlineData("F11")]
     [InlineData("Alt+Enter")]

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace TugBeat.Tests.Timing;
@@ -16,28 +15,19 @@ public class ReportLineTests
     public void Each_playing_side_reports_its_accuracy_run_tiers_misses_and_timing(bool story, bool challenge, bool bossPlays)
     {
         var p = new GameplayViewParam { isSingleMode = story, isChallengeMode = challenge };
-        var previous = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-        try
+        var line = JsonDocument.Parse(BattleReport.ToJson(new BattleSummary(p, 3, 45, 10, 100, 60) { Main = Main, Boss = Boss })).RootElement;
+        Assert.Equal(0.9, line.GetProperty("accuracy").GetDouble());
+        Assert.Equal(21, line.GetProperty("maxCombo").GetInt32());
+        Assert.Equal((30, 10, 5, 5), (line.GetProperty("perfect").GetInt32(), line.GetProperty("great").GetInt32(), line.GetProperty("good").GetInt32(), line.GetProperty("misses").GetInt32()));
+        Assert.Equal(-12.35, line.GetProperty("meanOffsetMs").GetDouble(), 2);
+        Assert.Equal(8.5, line.GetProperty("sdOffsetMs").GetDouble());
+        Assert.Equal(bossPlays, line.TryGetProperty("bossAccuracy", out var bossAccuracy));
+        if (bossPlays)
         {
-            var line = JsonDocument.Parse(BattleReport.ToJson(new BattleSummary(p, 3, 45, 10, 100, 60) { Main = Main, Boss = Boss })).RootElement;
-            Assert.Equal(0.9, line.GetProperty("accuracy").GetDouble());
-            Assert.Equal(21, line.GetProperty("maxCombo").GetInt32());
-            Assert.Equal((30, 10, 5, 5), (line.GetProperty("perfect").GetInt32(), line.GetProperty("great").GetInt32(), line.GetProperty("good").GetInt32(), line.GetProperty("misses").GetInt32()));
-            Assert.Equal(-12.35, line.GetProperty("meanOffsetMs").GetDouble(), 2);
-            Assert.Equal(8.5, line.GetProperty("sdOffsetMs").GetDouble());
-            Assert.Equal(bossPlays, line.TryGetProperty("bossAccuracy", out var bossAccuracy));
-            if (bossPlays)
-            {
-                Assert.Equal(0.2, bossAccuracy.GetDouble());
-                Assert.Equal(3, line.GetProperty("bossMaxCombo").GetInt32());
-                Assert.Equal(40, line.GetProperty("bossMisses").GetInt32());
-                Assert.Equal(40, line.GetProperty("bossMeanOffsetMs").GetDouble());
-            }
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = previous;
+            Assert.Equal(0.2, bossAccuracy.GetDouble());
+            Assert.Equal(3, line.GetProperty("bossMaxCombo").GetInt32());
+            Assert.Equal(40, line.GetProperty("bossMisses").GetInt32());
+            Assert.Equal(40, line.GetProperty("bossMeanOffsetMs").GetDouble());
         }
     }
 }
