@@ -57,8 +57,7 @@ public sealed class GameWindow : IDisposable
         var dataDir = Path.Combine(Path.GetTempPath(), "tugbeat-e2e", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         var window = Start(dataDir, null, ["--window", "1280x720", "--data-dir", dataDir, "--assets", Assets, "--scene", "WindowCheck", .. extra]);
-        window.WaitForWindow();
-        return window;
+        return Shown(window);
     }
 
     /// <summary>Starts the game with exactly these arguments and environment changes (null removes a variable).</summary>
@@ -120,11 +119,25 @@ public sealed class GameWindow : IDisposable
         var dataDir = Path.Combine(Path.GetTempPath(), "tugbeat-e2e", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         var window = Start(dataDir, null, ["--window", "1280x720", "--data-dir", dataDir, .. extra]);
-        window.WaitForWindow();
-        return window;
+        return Shown(window);
     }
 
     public bool HasExited => process.HasExited;
+
+    // A window that never shows still has a process to end and a data folder to remove.
+    private static GameWindow Shown(GameWindow window)
+    {
+        try
+        {
+            window.WaitForWindow();
+            return window;
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>Waits until the game's window is on the display (for a game started with <see cref="Start"/>).</summary>
     public void WaitForWindowShown() => WaitForWindow();
