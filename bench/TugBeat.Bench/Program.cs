@@ -77,6 +77,8 @@ var (arrowUs, arrowBytes) = TemplateBench.Measure("Templates/Direction", onCanva
 var (popupUs, popupBytes) = TemplateBench.Measure("Templates/Combo", onCanvas: false, batches: runs * 3);
 Console.WriteLine(FormattableString.Invariant($"arrow from its template: {arrowUs:F2} us, {arrowBytes:F0} bytes; combo popup: {popupUs:F2} us, {popupBytes:F0} bytes"));
 
+// Once untimed, so the first depth measured does not pay for the runtime compiling the transform code.
+_ = TransformBench.Measure(16, 200_000);
 foreach (var depth in new[] { 1, 4, 8, 16 })
 {
     var still = new List<double>();
