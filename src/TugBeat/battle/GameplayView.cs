@@ -110,6 +110,11 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
     /// <summary>Key and pad hints over each side, shown only in two-player battles, whose desktop controls they name.</summary>
     public SceneObject? goPVPHints;
 
+    /// <summary>The judgement marks under each side's lanes: the main side's (also the story lanes') and the boss side's.</summary>
+    public JudgementMark? markMain;
+
+    public JudgementMark? markBoss;
+
     private Image? imgBackground;
     private SoundIndex soundStartIndex;
     private Action[] resetStoryScale = [];
@@ -169,6 +174,7 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
         base.OnCreate();
         World.OnPause(OnApplicationPause);
         imgBackground = GetComponent<Image>();
+        Judged += ShowMark;
 
         // One reset per button, made once, so a press allocates no closure.
         resetStoryScale = new Action[lsImgDirections.Count];
@@ -228,6 +234,8 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
         goPVPMode.SetActive(!isNormalMode);
         goControlLeft.SetActive(!isNormalMode);
         goPVPHints?.SetActive(false);
+        markMain?.SceneObject.SetActive(false);
+        markBoss?.SceneObject.SetActive(false);
 
         goWeek.SetActive(false);
 
@@ -441,6 +449,27 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
         float? ms = item.riseSpeed > 0 ? HitTiming.OffsetMs(judgedY, item.riseSpeed) : null;
         (mainSide ? MainStats : BossStats).Hit(tier, ms);
         Judged?.Invoke(new Judgement(mainSide, tier, ms));
+    }
+
+    /// <summary>Shows a judgement under the lanes of the side it belongs to, wherever those lanes stand now.</summary>
+    private void ShowMark(Judgement j)
+    {
+        var mark = j.MainSide ? markMain : markBoss;
+        if (mark == null)
+        {
+            return;
+        }
+
+        List<SceneObject> lanes = Mode == BattleMode.Story ? lsTransSpawns : lsTransPVPSpawns;
+        var side = Mode == BattleMode.Story ? lanes.Count : HitJudge.LanesPerSide;
+        var first = Mode != BattleMode.Story && j.MainSide ? HitJudge.LanesPerSide : 0;
+        var x = 0f;
+        for (var i = first; i < first + side && i < lanes.Count; i++)
+        {
+            x += lanes[i].Position.X / side;
+        }
+
+        mark.Show(j, x);
     }
 
     /// <summary>An arrow left its lane unhit: a miss for its side's figures (the tug-of-war counts it, or not, by its own rule).</summary>
