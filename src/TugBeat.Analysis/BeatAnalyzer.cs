@@ -7,6 +7,9 @@ namespace TugBeat.Analysis;
 /// </summary>
 public static class BeatAnalyzer
 {
+    /// <summary>Periods related to a found one by the ratios a groove most often misleads by, nearest first.</summary>
+    private static readonly double[] Relatives = [4.0 / 3, 3.0 / 4, 3.0 / 2, 2.0 / 3];
+
     /// <summary>The shortest song that holds enough beats to find a tempo.</summary>
     public const double MinSeconds = 5;
 
@@ -56,6 +59,29 @@ public static class BeatAnalyzer
         }
 
         var fit = BeatGrid.Find(onset, envelope.Low, tracked, period, envelope.FrameRate);
+        if (!fit.Constant)
+        {
+            // A tempo off by 4:3 or 3:2 (a syncopated groove's dotted beat) leaves the tracker unable to keep any steady
+            // grid. If a related tempo tracks onto one steady grid, that was the beat; a song that really drifts fits none.
+            foreach (var ratio in Relatives)
+            {
+                var other = period * ratio;
+                var bpm = 60 * envelope.FrameRate / other;
+                if (bpm is < TempoEstimator.Slowest or > TempoEstimator.FastestDouble)
+                {
+                    continue;
+                }
+
+                cancel.ThrowIfCancellationRequested();
+                var again = BeatTracker.Track(onset, other, cancel);
+                if (again.Count >= 4 && BeatGrid.Find(onset, envelope.Low, again, other, envelope.FrameRate) is { Constant: true } steady)
+                {
+                    (period, tracked, fit) = (other, again, steady);
+                    break;
+                }
+            }
+        }
+
         cancel.ThrowIfCancellationRequested();
         BeatAnalysis result;
         if (fit.Constant)

@@ -7,15 +7,14 @@ public class ProjectTrackTests
 {
     public static TheoryData<int> Tracks => new(Enumerable.Range(0, SongPlan.Tracks.Length).Except(Misread));
 
-    /// <summary>Still read at the wrong metrical level: the funk groove (104 BPM) as 4:3, the drum-and-bass track (172) as half.</summary>
-    private static readonly int[] Misread = [1, 7];
+    /// <summary>Still read at the wrong metrical level: the drum-and-bass track (172 BPM) at half tempo.</summary>
+    private static readonly int[] Misread = [7];
 
     [Theory]
     [MemberData(nameof(Tracks))]
     public void A_battle_track_gets_its_planned_tempo_and_grid(int index) => Check(index);
 
-    [Theory(Skip = "the funk groove reads as 4:3 and the drum-and-bass track at half tempo")]
-    [InlineData(1)]
+    [Theory(Skip = "the drum-and-bass track reads at half tempo")]
     [InlineData(7)]
     public void A_misread_track_gets_its_planned_tempo_and_grid(int index) => Check(index);
 
