@@ -22,7 +22,7 @@ public sealed class BattleBot : LaneBot
         RightHits = 0;
     }
 
-    protected override void Tick()
+    protected override void Decide()
     {
         var v = view;
         if (v == null || !v.IsActiveAndEnabled || !v.IsPVPBattle || v.IsFrozen)
@@ -49,7 +49,7 @@ public sealed class BattleBot : LaneBot
                 RightHits += inWindow;
             }
 
-            v.OnControlPVPButtonClicked(lane);
+            Tap(lane < 4 ? Keys.Left[lane] : Keys.Right[lane - 4]);
         }
     }
 }

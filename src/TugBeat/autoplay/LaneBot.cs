@@ -1,4 +1,5 @@
 using TugBeat.Battle;
+using TugBeat.Common;
 using TugBeat.Engine;
 
 namespace TugBeat.Autoplay;
@@ -6,10 +7,13 @@ namespace TugBeat.Autoplay;
 /// <summary>
 /// What the battle bots share: per lane, it says when to press, once an unhit arrow has reached its target,
 /// and each arrow is weighed only once. With a skill below 1 each arrow is pressed with that chance, drawn from the
-/// bot's own seeded draws so the battle's own draws stay as they are. The bots themselves pick the lanes and the press.
+/// bot's own seeded draws so the battle's own draws stay as they are. The bots themselves pick the lanes; they press
+/// the player's bound keys through the input layer, at the start of a frame as a keyboard would, so every bot run
+/// also plays the bindings and the key path.
 /// </summary>
 public abstract class LaneBot : Component
 {
+    private bool listening;
     /// <summary>Chance, from 0 to 1, that the bot presses for an arrow.</summary>
     internal float skill = 1;
 
@@ -22,6 +26,34 @@ public abstract class LaneBot : Component
     public int Presses { get; protected set; }
 
     public void Seed(int seed) => random = new GameRandom(seed);
+
+    protected override void OnCreate()
+    {
+        if (!listening)
+        {
+            listening = true;
+            World.AddInputSource(_ =>
+            {
+                if (IsActiveAndEnabled)
+                {
+                    Decide();
+                }
+            });
+        }
+    }
+
+    /// <summary>Called at the start of every frame, before anything reads the keys: the bot presses what it decides to.</summary>
+    protected abstract void Decide();
+
+    /// <summary>Presses and releases <paramref name="key"/> within this frame, as a quick tap on the keyboard.</summary>
+    protected void Tap(Key key)
+    {
+        World.Input.ReportKeyPressed(key);
+        World.Input.ReportKeyReleased(key);
+    }
+
+    /// <summary>The keys the player has bound now.</summary>
+    protected KeyBindings Keys => PlayerSettings.For(World).Keys;
 
     /// <summary>Lets go of arrows that have left the battle, so the set stays as small as the lanes.</summary>
     protected void ForgetGone() => judged.RemoveWhere(static d => d.SceneObject.IsDestroyed || d.SceneObject.IsDestroyPending);

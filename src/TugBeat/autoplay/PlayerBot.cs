@@ -10,7 +10,7 @@ namespace TugBeat.Autoplay;
 /// </summary>
 public sealed class PlayerBot : LaneBot
 {
-    protected override void Tick()
+    protected override void Decide()
     {
         // Reached through the menus, the battle screen exists only once the start-up chain has built it.
         if (view == null && World.Scenes.FindFirstActive<ViewManager>() is { } views
@@ -32,7 +32,7 @@ public sealed class PlayerBot : LaneBot
             {
                 if (ShouldPress(v, v.lsTransSpawns[lane]))
                 {
-                    v.OnControlButtonClicked(lane);
+                    Tap(Keys.Story[lane]);
                 }
             }
         }
@@ -42,7 +42,8 @@ public sealed class PlayerBot : LaneBot
             {
                 if (ShouldPress(v, v.lsTransPVPSpawns[lane]))
                 {
-                    v.OnControlPVPButtonClicked(lane);
+                    // The player of a challenge plays the right-hand lanes with the story keys.
+                    Tap(Keys.Story[lane - 4]);
                 }
             }
         }
