@@ -1,5 +1,6 @@
 using System.CommandLine;
 using TugBeat.Autoplay;
+using TugBeat.Battle;
 using TugBeat.Core;
 using TugBeat.Common;
 using TugBeat.Engine;
@@ -41,9 +42,10 @@ public static class Program
         var scene = new Option<string?>("--scene") { HelpName = "NAME", Description = "Start in this scene instead of the first of the build list" };
         var assets = new Option<string?>("--assets") { HelpName = "DIR", Description = "Use another packaged resources folder (tests and benchmarks)" };
         var ads = OptionValues.OneOf("--ads", "The offline ad network: normal (ads load in a second, the default), fail (every load fails) or instant", "normal", "fail", "instant");
-        var autoplay = OptionValues.OneOf("--autoplay", "A bot drives the menus from launch into this mode and plays", "story", "challenge", "pvp");
+        var autoplay = OptionValues.OneOf("--autoplay", "A bot drives the menus from launch into this mode and plays (solo: the song battle of --song)", "story", "challenge", "pvp", "solo");
         var startupReport = new Option<bool>("--startup-report") { Description = "Print how long the start took once the home screen is drawn" };
-        var battle = OptionValues.OneOf("--battle", "Go straight into a two-player battle, without the menus", "pvp");
+        var battle = OptionValues.OneOf("--battle", "Go straight into a two-player battle, without the menus; with --song, solo or pvp", "pvp", "solo");
+        var song = new Option<string?>("--song") { HelpName = "FILE", Description = "With --battle solo|pvp: battle on this song (WAV, FLAC, OGG, MP3), its beats found by the game" };
         var skins = new Option<string?>("--skins") { HelpName = "A,B", Description = $"With --battle pvp: the two players' skins, each 0 to {LaunchOptions.SkinCount - 1} (default 1,2)" };
         var skill = OptionValues.Number("--skill", "0..1", "With --autoplay: how often the bot presses for an arrow (default 1)", "a chance from 0 to 1", 0, 1);
         var battles = OptionValues.Whole("--battles", "K", "Quit after K finished battles; headless without --autoplay, each rematch starts by itself", "a whole number of battles from 1", 1);
@@ -52,20 +54,20 @@ public static class Program
         var recordInput = new Option<string?>("--record-input") { HelpName = "FILE", Description = "Write this run's key presses to FILE in the --input format, the seed first (replay with --seed N --input FILE)" };
         var report = new Option<bool>("--report") { Description = "Print one JSON line for every finished battle (--autoplay does too)" };
         var analyze = new Option<string?>("--analyze") { HelpName = "FILE", Description = "Find a song's tempo and beats (WAV, FLAC, OGG, MP3), print them as one JSON line and quit" };
-        var difficulty = OptionValues.Whole("--difficulty", "0..2", "With --autoplay challenge: 0 easy, 1 normal, 2 hard (default 0)", "0 (easy), 1 (normal) or 2 (hard)", 0, 2);
+        var difficulty = OptionValues.Whole("--difficulty", "0..2", "With --autoplay challenge or --song: 0 easy, 1 normal, 2 hard (default 0)", "0 (easy), 1 (normal) or 2 (hard)", 0, 2);
 
         var root = new RootCommand("TugBeat: a rhythm battle game")
         {
             headless, fullscreen, window, mute, dataDir, seed, verbose, frames, seconds, recordAudio,
             screenshot, at, stats, uncapped, scene, assets, ads, autoplay, startupReport,
-            battle, skins, skill, battles, week, difficulty, input, recordInput, report, analyze,
+            battle, skins, skill, battles, week, difficulty, input, recordInput, report, analyze, song,
         };
 
         root.SetAction(parse =>
         {
-            if (parse.GetValue(analyze) is { } song)
+            if (parse.GetValue(analyze) is { } analysed)
             {
-                return SongAnalysisCommand.Run(song, output, error);
+                return SongAnalysisCommand.Run(analysed, output, error);
             }
 
             var windowText = parse.GetValue(window);
@@ -82,7 +84,8 @@ public static class Program
                 return Usage(error, $"--skins wants the two players' skins as A,B, each from 0 to {LaunchOptions.SkinCount - 1}, for example 1,2, not \"{skinsText}\"");
             }
 
-            var wants = Conflict(parse, headless, screenshot, at, recordAudio, autoplay, battle, skins, week, difficulty, battles, parse.GetResult(input) != null);
+            var wants = Conflict(parse, headless, screenshot, at, recordAudio, autoplay, battle, skins, week, difficulty, battles, parse.GetResult(input) != null)
+                ?? SongConflict(parse.GetValue(song) != null, parse.GetValue(battle), parse.GetValue(autoplay));
             if (wants != null)
             {
                 return Usage(error, wants);
@@ -138,6 +141,8 @@ public static class Program
                 InputFile = inputText is { } inFile ? Path.GetFullPath(inFile) : null,
                 RecordInput = recordText is { } recFile ? Path.GetFullPath(recFile) : null,
                 Report = parse.GetValue(report),
+                Song = parse.GetValue(song) is { } songFile ? Path.GetFullPath(songFile) : null,
+                SongDecoder = SongAnalysisCommand.Decompress,
             };
             return run(options);
         });
@@ -176,9 +181,14 @@ public static class Program
             return "--record-audio works only with --headless";
         }
 
-        if ((parse.GetResult(week) != null || parse.GetResult(difficulty) != null) && parse.GetValue(autoplay) != "challenge")
+        if (parse.GetResult(week) != null && parse.GetValue(autoplay) != "challenge")
         {
             return "--week and --difficulty choose what --autoplay challenge plays; add --autoplay challenge";
+        }
+
+        if (parse.GetResult(difficulty) != null && parse.GetValue(autoplay) != "challenge" && parse.GetValue(battle) != "solo" && parse.GetValue(battle) != "pvp")
+        {
+            return "--week and --difficulty choose what --autoplay challenge plays (--difficulty also a --song battle's); add --autoplay challenge";
         }
 
         if (parse.GetResult(skins) != null && parse.GetValue(battle) == null)
@@ -194,6 +204,27 @@ public static class Program
         if (isHeadless && !scripted && parse.GetResult(battles) != null && parse.GetValue(autoplay) == null && parse.GetValue(battle) == null)
         {
             return "--battles counts finished battles, but headless nobody starts one; add --autoplay MODE, --battle pvp or --input FILE";
+        }
+
+        return null;
+    }
+
+    /// <summary>--song goes with --battle solo or pvp; solo battles and the solo bot need a song.</summary>
+    private static string? SongConflict(bool hasSong, string? battle, string? autoplay)
+    {
+        if (hasSong && battle == null)
+        {
+            return "--song plays a song battle; add --battle solo or --battle pvp";
+        }
+
+        if (!hasSong && (battle == "solo" || autoplay == "solo"))
+        {
+            return "--battle solo and --autoplay solo play a song; add --song FILE";
+        }
+
+        if (autoplay == "solo" && battle == null)
+        {
+            return "--autoplay solo plays a song battle; add --battle solo";
         }
 
         return null;
@@ -283,6 +314,21 @@ public static class Program
             return Fail(folders);
         }
 
+        SongBattle? song = null;
+        if (options.Song != null)
+        {
+            // Opened before the world: a song that cannot be played ends the start with its one line, and nothing is kept.
+            var data = Path.GetDirectoryName(PreferenceStore.DefaultPath(options.DataDir))!;
+            try
+            {
+                song = SongLoader.Load(options.Song, options.SongDecoder, SongLoader.CacheFolder(data), m => Console.Error.WriteLine("warning: " + m));
+            }
+            catch (SongException ex)
+            {
+                return Fail(ex.Message);
+            }
+        }
+
         GameRunner runner;
         try
         {
@@ -295,6 +341,7 @@ public static class Program
 
         using (runner)
         {
+            runner.Song = song;
             if (!ApplyAudioOptions(runner.World, options))
             {
                 return UsageOrStartupFailure;

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using TugBeat.Analysis;
+using TugBeat.Core;
 using TugBeat.Engine.Raylib;
 
 namespace TugBeat;
@@ -23,7 +24,7 @@ public static class SongAnalysisCommand
         }
         catch (Exception ex) when (ex is AudioDecodeException or AnalysisException)
         {
-            error.WriteLine("tugbeat: " + (ex is AnalysisException ? $"{Path.GetFileName(path)}: {ex.Message}" : ex.Message));
+            error.WriteLine("tugbeat: " + SongLoader.Describe(path, ex));
             return Program.UsageOrStartupFailure;
         }
     }

@@ -8,6 +8,7 @@ namespace TugBeat.Engine;
 public sealed class AudioClip
 {
     private readonly float[]? pcm;
+    private readonly short[]? pcm16;
     private readonly WavFormat? wav;
     private readonly string? file;
     private byte[]? data;
@@ -36,7 +37,35 @@ public sealed class AudioClip
     public double LengthSeconds => (double)Frames / SampleRate;
 
     /// <summary>True once the sample data is in memory (a played WAV clip, or any clip made in code).</summary>
-    public bool IsLoaded => pcm != null || data != null;
+    public bool IsLoaded => pcm != null || pcm16 != null || data != null;
+
+    /// <summary>Frames a 16-bit clip hands the mixer at a time.</summary>
+    private const int Pcm16BlockFrames = 4096;
+
+    private AudioClip(string name, short[] samples, int sampleRate, int channels)
+        : this(name, sampleRate, channels, samples.Length / channels, null, null, null) => pcm16 = samples;
+
+    /// <summary>
+    /// A clip over 16-bit samples in memory, interleaved when stereo, kept as they are (not copied, not widened to
+    /// floats): a long song costs two bytes per sample, decoded a block at a time as it is mixed.
+    /// </summary>
+    public static AudioClip FromPcm16(string name, short[] interleaved, int sampleRate, int channels)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(interleaved);
+        if (channels is not (1 or 2))
+        {
+            throw new ArgumentOutOfRangeException(nameof(channels), channels, "a clip is mono or stereo");
+        }
+
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        if (interleaved.Length % channels != 0)
+        {
+            throw new ArgumentException($"{interleaved.Length} samples do not split into {channels} channels", nameof(interleaved));
+        }
+
+        return new AudioClip(name, interleaved, sampleRate, channels);
+    }
 
     /// <summary>A clip from samples in memory, interleaved when stereo, nominally in [-1, 1]. The samples are copied.</summary>
     public static AudioClip FromPcm(string name, float[] interleaved, int sampleRate, int channels)
@@ -109,7 +138,7 @@ public sealed class AudioClip
     }
 
     /// <summary>Frames per decoded block; a voice keeps one block at a time.</summary>
-    internal int BlockFrames => pcm != null ? (int)Math.Max(1, Frames) : wav!.FramesPerBlock;
+    internal int BlockFrames => pcm != null ? (int)Math.Max(1, Frames) : pcm16 != null ? Pcm16BlockFrames : wav!.FramesPerBlock;
 
     /// <summary>
     /// The decoded block holding <paramref name="frame"/>: in-memory clips hand out their own samples, WAV clips decode
@@ -122,6 +151,20 @@ public sealed class AudioClip
             start = 0;
             count = (int)Frames;
             return pcm;
+        }
+
+        if (pcm16 != null)
+        {
+            start = frame / Pcm16BlockFrames * Pcm16BlockFrames;
+            count = (int)Math.Min(Pcm16BlockFrames, Frames - start);
+            scratch ??= new float[Pcm16BlockFrames * Channels];
+            var from = pcm16.AsSpan((int)(start * Channels), count * Channels);
+            for (var i = 0; i < from.Length; i++)
+            {
+                scratch[i] = from[i] / 32768f;
+            }
+
+            return scratch;
         }
 
         EnsureLoaded();

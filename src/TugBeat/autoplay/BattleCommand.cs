@@ -29,7 +29,14 @@ public static class BattleCommand
 
         if (options.Battle != null)
         {
-            var param = new GameplayViewParam { indexFirstSkin = options.FirstSkin, indexSecondSkin = options.SecondSkin };
+            var param = new GameplayViewParam
+            {
+                indexFirstSkin = options.FirstSkin,
+                indexSecondSkin = options.SecondSkin,
+                song = runner.Song,
+                isSingleMode = runner.Song != null && options.Battle == "solo",
+                level = runner.Song != null ? options.Difficulty : 0,
+            };
             BattleLauncher launcher;
             try
             {
@@ -45,7 +52,7 @@ public static class BattleCommand
             if (options.Autoplay != null)
             {
                 launcher.autoRematchSeconds = BotRematchSeconds;
-                var bot = holder.AddComponent<BattleBot>();
+                LaneBot bot = param.isSingleMode ? holder.AddComponent<PlayerBot>() : holder.AddComponent<BattleBot>();
                 bot.view = launcher.View;
                 bot.skill = (float)options.Skill;
 

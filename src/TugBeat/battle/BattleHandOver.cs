@@ -22,6 +22,7 @@ public sealed record BattleHandOver(DialogIndex Dialog, DialogParam Param, Battl
                 level = p.level,
                 stage = p.stage,
                 week = p.week,
+                songReplay = p.song != null ? p.Copy() : null,
             };
             return new BattleHandOver(DialogIndex.GameOverDialog, over, summary);
         }

@@ -15,7 +15,7 @@ public readonly record struct BattleSummary(GameplayViewParam Param, int Score, 
     /// <summary>The main side won: the tug-of-war ended at 0 or above.</summary>
     public bool MainWon => TugOfWar.MainWins(Score);
 
-    public string Mode => Param.Mode switch
+    public string Mode => Param.song != null ? "song" : Param.Mode switch
     {
         BattleMode.Story => "story",
         BattleMode.Challenge => "challenge",

@@ -32,6 +32,9 @@ public sealed class DirectionItem : Component
     /// <summary>Units a second the arrow rises at, once set up; its heights from the target read as times by it.</summary>
     public float riseSpeed;
 
+    /// <summary>Where an arrow's rise ends, past the top of the screen; in whole canvas units, like the screen height it is measured from.</summary>
+    internal static float TopY => (int)GameplayView.H + 100;
+
     /// <summary>Anchored height past the target at which an auto-correct arrow presses its lane.</summary>
     private const float AutoPressHeight = 50;
 
@@ -72,8 +75,7 @@ public sealed class DirectionItem : Component
         image.sprite = sprite;
         image.SetNativeSize();
 
-        // The end height is taken in whole canvas units, like the screen height it is measured from.
-        var top = (int)GameplayView.H + 100;
+        var top = TopY;
         riseSpeed = timer > 0 ? (top - SceneObject.LocalPosition.Y) / timer : 0;
         World.Tweens.MoveLocalY(SceneObject, top, timer);
     }

@@ -18,4 +18,7 @@ public class GameOverDialogParam : DialogParam
     public int level;
 
     public int stage;
+
+    /// <summary>A song battle's own parameter: its next plays the song again, and neither control touches the story's progress.</summary>
+    public GameplayViewParam? songReplay;
 }

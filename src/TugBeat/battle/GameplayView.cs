@@ -213,6 +213,12 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
         ended = false;
         PausedSeconds = 0;
 
+        if (gameplayViewParam.song is { } song)
+        {
+            SetupSongMode(song);
+            return;
+        }
+
         switch (gameplayViewParam.Mode)
         {
             case BattleMode.Story:
@@ -302,7 +308,7 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
     }
 
     /// <summary>The generator start of the battle's mode; a start may wait within the countdown before it starts its generator.</summary>
-    private IEnumerator<Wait> GeneratorStart() => Mode switch
+    private IEnumerator<Wait> GeneratorStart() => Song is { } song ? SongGeneratorStart(song) : Mode switch
     {
         BattleMode.Story => StoryGeneratorStart(),
         BattleMode.Challenge => ChallengeGeneratorStart(),

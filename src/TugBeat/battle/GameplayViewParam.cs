@@ -19,7 +19,7 @@ public class GameplayViewParam : ViewParam
     /// <summary>Read only when <see cref="isSingleMode"/> is false.</summary>
     public bool isChallengeMode;
 
-    /// <summary>Challenge difficulty: 0 easy, 1 normal, anything else hard.</summary>
+    /// <summary>Challenge and song difficulty: 0 easy, 1 normal, anything else hard.</summary>
     public int level;
 
     /// <summary>Challenge week, counted from 1: the id of its challenge-table row.</summary>
@@ -27,6 +27,9 @@ public class GameplayViewParam : ViewParam
 
     /// <summary>Challenge stage within the week, counted from 0.</summary>
     public int stage;
+
+    /// <summary>A song battle's song: alone (<see cref="isSingleMode"/>) by the story rules, else by the two-player rules.</summary>
+    public SongBattle? song;
 
     /// <summary>The battle these flags describe: the one place the two flags are read.</summary>
     public BattleMode Mode => isSingleMode ? BattleMode.Story : isChallengeMode ? BattleMode.Challenge : BattleMode.TwoPlayer;

@@ -127,9 +127,12 @@ public sealed class BattleLauncher : Component
         // The result's game-over loop ends with it, as its own restart control ends it.
         Services.FindCurrent<SoundManager>()?.PauseSound(SoundIndex.GameOver);
         var dialogs = DialogManager.Instance;
-        if (dialogs.FindDialogVisible(DialogIndex.ResultDialog) != null)
+        foreach (var closing in new[] { DialogIndex.ResultDialog, DialogIndex.GameOverDialog })
         {
-            dialogs.HideDialog(DialogIndex.ResultDialog);
+            if (dialogs.FindDialogVisible(closing) != null)
+            {
+                dialogs.HideDialog(closing);
+            }
         }
 
         ViewManager.Instance.SwitchView(ViewIndex.GameplayView, NewParam());

@@ -61,6 +61,9 @@ public sealed class GameRunner : IDisposable
         set => exitCode = value;
     }
 
+    /// <summary>The song of a --song battle, opened before the world starts.</summary>
+    public TugBeat.Battle.SongBattle? Song { get; set; }
+
     /// <summary>Extra stop condition (battles counted by autoplay, a screenshot taken).</summary>
     public Func<bool>? StopWhen { get; set; }
 

@@ -59,7 +59,7 @@ public sealed record LaunchOptions
     /// <summary>Print the time to the home screen's first frame.</summary>
     public bool StartupReport { get; init; }
 
-    /// <summary>Go straight into a battle of this mode (pvp) instead of the start-up scene.</summary>
+    /// <summary>Go straight into a battle of this mode (pvp; solo or pvp with <see cref="Song"/>) instead of the start-up scene.</summary>
     public string? Battle { get; init; }
 
     /// <summary>With <see cref="Battle"/> pvp: the first player's skin (left lanes).</summary>
@@ -88,4 +88,10 @@ public sealed record LaunchOptions
 
     /// <summary>Print the JSON line of every finished battle, with or without a bot.</summary>
     public bool Report { get; init; }
+
+    /// <summary>A song file from the player's disk to battle on (--song), absolute path.</summary>
+    public string? Song { get; init; }
+
+    /// <summary>The backend's decoder for OGG and MP3 songs, the one that plays them; null where there is none.</summary>
+    public TugBeat.Analysis.AudioFile.CompressedDecoder? SongDecoder { get; init; }
 }

@@ -72,7 +72,7 @@ public sealed class GameOverDialog : BaseDialog
         var over = Kept;
         StopLoopAndTap();
         OnClose();
-        if (!over.isChallenge)
+        if (!over.isChallenge && over.songReplay == null)
         {
             DataAPIManager.Instance.ResetLevel();
         }
@@ -90,7 +90,11 @@ public sealed class GameOverDialog : BaseDialog
         StopLoopAndTap();
 
         GameplayViewParam next;
-        if (over.isChallenge)
+        if (over.songReplay is { } song)
+        {
+            next = song.Copy();
+        }
+        else if (over.isChallenge)
         {
             var challenges = ConfigManager.configChallenge ?? throw new InvalidOperationException("the challenge table is not loaded");
             var w = over.week;

@@ -159,6 +159,38 @@ public sealed class GameManager : Component
         isSetupDone = true;
     }
 
+    /// <summary>
+    /// Song set-up: the player's own character against an opponent drawn at random when <paramref name="solo"/>, else
+    /// the two players' characters as in a two-player battle; the song plays instead of a track, with no voice line.
+    /// </summary>
+    public void OnSetupSong(IBattleScreen gameplayView, AudioClip song, bool solo, int index1stSkin, int index2ndSkin, int indexBG)
+    {
+        if (!solo)
+        {
+            OnSetupPVP(gameplayView, index1stSkin, index2ndSkin, indexBG);
+            voiceSource.Stop();
+            PlayTrack(song);
+            return;
+        }
+
+        CameraStep();
+        PauseIntro();
+        ShowMembers(0);
+        this.gameplayView = gameplayView;
+        boss2ndAniamtor.SceneObject.SetActive(false);
+        var r = World.Random.Range(1, lsBossAnimator.Count);
+        bossAniamtor.runtimeAnimatorController = lsBossAnimator[r];
+        Face(bossAniamtor.SceneObject, mirrored: true);
+        voiceSource.Stop();
+        PlayTrack(song);
+        gameplayView.SetIconBoss(r + 1);
+        ShowBackground(indexBG);
+        isSetupDone = true;
+    }
+
+    /// <summary>Seconds into the track playing now, by the mixer's position; 0 when none plays.</summary>
+    public double MusicSeconds => bgmSource.Voice?.PositionSeconds ?? 0;
+
     /// <summary>Turns the camera and the singing to the player's side (<paramref name="isMain"/>) or the opponent's.</summary>
     public void OnSetCameraTarget(bool isMain)
     {
@@ -230,7 +262,12 @@ public sealed class GameManager : Component
             voiceSource.Play();
         }
 
-        bgmSource.clip = lsBGM[indexSound];
+        PlayTrack(lsBGM[indexSound]);
+    }
+
+    private void PlayTrack(AudioClip? track)
+    {
+        bgmSource.clip = track;
         bgmSource.loop = false;
         bgmSource.Play();
     }

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text.Json;
 using TugBeat.Analysis;
 using TugBeat.Engine.Raylib;
@@ -83,7 +82,7 @@ public sealed class SongAnalysisCommandTests : IDisposable
         }
 
         var source = Path.Combine(folder, "source.wav");
-        File.WriteAllBytes(source, PcmWav(pcm, 2, rate));
+        File.WriteAllBytes(source, WavBytes.Pcm16(pcm, 2, rate));
         var song = Path.Combine(folder, name);
         using (var process = System.Diagnostics.Process.Start(encoder, arguments.Replace("{in}", $"\"{source}\"").Replace("{out}", $"\"{song}\"")))
         {
@@ -129,30 +128,6 @@ public sealed class SongAnalysisCommandTests : IDisposable
         Assert.Contains(words, line, StringComparison.Ordinal);
     }
 
-    private static byte[] PcmWav(short[] pcm, int channels, int rate)
-    {
-        var wav = new byte[44 + (pcm.Length * 2)];
-        var s = wav.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], wav.Length - 8);
-        "WAVEfmt "u8.CopyTo(s[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)channels);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], rate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], rate * 2 * channels);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(2 * channels));
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], pcm.Length * 2);
-        for (var i = 0; i < pcm.Length; i++)
-        {
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + (i * 2))..], pcm[i]);
-        }
-
-        return wav;
-    }
-
     [Fact]
     public void The_backend_decodes_without_a_window_what_the_analysis_decodes_itself()
     {
@@ -164,7 +139,7 @@ public sealed class SongAnalysisCommandTests : IDisposable
             pcm[i] = (short)(12000 * Math.Sin(i * (i % 2 == 0 ? 0.01 : 0.037)));
         }
 
-        var wav = PcmWav(pcm, 2, rate);
+        var wav = WavBytes.Pcm16(pcm, 2, rate);
         var path = Path.Combine(folder, "tone.wav");
         File.WriteAllBytes(path, wav);
 

@@ -1,0 +1,51 @@
+namespace TugBeat.Battle;
+
+/// <summary>
+/// Where a song battle's arrows reach their targets: on the beats at difficulty 0, on the beats and half-beats at 1,
+/// down to quarter-beats at 2. A subdivision that would bring two arrows closer than <see cref="ArrowPace.MinPause"/>
+/// is halved back until it does not, so a fast song plays at the densest level its tempo allows. Beats are taken as
+/// found, one gap at a time, so a song whose tempo drifts is subdivided where its beats really are.
+/// </summary>
+public static class SongChart
+{
+    /// <summary>Subdivisions of a beat at each difficulty.</summary>
+    private static readonly int[] Divisions = [1, 2, 4];
+
+    public static List<double> Arrivals(IReadOnlyList<double> beats, int difficulty, double minGap = ArrowPace.MinPause)
+    {
+        ArgumentNullException.ThrowIfNull(beats);
+        var wanted = Divisions[Math.Clamp(difficulty, 0, Divisions.Length - 1)];
+        var arrivals = new List<double>();
+        for (var i = 0; i < beats.Count; i++)
+        {
+            var beat = beats[i];
+            arrivals.Add(beat);
+            if (i + 1 == beats.Count)
+            {
+                break;
+            }
+
+            var gap = beats[i + 1] - beat;
+            var parts = wanted;
+            while (parts > 1 && gap / parts < minGap - 1e-9)
+            {
+                parts /= 2;
+            }
+
+            for (var k = 1; k < parts; k++)
+            {
+                arrivals.Add(beat + (gap * k / parts));
+            }
+        }
+
+        return arrivals;
+    }
+
+    /// <summary>Seconds from an arrow's appearance to its target at each difficulty.</summary>
+    public static float LeadSeconds(int difficulty) => difficulty switch
+    {
+        <= 0 => 2.6f,
+        1 => 2.2f,
+        _ => 1.8f,
+    };
+}

@@ -1,0 +1,76 @@
+using TugBeat.Analysis;
+using TugBeat.Battle;
+using TugBeat.Engine;
+
+namespace TugBeat.Core;
+
+/// <summary>
+/// Opens a song from the player's disk for a battle: decodes it, takes its beats from the analysis cache (the
+/// player's own grid winning) or analyses it and keeps the result, and holds its sound as 16-bit samples. A song
+/// that cannot be played is a <see cref="SongException"/> with one line that names the file; nothing is written then.
+/// </summary>
+public static class SongLoader
+{
+    /// <summary>The folder of cached analyses inside the data folder.</summary>
+    public static string CacheFolder(string dataFolder) => Path.Combine(dataFolder, "songs");
+
+    public static SongBattle Load(string path, AudioFile.CompressedDecoder? compressed, string cacheFolder, Action<string>? warn = null,
+        Action<double>? progress = null, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var name = Path.GetFileName(path);
+        try
+        {
+            var audio = AudioFile.Load(path, compressed, cancel);
+            var hash = AnalysisCache.HashFile(path);
+            var cache = new AnalysisCache(cacheFolder, warn);
+            var beats = cache.Find(hash)?.Effective;
+            if (beats == null)
+            {
+                beats = BeatAnalyzer.Analyze(audio.Mono, audio.SampleRate, progress, cancel);
+                try
+                {
+                    cache.Store(hash, name, beats);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // The battle still plays; only the next start analyses the song again.
+                    warn?.Invoke($"the beats of {name} cannot be kept for next time: {ex.Message}");
+                }
+            }
+
+            var clip = AudioClip.FromPcm16(name, ToPcm16(audio.Mono), audio.SampleRate, 1);
+            return new SongBattle(name, hash, clip, beats);
+        }
+        catch (Exception ex) when (ex is AudioDecodeException or AnalysisException or IOException or UnauthorizedAccessException)
+        {
+            throw new SongException(Describe(path, ex), ex);
+        }
+    }
+
+    /// <summary>The one line a song that cannot be played is told by: decoding lines name the file already, analysis lines get it in front.</summary>
+    public static string Describe(string path, Exception ex)
+    {
+        ArgumentNullException.ThrowIfNull(ex);
+        return ex switch
+        {
+            AudioDecodeException => ex.Message,
+            _ => $"{Path.GetFileName(path)}: {ex.Message}",
+        };
+    }
+
+    /// <summary>Floats in -1..1 as 16-bit samples, clipped, for a clip that costs half the memory.</summary>
+    public static short[] ToPcm16(ReadOnlySpan<float> samples)
+    {
+        var pcm = new short[samples.Length];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            pcm[i] = (short)Math.Clamp(MathF.Round(samples[i] * 32767f), short.MinValue, short.MaxValue);
+        }
+
+        return pcm;
+    }
+}
+
+/// <summary>A song that cannot be played, told in one line.</summary>
+public sealed class SongException(string message, Exception inner) : Exception(message, inner);

@@ -1,0 +1,146 @@
+using TugBeat.Analysis;
+using TugBeat.Engine;
+using TugBeat.Tests.Audio;
+using TugBeat.Tests.Core;
+
+namespace TugBeat.Tests.Songs;
+
+/// <summary>Battles on a song from the player's disk: a click track made in the test, whose beats are known exactly.</summary>
+public sealed class SongBattleTests : IDisposable
+{
+    private const double Bpm = 120;
+    private const double Offset = 0.3;
+    private const double Seconds = 14;
+
+    private readonly string folder = Directory.CreateTempSubdirectory("tugbeat-songs-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private string ClickSong(string name = "clicks.wav")
+    {
+        var path = Path.Combine(folder, name);
+        File.WriteAllBytes(path, WavBytes.Clicks(Bpm, Offset, Seconds));
+        return path;
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    public void Arrows_cross_their_targets_on_the_songs_beats_and_the_battle_ends_with_the_song(bool solo, int difficulty)
+    {
+        var song = SongLoader.Load(ClickSong(), null, Path.Combine(folder, "cache"));
+        using var host = new HeadlessHost(seed: 3);
+        var launcher = BattleLauncher.Launch(host.World, new GameplayViewParam { isSingleMode = solo, song = song, level = difficulty, indexFirstSkin = 1, indexSecondSkin = 2 });
+        LaneBot bot = solo ? launcher.SceneObject.AddComponent<PlayerBot>() : launcher.SceneObject.AddComponent<BattleBot>();
+        bot.view = launcher.View;
+        BattleSummary? summary = null;
+        launcher.BattleFinished += s => summary = s;
+        host.RunUntil(() => launcher.IsReady, 5, "the stage to load");
+        var view = launcher.View!;
+        var stage = GameManager.instance!;
+        Assert.Same(song.Clip, stage.bgmSource.clip);
+
+        // Each arrow's crossing of its lane's origin, on the song's clock, between the two frames around it.
+        var lanes = solo ? view.lsTransSpawns : view.lsTransPVPSpawns;
+        var last = new Dictionary<SceneObject, (float Y, double T)>();
+        var crossings = new List<double>();
+        var rounds = 0;
+        while (summary == null)
+        {
+            Assert.True(++rounds < 60 * (Seconds + 10), "the battle did not end with its song");
+            host.Step();
+            var now = stage.MusicSeconds;
+            foreach (var lane in lanes)
+            {
+                for (var i = 0; i < lane.ChildCount; i++)
+                {
+                    var arrow = lane.GetChild(i);
+                    var y = arrow.LocalPosition.Y;
+                    if (last.TryGetValue(arrow, out var before) && before.Y < 0 && y >= 0)
+                    {
+                        crossings.Add(before.T + ((now - before.T) * -before.Y / (y - before.Y)));
+                    }
+
+                    last[arrow] = (y, now);
+                }
+            }
+        }
+
+        var s = summary.Value;
+        Assert.Empty(host.World.Errors);
+        Assert.Equal("song", s.Mode);
+        Assert.InRange(s.Seconds, Seconds - 0.1, Seconds + 0.1);
+        Assert.Equal(s.Arrows, crossings.Count);
+
+        // Every arrow crosses on a beat (or the chart's split of one), within a frame; after the countdown none is left out.
+        var chart = SongChart.Arrivals(song.Beats.Beats, difficulty);
+        foreach (var t in crossings)
+        {
+            Assert.InRange(chart.Min(a => Math.Abs(a - t)), 0, 1.0 / 60);
+        }
+
+        var sides = solo ? 1 : 2;
+        var sent = crossings.Select(t => chart.FindIndex(a => Math.Abs(a - t) <= 1.0 / 60)).Distinct().Order().ToList();
+        Assert.Equal(crossings.Count, sent.Count * sides);
+        Assert.InRange(chart[sent[0]], SongChart.LeadSeconds(difficulty), 8);
+        Assert.Equal(Enumerable.Range(sent[0], chart.FindLastIndex(a => a < Seconds - 0.05) - sent[0] + 1), sent);
+        var hits = sent.Count;
+
+        // The bot hits every arrow: alone the rope goes the player's way; two perfect players hold it still.
+        if (solo)
+        {
+            Assert.True(s.Score > 0);
+            Assert.NotNull(DialogManager.Instance.FindDialogVisible(DialogIndex.GameOverDialog));
+        }
+        else
+        {
+            Assert.Equal((hits, hits, 0), (s.MainHits, s.BossHits, s.Score));
+            Assert.NotNull(DialogManager.Instance.FindDialogVisible(DialogIndex.ResultDialog));
+        }
+    }
+
+    [Fact]
+    public void A_solo_song_battle_leaves_the_story_progress_alone_and_its_next_plays_the_song_again()
+    {
+        // Launched without the start-up chain there is no profile at all: any reach for the story's level would fail.
+        var song = SongLoader.Load(ClickSong(), null, Path.Combine(folder, "cache"));
+        using var host = new HeadlessHost();
+        var launcher = BattleLauncher.Launch(host.World, new GameplayViewParam { isSingleMode = true, song = song });
+        var ends = 0;
+        launcher.BattleFinished += _ => ends++;
+        host.RunUntil(() => ends == 1, Seconds + 10, "the song battle to end");
+
+        var dialog = (GameOverDialog)DialogManager.Instance.FindDialogVisible(DialogIndex.GameOverDialog)!;
+        dialog.OnNext();
+
+        Assert.Same(song.Clip, GameManager.instance!.bgmSource.clip);
+        Assert.Null(DialogManager.Instance.FindDialogVisible(DialogIndex.GameOverDialog));
+        host.RunUntil(() => ends == 2, Seconds + 10, "the replayed song battle to end");
+        ((GameOverDialog)DialogManager.Instance.FindDialogVisible(DialogIndex.GameOverDialog)!).OnRestart();
+        Assert.Empty(host.World.Errors);
+    }
+
+    [Fact]
+    public void The_shipped_game_plays_a_song_battle_headless_and_keeps_its_beats_for_the_next_start()
+    {
+        var path = ClickSong("my song.wav");
+        var data = Path.Combine(folder, "data");
+        string[] args = ["--headless", "--data-dir", data, "--seed", "2", "--song", path, "--battle", "solo", "--autoplay", "solo", "--difficulty", "1", "--battles", "1"];
+
+        var first = GameProcess.Run(120, args);
+
+        Assert.True(first.ExitCode == 0, first.StdErr);
+        var line = Assert.Single(first.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("{\"mode\":\"song\",\"song\":\"my song.wav\",\"players\":1,\"level\":1,\"win\":true,", line, StringComparison.Ordinal);
+        var cached = Assert.Single(Directory.GetFiles(SongLoader.CacheFolder(data)));
+        Assert.Equal(AnalysisCache.HashFile(path) + ".json", Path.GetFileName(cached));
+
+        // A manual grid kept in the cache wins at the next start: a tempo halved gives half the arrows.
+        Assert.True(new AnalysisCache(SongLoader.CacheFolder(data)).SetManual(AnalysisCache.HashFile(path), new ManualGrid(Bpm / 2, Offset)));
+        var second = GameProcess.Run(120, args);
+        Assert.True(second.ExitCode == 0, second.StdErr);
+        var arrows = (string l) => int.Parse(l.Split("\"arrows\":")[1].Split(',')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(arrows(second.StdOut.Trim()), (arrows(line) / 2) - 2, (arrows(line) / 2) + 2);
+    }
+}
