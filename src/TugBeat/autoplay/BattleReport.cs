@@ -11,23 +11,19 @@ public static class BattleReport
     {
         var p = s.Param;
         var pvp = !p.isSingleMode && !p.isChallengeMode;
-        if (p.song is { } song)
-        {
-            // A song battle names its file and how many played it; its level is the difficulty.
-            var name = System.Text.Json.JsonSerializer.Serialize(song.FileName);
-            return string.Create(
-                CultureInfo.InvariantCulture,
-                $"{{\"mode\":\"{s.Mode}\",\"song\":{name},\"players\":{(pvp ? 2 : 1)},\"level\":{p.level},\"win\":{(s.MainWon ? "true" : "false")},\"score\":{s.Score},\"mainHits\":{s.MainHits},\"bossHits\":{s.BossHits},\"arrows\":{s.Arrows},\"seconds\":{s.Seconds:0.0},\"paused\":{s.Paused:0.0}}}");
-        }
-
 
         // Two-player battles have no level, week or stage; they report 0 for each. A challenge reports its difficulty.
         var level = pvp ? 0 : p.isSingleMode ? storyLevel : p.level;
         var week = pvp ? 0 : p.week;
         var stage = pvp ? 0 : p.stage;
+
+        // A song battle names its file and how many played it in their place; its level is the difficulty.
+        var where = p.song is { } song
+            ? string.Create(CultureInfo.InvariantCulture, $"\"song\":{System.Text.Json.JsonSerializer.Serialize(song.FileName)},\"players\":{(pvp ? 2 : 1)},\"level\":{p.level}")
+            : string.Create(CultureInfo.InvariantCulture, $"\"level\":{level},\"week\":{week},\"stage\":{stage}");
         var line = string.Create(
             CultureInfo.InvariantCulture,
-            $"{{\"mode\":\"{s.Mode}\",\"level\":{level},\"week\":{week},\"stage\":{stage},\"win\":{(s.MainWon ? "true" : "false")},\"score\":{s.Score},\"mainHits\":{s.MainHits},\"bossHits\":{s.BossHits},\"arrows\":{s.Arrows},\"seconds\":{s.Seconds:0.0},\"paused\":{s.Paused:0.0}");
+            $"{{\"mode\":\"{s.Mode}\",{where},\"win\":{(s.MainWon ? "true" : "false")},\"score\":{s.Score},\"mainHits\":{s.MainHits},\"bossHits\":{s.BossHits},\"arrows\":{s.Arrows},\"seconds\":{s.Seconds:0.0},\"paused\":{s.Paused:0.0}");
         var fields = new System.Text.StringBuilder(line);
         Side(fields, "", s.Main);
 

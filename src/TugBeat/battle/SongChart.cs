@@ -27,7 +27,7 @@ public static class SongChart
 
             var gap = beats[i + 1] - beat;
             var parts = wanted;
-            while (parts > 1 && gap / parts < minGap - 1e-9)
+            while (parts > 1 && gap / parts < minGap - 1e-6)
             {
                 parts /= 2;
             }

@@ -28,7 +28,7 @@ public class SongChartTests
         Assert.Equal(beats[^1], arrivals[^1], 9);
         Assert.Equal(gap, arrivals[1] - arrivals[0], 9);
         Assert.All(beats, b => Assert.Contains(arrivals, a => Math.Abs(a - b) < 1e-9));
-        Assert.All(arrivals.Zip(arrivals.Skip(1)), p => Assert.True(p.Second - p.First >= ArrowPace.MinPause - 1e-9));
+        Assert.All(arrivals.Zip(arrivals.Skip(1)), p => Assert.True(p.Second - p.First >= ArrowPace.MinPause - 1e-6));
     }
 
     [Fact]
