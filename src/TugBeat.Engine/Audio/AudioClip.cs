@@ -51,39 +51,32 @@ public sealed class AudioClip
     /// </summary>
     public static AudioClip FromPcm16(string name, short[] interleaved, int sampleRate, int channels)
     {
-        ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(interleaved);
-        if (channels is not (1 or 2))
-        {
-            throw new ArgumentOutOfRangeException(nameof(channels), channels, "a clip is mono or stereo");
-        }
-
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
-        if (interleaved.Length % channels != 0)
-        {
-            throw new ArgumentException($"{interleaved.Length} samples do not split into {channels} channels", nameof(interleaved));
-        }
-
+        CheckShape(name, interleaved.Length, sampleRate, channels);
         return new AudioClip(name, interleaved, sampleRate, channels);
     }
 
     /// <summary>A clip from samples in memory, interleaved when stereo, nominally in [-1, 1]. The samples are copied.</summary>
     public static AudioClip FromPcm(string name, float[] interleaved, int sampleRate, int channels)
     {
-        ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(interleaved);
+        CheckShape(name, interleaved.Length, sampleRate, channels);
+        return new AudioClip(name, sampleRate, channels, interleaved.Length / channels, (float[])interleaved.Clone(), null, null);
+    }
+
+    private static void CheckShape(string name, int samples, int sampleRate, int channels)
+    {
+        ArgumentNullException.ThrowIfNull(name);
         if (channels is not (1 or 2))
         {
             throw new ArgumentOutOfRangeException(nameof(channels), channels, "a clip is mono or stereo");
         }
 
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
-        if (interleaved.Length % channels != 0)
+        if (samples % channels != 0)
         {
-            throw new ArgumentException($"{interleaved.Length} samples do not split into {channels} channels", nameof(interleaved));
+            throw new ArgumentException($"{samples} samples do not split into {channels} channels", nameof(samples));
         }
-
-        return new AudioClip(name, sampleRate, channels, interleaved.Length / channels, (float[])interleaved.Clone(), null, null);
     }
 
     /// <summary>

@@ -127,4 +127,43 @@ public sealed class AudioClipTests
         var output = Listening.Heard(mixer, 2);
         Assert.Equal(0.5f, output[0], 5);
     }
+
+    [Theory]
+    [InlineData(1, 10_000)]
+    [InlineData(2, 9_001)]
+    public void A_16_bit_clip_plays_what_its_samples_hold_across_its_blocks(int channels, int frames)
+    {
+        // A slow ramp that is different in every frame and channel, so a block read out of place shows.
+        var pcm = new short[frames * channels];
+        for (var i = 0; i < pcm.Length; i++)
+        {
+            pcm[i] = (short)((i % 7919) - 3960);
+        }
+
+        var floats = pcm.Select(v => v / 32768f).ToArray();
+        var wide = new AudioMixer();
+        wide.Play(AudioClip.FromPcm("floats", floats, 44100, channels));
+        var narrow = new AudioMixer();
+        var clip = AudioClip.FromPcm16("shorts", pcm, 44100, channels);
+        narrow.Play(clip);
+
+        Assert.Equal(frames, clip.Frames);
+        Assert.True(clip.IsLoaded);
+        var expected = Listening.Heard(wide, frames);
+        var heard = Listening.Heard(narrow, frames);
+        Assert.Equal(expected.Length, heard.Length);
+        for (var i = 0; i < heard.Length; i++)
+        {
+            Assert.True(Math.Abs(expected[i] - heard[i]) < 1e-6, $"sample {i}: {heard[i]}, not {expected[i]}");
+        }
+    }
+
+    [Theory]
+    [InlineData(3, 44100, 6)]
+    [InlineData(1, 0, 6)]
+    [InlineData(2, 44100, 5)]
+    public void FromPcm16_refuses_shapes_it_cannot_play(int channels, int rate, int samples)
+    {
+        Assert.ThrowsAny<ArgumentException>(() => AudioClip.FromPcm16("x", new short[samples], rate, channels));
+    }
 }
