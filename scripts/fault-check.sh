@@ -31,7 +31,7 @@ LEVELS=$(jq '.records | length' src/TugBeat/assets/Configs/ConfigBoss.json)
 WORK=$(mktemp -d "${TMPDIR:-/tmp}/tugbeat-fault-check.XXXXXX")
 MOUNTED=""
 cleanup() {
-  if [ -n "$MOUNTED" ]; then umount "$MOUNTED" 2>/dev/null || true; fi
+  if [ -n "$MOUNTED" ]; then umount "$MOUNTED" 2>/dev/null || umount -l "$MOUNTED" 2>/dev/null || true; fi
   chmod -R u+w "$WORK" 2>/dev/null || true
   rm -rf "$WORK"
 }

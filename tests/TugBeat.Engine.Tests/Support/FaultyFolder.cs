@@ -136,9 +136,10 @@ internal sealed class FaultyFolder : IDisposable
         }
         finally
         {
-            if (mounted)
+            // A lazy unmount still detaches the tmpfs when something holds it busy for a moment.
+            if (mounted && !Run("umount", Path))
             {
-                Run("umount", Path);
+                Run("umount", "-l", Path);
             }
         }
     }
