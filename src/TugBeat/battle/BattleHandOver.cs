@@ -23,6 +23,7 @@ public sealed record BattleHandOver(DialogIndex Dialog, DialogParam Param, Battl
                 stage = p.stage,
                 week = p.week,
                 songReplay = p.song != null ? p.Copy() : null,
+                stats = summary.Main,
             };
             return new BattleHandOver(DialogIndex.GameOverDialog, over, summary);
         }
@@ -34,6 +35,8 @@ public sealed record BattleHandOver(DialogIndex Dialog, DialogParam Param, Battl
             indexChar = mainWon ? p.indexSecondSkin : p.indexFirstSkin,
             score = mainWon ? summary.MainHits : summary.BossHits,
             winningPlayer = mainWon ? 2 : 1,
+            firstStats = summary.Boss,
+            secondStats = summary.Main,
         };
         return new BattleHandOver(DialogIndex.ResultDialog, result, summary);
     }

@@ -1,3 +1,4 @@
+using TugBeat.Data;
 using TugBeat.UI;
 
 namespace TugBeat.Battle;
@@ -21,4 +22,10 @@ public class GameOverDialogParam : DialogParam
 
     /// <summary>A song battle's own parameter: its next plays the song again, and neither control touches the story's progress.</summary>
     public GameplayViewParam? songReplay;
+
+    /// <summary>The player's hits, misses, tiers and timing.</summary>
+    public SideResult stats;
+
+    /// <summary>The level's, or the week and difficulty's, best after this battle; filled by whoever keeps the bests.</summary>
+    public BestOutcome? best;
 }

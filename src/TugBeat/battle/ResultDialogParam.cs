@@ -16,4 +16,10 @@ public class ResultDialogParam : DialogParam
 
     /// <summary>Which player won: 1 the first (left lanes), 2 the second (right lanes); 0 when nobody said.</summary>
     public int winningPlayer;
+
+    /// <summary>The first player's figures (the left lanes).</summary>
+    public SideResult firstStats;
+
+    /// <summary>The second player's figures (the right lanes).</summary>
+    public SideResult secondStats;
 }

@@ -1,4 +1,6 @@
 using TugBeat.Battle;
+using TugBeat.Data;
+using TugBeat.Engine;
 using TugBeat.UI;
 
 namespace TugBeat.Menus;
@@ -14,5 +16,21 @@ public static class BattleEndDialogs
         view.HandOver += Open;
     }
 
-    private static void Open(BattleHandOver handOver) => DialogManager.Instance.ShowDialog(handOver.Dialog, handOver.Param, null);
+    private static void Open(BattleHandOver handOver)
+    {
+        // A song of the player's own has no level or week to keep a best for.
+        if (handOver.Param is GameOverDialogParam { songReplay: null } over && World.Current is { } world)
+        {
+            over.best = RecordBest(world, handOver.Summary, over);
+        }
+
+        DialogManager.Instance.ShowDialog(handOver.Dialog, handOver.Param, null);
+    }
+
+    /// <summary>Keeps a story level's, or a challenge week and difficulty's, best accuracy and longest run.</summary>
+    private static BestOutcome RecordBest(World world, BattleSummary summary, GameOverDialogParam over)
+    {
+        var key = over.isChallenge ? PersonalBests.ChallengeKey(over.week, over.level) : PersonalBests.StoryKey(summary.StoryLevel);
+        return PersonalBests.For(world).Record(key, over.stats.Accuracy, over.stats.MaxCombo);
+    }
 }

@@ -1,6 +1,7 @@
 using TugBeat.Audio;
 using TugBeat.Battle;
 using TugBeat.Config;
+using TugBeat.Data;
 using TugBeat.Engine;
 using TugBeat.UI;
 
@@ -58,6 +59,11 @@ public sealed class ChallengeDialog : BaseDialog
     // Each week's track list, made once per showing: the picker rebuilds the text every frame.
     private string[] trackLines = [];
 
+    /// <summary>The best kept for the selected week at the chosen difficulty.</summary>
+    public Text? txtBest;
+
+    private (int Week, int Level)? bestShown;
+
     /// <summary>The selected week, counted from 0 (the week number less one).</summary>
     public int IndexWeek => indexWeek;
 
@@ -101,6 +107,7 @@ public sealed class ChallengeDialog : BaseDialog
         }
 
         IndexLevel = 0;
+        bestShown = null;
     }
 
     /// <summary>The track names of a week's "-" separated list, each followed by a line break.</summary>
@@ -139,6 +146,8 @@ public sealed class ChallengeDialog : BaseDialog
 
         txtTracks.text = indexWeek < trackLines.Length ? trackLines[indexWeek] : TrackList(lsConfigDatas[indexWeek].tracks);
 
+        ShowBest();
+
         if (indexWeek < lsImgWeeks.Count)
         {
             lsImgWeeks[indexWeek].color = enableColor;
@@ -148,6 +157,18 @@ public sealed class ChallengeDialog : BaseDialog
         {
             lsImgWeeks[indexWeek + 1].color = disableColor;
         }
+    }
+
+    /// <summary>The selected week and difficulty's best, written again only when the choice changes.</summary>
+    private void ShowBest()
+    {
+        if (txtBest == null || bestShown == (indexWeek, indexLevel))
+        {
+            return;
+        }
+
+        bestShown = (indexWeek, indexLevel);
+        txtBest.text = ResultLines.Kept(PersonalBests.For(World).Get(PersonalBests.ChallengeKey(indexWeek + 1, indexLevel)));
     }
 
     /// <summary>Previous control with -1, next control with +1.</summary>

@@ -23,6 +23,12 @@ public sealed class GameOverDialog : BaseDialog
     /// <summary>The score line, shown for challenge battles only.</summary>
     public Text txtScore = null!;
 
+    /// <summary>The player's accuracy, longest run, tiers, misses and timing, three lines.</summary>
+    public Text? txtStats;
+
+    /// <summary>"NEW BEST", or the best kept for this level or this week and difficulty.</summary>
+    public Text? txtBest;
+
     /// <summary>The outcome of the battle this showing closes; <see cref="OnNext"/> advances its week and stage.</summary>
     internal GameOverDialogParam? gameOverDialogParam;
 
@@ -47,6 +53,17 @@ public sealed class GameOverDialog : BaseDialog
         if (over.isChallenge)
         {
             txtScore.text = "SCORE: " + over.score;
+        }
+
+        if (txtStats != null)
+        {
+            txtStats.text = ResultLines.AccuracyAndRun(over.stats) + "\n" + ResultLines.Tiers(over.stats) + "\n" + ResultLines.Timing(over.stats);
+        }
+
+        if (txtBest != null)
+        {
+            txtBest.SceneObject.SetActive(over.best != null);
+            txtBest.text = over.best is { } best ? ResultLines.Best(best) : "";
         }
     }
 

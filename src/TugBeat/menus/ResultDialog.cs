@@ -36,6 +36,9 @@ public sealed class ResultDialog : BaseDialog
     /// <summary>Canvas height the winner's portrait fills on its card, whatever the skin's picture size.</summary>
     public const float WINNER_CARD_HEIGHT = 700;
 
+    /// <summary>Each player's accuracy, longest run, tiers, misses and timing, two lines each.</summary>
+    public Text? txtStats;
+
     /// <summary>The restart control, which Enter and a pad's start button press.</summary>
     public Button? btnRestart;
 
@@ -69,6 +72,11 @@ public sealed class ResultDialog : BaseDialog
         {
             txtWinner.text = result.winningPlayer is 1 or 2 ? "PLAYER " + result.winningPlayer.ToString(CultureInfo.InvariantCulture) : "";
             txtWinner.color = result.winningPlayer == 1 ? colorFirst : colorSecond;
+        }
+
+        if (txtStats != null)
+        {
+            txtStats.text = PlayerLines(1, result.firstStats) + "\n" + PlayerLines(2, result.secondStats);
         }
 
         if (Ads is { } ads)
@@ -119,6 +127,10 @@ public sealed class ResultDialog : BaseDialog
             OnRestart();
         }
     }
+
+    /// <summary>One player's figures: accuracy, run and timing, then the tiers and misses.</summary>
+    private static string PlayerLines(int player, SideResult r) =>
+        string.Create(CultureInfo.InvariantCulture, $"PLAYER {player}   {ResultLines.Percent(r.Accuracy)}   RUN {r.MaxCombo}   {ResultLines.Timing(r)}") + "\n" + ResultLines.Tiers(r);
 
     /// <summary>This world's ad service; none when the battle was launched without the start-up chain.</summary>
     private AdManager? Ads => Services.For(World).Find<AdManager>();
