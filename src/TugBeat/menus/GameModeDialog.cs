@@ -36,6 +36,10 @@ public sealed class GameModeDialog : BaseDialog
         isSingleMode = false;
         isChallenge = false;
         goCredit?.SetActive(false);
+
+        // Every showing starts with the focus on the story control, where Enter has always gone.
+        focus ??= new MenuFocus(SceneObject, "Panel/Story", "Panel/PvP", "Panel/Challenge", "Panel/Rate", "Panel/Share", "Panel/Close");
+        focus.Reset();
     }
 
     public override void OnHide()
@@ -117,7 +121,8 @@ public sealed class GameModeDialog : BaseDialog
         }
 
         var input = World.Input;
-        if (MenuKeys.StartPressed(input) || input.IsKeyDown(Key.D1))
+        focus ??= new MenuFocus(SceneObject, "Panel/Story", "Panel/PvP", "Panel/Challenge", "Panel/Rate", "Panel/Share", "Panel/Close");
+        if (input.IsKeyDown(Key.D1))
         {
             PressControl("Story");
         }
@@ -133,7 +138,14 @@ public sealed class GameModeDialog : BaseDialog
         {
             PressControl("Close");
         }
+        else
+        {
+            // The arrows move a visible focus over the controls, and Enter clicks the focused one (story when it opens).
+            focus.Tick(input);
+        }
     }
+
+    private MenuFocus? focus;
 
     private void PressControl(string name) => SceneObject.Find("Panel/" + name)?.GetComponent<Button>()?.Click();
 

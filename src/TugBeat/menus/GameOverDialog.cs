@@ -34,6 +34,7 @@ public sealed class GameOverDialog : BaseDialog
 
     public override void OnSetUp(DialogParam? param)
     {
+        focus?.Reset();
         var over = param as GameOverDialogParam
             ?? throw new ArgumentException($"the battle-over dialog needs a {nameof(GameOverDialogParam)}, not {param?.GetType().Name ?? "none"}", nameof(param));
 
@@ -74,11 +75,22 @@ public sealed class GameOverDialog : BaseDialog
     /// <summary>On the desktop, Enter or a pad's start presses next, once the dialog is on top and no house ad covers it.</summary>
     protected override void Tick()
     {
-        if (gameOverDialogParam != null && MenuKeys.StartPressed(World.Input) && MenuKeys.OnTop(this))
+        if (gameOverDialogParam == null || !MenuKeys.OnTop(this))
         {
-            OnNext();
+            return;
         }
+
+        // Next has the focus when the dialog opens; the arrows move it to restart and back, Enter clicks it.
+        if (focus == null)
+        {
+            focus = new MenuFocus(SceneObject, "Panel/Next", "Panel/Restart");
+            focus.Reset();
+        }
+
+        focus.Tick(World.Input);
     }
+
+    private MenuFocus? focus;
 
     /// <summary>Hides the dialog; the game-over loop goes on until <see cref="OnNext"/> or <see cref="OnRestart"/>.</summary>
     public void OnClose() => DialogManager.Instance.HideDialog(this, null);

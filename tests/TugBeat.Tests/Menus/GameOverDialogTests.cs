@@ -105,6 +105,25 @@ public sealed class GameOverDialogTests : IDisposable
         Assert.False(Over.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void The_arrows_move_the_focus_to_restart_and_Enter_goes_home()
+    {
+        GameFromLaunch.SaveLevel(5);
+        EndBattle(new GameOverDialogParam { isWin = true });
+        game.Host.Step();
+        Assert.True(game.Host.Find(Path + "/Panel/Next/Focus").ActiveInHierarchy);
+
+        game.Host.Press(Key.Right);
+        game.Host.Step();
+        Assert.True(game.Host.Find(Path + "/Panel/Restart/Focus").ActiveInHierarchy);
+        game.Host.Press(Key.Enter);
+        game.Host.Step();
+
+        Assert.False(Over.SceneObject.ActiveSelf);
+        Assert.True(ViewManager.Instance.dicView[ViewIndex.HomeView].SceneObject.ActiveSelf);
+        Assert.Equal(1, Data.GetLevel());
+    }
+
     [Theory]
     [InlineData(1, false, 2)]
     [InlineData(3, true, 4)]

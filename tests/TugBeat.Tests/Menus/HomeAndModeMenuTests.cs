@@ -120,6 +120,38 @@ public sealed class HomeAndModeMenuTests : IDisposable
         Assert.True(Assert.IsType<GameplayViewParam>(Assert.Single(battle.SetUps)).isSingleMode);
     }
 
+    [Theory]
+    [InlineData(new[] { Key.Down }, "PvP", "pvp")]
+    [InlineData(new[] { Key.Down, Key.Down }, "Challenge", "challenge")]
+    [InlineData(new[] { Key.Right, Key.Left }, "Story", "story")]
+    [InlineData(new[] { Key.Up }, "Close", "closed")]
+    public void The_arrows_move_a_visible_focus_over_the_menu_and_Enter_clicks_it(Key[] moves, string focused, string expected)
+    {
+        OpenMenu();
+        Host.Step();
+        foreach (var k in moves)
+        {
+            Host.Press(k);
+            Host.Step();
+        }
+
+        var ring = Host.Find(GameBoot.Menu + "/Panel/" + focused + "/Focus");
+        Assert.True(ring.ActiveInHierarchy);
+        Assert.Equal(4, ring.ChildCount);
+
+        Host.Press(Key.Enter);
+        Host.StepSeconds(1);
+        var shown = Dialogs.lsShow.Select(d => d.dialogIndex).ToList();
+        var battle = Host.Get<RecordingBattleView>("ScreenCanvas/ViewManager/GameplayView");
+        switch (expected)
+        {
+            case "story": Assert.Single(battle.SetUps); break;
+            case "pvp": Assert.Equal([DialogIndex.SelectCharacterDialog], shown); break;
+            case "challenge": Assert.Equal([DialogIndex.ChallengeDialog], shown); break;
+            default: Assert.Empty(shown); Assert.Empty(battle.SetUps); break;
+        }
+    }
+
     [Fact]
     public void Muted_the_tap_is_silent_and_the_mute_control_follows_the_sound_manager()
     {
