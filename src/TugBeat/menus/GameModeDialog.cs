@@ -38,7 +38,7 @@ public sealed class GameModeDialog : BaseDialog
         goCredit?.SetActive(false);
 
         // Every showing starts with the focus on the story control, where Enter has always gone.
-        focus ??= new MenuFocus(SceneObject, "Panel/Story", "Panel/PvP", "Panel/Challenge", "Panel/Rate", "Panel/Share", "Panel/Close");
+        focus ??= new MenuFocus(SceneObject, "Panel/Story", "Panel/PvP", "Panel/Challenge", "Panel/Rate", "Panel/Share", "Panel/Credits", "Panel/Close");
         focus.Reset();
     }
 
@@ -121,7 +121,7 @@ public sealed class GameModeDialog : BaseDialog
         }
 
         var input = World.Input;
-        focus ??= new MenuFocus(SceneObject, "Panel/Story", "Panel/PvP", "Panel/Challenge", "Panel/Rate", "Panel/Share", "Panel/Close");
+        focus ??= new MenuFocus(SceneObject, "Panel/Story", "Panel/PvP", "Panel/Challenge", "Panel/Rate", "Panel/Share", "Panel/Credits", "Panel/Close");
         if (input.IsKeyDown(Key.D1))
         {
             PressControl("Story");
