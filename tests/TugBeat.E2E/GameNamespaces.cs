@@ -1,4 +1,4 @@
-// Every layer of the game is open to this project, which sits above them all.
+// Every layer of the game is open to the test projects, which sit above them all (the headless tests link this file).
 global using TugBeat.Ads;
 global using TugBeat.Audio;
 global using TugBeat.Autoplay;
