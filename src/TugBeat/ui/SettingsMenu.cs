@@ -16,6 +16,9 @@ public sealed class SettingsMenu
 
     public const int VolumeStep = 5;
 
+    /// <summary>Milliseconds per step of the input offset (a press judged that much earlier, or later when negative).</summary>
+    public const int OffsetStep = 5;
+
     /// <summary>Window sizes the player steps through (a hand-resized window keeps its own size until stepped).</summary>
     public static readonly (int W, int H)[] WindowSizes = [(960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
 
@@ -61,6 +64,9 @@ public sealed class SettingsMenu
         done?.Invoke();
     }
 
+    /// <summary>Where the key bindings page sits on the first page, for the focus to come back to it.</summary>
+    private const int KeyBindingsRow = 10;
+
     private static string OnOff(bool on) => on ? "On" : "Off";
 
     private void ShowSettings(int focus)
@@ -79,6 +85,7 @@ public sealed class SettingsMenu
             Toggle("Vsync", () => s.Vsync, s.SetVsync),
             new MenuRow("Frame cap", () => StepCap(1), () => s.FpsCap == 0 ? "Unlimited" : s.FpsCap.ToString(CultureInfo.InvariantCulture), StepCap),
             Toggle("Show frame rate", () => s.ShowFps, s.SetShowFps),
+            new MenuRow("Input offset (ms)", null, () => s.InputOffsetMs.ToString(CultureInfo.InvariantCulture), step => s.SetInputOffset(s.InputOffsetMs + (step * OffsetStep))),
             new MenuRow("Key bindings", () => ShowKeys(0)),
             new MenuRow("Reset to defaults", () =>
             {
@@ -86,7 +93,7 @@ public sealed class SettingsMenu
                 Panel.Message = "Every setting is back to its default";
             }),
             new MenuRow("Back", Close),
-        ], focus, 56);
+        ], focus, 52);
     }
 
     private static MenuRow Volume(string label, Func<int> get, Action<int> set) =>
@@ -135,8 +142,8 @@ public sealed class SettingsMenu
             }
         }
 
-        rows.Add(new MenuRow("Back", () => ShowSettings(9)));
-        Panel.OnBack = () => ShowSettings(9);
+        rows.Add(new MenuRow("Back", () => ShowSettings(KeyBindingsRow)));
+        Panel.OnBack = () => ShowSettings(KeyBindingsRow);
         Panel.Open("KEY BINDINGS", rows, focus, 52, "Enter, then the new key (Esc cancels). Pads: D-pad and face buttons, pad 1 left, 2 right");
     }
 

@@ -58,6 +58,7 @@ public sealed class SettingsMenuTests : IDisposable
     [InlineData(6, Key.Enter, "vsync off")]
     [InlineData(7, Key.Right, "cap 60")]
     [InlineData(8, Key.Right, "fps")]
+    [InlineData(9, Key.Left, "offset -5")]
     public void Each_setting_changes_by_keys_applies_at_once_and_is_kept(int down, Key key, string expected)
     {
         Open();
@@ -81,6 +82,7 @@ public sealed class SettingsMenuTests : IDisposable
             case "window 1600x900": Assert.Equal((1600, 900, 1600, 900), (s.WindowWidth, s.WindowHeight, display.Width, display.Height)); break;
             case "vsync off": Assert.False(s.Vsync || display.Vsync); break;
             case "cap 60": Assert.Equal((60, 60), (s.FpsCap, display.FpsCap)); break;
+            case "offset -5": Assert.Equal((-5, -5), (s.InputOffsetMs, Services.For(game.World).Get<BattleOptions>().InputOffsetMs)); break;
             default: Assert.True(s.ShowFps && display.ShowFps); break;
         }
     }
@@ -107,7 +109,7 @@ public sealed class SettingsMenuTests : IDisposable
     public void A_key_is_rebound_swapped_refused_or_cancelled_on_the_bindings_page()
     {
         Open();
-        for (var i = 0; i < 9; i++)
+        for (var i = 0; i < 10; i++)
         {
             Keys(Key.Down);
         }
@@ -150,7 +152,7 @@ public sealed class SettingsMenuTests : IDisposable
     {
         Open();
         Keys(Key.Left, Key.Down, Key.Left);
-        for (var i = 0; i < 9; i++)
+        for (var i = 0; i < 10; i++)
         {
             Keys(Key.Down);
         }
