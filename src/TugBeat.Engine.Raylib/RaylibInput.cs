@@ -56,6 +56,22 @@ internal sealed class RaylibInput
 
     internal void Poll(InputState input, Letterbox view)
     {
+        if (RL.IsFileDropped())
+        {
+            var files = RL.LoadDroppedFiles();
+            try
+            {
+                foreach (var path in PathsOf(files))
+                {
+                    input.ReportFileDropped(path);
+                }
+            }
+            finally
+            {
+                RL.UnloadDroppedFiles(files);
+            }
+        }
+
         int code;
         while ((code = RL.GetKeyPressed()) != 0)
         {
@@ -118,5 +134,19 @@ internal sealed class RaylibInput
                 input.ReportGamepadHeld(pad, to, RL.IsGamepadButtonDown(pad, from));
             }
         }
+    }
+
+    private static unsafe List<string> PathsOf(Raylib_cs.FilePathList files)
+    {
+        var paths = new List<string>((int)files.Count);
+        for (var i = 0; i < files.Count; i++)
+        {
+            if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)files.Paths[i]) is { Length: > 0 } path)
+            {
+                paths.Add(path);
+            }
+        }
+
+        return paths;
     }
 }

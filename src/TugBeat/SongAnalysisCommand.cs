@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using TugBeat.Analysis;
-using TugBeat.Core;
+using TugBeat.Battle;
 using TugBeat.Engine.Raylib;
 
 namespace TugBeat;

@@ -105,6 +105,19 @@ public sealed class InputState
 
     public void ReportWheel(float delta) => pendingWheel += delta;
 
+    private readonly List<string> pendingDrops = [];
+    private readonly List<string> dropped = [];
+
+    /// <summary>A file the player dropped onto the window, by its full path.</summary>
+    public void ReportFileDropped(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        pendingDrops.Add(path);
+    }
+
+    /// <summary>Files dropped onto the window since the last frame, in the order the system gave them.</summary>
+    public IReadOnlyList<string> DroppedFiles => dropped;
+
     public void ReportGamepadPressed(int pad, GamepadButton b)
     {
         if (pad is >= 0 and < MaxGamepads)
@@ -168,5 +181,8 @@ public sealed class InputState
 
         WheelDelta = pendingWheel;
         pendingWheel = 0;
+        dropped.Clear();
+        dropped.AddRange(pendingDrops);
+        pendingDrops.Clear();
     }
 }

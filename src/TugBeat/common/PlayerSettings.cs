@@ -61,6 +61,15 @@ public sealed class PlayerSettings
     /// <summary>Milliseconds by which a press is judged earlier (positive) or later; kept for players whose keyboard or display lags.</summary>
     public int InputOffsetMs { get; private set; }
 
+    /// <summary>Where the song picker opens: the system's music folder (~/Music on Linux and macOS, My Music on Windows) unless set.</summary>
+    public string MusicFolder { get; private set; } = DefaultMusicFolder();
+
+    private static string DefaultMusicFolder()
+    {
+        var music = Environment.GetFolderPath(Environment.SpecialFolder.MyMusic);
+        return music.Length > 0 ? music : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Music");
+    }
+
     private bool? muteForRun;
     private bool? fullscreenForRun;
     private (int W, int H)? windowForRun;
@@ -173,6 +182,7 @@ public sealed class PlayerSettings
         FpsCap = r.OneOf("display.fpsCap", FpsCap, FpsCaps);
         ShowFps = r.Bool("display.showFps", ShowFps);
         InputOffsetMs = r.Int("offsets.inputMs", InputOffsetMs, -MaxInputOffsetMs, MaxInputOffsetMs);
+        MusicFolder = r.Text("musicFolder", MusicFolder);
 
         var story = r.Keys("keys.story", KeyBindings.Defaults.Story);
         var left = r.Keys("keys.left", KeyBindings.Defaults.Left);
@@ -226,6 +236,9 @@ public sealed class PlayerSettings
 
     public void SetKeys(KeyBindings keys) => Change(() => Keys = keys ?? throw new ArgumentNullException(nameof(keys)));
 
+    /// <summary>The folder the song picker was last in, so it opens there next time.</summary>
+    public void SetMusicFolder(string folder) => Change(() => MusicFolder = string.IsNullOrEmpty(folder) ? throw new ArgumentException("a music folder is a path", nameof(folder)) : folder);
+
     public void SetInputOffset(int ms) => Change(() => InputOffsetMs = Math.Clamp(ms, -MaxInputOffsetMs, MaxInputOffsetMs));
 
     /// <summary>Every setting back to its default; keys the game does not know stay in the file.</summary>
@@ -244,6 +257,7 @@ public sealed class PlayerSettings
         ShowFps = d.ShowFps;
         Keys = d.Keys;
         InputOffsetMs = d.InputOffsetMs;
+        MusicFolder = d.MusicFolder;
     });
 
     private void Change(Action apply)
@@ -269,6 +283,7 @@ public sealed class PlayerSettings
         Put("keys", "left", Names(Keys.Left));
         Put("keys", "right", Names(Keys.Right));
         Put("offsets", "inputMs", InputOffsetMs);
+        stored["musicFolder"] = MusicFolder;
         try
         {
             AtomicFile.Write(FilePath, System.Text.Encoding.UTF8.GetBytes(stored.ToJsonString(Indented) + Environment.NewLine), backupOld: true);

@@ -56,6 +56,18 @@ internal sealed class SettingsReader(JsonObject root, Action<string> warn)
             : Bad(key, node, $"a whole number from {min} to {max}", fallback);
     }
 
+    public string Text(string key, string fallback)
+    {
+        if (!TryFind(key, out var node))
+        {
+            return fallback;
+        }
+
+        return node is JsonValue v && v.GetValueKind() == JsonValueKind.String && v.GetValue<string>() is { Length: > 0 } text
+            ? text
+            : Bad(key, node, "a text that is not empty", fallback);
+    }
+
     public bool Bool(string key, bool fallback)
     {
         if (!TryFind(key, out var node))

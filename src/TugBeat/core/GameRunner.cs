@@ -41,6 +41,9 @@ public sealed class GameRunner : IDisposable
         // A start that fails ends with one line of its own; errors met on the way wait in the crash log until the start is through.
         World.Log.HoldErrors = !options.Verbose;
 
+        // The song picker opens songs as --song does, with the same decoder and cache.
+        Services.For(World).Register(new TugBeat.Battle.SongSource(options.SongDecoder, TugBeat.Battle.SongLoader.CacheFolder(Path.GetDirectoryName(prefs)!)));
+
         // Before the start-up scene loads, so the ad service's first requests already behave as asked.
         OfflineAdNetwork.For(World).Settings = AdNetworkSettings.ForMode(options.Ads);
     }

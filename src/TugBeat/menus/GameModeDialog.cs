@@ -72,6 +72,14 @@ public sealed class GameModeDialog : BaseDialog
         Click();
     }
 
+    /// <summary>"YOUR MUSIC" control: the song picker over the music folder, in place of this menu.</summary>
+    public void OnClickedYourMusic()
+    {
+        Tap();
+        OnClose();
+        SongMenu.For(World).OpenPicker();
+    }
+
     /// <summary>Called by the end of the click animation, never by code: story first, then challenge, else two players.</summary>
     public void StartGame()
     {
@@ -110,7 +118,7 @@ public sealed class GameModeDialog : BaseDialog
     public void OnShare() => World.Links.Open(GameSettings.For(World).ShareLink);
 
     /// <summary>
-    /// On the desktop the menu answers keys too: Enter or 1 for story, 2 for two players, 3 for challenge, Escape to
+    /// On the desktop the menu answers keys too: Enter or 1 for story, 2 for two players, 3 for challenge, 4 for your music, Escape to
     /// close. Each presses its control, so a key does exactly what a click would.
     /// </summary>
     protected override void Tick()
@@ -133,6 +141,11 @@ public sealed class GameModeDialog : BaseDialog
         else if (input.IsKeyDown(Key.D3))
         {
             PressControl("Challenge");
+        }
+        else if (input.IsKeyDown(Key.D4))
+        {
+            input.Consume(Key.D4);
+            PressControl("YourMusic");
         }
         else if (input.IsKeyDown(Key.Escape))
         {

@@ -47,6 +47,18 @@ public sealed class HomeView : BaseView
             return;
         }
 
+        // A song dropped onto the window opens its set-up, as the song picker does.
+        if (input.DroppedFiles.Count > 0)
+        {
+            SongMenu.For(World).OpenSong(input.DroppedFiles[0]);
+            return;
+        }
+
+        if (SongMenu.For(World).IsOpen)
+        {
+            return;
+        }
+
         if ((input.IsKeyDown(Key.Tab) || input.IsAnyGamepadButtonDown(GamepadButton.Select)) && DialogManager.Instance.lsShow.Count == 0
             && Services.FindCurrent<AdManager>()?.Network.CoversGame != true)
         {

@@ -1,8 +1,7 @@
 using TugBeat.Analysis;
-using TugBeat.Battle;
 using TugBeat.Engine;
 
-namespace TugBeat.Core;
+namespace TugBeat.Battle;
 
 /// <summary>
 /// Opens a song from the player's disk for a battle: decodes it, takes its beats from the analysis cache (the
@@ -70,6 +69,20 @@ public static class SongLoader
 
         return pcm;
     }
+}
+
+/// <summary>Where a world's menus open songs from: the backend's decoder for compressed files and the folder of cached beats.</summary>
+public sealed class SongSource(AudioFile.CompressedDecoder? compressed, string cacheFolder)
+{
+    public string CacheFolder { get; } = cacheFolder;
+
+    public AudioFile.CompressedDecoder? Compressed { get; } = compressed;
+
+    /// <summary>The cached beats, where a tempo set by hand is kept.</summary>
+    public AnalysisCache Cache => new(CacheFolder);
+
+    public SongBattle Load(string path, Action<string>? warn, Action<double>? progress, CancellationToken cancel) =>
+        SongLoader.Load(path, Compressed, CacheFolder, warn, progress, cancel);
 }
 
 /// <summary>A song that cannot be played, told in one line.</summary>

@@ -1,0 +1,398 @@
+using System.Globalization;
+using TugBeat.Analysis;
+using TugBeat.Audio;
+using TugBeat.Battle;
+using TugBeat.Common;
+using TugBeat.Engine;
+using TugBeat.UI;
+
+namespace TugBeat.Menus;
+
+/// <summary>
+/// "YOUR MUSIC": a song picker over the music folder (up and into folders), the beat search with its progress (off
+/// the main thread, Escape cancels), then the song's set-up: its tempo with x2 and /2, the offset nudged, the beat
+/// tapped 8 times to set both (a value set by hand wins and is kept with the song's cached beats), the difficulty, and
+/// Solo or Two players. One per world, on a panel of its own; mouse, keys and pads work as in every panel.
+/// </summary>
+public sealed class SongMenu : Component
+{
+    /// <summary>Above the dialogs, under the pause menu, the settings and the house ads.</summary>
+    public const int SortOrder = 90;
+
+    /// <summary>Folders and songs on one page of the picker.</summary>
+    public const int PageSize = 8;
+
+    /// <summary>Taps that set the tempo and the offset.</summary>
+    public const int TapsWanted = 8;
+
+    /// <summary>Step of the offset nudge.</summary>
+    public const double NudgeSeconds = 0.01;
+
+    private static readonly string[] SongExtensions = [".wav", ".flac", ".ogg", ".mp3"];
+    private static readonly string[] DifficultyNames = ["Easy", "Normal", "Hard"];
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, SongMenu> Menus = [];
+
+    private MenuPanel panel = null!;
+    private AudioSource preview = null!;
+    private string folder = "";
+    private int page;
+
+    private Search? search;
+
+    private SongBattle? song;
+    private double bpm;
+    private double offset;
+    private bool manual;
+    private int difficulty;
+    private readonly List<double> taps = [];
+
+    public MenuPanel Panel => panel;
+
+    public bool IsOpen => panel.IsOpen;
+
+    /// <summary>The folder the picker shows.</summary>
+    public string Folder => folder;
+
+    /// <summary>True while a song's beats are being looked for.</summary>
+    public bool IsSearching => search != null;
+
+    /// <summary>The song on the set-up page, with the tempo and offset shown there.</summary>
+    public SongBattle? Song => song;
+
+    public double Bpm => bpm;
+
+    public double OffsetSeconds => offset;
+
+    public static SongMenu For(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return Menus.GetValue(world, Create);
+    }
+
+    private static SongMenu Create(World world)
+    {
+        var menu = new SongMenu { panel = MenuPanel.Create(world, "SongMenu", SortOrder) };
+        menu.panel.SceneObject.AddComponent(menu);
+        menu.preview = new AudioSource { category = AudioCategory.Music };
+        menu.panel.SceneObject.AddComponent(menu.preview);
+        return menu;
+    }
+
+    /// <summary>Opens the picker in <paramref name="start"/>, else where it was last, else the settings' music folder.</summary>
+    public void OpenPicker(string? start = null)
+    {
+        folder = Path.GetFullPath(start ?? (folder.Length > 0 ? folder : PlayerSettings.For(World).MusicFolder));
+        page = 0;
+        ShowPicker("");
+    }
+
+    private void ShowPicker(string note)
+    {
+        StopPreview();
+        song = null;
+        var rows = new List<MenuRow>();
+        var parent = Path.GetDirectoryName(folder);
+        if (parent != null)
+        {
+            rows.Add(new MenuRow("Up a folder", () => Enter(parent)));
+        }
+
+        var (entries, problem) = List(folder);
+        var pages = Math.Max(1, (entries.Count + PageSize - 1) / PageSize);
+        page = Math.Clamp(page, 0, pages - 1);
+        foreach (var entry in entries.Skip(page * PageSize).Take(PageSize))
+        {
+            var path = entry;
+            rows.Add(Directory.Exists(path)
+                ? new MenuRow(Path.GetFileName(path) + "/", () => Enter(path))
+                : new MenuRow(Path.GetFileName(path), () => OpenSong(path)));
+        }
+
+        if (pages > 1)
+        {
+            rows.Add(new MenuRow("Page", null, () => $"{page + 1} of {pages}", step =>
+            {
+                page = (page + step + pages) % pages;
+                ShowPicker("");
+            }));
+        }
+
+        rows.Add(new MenuRow("Back", Close));
+        panel.OnBack = Close;
+        panel.Open("YOUR MUSIC", rows, focus: rows.Count > 1 && parent != null ? 1 : 0, height: 70,
+            keys: "Up/Down choose, Enter or A open, Left/Right page, Esc or B back");
+        panel.Message = note.Length > 0 ? note : problem ?? (entries.Count == 0 ? $"No songs here (WAV, FLAC, OGG, MP3): {folder}" : folder);
+    }
+
+    /// <summary>The folders, then the songs, of <paramref name="path"/>, each sorted by name; hidden ones left out.</summary>
+    internal static (List<string> Entries, string? Problem) List(string path)
+    {
+        try
+        {
+            var folders = Directory.GetDirectories(path).Where(d => !Path.GetFileName(d).StartsWith('.')).Order(StringComparer.OrdinalIgnoreCase);
+            var songs = Directory.GetFiles(path).Where(f => !Path.GetFileName(f).StartsWith('.') && SongExtensions.Contains(Path.GetExtension(f).ToLowerInvariant()))
+                .Order(StringComparer.OrdinalIgnoreCase);
+            return ([.. folders, .. songs], null);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return ([], Directory.Exists(path) ? $"The folder {path} cannot be read: {ex.Message}" : $"The folder {path} does not exist");
+        }
+    }
+
+    private void Enter(string path)
+    {
+        folder = path;
+        page = 0;
+        PlayerSettings.For(World).SetMusicFolder(folder);
+        ShowPicker("");
+    }
+
+    /// <summary>Looks for the beats of <paramref name="path"/> off the main thread, the progress on screen; the set-up opens when they are found.</summary>
+    public void OpenSong(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (search != null)
+        {
+            return;
+        }
+
+        if (folder.Length == 0)
+        {
+            folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? "";
+        }
+
+        var source = Services.For(World).Find<SongSource>() ?? throw new InvalidOperationException("songs cannot be opened: the game set no song source");
+        search = Search.Start(path, source);
+        panel.OnBack = CancelSearch;
+        panel.Open("FINDING THE BEAT", [new MenuRow(Path.GetFileName(path), null, Bar), new MenuRow("Cancel", CancelSearch)], focus: 1,
+            keys: "Esc or B cancels");
+    }
+
+    private string Bar()
+    {
+        var p = Math.Clamp(search?.Progress ?? 1, 0, 1);
+        var filled = (int)Math.Round(p * 20);
+        return "[" + new string('#', filled) + new string('-', 20 - filled) + "] " + ((int)(p * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    private void CancelSearch()
+    {
+        // The worker stops at its next look and what it leaves is dropped; another song can be opened at once.
+        search?.Cancel();
+        search = null;
+        ShowPicker("");
+    }
+
+    protected override void Tick()
+    {
+        while (search?.Warnings.TryDequeue(out var warning) == true)
+        {
+            World.Log.Warning(warning);
+        }
+
+        if (search is not { Done: true } ended)
+        {
+            return;
+        }
+
+        search = null;
+        ended.Dispose();
+
+        if (ended.Failure != null)
+        {
+            Console.Error.WriteLine("tugbeat: " + ended.Failure);
+            ShowPicker(ended.Failure);
+        }
+        else if (ended.Found != null)
+        {
+            ShowSetup(ended.Found);
+        }
+    }
+
+    /// <summary>One beat search on a worker thread: it writes its result, then sets <see cref="Done"/> last.</summary>
+    private sealed class Search : IDisposable
+    {
+        private readonly CancellationTokenSource cancel = new();
+        private double progress;
+        private volatile bool done;
+
+        public double Progress => Volatile.Read(ref progress);
+
+        public bool Done => done;
+
+        /// <summary>Warnings of the worker, told on the main thread.</summary>
+        public System.Collections.Concurrent.ConcurrentQueue<string> Warnings { get; } = new();
+
+        public SongBattle? Found { get; private set; }
+
+        public string? Failure { get; private set; }
+
+        public static Search Start(string path, SongSource source)
+        {
+            var s = new Search();
+            var warn = s.Warnings.Enqueue;
+            var token = s.cancel.Token;
+            _ = Task.Run(() =>
+            {
+                try
+                {
+                    s.Found = source.Load(path, warn, p => Volatile.Write(ref s.progress, p), token);
+                }
+                catch (SongException ex)
+                {
+                    s.Failure = ex.Message;
+                }
+                catch (OperationCanceledException)
+                {
+                    // Cancelled by the player: nothing kept.
+                }
+                finally
+                {
+                    s.done = true;
+                }
+            }, CancellationToken.None);
+            return s;
+        }
+
+        public void Cancel() => cancel.Cancel();
+
+        public void Dispose() => cancel.Dispose();
+    }
+
+    private void ShowSetup(SongBattle battle)
+    {
+        song = battle;
+        bpm = battle.Beats.Bpm;
+        offset = battle.Beats.OffsetSeconds;
+        manual = false;
+        taps.Clear();
+        preview.clip = battle.Clip;
+        preview.loop = true;
+        preview.Play();
+
+        panel.OnBack = () => ShowPicker("");
+        panel.Open(battle.Title,
+        [
+            new MenuRow("Tempo", null, () => bpm.ToString("0.0", CultureInfo.InvariantCulture) + " BPM" + (manual ? " (yours)" : "")),
+            new MenuRow("Tempo x2", () => SetGrid(bpm * 2, offset)),
+            new MenuRow("Tempo /2", () => SetGrid(bpm / 2, offset)),
+            new MenuRow("Offset", null, () => (offset * 1000).ToString("0", CultureInfo.InvariantCulture) + " ms", step => SetGrid(bpm, offset + (step * NudgeSeconds))),
+            new MenuRow("Tap the beat", Tap, () => taps.Count == 0 ? $"{TapsWanted} taps" : $"{taps.Count} of {TapsWanted}"),
+            new MenuRow("Difficulty", null, () => DifficultyNames[difficulty], step => difficulty = Math.Clamp(difficulty + step, 0, DifficultyNames.Length - 1)),
+            new MenuRow("Solo", () => Start(solo: true)),
+            new MenuRow("Two players", () => Start(solo: false)),
+            new MenuRow("Back", () => ShowPicker("")),
+        ], focus: 6, height: 70, keys: "Up/Down choose, Enter or A select or tap, Left/Right change, Esc or B back");
+        panel.Message = (battle.Beats.Constant ? "Steady tempo" : "The tempo drifts: arrows follow each beat as found") + " - " + AudioFile.Clock(battle.Beats.Seconds);
+    }
+
+    /// <summary>A tempo and offset set by hand: shown at once, kept with the song's cached beats, and used by its battles.</summary>
+    internal void SetGrid(double newBpm, double newOffset)
+    {
+        if (song == null || !(newBpm >= 20) || !(newBpm <= 400))
+        {
+            return;
+        }
+
+        var period = 60 / newBpm;
+        bpm = newBpm;
+        offset = newOffset - (Math.Floor(newOffset / period) * period);
+        manual = true;
+        var source = Services.For(World).Find<SongSource>();
+        try
+        {
+            source?.Cache.SetManual(song.Hash, new ManualGrid(bpm, offset));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Warning($"the tempo set for {song.FileName} cannot be kept for next time: {ex.Message}");
+        }
+    }
+
+    /// <summary>One tap on the song's clock; the eighth sets the tempo and the offset by the line through all eight.</summary>
+    private void Tap()
+    {
+        if (preview.Voice is not { } voice)
+        {
+            return;
+        }
+
+        taps.Add(voice.PositionSeconds);
+        if (taps.Count < TapsWanted)
+        {
+            return;
+        }
+
+        var (period, first) = TapGrid(taps);
+        taps.Clear();
+        if (period > 0)
+        {
+            SetGrid(60 / period, first);
+        }
+    }
+
+    /// <summary>The beat period and a beat time that best fit taps meant one beat apart (least squares); period 0 when they do not rise.</summary>
+    internal static (double Period, double Beat) TapGrid(IReadOnlyList<double> times)
+    {
+        ArgumentNullException.ThrowIfNull(times);
+        var n = times.Count;
+        if (n < 2)
+        {
+            return (0, 0);
+        }
+
+        var meanI = (n - 1) / 2.0;
+        var meanT = times.Average();
+        double sxy = 0, sxx = 0;
+        for (var i = 0; i < n; i++)
+        {
+            sxy += (i - meanI) * (times[i] - meanT);
+            sxx += (i - meanI) * (i - meanI);
+        }
+
+        var period = sxy / sxx;
+        return period > 0 ? (period, meanT - (period * meanI)) : (0, 0);
+    }
+
+    private void Start(bool solo)
+    {
+        if (song == null)
+        {
+            return;
+        }
+
+        var battle = manual ? song with { Beats = song.Beats.WithGrid(bpm, offset) } : song;
+        StopPreview();
+        Close();
+        var dialogs = DialogManager.Instance;
+        if (dialogs.FindDialogVisible(DialogIndex.GameModeDialog) != null)
+        {
+            dialogs.HideDialog(DialogIndex.GameModeDialog);
+        }
+
+        Services.FindCurrent<SoundManager>()?.PlaySound(SoundIndex.TapToBegin, false);
+        ViewManager.Instance.SwitchView(ViewIndex.GameplayView, new GameplayViewParam
+        {
+            song = battle,
+            isSingleMode = solo,
+            level = difficulty,
+            indexFirstSkin = 1,
+            indexSecondSkin = 2,
+        });
+    }
+
+    public void Close()
+    {
+        StopPreview();
+        panel.Close();
+    }
+
+    private void StopPreview()
+    {
+        if (preview.isPlaying)
+        {
+            preview.Stop();
+        }
+    }
+}

@@ -1,0 +1,154 @@
+using TugBeat.Analysis;
+using TugBeat.Engine;
+using TugBeat.Tests.Audio;
+using TugBeat.Tests.Story;
+
+namespace TugBeat.Tests.Songs;
+
+/// <summary>"YOUR MUSIC" from the mode menu, as a player goes through it: the picker, the beat search, the set-up, a battle.</summary>
+public sealed class SongMenuTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("tugbeat-songmenu-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private static void Press(GameFromLaunch g, Key key)
+    {
+        g.Host.Press(key);
+        g.Host.Step();
+    }
+
+    private static void Choose(GameFromLaunch g, SongMenu menu, string label)
+    {
+        while (menu.Panel.Rows[menu.Panel.Focus].Label != label)
+        {
+            Press(g, Key.Down);
+        }
+
+        Press(g, Key.Enter);
+    }
+
+    /// <summary>The search runs on a worker thread in real time; frames go on meanwhile, as the window keeps drawing.</summary>
+    private static void AwaitSearch(GameFromLaunch g, SongMenu menu)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (menu.IsSearching)
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 60, "the beat search did not end");
+            Thread.Sleep(2);
+            g.Host.Step();
+        }
+    }
+
+    [Fact]
+    public void A_song_is_picked_by_keys_its_beat_found_its_tempo_set_by_hand_and_kept_and_played()
+    {
+        var music = Path.Combine(folder, "music");
+        Directory.CreateDirectory(Path.Combine(music, "album"));
+        File.WriteAllBytes(Path.Combine(music, "album", "clicks.wav"), WavBytes.Clicks(120, 0.3, 14));
+        File.WriteAllText(Path.Combine(music, "notes.txt"), "not a song");
+        using var g = new GameFromLaunch();
+        var cache = Path.Combine(folder, "cache");
+        Services.For(g.World).Register(new SongSource(null, cache));
+        PlayerSettings.For(g.World).SetMusicFolder(music);
+
+        // The mode menu's fourth entry opens the picker in the music folder: its folder, no text file.
+        DialogManager.Instance.ShowDialog(DialogIndex.GameModeDialog, null, null);
+        g.Host.Step();
+        Press(g, Key.D4);
+        var menu = SongMenu.For(g.World);
+        Assert.True(menu.IsOpen);
+        Assert.Equal("YOUR MUSIC", menu.Panel.Title);
+        Assert.Null(DialogManager.Instance.FindDialogVisible(DialogIndex.GameModeDialog));
+        Assert.Equal(["Up a folder", "album/", "Back"], menu.Panel.Rows.Select(r => r.Label));
+
+        Choose(g, menu, "album/");
+        Assert.Equal(Path.Combine(music, "album"), menu.Folder);
+        Assert.Equal(Path.Combine(music, "album"), PlayerSettings.For(g.World).MusicFolder);
+        Choose(g, menu, "clicks.wav");
+        Assert.Equal("FINDING THE BEAT", menu.Panel.Title);
+        AwaitSearch(g, menu);
+
+        Assert.Equal("clicks", menu.Panel.Title);
+        Assert.InRange(menu.Bpm, 119.5, 120.5);
+        Assert.InRange(menu.OffsetSeconds, 0.28, 0.32);
+
+        // x2 is kept with the song's cached beats as the player's own tempo; /2 brings it back.
+        Choose(g, menu, "Tempo x2");
+        Assert.InRange(menu.Bpm, 239, 241);
+        var hash = menu.Song!.Hash;
+        Assert.InRange(new AnalysisCache(cache).Find(hash)!.Manual!.Bpm, 239, 241);
+        Choose(g, menu, "Tempo /2");
+
+        // Eight taps half a second apart, on the song's own clock, set 120 BPM whatever the tempo was.
+        Choose(g, menu, "Tempo x2");
+        Choose(g, menu, "Tap the beat");
+        for (var i = 1; i < SongMenu.TapsWanted; i++)
+        {
+            g.Host.StepSeconds(0.5 - (1.0 / 60));
+            Press(g, Key.Enter);
+        }
+
+        Assert.InRange(menu.Bpm, 119, 121);
+        Assert.InRange(new AnalysisCache(cache).Find(hash)!.Manual!.Bpm, 119, 121);
+
+        Choose(g, menu, "Solo");
+        Assert.False(menu.IsOpen);
+        Assert.Equal("clicks.wav", g.Stage.bgmSource.clip!.Path);
+        Assert.True(g.View.gameplayViewParam is { isSingleMode: true, song: not null });
+        Assert.Empty(g.World.Errors);
+    }
+
+    [Fact]
+    public void A_song_that_cannot_be_played_says_why_in_the_picker_and_a_search_can_be_cancelled()
+    {
+        File.WriteAllBytes(Path.Combine(folder, "quiet.wav"), WavBytes.Pcm16(new short[8000 * 8], 1, 8000));
+        File.WriteAllBytes(Path.Combine(folder, "long.wav"), WavBytes.Clicks(100, 0.1, 300, rate: 8000));
+        using var g = new GameFromLaunch();
+        var cache = Path.Combine(folder, "cache");
+        Services.For(g.World).Register(new SongSource(null, cache));
+        var menu = SongMenu.For(g.World);
+        menu.OpenPicker(folder);
+        g.Host.Step();
+
+        Choose(g, menu, "quiet.wav");
+        AwaitSearch(g, menu);
+        Assert.Equal("YOUR MUSIC", menu.Panel.Title);
+        Assert.Equal("quiet.wav: the song is silent: there is no beat to find", menu.Panel.Message);
+
+        Choose(g, menu, "long.wav");
+        Assert.True(menu.IsSearching);
+        Press(g, Key.Escape);
+        Assert.False(menu.IsSearching);
+        Assert.Equal("YOUR MUSIC", menu.Panel.Title);
+        Assert.False(Directory.Exists(cache) && Directory.EnumerateFiles(cache).Any());
+
+        Press(g, Key.Escape);
+        Assert.False(menu.IsOpen);
+        Assert.Empty(g.World.Errors);
+    }
+
+    public static TheoryData<double[], double, double> Taps => new()
+    {
+        // tap times, period, a beat on the fitted line
+        { [1.0, 1.5, 2.0, 2.5, 3.0, 3.5, 4.0, 4.5], 0.5, 1.0 },
+        { [1.02, 1.49, 2.0, 2.51, 3.01, 3.5, 3.99, 4.52], 0.5, 1.005 },   // jitter even about the middle leaves the tempo, its mean shifts the beat
+        { [0.3, 0.9], 0.6, 0.3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void Taps_meant_a_beat_apart_give_the_line_through_them(double[] taps, double period, double beat)
+    {
+        var (p, b) = SongMenu.TapGrid(taps);
+
+        Assert.Equal(period, p, 9);
+        Assert.Equal(beat, b, 9);
+    }
+
+    [Theory]
+    [InlineData(new double[] { 2.0 })]
+    [InlineData(new double[] { 3.0, 2.0, 1.0 })]
+    [InlineData(new double[] { 1.0, 1.0, 1.0 })]
+    public void Taps_that_do_not_rise_set_nothing(double[] taps) => Assert.Equal((0.0, 0.0), SongMenu.TapGrid(taps));
+}
