@@ -164,8 +164,9 @@ public sealed class SongMenu : Component
 
         var source = Services.For(World).Find<SongSource>() ?? throw new InvalidOperationException("songs cannot be opened: the game set no song source");
         search = Search.Start(path, source);
+        // The focus rests on the progress, so an Enter pressed in a hurry does not cancel the search.
         panel.OnBack = CancelSearch;
-        panel.Open("FINDING THE BEAT", [new MenuRow(Path.GetFileName(path), null, Bar), new MenuRow("Cancel", CancelSearch)], focus: 1,
+        panel.Open("FINDING THE BEAT", [new MenuRow(Path.GetFileName(path), null, Bar), new MenuRow("Cancel", CancelSearch)], focus: 0,
             keys: "Esc or B cancels");
     }
 
