@@ -14,7 +14,8 @@ namespace TugBeat.Menus;
 /// <remarks>
 /// A week image keeps the last tint it was given: the selected week's image is lit and the one after it dimmed,
 /// and the others stay as they were. On the desktop the arrow keys (or W and S, A and D) step the week and the
-/// difficulty and Enter (or a pad's start) plays, as the controls do, while the picker is on top.
+/// difficulty and Enter (or a pad's start) plays, as the controls do, while the picker is on top. Tab moves a lit frame
+/// over play, the difficulty steps and close, and Enter clicks the framed one; Escape (or a pad's B) closes.
 /// </remarks>
 public sealed class ChallengeDialog : BaseDialog
 {
@@ -108,6 +109,7 @@ public sealed class ChallengeDialog : BaseDialog
 
         IndexLevel = 0;
         bestShown = null;
+        focus?.Reset();
     }
 
     /// <summary>The track names of a week's "-" separated list, each followed by a line break.</summary>
@@ -243,9 +245,19 @@ public sealed class ChallengeDialog : BaseDialog
             btnNext.Click();
         }
 
-        if (MenuKeys.StartPressed(input))
+        if (input.IsKeyDown(Key.Escape) || input.IsAnyGamepadButtonDown(GamepadButton.FaceRight))
+        {
+            OnClose();
+            return;
+        }
+
+        // Every arrow already chooses a week or a difficulty, so Tab moves the lit frame; Enter clicks it (play first).
+        focus ??= new MenuFocus(SceneObject, FocusMoves.TabOnly, "Panel/Play", "Panel/Prev", "Panel/Next", "Close");
+        if (!focus.Tick(input) && MenuKeys.StartPressed(input))
         {
             OnPlayClicked();
         }
     }
+
+    private MenuFocus? focus;
 }

@@ -130,6 +130,19 @@ public sealed class GameModeDialog : BaseDialog
 
         var input = World.Input;
         focus ??= new MenuFocus(SceneObject, "Panel/Story", "Panel/PvP", "Panel/Challenge", "Panel/Rate", "Panel/Share", "Panel/Credits", "Panel/Close");
+        if (goCredit is { ActiveSelf: true })
+        {
+            // The credits cover the menu: their back control has the frame, and Escape goes back to the menu.
+            focus.Hide();
+            creditFocus ??= new MenuFocus(SceneObject, "Panel/Credit/Back");
+            if (!creditFocus.Tick(input) && (input.IsKeyDown(Key.Escape) || input.IsAnyGamepadButtonDown(GamepadButton.FaceRight)))
+            {
+                PressControl("Credit/Back");
+            }
+
+            return;
+        }
+
         if (input.IsKeyDown(Key.D1))
         {
             PressControl("Story");
@@ -159,6 +172,7 @@ public sealed class GameModeDialog : BaseDialog
     }
 
     private MenuFocus? focus;
+    private MenuFocus? creditFocus;
 
     private void PressControl(string name) => SceneObject.Find("Panel/" + name)?.GetComponent<Button>()?.Click();
 

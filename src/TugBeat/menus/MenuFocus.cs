@@ -6,7 +6,8 @@ namespace TugBeat.Menus;
 /// <summary>
 /// Keyboard and pad focus over a dialog's controls: the arrow keys (or a pad's D-pad) move it through the controls
 /// in their order, skipping those hidden or not clickable; Enter (or a pad's Start or A) clicks the focused one. A lit
-/// frame around the focused control shows where it is, so nothing needs the mouse.
+/// frame around the focused control shows where it is, so nothing needs the mouse. Tab (Shift+Tab back) and a pad's
+/// shoulders move it too, so a dialog whose arrows already choose something can keep them (see <see cref="FocusMoves"/>).
 /// </summary>
 internal sealed class MenuFocus
 {
@@ -15,11 +16,18 @@ internal sealed class MenuFocus
 
     private readonly SceneObject root;
     private readonly string[] paths;
+    private readonly FocusMoves moves;
     private SceneObject? ring;
 
     public MenuFocus(SceneObject root, params string[] paths)
+        : this(root, FocusMoves.Arrows, paths)
+    {
+    }
+
+    public MenuFocus(SceneObject root, FocusMoves moves, params string[] paths)
     {
         this.root = root;
+        this.moves = moves;
         this.paths = paths;
     }
 
@@ -40,16 +48,34 @@ internal sealed class MenuFocus
         Show();
     }
 
-    /// <summary>Reads this frame's keys; true when one of them was the focus's (a move or a click).</summary>
+    /// <summary>Takes the frame away while something covers the controls; the next <see cref="Tick"/> brings it back.</summary>
+    public void Hide() => ring?.SetActive(false);
+
+    /// <summary>
+    /// Reads this frame's keys; true when one of them was the focus's (a move or a click). Enter with no control
+    /// able to take it is left to the dialog (false).
+    /// </summary>
     public bool Tick(InputState input)
     {
-        if (Pressed(input, Key.Up, GamepadButton.DPadUp) || Pressed(input, Key.Left, GamepadButton.DPadLeft))
+        // A control switched off under the focus (a step at its end) hands the focus on rather than hiding it.
+        if (Control(Index) == null)
+        {
+            Move(1);
+        }
+
+        var shift = input.IsKeyHeld(Key.LeftShift) || input.IsKeyHeld(Key.RightShift);
+        var tab = input.IsKeyDown(Key.Tab);
+        var vertical = moves != FocusMoves.TabOnly;
+        var sides = moves == FocusMoves.Arrows;
+        if ((tab && shift) || input.IsAnyGamepadButtonDown(GamepadButton.LeftShoulder)
+            || (vertical && Pressed(input, Key.Up, GamepadButton.DPadUp)) || (sides && Pressed(input, Key.Left, GamepadButton.DPadLeft)))
         {
             Move(-1);
             return true;
         }
 
-        if (Pressed(input, Key.Down, GamepadButton.DPadDown) || Pressed(input, Key.Right, GamepadButton.DPadRight) || input.IsKeyDown(Key.Tab))
+        if ((tab && !shift) || input.IsAnyGamepadButtonDown(GamepadButton.RightShoulder)
+            || (vertical && Pressed(input, Key.Down, GamepadButton.DPadDown)) || (sides && Pressed(input, Key.Right, GamepadButton.DPadRight)))
         {
             Move(1);
             return true;
@@ -58,7 +84,12 @@ internal sealed class MenuFocus
         Show();
         if (MenuKeys.StartPressed(input) || input.IsAnyGamepadButtonDown(GamepadButton.FaceDown))
         {
-            Control(Index)?.Click();
+            if (Control(Index) is not { } control)
+            {
+                return false;
+            }
+
+            control.Click();
             return true;
         }
 
@@ -125,4 +156,17 @@ internal sealed class MenuFocus
         bar.AddComponent(new Image { color = RingColor, raycastTarget = false });
         bar.SetParent(ring);
     }
+}
+
+/// <summary>Which keys move a <see cref="MenuFocus"/> besides Tab and a pad's shoulders.</summary>
+internal enum FocusMoves
+{
+    /// <summary>All four arrows (and the D-pad): the dialog uses them for nothing else.</summary>
+    Arrows,
+
+    /// <summary>Up and Down only: Left and Right already choose something on the dialog.</summary>
+    UpDown,
+
+    /// <summary>Tab and the shoulders only: every arrow already chooses something on the dialog.</summary>
+    TabOnly,
 }

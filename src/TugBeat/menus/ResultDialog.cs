@@ -11,7 +11,8 @@ namespace TugBeat.Menus;
 /// <summary>
 /// Closes a two-player battle: the winner's portrait and hit counter, an interstitial if one has loaded, and the
 /// game-over sound looping until the restart control leads home. A draw has already gone to the second player when
-/// the battle screen fills the parameter. Nothing is saved. On the desktop, Enter or a pad's start button restarts.
+/// the battle screen fills the parameter. Nothing is saved. On the desktop a lit frame marks the restart control, and
+/// Enter, Escape or a pad's start button restarts.
 /// </summary>
 public sealed class ResultDialog : BaseDialog
 {
@@ -113,20 +114,33 @@ public sealed class ResultDialog : BaseDialog
     {
         // Without the start-up chain (a battle launched straight from the command line) the launcher's own rematch
         // key answers Enter, and there is no home screen set up to go back to.
-        if (!MenuKeys.StartPressed(World.Input) || !MenuKeys.OnTop(this) || Services.For(World).Find<IStartUpChain>() is not { IsReady: true })
+        var input = World.Input;
+        if (!MenuKeys.OnTop(this) || Services.For(World).Find<IStartUpChain>() is not { IsReady: true })
         {
             return;
         }
 
-        if (btnRestart != null)
+        // The restart control is the only one, and the way home: the frame shows it, Enter clicks it, Escape goes home too.
+        focus ??= new MenuFocus(SceneObject, FocusMoves.UpDown, "Panel/Restart");
+        if (focus.Tick(input))
         {
-            btnRestart.Click();
+            return;
         }
-        else
+
+        if (MenuKeys.StartPressed(input) || input.IsKeyDown(Key.Escape) || input.IsAnyGamepadButtonDown(GamepadButton.FaceRight))
         {
-            OnRestart();
+            if (btnRestart != null)
+            {
+                btnRestart.Click();
+            }
+            else
+            {
+                OnRestart();
+            }
         }
     }
+
+    private MenuFocus? focus;
 
     /// <summary>One player's figures: accuracy, run and timing, then the tiers and misses.</summary>
     private static string PlayerLines(int player, SideResult r) =>

@@ -10,7 +10,8 @@ namespace TugBeat.Menus;
 /// The character selection before a two-player battle. Each player steps through the skins with a previous and a
 /// next control under a portrait; the start control plays the click animation, whose end calls <see cref="OnStart"/>.
 /// On the desktop, A and D step the first player, the left and right arrow keys the second, Enter starts; pad 0's
-/// D-pad steps the first player, pad 1's the second, and either pad's start button starts.
+/// D-pad steps the first player, pad 1's the second, and either pad's start button starts. Up, Down or Tab move a lit
+/// frame over the controls for Enter to click; Escape (or a pad's B) closes.
 /// </summary>
 public sealed class SelectCharacterDialog : BaseDialog
 {
@@ -75,6 +76,7 @@ public sealed class SelectCharacterDialog : BaseDialog
 
         IndexFirstSkin = 0;
         IndexSecondSkin = 0;
+        focus?.Reset();
     }
 
     public override void OnHide()
@@ -148,7 +150,15 @@ public sealed class SelectCharacterDialog : BaseDialog
             }
         }
 
-        if (MenuKeys.StartPressed(input))
+        if (input.IsKeyDown(Key.Escape) || input.IsAnyGamepadButtonDown(GamepadButton.FaceRight))
+        {
+            OnClose();
+            return;
+        }
+
+        // Left and Right (A and D) stay the players' steps; Up, Down or Tab move the lit frame, Enter clicks it.
+        focus ??= new MenuFocus(SceneObject, FocusMoves.UpDown, FocusOrder);
+        if (!focus.Tick(input) && MenuKeys.StartPressed(input))
         {
             if (btnStart != null)
             {
@@ -160,6 +170,11 @@ public sealed class SelectCharacterDialog : BaseDialog
             }
         }
     }
+
+    // Start first, where Enter has always gone.
+    private static readonly string[] FocusOrder = ["Panel/Start", "Panel/First/Steps/Prev", "Panel/First/Steps/Next", "Panel/Second/Steps/Prev", "Panel/Second/Steps/Next", "Panel/Close"];
+
+    private MenuFocus? focus;
 
     /// <summary>0 for anything at or below 0, else at most the last skin: the index never wraps around.</summary>
     private int CheckInRange(int value) => value <= 0 ? 0 : Math.Min(value, lsSpriteChars.Count - 1);
