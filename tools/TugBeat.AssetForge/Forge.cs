@@ -23,6 +23,7 @@ public sealed class Forge(string outDir, int seed, TextWriter log)
             DirectionArt.All,
             TextArt.All,
             UiArt.All,
+            GearArt.All,
             () => [CharacterArt.HomeArt("Sprites/UI/HomeArt")],
             () => BackgroundArt.All(seed),
             () => Characters(),

@@ -135,7 +135,7 @@ public static class UiArt
         Neon.Tube(c, pill, rim, 4.5f, glow: disabled ? 0.15f : pressed ? 1f : 0.6f, core: disabled ? 0.2f : 0.8f);
     });
 
-    private static Sprite Round(string path, SKColor color, Action<SKCanvas, SKColor> icon) => Sprite.Draw(path, 100, 100, c =>
+    internal static Sprite Round(string path, SKColor color, Action<SKCanvas, SKColor> icon) => Sprite.Draw(path, 100, 100, c =>
     {
         using var ring = Neon.Oval(50, 50, 38, 38);
         using (var fill = Neon.FillPaint(Neon.WithAlpha(Palette.Night, 0.9f)))

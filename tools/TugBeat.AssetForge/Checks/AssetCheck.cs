@@ -34,7 +34,7 @@ public static class AssetCheck
         }
         foreach (var n in new[] { "Easy", "Normal", "Hard" }) yield return $"Sprites/Difficulty/{n}";
         for (int i = 0; i < 4; i++) yield return $"Sprites/Combos/Combo{i}";
-        foreach (var n in new[] { "Logo", "HomeArt", "Panel", "Button", "ButtonPressed", "ButtonDisabled", "Close", "Prev", "Next", "Mute", "Unmute", "ProgressBack", "ProgressFill", "Victory", "GameOver", "White" })
+        foreach (var n in new[] { "Logo", "HomeArt", "Panel", "Button", "ButtonPressed", "ButtonDisabled", "Close", "Prev", "Next", "Mute", "Unmute", "Settings", "ProgressBack", "ProgressFill", "Victory", "GameOver", "White" })
             yield return $"Sprites/UI/{n}";
         foreach (var skin in Enumerable.Range(0, 6).Select(k => $"Skin{k}").Append("Default"))
             for (int i = 0; i < 4; i++)
