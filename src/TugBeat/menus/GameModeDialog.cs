@@ -38,7 +38,7 @@ public sealed class GameModeDialog : BaseDialog
         goCredit?.SetActive(false);
 
         // Every showing starts with the focus on the story control, where Enter has always gone.
-        focus ??= new MenuFocus(SceneObject, "Panel/Story", "Panel/PvP", "Panel/Challenge", "Panel/Rate", "Panel/Share", "Panel/Credits", "Panel/Close");
+        focus ??= new MenuFocus(SceneObject, FocusOrder);
         focus.Reset();
     }
 
@@ -129,7 +129,7 @@ public sealed class GameModeDialog : BaseDialog
         }
 
         var input = World.Input;
-        focus ??= new MenuFocus(SceneObject, "Panel/Story", "Panel/PvP", "Panel/Challenge", "Panel/Rate", "Panel/Share", "Panel/Credits", "Panel/Close");
+        focus ??= new MenuFocus(SceneObject, FocusOrder);
         if (goCredit is { ActiveSelf: true })
         {
             // The credits cover the menu: their back control has the frame, and Escape goes back to the menu.
@@ -170,6 +170,9 @@ public sealed class GameModeDialog : BaseDialog
             focus.Tick(input);
         }
     }
+
+    // In the order the controls stand, story first.
+    private static readonly string[] FocusOrder = ["Panel/Story", "Panel/PvP", "Panel/Challenge", "Panel/YourMusic", "Panel/Rate", "Panel/Share", "Panel/Credits", "Panel/Close"];
 
     private MenuFocus? focus;
     private MenuFocus? creditFocus;

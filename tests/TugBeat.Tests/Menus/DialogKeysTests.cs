@@ -81,6 +81,7 @@ public sealed class DialogKeysTests : IDisposable
     [InlineData("ChallengeDialog", new[] { Key.Down }, "Panel/Play", Key.Escape, "closed")]
     [InlineData("ResultDialog", new Key[0], "Panel/Restart", Key.Enter, "home")]
     [InlineData("ResultDialog", new[] { Key.Down }, "Panel/Restart", Key.Escape, "home")]
+    [InlineData("GameModeDialog", new[] { Key.Down, Key.Down, Key.Down }, "Panel/YourMusic", Key.Enter, "songs")]
     [InlineData("GameModeDialog", new[] { Key.Up, Key.Up, Key.Enter }, "Panel/Credit/Back", Key.Escape, "menu")]
     [InlineData("GameModeDialog", new[] { Key.Up, Key.Up, Key.Enter, Key.Down }, "Panel/Credit/Back", Key.Enter, "menu")]
     public void Keys_alone_move_the_frame_and_click_or_go_back(string dialog, Key[] moves, string framed, Key last, string expected)
@@ -120,6 +121,10 @@ public sealed class DialogKeysTests : IDisposable
             case "home":
                 Assert.Empty(Shown);
                 Assert.IsType<HomeView>(ViewManager.Instance.currentView);
+                break;
+            case "songs":
+                Assert.Empty(Shown);
+                Assert.True(SongMenu.For(Host.World).IsOpen);
                 break;
             case "menu":
                 Assert.False(Host.Find(GameBoot.Menu + "/Panel/Credit").ActiveSelf);
