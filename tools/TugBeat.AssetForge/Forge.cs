@@ -93,7 +93,7 @@ public sealed class Forge(string outDir, int seed, TextWriter log)
                 Math.Round(clip.Pcm.Length / (double)Wav.SampleRate, 4), clip.Loop, Math.Round(AssetCheck.RmsDb(back.Samples), 2), bytes));
         }
         Tracks.AddRange(tracks);
-        foreach (var t in tracks) manifest.Tracks.Add(new TrackEntry(t.Track, t.Voice, t.Bpm, t.Key, t.Bars, Math.Round(t.Seconds, 4)));
+        foreach (var t in tracks) manifest.Tracks.Add(new TrackEntry(t.Track, t.Voice, t.Bpm, t.FirstBeatSeconds, t.Key, t.Bars, Math.Round(t.Seconds, 4)));
         manifest.TotalBytes = manifest.Sprites.Sum(s => s.Bytes) + manifest.Clips.Sum(c => c.Bytes)
             + manifest.Animations.Sum(a => a.Bytes) + manifest.Fonts.Sum(f => f.Bytes);
         Write("manifest.json", Json.Bytes(manifest));

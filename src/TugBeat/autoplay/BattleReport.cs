@@ -33,6 +33,11 @@ public static class BattleReport
             Side(fields, "boss", s.Boss);
         }
 
+        if (s.BeatErrorMs is { } beat)
+        {
+            fields.Append(CultureInfo.InvariantCulture, $",\"beatErrorMs\":{beat:0.##}");
+        }
+
         return fields.Append('}').ToString();
     }
 

@@ -12,6 +12,9 @@ public readonly record struct BattleSummary(GameplayViewParam Param, int Score, 
     /// <summary>The boss side's: the first player's, or the challenge opponent's own presses; nothing in a story battle.</summary>
     public SideResult Boss { get; init; }
 
+    /// <summary>Mean ms from each arrow's target-crossing to the nearest beat or half-beat; null for a track of unknown tempo.</summary>
+    public double? BeatErrorMs { get; init; }
+
     /// <summary>The story level a story battle was played at; 0 in other battles.</summary>
     public int StoryLevel { get; init; }
 

@@ -15,7 +15,11 @@ public sealed partial class GameplayView
     {
         generator = next;
         var keepsPause = Mode != BattleMode.TwoPlayer;
-        using var steps = next.Run(this);
+        beatError = 0;
+        beatArrows = 0;
+        grid = TrackGrid();
+        var onBeat = grid != null && gameplayViewParam is { song: null } && Services.For(World).Find<BattleOptions>() is { ArrowsOnBeat: true };
+        using var steps = onBeat ? new BeatSnap(this, grid!, () => Stage.MusicSeconds, TargetFraction).Run(next) : next.Run(this);
         while (steps.MoveNext())
         {
             if (keepsPause)
@@ -29,9 +33,33 @@ public sealed partial class GameplayView
 
     bool IArrowLanes.IsPlaying => isPlaying;
 
+    /// <summary>The part of its rise an arrow takes to reach its target: it starts H + 1000 below it and ends past the top.</summary>
+    private static readonly float TargetFraction = (H + 1000) / (DirectionItem.TopY + H + 1000);
+
+    private BeatGrid? grid;
+    private Dictionary<string, BeatGrid>? grids;
+    private double beatError;
+    private int beatArrows;
+
+    /// <summary>Mean ms from each arrow's target-crossing to the nearest beat or half-beat of the track; null with no known grid.</summary>
+    private double? BeatErrorMs => grid != null && beatArrows > 0 ? beatError / beatArrows * 1000 : null;
+
+    /// <summary>The beat grid of the track the stage plays, from the assets' manifest; null for a track it does not list.</summary>
+    private BeatGrid? TrackGrid()
+    {
+        grids ??= World.Assets.TryLoadText("manifest") is { } text ? BeatGrid.ReadManifest(text) : [];
+        return Stage.bgmSource.clip is { } clip && grids.TryGetValue(clip.Path, out var g) ? g : null;
+    }
+
     void IArrowLanes.Spawn(int direction, ArrowLane lane, float riseTime)
     {
         timerRun = riseTime;
+        if (grid != null)
+        {
+            beatError += grid.DistanceToNearest(Stage.MusicSeconds + (riseTime * TargetFraction));
+            beatArrows++;
+        }
+
         const int side = HitJudge.LanesPerSide;
         switch (lane)
         {

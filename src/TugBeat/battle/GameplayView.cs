@@ -407,6 +407,7 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
             Main = MainStats.Result(),
             Boss = BossStats.Result(),
             StoryLevel = Mode == BattleMode.Story ? StoryLevel : 0,
+            BeatErrorMs = BeatErrorMs,
         };
         var handOver = HandOver ?? throw new InvalidOperationException("the battle ended with nothing to open its closing dialog: the menus never attached to the battle screen");
         handOver(BattleHandOver.Of(summary));

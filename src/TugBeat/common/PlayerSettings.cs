@@ -94,6 +94,9 @@ public sealed class PlayerSettings
     /// <summary>The window size now: the run's --window, else the stored size.</summary>
     public (int W, int H) WindowNow => windowForRun ?? (WindowWidth, WindowHeight);
 
+    /// <summary>Arrows are sent so that they reach their targets on the track's beats and half-beats; off plays the arrows' own timing.</summary>
+    public bool ArrowsOnBeat { get; private set; }
+
     /// <summary>Raised after every change, once the file is written.</summary>
     public event Action<PlayerSettings>? Changed;
 
@@ -182,6 +185,7 @@ public sealed class PlayerSettings
         FpsCap = r.OneOf("display.fpsCap", FpsCap, FpsCaps);
         ShowFps = r.Bool("display.showFps", ShowFps);
         InputOffsetMs = r.Int("offsets.inputMs", InputOffsetMs, -MaxInputOffsetMs, MaxInputOffsetMs);
+        ArrowsOnBeat = r.Bool("arrowsOnBeat", ArrowsOnBeat);
         MusicFolder = r.Text("musicFolder", MusicFolder);
 
         var story = r.Keys("keys.story", KeyBindings.Defaults.Story);
@@ -239,6 +243,8 @@ public sealed class PlayerSettings
     /// <summary>The folder the song picker was last in, so it opens there next time.</summary>
     public void SetMusicFolder(string folder) => Change(() => MusicFolder = string.IsNullOrEmpty(folder) ? throw new ArgumentException("a music folder is a path", nameof(folder)) : folder);
 
+    public void SetArrowsOnBeat(bool onBeat) => Change(() => ArrowsOnBeat = onBeat);
+
     public void SetInputOffset(int ms) => Change(() => InputOffsetMs = Math.Clamp(ms, -MaxInputOffsetMs, MaxInputOffsetMs));
 
     /// <summary>Every setting back to its default; keys the game does not know stay in the file.</summary>
@@ -257,6 +263,7 @@ public sealed class PlayerSettings
         ShowFps = d.ShowFps;
         Keys = d.Keys;
         InputOffsetMs = d.InputOffsetMs;
+        ArrowsOnBeat = d.ArrowsOnBeat;
         MusicFolder = d.MusicFolder;
     });
 
@@ -283,6 +290,7 @@ public sealed class PlayerSettings
         Put("keys", "left", Names(Keys.Left));
         Put("keys", "right", Names(Keys.Right));
         Put("offsets", "inputMs", InputOffsetMs);
+        stored["arrowsOnBeat"] = ArrowsOnBeat;
         stored["musicFolder"] = MusicFolder;
         try
         {

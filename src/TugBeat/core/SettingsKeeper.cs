@@ -70,6 +70,7 @@ public sealed class SettingsKeeper : Component
         }
 
         battle.InputOffsetMs = settings.InputOffsetMs;
+        battle.ArrowsOnBeat = settings.ArrowsOnBeat;
 
         var size = settings.WindowNow;
         var mode = new DisplayMode

@@ -5,7 +5,11 @@ public sealed record ClipOut(string Path, short[] Pcm, bool Adpcm, bool Loop, st
 
 /// <summary>Facts about a rendered track, for the report.</summary>
 public sealed record TrackInfo(string Track, string? Voice, float Bpm, string Key, int Bars, double Seconds,
-    double PeakTrack, double PeakWithVoice, IReadOnlyList<(string Section, double RmsDb)> Sections);
+    double PeakTrack, double PeakWithVoice, IReadOnlyList<(string Section, double RmsDb)> Sections)
+{
+    /// <summary>Tracks are rendered from their first step at sample 0 (no offset into the mix), so bar 1 beat 1 is at 0 s.</summary>
+    public double FirstBeatSeconds { get; init; }
+}
 
 public static class AudioForge
 {

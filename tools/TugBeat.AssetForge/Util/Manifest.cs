@@ -26,8 +26,11 @@ public sealed record AnimationEntry(string Path, int FrameWidth, int FrameHeight
 
 public sealed record FontEntry(string Path, string Atlas, int Width, int Height, int Glyphs, long Bytes);
 
-/// <summary>A battle track with its voice line (null when the track has none).</summary>
-public sealed record TrackEntry(string Track, string? Voice, float Bpm, string Key, int Bars, double Seconds);
+/// <summary>
+/// A battle track with its voice line (null when the track has none), its tempo and the time of its first beat, from
+/// which the game puts arrows on the beat.
+/// </summary>
+public sealed record TrackEntry(string Track, string? Voice, float Bpm, double FirstBeatSeconds, string Key, int Bars, double Seconds);
 
 /// <summary>Animation controller file, in the layout the engine reads.</summary>
 public sealed record AnimationController(string DefaultState, List<AnimationState> States, List<AnimationTransition> Transitions);
