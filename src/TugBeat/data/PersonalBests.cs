@@ -55,6 +55,9 @@ public sealed class PersonalBests
 
     public static string StoryKey(int level) => "story." + level.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>A song of the player's own, by the hash of its file (so a renamed song keeps its best) and the difficulty.</summary>
+    public static string SongKey(string hash, int difficulty) => "song." + hash + "." + difficulty.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>A challenge week's entry at one difficulty (0 easy, 1 normal, 2 hard).</summary>
     public static string ChallengeKey(int week, int difficulty) =>
         string.Create(CultureInfo.InvariantCulture, $"challenge.{week}.{difficulty}");

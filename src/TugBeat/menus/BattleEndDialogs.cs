@@ -18,8 +18,7 @@ public static class BattleEndDialogs
 
     private static void Open(BattleHandOver handOver)
     {
-        // A song of the player's own has no level or week to keep a best for.
-        if (handOver.Param is GameOverDialogParam { songReplay: null } over && World.Current is { } world)
+        if (handOver.Param is GameOverDialogParam over && World.Current is { } world)
         {
             over.best = RecordBest(world, handOver.Summary, over);
         }
@@ -27,10 +26,11 @@ public static class BattleEndDialogs
         DialogManager.Instance.ShowDialog(handOver.Dialog, handOver.Param, null);
     }
 
-    /// <summary>Keeps a story level's, or a challenge week and difficulty's, best accuracy and longest run.</summary>
+    /// <summary>Keeps a story level's, a challenge week and difficulty's, or a song and difficulty's best accuracy and longest run.</summary>
     private static BestOutcome RecordBest(World world, BattleSummary summary, GameOverDialogParam over)
     {
-        var key = over.isChallenge ? PersonalBests.ChallengeKey(over.week, over.level) : PersonalBests.StoryKey(summary.StoryLevel);
+        var key = over.songReplay is { song: { } song } replay ? PersonalBests.SongKey(song.Hash, replay.level)
+            : over.isChallenge ? PersonalBests.ChallengeKey(over.week, over.level) : PersonalBests.StoryKey(summary.StoryLevel);
         return PersonalBests.For(world).Record(key, over.stats.Accuracy, over.stats.MaxCombo);
     }
 }

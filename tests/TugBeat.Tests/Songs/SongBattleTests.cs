@@ -111,13 +111,19 @@ public sealed class SongBattleTests : IDisposable
         launcher.BattleFinished += _ => ends++;
         host.RunUntil(() => ends == 1, Seconds + 10, "the song battle to end");
 
+        // Its best is the song's own, by the file's hash and the difficulty, apart from every story level's.
         var dialog = (GameOverDialog)DialogManager.Instance.FindDialogVisible(DialogIndex.GameOverDialog)!;
+        Assert.True(dialog.gameOverDialogParam!.best is { IsNew: true });
+        Assert.NotNull(PersonalBests.For(host.World).Get(PersonalBests.SongKey(song.Hash, 0)));
+        Assert.Null(PersonalBests.For(host.World).Get(PersonalBests.SongKey(song.Hash, 1)));
         dialog.OnNext();
 
         Assert.Same(song.Clip, GameManager.instance!.bgmSource.clip);
         Assert.Null(DialogManager.Instance.FindDialogVisible(DialogIndex.GameOverDialog));
         host.RunUntil(() => ends == 2, Seconds + 10, "the replayed song battle to end");
-        ((GameOverDialog)DialogManager.Instance.FindDialogVisible(DialogIndex.GameOverDialog)!).OnRestart();
+        var again = (GameOverDialog)DialogManager.Instance.FindDialogVisible(DialogIndex.GameOverDialog)!;
+        Assert.True(again.gameOverDialogParam!.best is { IsNew: false });
+        again.OnRestart();
         Assert.Empty(host.World.Errors);
     }
 
