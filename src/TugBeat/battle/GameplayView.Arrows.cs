@@ -42,7 +42,7 @@ public sealed partial class GameplayView
     private int beatArrows;
 
     /// <summary>Mean ms from each arrow's target-crossing to the nearest beat or half-beat of the track; null with no known grid.</summary>
-    private double? BeatErrorMs => grid != null && beatArrows > 0 ? beatError / beatArrows * 1000 : null;
+    private double? BeatErrorMs => (grid != null || songHalfBeats != null) && beatArrows > 0 ? beatError / beatArrows * 1000 : null;
 
     /// <summary>The beat grid of the track the stage plays, from the assets' manifest; null for a track it does not list.</summary>
     private BeatGrid? TrackGrid()

@@ -41,11 +41,19 @@ public sealed partial class GameplayView : ISongLanes
     {
         var p = gameplayViewParam!;
         var arrivals = SongChart.Arrivals(song.Beats.Beats, p.level);
+
+        // A song battle's beat error is measured as a track's is, from its own beats and half-beats (drifting ones as found).
+        songHalfBeats = SongChart.Arrivals(song.Beats.Beats, 1, minGap: 0);
+        beatError = 0;
+        beatArrows = 0;
         var lead = SongChart.LeadSeconds(p.level);
         timerRun = lead;
         StartRoutine(Run(new SongArrowGenerator(arrivals, lead, !p.isSingleMode, lsSpriteDirections.Count, World.Random)));
         yield break;
     }
+
+    /// <summary>The song's beats and half-beats, for the beat error of a song battle; null in other battles.</summary>
+    private List<double>? songHalfBeats;
 
     double ISongLanes.SongSeconds => Stage.MusicSeconds;
 
@@ -56,6 +64,11 @@ public sealed partial class GameplayView : ISongLanes
             ? (lsTransSpawns[direction], lsImgDirections[direction])
             : (lsTransPVPSpawns[index], lsImgPVPDirections[index]);
         var arrow = NewArrow(parent, button.SceneObject.Position.X);
+        if (songHalfBeats != null)
+        {
+            beatError += SongChart.DistanceToNearest(songHalfBeats, Stage.MusicSeconds + secondsToTarget);
+            beatArrows++;
+        }
 
         // An arrow rises evenly from where it appears to past the top; the target (the lane's origin) lies part-way.
         var start = arrow.SceneObject.LocalPosition.Y;

@@ -48,4 +48,25 @@ public static class SongChart
         1 => 2.2f,
         _ => 1.8f,
     };
+
+    /// <summary>Seconds from <paramref name="seconds"/> to the nearest of <paramref name="sorted"/> (ascending); infinity when there are none.</summary>
+    public static double DistanceToNearest(List<double> sorted, double seconds)
+    {
+        ArgumentNullException.ThrowIfNull(sorted);
+        if (sorted.Count == 0)
+        {
+            return double.PositiveInfinity;
+        }
+
+        var i = sorted.BinarySearch(seconds);
+        if (i >= 0)
+        {
+            return 0;
+        }
+
+        i = ~i;
+        var after = i < sorted.Count ? sorted[i] - seconds : double.PositiveInfinity;
+        var before = i > 0 ? seconds - sorted[i - 1] : double.PositiveInfinity;
+        return Math.Min(after, before);
+    }
 }

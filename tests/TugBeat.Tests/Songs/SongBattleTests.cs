@@ -73,6 +73,11 @@ public sealed class SongBattleTests : IDisposable
         Assert.InRange(s.Seconds, Seconds - 0.1, Seconds + 0.1);
         Assert.Equal(s.Arrows, crossings.Count);
 
+        // The report's beat error is measured from the song's beats as a track's is from its grid: on beats and half-beats
+        // it is nil; quarter-beats lie a quarter beat off the nearest half-beat.
+        Assert.NotNull(s.BeatErrorMs);
+        Assert.InRange(s.BeatErrorMs!.Value, 0, difficulty < 2 ? 1 : 125);
+
         // Every arrow crosses on a beat (or the chart's split of one), within a frame; after the countdown none is left out.
         var chart = SongChart.Arrivals(song.Beats.Beats, difficulty);
         foreach (var t in crossings)

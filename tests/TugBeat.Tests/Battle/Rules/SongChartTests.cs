@@ -46,4 +46,13 @@ public class SongChartTests
         Assert.Empty(SongChart.Arrivals([], 2));
         Assert.Equal([4.0], SongChart.Arrivals([4.0], 2));
     }
+
+    [Theory]
+    [InlineData(1.0, 0)]
+    [InlineData(1.2, 0.2)]
+    [InlineData(1.8, 0.2)]
+    [InlineData(0.0, 1.0)]
+    [InlineData(9.0, 6.0)]
+    public void The_distance_to_the_nearest_beat_looks_both_ways(double at, double distance) =>
+        Assert.Equal(distance, SongChart.DistanceToNearest([1.0, 2.0, 3.0], at), 9);
 }
