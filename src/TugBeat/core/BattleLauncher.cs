@@ -51,6 +51,9 @@ public sealed class BattleLauncher : Component
         ArgumentNullException.ThrowIfNull(param);
         var scene = world.Scenes.Active ?? world.Scenes.CreateEmpty("Launch");
 
+        // As the start-up chain does: the game's log is off unless --verbose forced it on, so a battle's keys stay quiet.
+        world.Log.Enabled = false;
+
         var screens = ManagerCanvas<ViewManager>(scene, "ScreenCanvas", 0);
         var dialogs = ManagerCanvas<DialogManager>(scene, "DialogCanvas", 10);
         var sound = world.Templates.Instantiate("Templates/SoundManager");

@@ -142,6 +142,7 @@ public sealed class SongBattleTests : IDisposable
         var first = GameProcess.Run(120, args);
 
         Assert.True(first.ExitCode == 0, first.StdErr);
+        Assert.Empty(first.ErrorLines);
         var line = Assert.Single(first.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("{\"mode\":\"song\",\"song\":\"my song.wav\",\"players\":1,\"level\":1,\"win\":true,", line, StringComparison.Ordinal);
         var cached = Assert.Single(Directory.GetFiles(SongLoader.CacheFolder(data)));
