@@ -29,9 +29,6 @@ public static class BattleCommand
 
         if (options.Battle != null)
         {
-            // No start-up chain runs before a battle started from the command line, so the log is switched off
-            // here as the chain would (--verbose still forces it on): standard output stays one line per battle.
-            world.Log.Enabled = false;
             var param = new GameplayViewParam
             {
                 indexFirstSkin = options.FirstSkin,
