@@ -31,13 +31,17 @@ public sealed class SettingsMenu
     {
         this.world = world;
         Panel = MenuPanel.Create(world, "SettingsMenu", SortOrder);
+        Calibration = CalibrationPage.Create(world, SortOrder);
     }
 
     public MenuPanel Panel { get; }
 
-    public bool IsOpen => Panel.IsOpen;
+    /// <summary>The input offset's tap test, shown in place of the rows.</summary>
+    public CalibrationPage Calibration { get; }
 
-    /// <summary>"settings" or "keys" while open.</summary>
+    public bool IsOpen => Panel.IsOpen || Calibration.IsOpen;
+
+    /// <summary>"settings", "keys" or "calibration" while open.</summary>
     public string Page { get; private set; } = "";
 
     private PlayerSettings Settings => PlayerSettings.For(world);
@@ -57,6 +61,7 @@ public sealed class SettingsMenu
 
     public void Close()
     {
+        Calibration.Dismiss();
         Panel.Close();
         Page = "";
         var done = onClosed;
@@ -65,7 +70,9 @@ public sealed class SettingsMenu
     }
 
     /// <summary>Where the key bindings page sits on the first page, for the focus to come back to it.</summary>
-    private const int KeyBindingsRow = 10;
+    private const int KeyBindingsRow = 11;
+
+    private const int CalibrateRow = 10;
 
     private static string OnOff(bool on) => on ? "On" : "Off";
 
@@ -86,6 +93,7 @@ public sealed class SettingsMenu
             new MenuRow("Frame cap", () => StepCap(1), () => s.FpsCap == 0 ? "Unlimited" : s.FpsCap.ToString(CultureInfo.InvariantCulture), StepCap),
             Toggle("Show frame rate", () => s.ShowFps, s.SetShowFps),
             new MenuRow("Input offset (ms)", null, () => s.InputOffsetMs.ToString(CultureInfo.InvariantCulture), step => s.SetInputOffset(s.InputOffsetMs + (step * OffsetStep))),
+            new MenuRow("Calibrate offset", Calibrate),
             new MenuRow("Key bindings", () => ShowKeys(0)),
             new MenuRow("Reset to defaults", () =>
             {
@@ -94,6 +102,25 @@ public sealed class SettingsMenu
             }),
             new MenuRow("Back", Close),
         ], focus, 52);
+    }
+
+    private void Calibrate()
+    {
+        Page = "calibration";
+        Panel.Close();
+        Calibration.Open(apply =>
+        {
+            ShowSettings(CalibrateRow);
+            if (apply is { } ms)
+            {
+                Settings.SetInputOffset(ms);
+                Panel.Message = FormattableString.Invariant($"Input offset set to {ms} ms");
+            }
+            else
+            {
+                Panel.Message = "Calibration left; the input offset is unchanged";
+            }
+        });
     }
 
     private static MenuRow Volume(string label, Func<int> get, Action<int> set) =>

@@ -109,7 +109,7 @@ public sealed class SettingsMenuTests : IDisposable
     public void A_key_is_rebound_swapped_refused_or_cancelled_on_the_bindings_page()
     {
         Open();
-        for (var i = 0; i < 10; i++)
+        for (var i = 0; i < 11; i++)
         {
             Keys(Key.Down);
         }
@@ -152,7 +152,7 @@ public sealed class SettingsMenuTests : IDisposable
     {
         Open();
         Keys(Key.Left, Key.Down, Key.Left);
-        for (var i = 0; i < 10; i++)
+        for (var i = 0; i < 11; i++)
         {
             Keys(Key.Down);
         }

@@ -10,9 +10,9 @@ public sealed class GameFromLaunch : IDisposable
 {
     public const string Dialogs = "DialogCanvas/DialogManager/";
 
-    public GameFromLaunch(int seed = 1, string ads = "fail")
+    public GameFromLaunch(int seed = 1, string ads = "fail", double frameStep = 1.0 / 60)
     {
-        Host = new HeadlessHost(seed: seed);
+        Host = new HeadlessHost(seed: seed, frameStep: frameStep);
         OfflineAdNetwork.For(World).Settings = AdNetworkSettings.ForMode(ads);
         World.Scenes.LoadAsync("Boot");
         Host.RunUntil(() => World.Scenes.FindFirstActive<BootLoaderManager>() is { IsReady: true } || World.Errors.Count > 0, 10, "the home screen");

@@ -1,0 +1,290 @@
+using System.Globalization;
+using System.Numerics;
+using TugBeat.Audio;
+using TugBeat.Common;
+using TugBeat.Engine;
+
+namespace TugBeat.UI;
+
+/// <summary>
+/// The input offset's tap test, a page of the settings screen: a click on every beat with an arrow crossing its
+/// target exactly on it; the player taps any lane key (or a pad's face button or D-pad) on the beat until the test has
+/// its taps, sees each tap's offset and their mean, and may set the input offset to it. Enter (a pad's A, once the
+/// taps are in) applies and saves; Escape (a pad's B once done, or Select at any time) leaves with nothing changed.
+/// Everything runs on game time, so the clicks, the arrow and the taps share one clock.
+/// </summary>
+public sealed class CalibrationPage : Component
+{
+    /// <summary>Units the arrow rises in one beat: it meets the target on each beat.</summary>
+    public const float RisePerBeat = 420;
+
+    private const float TargetY = 130;
+
+    private static readonly Color PanelColor = Color.Parse("#1B0A38F2");
+    private static readonly Color AccentColor = Color.Parse("#FFD23F");
+    private static readonly Color FocusColor = Color.Parse("#FF3F8E");
+    private static readonly Color EarlyColor = Color.Parse("#5EC8FF");
+    private static readonly GamepadButton[] PadTaps =
+    [
+        GamepadButton.FaceDown, GamepadButton.FaceLeft, GamepadButton.FaceRight, GamepadButton.FaceUp,
+        GamepadButton.DPadDown, GamepadButton.DPadLeft, GamepadButton.DPadRight, GamepadButton.DPadUp,
+    ];
+
+    private readonly List<Key> pressed = [];
+    private readonly Text[] tapTexts = new Text[OffsetCalibration.TapCount];
+    private SceneObject arrowNext = null!;
+    private SceneObject arrowLast = null!;
+    private Image target = null!;
+    private Text prompt = null!;
+    private Text mean = null!;
+    private Text footer = null!;
+    private int nextClick;
+    private Action<int?>? done;
+
+    /// <summary>The test under way; null while the page is closed.</summary>
+    public OffsetCalibration? Test { get; private set; }
+
+    public bool IsOpen => SceneObject.ActiveSelf;
+
+    public string Prompt => prompt.text;
+
+    public string Footer => footer.text;
+
+    /// <summary>Builds the hidden page on a canvas of its own at <paramref name="sortOrder"/>, kept across scene loads.</summary>
+    public static CalibrationPage Create(World world, int sortOrder)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var root = new SceneObject("CalibrationPage");
+        root.AddComponent(new Canvas { sortOrder = sortOrder });
+        world.Scenes.Persistent.Add(root);
+        var page = new CalibrationPage();
+        root.AddComponent(page);
+        page.Build(root, world);
+        root.SetActive(false);
+        return page;
+    }
+
+    /// <summary>Starts a fresh test now; <paramref name="closed"/> gets the offset to apply, or null when left without.</summary>
+    public void Open(Action<int?> closed)
+    {
+        done = closed ?? throw new ArgumentNullException(nameof(closed));
+        Test = new OffsetCalibration(World.Time.GameTime);
+        nextClick = 0;
+        foreach (var t in tapTexts)
+        {
+            t.text = "";
+        }
+
+        SceneObject.SetActive(true);
+        SceneObject.SetAsLastSibling();
+        Refresh();
+    }
+
+    /// <summary>Hides the page with nothing applied and nobody told (the whole settings screen is closing).</summary>
+    public void Dismiss()
+    {
+        done = null;
+        Leave(null);
+    }
+
+    private void Leave(int? apply)
+    {
+        SceneObject.SetActive(false);
+        Test = null;
+        var then = done;
+        done = null;
+        then?.Invoke(apply);
+    }
+
+    protected override void Tick()
+    {
+        if (Test is not { } test)
+        {
+            return;
+        }
+
+        var input = World.Input;
+        var now = World.Time.GameTime;
+        if (Took(input, Key.Escape) || TookPad(input, GamepadButton.Select) || (test.IsComplete && TookPad(input, GamepadButton.FaceRight)))
+        {
+            Leave(null);
+            return;
+        }
+
+        if (test.IsComplete)
+        {
+            if (Took(input, Key.Enter) || Took(input, Key.KeypadEnter) || TookPad(input, GamepadButton.FaceDown))
+            {
+                Leave(test.Suggested);
+                return;
+            }
+        }
+        else if (LaneTapped(input))
+        {
+            var i = test.OffsetsMs.Count;
+            if (test.Tap(now) is { } ms)
+            {
+                tapTexts[i].text = FormattableString.Invariant($"{i + 1}: {Signed(ms)} ms");
+                tapTexts[i].color = ms < 0 ? EarlyColor : AccentColor;
+            }
+        }
+
+        // One click per beat, on the frame nearest it.
+        while (now + (World.Time.DeltaTime / 2) >= test.BeatTime(nextClick))
+        {
+            nextClick++;
+            Services.For(World).Find<SoundManager>()?.PlaySound(SoundIndex.TapToBegin, false);
+        }
+
+        Refresh();
+    }
+
+    /// <summary>Any bound lane key of any side, or a pad's face button or D-pad, this frame; all of them are used up.</summary>
+    private bool LaneTapped(InputState input)
+    {
+        var keys = PlayerSettings.For(World).Keys;
+        pressed.Clear();
+        input.CopyKeysPressed(pressed);
+        var tapped = false;
+        foreach (var k in pressed)
+        {
+            if (keys.Story.Contains(k) || keys.Left.Contains(k) || keys.Right.Contains(k))
+            {
+                input.Consume(k);
+                tapped = true;
+            }
+        }
+
+        foreach (var b in PadTaps)
+        {
+            tapped |= TookPad(input, b);
+        }
+
+        return tapped;
+    }
+
+    private static bool Took(InputState input, Key key)
+    {
+        if (!input.IsKeyDown(key))
+        {
+            return false;
+        }
+
+        input.Consume(key);
+        return true;
+    }
+
+    private static bool TookPad(InputState input, GamepadButton button)
+    {
+        var any = false;
+        for (var p = 0; p < InputState.MaxGamepads; p++)
+        {
+            if (input.IsGamepadButtonDown(p, button))
+            {
+                input.Consume(p, button);
+                any = true;
+            }
+        }
+
+        return any;
+    }
+
+    private static string Signed(double ms) =>
+        Math.Round(ms, MidpointRounding.AwayFromZero).ToString("+0;-0;0", CultureInfo.InvariantCulture);
+
+    private void Refresh()
+    {
+        if (Test is not { } test)
+        {
+            return;
+        }
+
+        var now = World.Time.GameTime;
+
+        // The arrow meets the target on each beat; the one just past rises on above it, so one is always in sight.
+        var sinceBeat = (now - test.Start) / test.Period;
+        var phase = (float)(sinceBeat - Math.Floor(sinceBeat));
+        arrowLast.AnchoredPosition = new Vector2(0, TargetY + (phase * RisePerBeat));
+        arrowNext.AnchoredPosition = new Vector2(0, TargetY + ((phase - 1) * RisePerBeat));
+        arrowLast.SetActive(sinceBeat >= 1);
+        target.color = phase < 0.12f && sinceBeat >= 1 ? FocusColor : Color.White.WithAlpha(0.35f);
+
+        var taps = test.OffsetsMs.Count;
+        var current = PlayerSettings.For(World).InputOffsetMs;
+        mean.text = test.MeanMs is { } m ? $"Mean: {Signed(m)} ms" : "";
+        if (test.Suggested is { } s)
+        {
+            prompt.text = "Done";
+            footer.text = $"Enter or A sets the input offset to {Signed(s)} ms; Esc or B keeps {Signed(current)} ms";
+        }
+        else
+        {
+            prompt.text = $"Tap any lane key on the click: {taps} of {test.Taps}";
+            footer.text = $"Input offset now {Signed(current)} ms. Pads: face buttons or D-pad. Esc or Select cancels";
+        }
+    }
+
+    private void Build(SceneObject root, World world)
+    {
+        var backdrop = Rect("Backdrop", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        backdrop.AddComponent(new Image { color = Color.Parse("#05020CC8") });
+        var panel = Rect("Panel", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(MenuPanel.RowWidth + 120, 900));
+        panel.AddComponent(new Image { color = PanelColor });
+
+        Label(panel, "Title", new Vector2(0, 1), new Vector2(0, -70), 84, AccentColor).text = "CALIBRATE OFFSET";
+        prompt = Label(panel, "Prompt", new Vector2(0, 1), new Vector2(0, -160), 44, Color.White);
+
+        // The lane: a target line with the arrow rising through it, on the left of the panel.
+        var lane = Rect("Lane", panel, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(230, -60), new Vector2(220, 600));
+        lane.AddComponent(new Image { sprite = world.Assets.LoadSprite("Sprites/UI/LanePanel"), color = Color.White.WithAlpha(0.5f) });
+        var line = Rect("Target", lane, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, TargetY), new Vector2(200, 200));
+        target = new Image { sprite = world.Assets.LoadSprite("Sprites/Arrows/Up"), color = Color.White, preserveAspect = true };
+        line.AddComponent(target);
+        var arrows = Rect("Arrows", lane, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        arrows.AddComponent(new RectMask());
+        arrowNext = Arrow(arrows, world, "Next");
+        arrowLast = Arrow(arrows, world, "Last");
+
+        // The taps, four columns of four, right of the lane.
+        for (var i = 0; i < tapTexts.Length; i++)
+        {
+            var col = i / 4;
+            var row = i % 4;
+            var o = Rect("Tap" + i, panel, new Vector2(0, 1), new Vector2(0, 1), new Vector2(520 + (col * 210), -290 - (row * 70)), new Vector2(200, 60));
+            tapTexts[i] = new Text { fontSize = 36, color = AccentColor, alignment = TextAlign.Left, display = false };
+            o.AddComponent(tapTexts[i]);
+        }
+
+        var mo = Rect("Mean", panel, new Vector2(0, 1), new Vector2(0, 1), new Vector2(830, -610), new Vector2(820, 70));
+        mean = new Text { fontSize = 56, color = AccentColor, display = false };
+        mo.AddComponent(mean);
+
+        var fo = Rect("Keys", panel, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 50), new Vector2(-60, 44));
+        footer = new Text { fontSize = 30, display = false };
+        fo.AddComponent(footer);
+    }
+
+    private static SceneObject Arrow(SceneObject parent, World world, string name)
+    {
+        var o = Rect(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 180));
+        o.AddComponent(new Image { sprite = world.Assets.LoadSprite("Sprites/Arrows/Up"), preserveAspect = true });
+        return o;
+    }
+
+    private static Text Label(SceneObject parent, string name, Vector2 anchor, Vector2 position, float size, Color color)
+    {
+        var o = Rect(name, parent, anchor, anchor with { X = 1 }, position, new Vector2(-60, size * 1.3f));
+        var t = new Text { fontSize = size, color = color, display = false };
+        o.AddComponent(t);
+        return t;
+    }
+
+    private static SceneObject Rect(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    {
+        var o = new SceneObject(name) { IsRect = true, AnchorMin = anchorMin, AnchorMax = anchorMax, Pivot = new Vector2(0.5f, 0.5f) };
+        o.AnchoredPosition = position;
+        o.SizeDelta = size;
+        o.SetParent(parent);
+        return o;
+    }
+}

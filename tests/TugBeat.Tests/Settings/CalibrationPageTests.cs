@@ -1,0 +1,129 @@
+using System.Text.Json;
+using TugBeat.Engine;
+using TugBeat.Tests.Story;
+
+namespace TugBeat.Tests.Settings;
+
+/// <summary>The input offset's tap test, opened from the settings screen and tapped through on exact frames of game time.</summary>
+public sealed class CalibrationPageTests : IDisposable
+{
+    /// <summary>5 ms frames, so every beat and every beat + 30 ms falls on a frame.</summary>
+    private const double Frame = 0.005;
+
+    private readonly GameFromLaunch game = new(frameStep: Frame);
+
+    public void Dispose() => game.Dispose();
+
+    private HeadlessHost Host => game.Host;
+
+    private SettingsMenu Menu => SettingsMenu.For(game.World);
+
+    private PlayerSettings Settings => PlayerSettings.For(game.World);
+
+    private void Keys(params Key[] keys)
+    {
+        foreach (var k in keys)
+        {
+            Host.Press(k);
+            Host.Step();
+        }
+    }
+
+    private OffsetCalibration OpenTest()
+    {
+        Keys(Key.Tab);
+        for (var i = 0; i < 10; i++)
+        {
+            Keys(Key.Down);
+        }
+
+        Assert.Equal("Calibrate offset", Menu.Panel.Rows[Menu.Panel.Focus].Label);
+        Keys(Key.Enter);
+        Assert.True(Menu.Calibration.IsOpen);
+        Assert.False(Menu.Panel.IsOpen);
+        Assert.True(Menu.IsOpen);
+        return Menu.Calibration.Test!;
+    }
+
+    /// <summary>Steps to the frame just before <paramref name="time"/>, so a press queued now lands on it.</summary>
+    private void StepUntilJustBefore(double time)
+    {
+        while (game.World.Time.GameTime + Frame < time - 1e-6)
+        {
+            Host.Step();
+        }
+    }
+
+    [Fact]
+    public void Sixteen_taps_30_ms_late_on_any_lane_keys_set_and_save_an_offset_of_plus_30()
+    {
+        var test = OpenTest();
+        Key[] lanes = [Key.S, Key.Left, Key.W, Key.Up];
+        for (var i = 0; i < OffsetCalibration.TapCount; i++)
+        {
+            StepUntilJustBefore(test.BeatTime(i) + 0.030);
+            Host.Press(lanes[i % lanes.Length]);
+            Host.Step();
+            Assert.Equal(test.BeatTime(i) + 0.030, game.World.Time.GameTime, 6);
+        }
+
+        Assert.All(test.OffsetsMs, ms => Assert.Equal(30, ms, 3));
+        Assert.Contains("+30 ms", Menu.Calibration.Footer, StringComparison.Ordinal);
+        Assert.Equal(0, Settings.InputOffsetMs);
+
+        Keys(Key.Enter);
+        Assert.False(Menu.Calibration.IsOpen);
+        Assert.Equal("settings", Menu.Page);
+        Assert.Equal(30, Settings.InputOffsetMs);
+        Assert.Equal(30, Services.For(game.World).Get<BattleOptions>().InputOffsetMs);
+        using var json = JsonDocument.Parse(File.ReadAllText(Settings.FilePath));
+        Assert.Equal(30, json.RootElement.GetProperty("offsets").GetProperty("inputMs").GetInt32());
+    }
+
+    [Fact]
+    public void A_metronome_click_sounds_on_the_frame_of_each_beat()
+    {
+        var test = OpenTest();
+        for (var i = 0; i < 3; i++)
+        {
+            StepUntilJustBefore(test.BeatTime(i));
+            var before = game.World.SoundEffects.Playbacks.Count;
+            Host.Step();
+            Assert.Equal(before + 1, game.World.SoundEffects.Playbacks.Count);
+        }
+    }
+
+    [Theory]
+    //          what,                  leave by
+    [InlineData("Escape mid-test", "escape")]
+    [InlineData("pad Select mid-test", "select")]
+    [InlineData("pad B when done", "b")]
+    [InlineData("Escape when done", "escape done")]
+    public void Leaving_changes_nothing_and_pad_taps_count(string what, string how)
+    {
+        var test = OpenTest();
+        var taps = how.Contains("done", StringComparison.Ordinal) || how == "b" ? OffsetCalibration.TapCount : 5;
+        GamepadButton[] pad = [GamepadButton.FaceDown, GamepadButton.DPadLeft, GamepadButton.FaceUp, GamepadButton.DPadRight];
+        for (var i = 0; i < taps; i++)
+        {
+            StepUntilJustBefore(test.BeatTime(i) - 0.020);
+            Host.PressGamepad(0, pad[i % pad.Length]);
+            Host.Step();
+        }
+
+        Assert.True(taps == test.OffsetsMs.Count, what);
+        Assert.Equal(-20, test.MeanMs!.Value, 3);
+        switch (how)
+        {
+            case "select": Host.PressGamepad(0, GamepadButton.Select); break;
+            case "b": Host.PressGamepad(0, GamepadButton.FaceRight); break;
+            default: Host.Press(Key.Escape); break;
+        }
+
+        Host.Step();
+        Assert.False(Menu.Calibration.IsOpen, what);
+        Assert.Equal("settings", Menu.Page);
+        Assert.Equal(0, Settings.InputOffsetMs);
+        Assert.False(File.Exists(Settings.FilePath) && File.ReadAllText(Settings.FilePath).Contains("-20", StringComparison.Ordinal), what);
+    }
+}
