@@ -20,9 +20,6 @@ public sealed class CalibrationPage : Component
 
     private const float TargetY = 130;
 
-    private static readonly Color PanelColor = Color.Parse("#1B0A38F2");
-    private static readonly Color AccentColor = Color.Parse("#FFD23F");
-    private static readonly Color FocusColor = Color.Parse("#FF3F8E");
     private static readonly Color EarlyColor = Color.Parse("#5EC8FF");
     private static readonly GamepadButton[] PadTaps =
     [
@@ -125,7 +122,7 @@ public sealed class CalibrationPage : Component
             if (test.Tap(now) is { } ms)
             {
                 tapTexts[i].text = FormattableString.Invariant($"{i + 1}: {Signed(ms)} ms");
-                tapTexts[i].color = ms < 0 ? EarlyColor : AccentColor;
+                tapTexts[i].color = ms < 0 ? EarlyColor : MenuPanel.AccentColor;
             }
         }
 
@@ -207,7 +204,7 @@ public sealed class CalibrationPage : Component
         arrowLast.AnchoredPosition = new Vector2(0, TargetY + (phase * RisePerBeat));
         arrowNext.AnchoredPosition = new Vector2(0, TargetY + ((phase - 1) * RisePerBeat));
         arrowLast.SetActive(sinceBeat >= 1);
-        target.color = phase < 0.12f && sinceBeat >= 1 ? FocusColor : Color.White.WithAlpha(0.35f);
+        target.color = phase < 0.12f && sinceBeat >= 1 ? MenuPanel.FocusColor : Color.White.WithAlpha(0.35f);
 
         var taps = test.OffsetsMs.Count;
         var current = PlayerSettings.For(World).InputOffsetMs;
@@ -226,21 +223,21 @@ public sealed class CalibrationPage : Component
 
     private void Build(SceneObject root, World world)
     {
-        var backdrop = Rect("Backdrop", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        backdrop.AddComponent(new Image { color = Color.Parse("#05020CC8") });
-        var panel = Rect("Panel", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(MenuPanel.RowWidth + 120, 900));
-        panel.AddComponent(new Image { color = PanelColor });
+        var backdrop = MenuPanel.Rect("Backdrop", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        backdrop.AddComponent(new Image { color = MenuPanel.BackdropColor });
+        var panel = MenuPanel.Rect("Panel", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(MenuPanel.RowWidth + 120, 900));
+        panel.AddComponent(new Image { color = MenuPanel.PanelColor });
 
-        Label(panel, "Title", new Vector2(0, 1), new Vector2(0, -70), 84, AccentColor).text = "CALIBRATE OFFSET";
+        Label(panel, "Title", new Vector2(0, 1), new Vector2(0, -70), 84, MenuPanel.AccentColor).text = "CALIBRATE OFFSET";
         prompt = Label(panel, "Prompt", new Vector2(0, 1), new Vector2(0, -160), 44, Color.White);
 
         // The lane: a target line with the arrow rising through it, on the left of the panel.
-        var lane = Rect("Lane", panel, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(230, -60), new Vector2(220, 600));
+        var lane = MenuPanel.Rect("Lane", panel, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(230, -60), new Vector2(220, 600));
         lane.AddComponent(new Image { sprite = world.Assets.LoadSprite("Sprites/UI/LanePanel"), color = Color.White.WithAlpha(0.5f) });
-        var line = Rect("Target", lane, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, TargetY), new Vector2(200, 200));
+        var line = MenuPanel.Rect("Target", lane, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, TargetY), new Vector2(200, 200));
         target = new Image { sprite = world.Assets.LoadSprite("Sprites/Arrows/Up"), color = Color.White, preserveAspect = true };
         line.AddComponent(target);
-        var arrows = Rect("Arrows", lane, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var arrows = MenuPanel.Rect("Arrows", lane, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         arrows.AddComponent(new RectMask());
         arrowNext = Arrow(arrows, world, "Next");
         arrowLast = Arrow(arrows, world, "Last");
@@ -250,41 +247,32 @@ public sealed class CalibrationPage : Component
         {
             var col = i / 4;
             var row = i % 4;
-            var o = Rect("Tap" + i, panel, new Vector2(0, 1), new Vector2(0, 1), new Vector2(520 + (col * 210), -290 - (row * 70)), new Vector2(200, 60));
-            tapTexts[i] = new Text { fontSize = 36, color = AccentColor, alignment = TextAlign.Left, display = false };
+            var o = MenuPanel.Rect("Tap" + i, panel, new Vector2(0, 1), new Vector2(0, 1), new Vector2(520 + (col * 210), -290 - (row * 70)), new Vector2(200, 60));
+            tapTexts[i] = new Text { fontSize = 36, color = MenuPanel.AccentColor, alignment = TextAlign.Left, display = false };
             o.AddComponent(tapTexts[i]);
         }
 
-        var mo = Rect("Mean", panel, new Vector2(0, 1), new Vector2(0, 1), new Vector2(830, -610), new Vector2(820, 70));
-        mean = new Text { fontSize = 56, color = AccentColor, display = false };
+        var mo = MenuPanel.Rect("Mean", panel, new Vector2(0, 1), new Vector2(0, 1), new Vector2(830, -610), new Vector2(820, 70));
+        mean = new Text { fontSize = 56, color = MenuPanel.AccentColor, display = false };
         mo.AddComponent(mean);
 
-        var fo = Rect("Keys", panel, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 50), new Vector2(-60, 44));
+        var fo = MenuPanel.Rect("Keys", panel, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 50), new Vector2(-60, 44));
         footer = new Text { fontSize = 30, display = false };
         fo.AddComponent(footer);
     }
 
     private static SceneObject Arrow(SceneObject parent, World world, string name)
     {
-        var o = Rect(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 180));
+        var o = MenuPanel.Rect(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 180));
         o.AddComponent(new Image { sprite = world.Assets.LoadSprite("Sprites/Arrows/Up"), preserveAspect = true });
         return o;
     }
 
     private static Text Label(SceneObject parent, string name, Vector2 anchor, Vector2 position, float size, Color color)
     {
-        var o = Rect(name, parent, anchor, anchor with { X = 1 }, position, new Vector2(-60, size * 1.3f));
+        var o = MenuPanel.Rect(name, parent, anchor, anchor with { X = 1 }, position, new Vector2(-60, size * 1.3f));
         var t = new Text { fontSize = size, color = color, display = false };
         o.AddComponent(t);
         return t;
-    }
-
-    private static SceneObject Rect(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var o = new SceneObject(name) { IsRect = true, AnchorMin = anchorMin, AnchorMax = anchorMax, Pivot = new Vector2(0.5f, 0.5f) };
-        o.AnchoredPosition = position;
-        o.SizeDelta = size;
-        o.SetParent(parent);
-        return o;
     }
 }

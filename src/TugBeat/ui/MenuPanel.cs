@@ -46,11 +46,11 @@ public sealed class MenuPanel : Component
     private const float FooterSpace = 150;
     private const float BannerClearance = 50;
 
-    private static readonly Color BackdropColor = Color.Parse("#05020CC8");
-    private static readonly Color PanelColor = Color.Parse("#1B0A38F2");
+    internal static readonly Color BackdropColor = Color.Parse("#05020CC8");
+    internal static readonly Color PanelColor = Color.Parse("#1B0A38F2");
     private static readonly Color RowColor = Color.Parse("#2A1458");
-    private static readonly Color FocusColor = Color.Parse("#FF3F8E");
-    private static readonly Color AccentColor = Color.Parse("#FFD23F");
+    internal static readonly Color FocusColor = Color.Parse("#FF3F8E");
+    internal static readonly Color AccentColor = Color.Parse("#FFD23F");
 
     private readonly List<MenuRow> rows = [];
     private readonly List<Key> pressed = [];
@@ -332,7 +332,7 @@ public sealed class MenuPanel : Component
         }
     }
 
-    private static SceneObject Rect(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    internal static SceneObject Rect(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
     {
         var o = new SceneObject(name) { IsRect = true, AnchorMin = anchorMin, AnchorMax = anchorMax, Pivot = new Vector2(0.5f, 0.5f) };
         o.AnchoredPosition = position;
