@@ -278,7 +278,7 @@ public sealed class SongMenu : Component
             new MenuRow("Tempo", null, () => bpm.ToString("0.0", CultureInfo.InvariantCulture) + " BPM" + (manual ? " (yours)" : "")),
             new MenuRow("Tempo x2", () => SetGrid(bpm * 2, offset)),
             new MenuRow("Tempo /2", () => SetGrid(bpm / 2, offset)),
-            new MenuRow("Offset", null, () => (offset * 1000).ToString("0", CultureInfo.InvariantCulture) + " ms", step => SetGrid(bpm, offset + (step * NudgeSeconds))),
+            new MenuRow("Offset", null, () => OffsetText(bpm, offset), step => SetGrid(bpm, offset + (step * NudgeSeconds))),
             new MenuRow("Tap the beat", Tap, () => taps.Count == 0 ? $"{TapsWanted} taps" : $"{taps.Count} of {TapsWanted}"),
             new MenuRow("Difficulty", null, () => DifficultyNames[difficulty], step => difficulty = Math.Clamp(difficulty + step, 0, DifficultyNames.Length - 1)),
             new MenuRow("Solo", () => Start(solo: true)),
@@ -309,6 +309,25 @@ public sealed class SongMenu : Component
         {
             World.Log.Warning($"the tempo set for {song.FileName} cannot be kept for next time: {ex.Message}");
         }
+    }
+
+    /// <summary>
+    /// The offset as the player reads it: the beat nearest the song's start, so a grid on the very start reads about 0
+    /// rather than one period; a half period reads positive. The stored offset stays the first beat, and a nudge still
+    /// moves the shown value by the step, as both move the same grid.
+    /// </summary>
+    internal static string OffsetText(double bpm, double offsetSeconds)
+    {
+        var period = 60 / bpm;
+        var shown = offsetSeconds - (Math.Floor(offsetSeconds / period) * period);
+        if (shown > period / 2)
+        {
+            shown -= period;
+        }
+
+        // Round first so a value just under zero does not read "-0".
+        var ms = Math.Round(shown * 1000, MidpointRounding.AwayFromZero);
+        return (ms == 0 ? 0 : ms).ToString("0", CultureInfo.InvariantCulture) + " ms";
     }
 
     /// <summary>One tap on the song's clock; the eighth sets the tempo and the offset by the line through all eight.</summary>

@@ -151,4 +151,17 @@ public sealed class SongMenuTests : IDisposable
     [InlineData(new double[] { 3.0, 2.0, 1.0 })]
     [InlineData(new double[] { 1.0, 1.0, 1.0 })]
     public void Taps_that_do_not_rise_set_nothing(double[] taps) => Assert.Equal((0.0, 0.0), SongMenu.TapGrid(taps));
+
+    [Theory]
+    [InlineData(128, 0.46875, "0 ms")]          // a grid on the start, stored as its first beat one period in
+    [InlineData(128, 0.467, "-2 ms")]           // the first kick a little early reads a little before the start
+    [InlineData(120, 0.3, "-200 ms")]           // past half a period the beat before the start is nearer
+    [InlineData(120, 0.2, "200 ms")]
+    [InlineData(120, 0.25, "250 ms")]           // exactly half a period reads positive
+    [InlineData(120, 0.0, "0 ms")]
+    [InlineData(60, 2.3, "300 ms")]             // an offset of several periods comes back into one
+    [InlineData(90, 0.6666, "0 ms")]            // a hair under one period reads 0, not "-0"
+    [InlineData(100, -0.1, "-100 ms")]
+    public void The_offset_reads_as_the_beat_nearest_the_start(double bpm, double offset, string shown) =>
+        Assert.Equal(shown, SongMenu.OffsetText(bpm, offset));
 }
