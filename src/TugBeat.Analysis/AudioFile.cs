@@ -56,8 +56,11 @@ public static class AudioFile
         return AudioKind.Unknown;
     }
 
-    /// <summary>Decodes <paramref name="path"/> to mono floats, or throws <see cref="AudioDecodeException"/> with one clear line.</summary>
-    public static DecodedAudio Load(string path, CompressedDecoder? compressed, CancellationToken cancel = default)
+    /// <summary>
+    /// Decodes <paramref name="path"/> to mono floats, or throws <see cref="AudioDecodeException"/> with one clear line.
+    /// <paramref name="progress"/> hears the share decoded, 0 to 1; the backend's decoder tells nothing until it ends.
+    /// </summary>
+    public static DecodedAudio Load(string path, CompressedDecoder? compressed, Action<double>? progress = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(path);
         var name = Path.GetFileName(path);
@@ -78,9 +81,9 @@ public static class AudioFile
                 case AudioKind.Wav:
                     RefuseLong(name, WavDecoder.ReadLayout(stream, name).Seconds);
                     stream.Position = 0;
-                    return WavDecoder.Decode(stream, name, cancel);
+                    return WavDecoder.Decode(stream, name, progress, cancel);
                 case AudioKind.Flac:
-                    return LoadFlac(stream, name, cancel);
+                    return LoadFlac(stream, name, progress, cancel);
                 case AudioKind.Ogg or AudioKind.Mp3:
                     if (compressed == null)
                     {
@@ -101,6 +104,7 @@ public static class AudioFile
 
                     var audio = new DecodedAudio(samples, rate, channels);
                     RefuseLong(name, audio.Seconds);
+                    progress?.Invoke(1);
                     return audio;
                 default:
                     throw new AudioDecodeException($"{name}: not a sound file the game can read (WAV, FLAC, OGG or MP3)");
@@ -128,7 +132,7 @@ public static class AudioFile
         }
     }
 
-    private static DecodedAudio LoadFlac(FileStream stream, string name, CancellationToken cancel)
+    private static DecodedAudio LoadFlac(FileStream stream, string name, Action<double>? progress, CancellationToken cancel)
     {
         Span<byte> head = stackalloc byte[42];
         if (stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length)
@@ -148,7 +152,7 @@ public static class AudioFile
         stream.Position = 0;
         var bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);
-        var decoded = FlacDecoder.ToAudio(FlacDecoder.Decode(bytes, name, MaxSeconds, cancel));
+        var decoded = FlacDecoder.ToAudio(FlacDecoder.Decode(bytes, name, MaxSeconds, progress, cancel));
         RefuseLong(name, decoded.Seconds);
         return decoded;
     }

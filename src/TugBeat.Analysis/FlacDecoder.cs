@@ -44,7 +44,9 @@ public static class FlacDecoder
 
     /// <param name="maxSeconds">Decoding stops with an error past this length: a few bytes of FLAC can stand for hours of
     /// silence, and a header may leave the length out.</param>
-    public static Stream Decode(byte[] bytes, string name, double maxSeconds = double.PositiveInfinity, CancellationToken cancel = default)
+    /// <param name="progress">The share of the file's bytes read so far, 0 to 1, now and then.</param>
+    public static Stream Decode(byte[] bytes, string name, double maxSeconds = double.PositiveInfinity, Action<double>? progress = null,
+        CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         var info = ReadInfo(bytes, name);
@@ -96,6 +98,7 @@ public static class FlacDecoder
                 if ((frameIndex & 63) == 0)
                 {
                     cancel.ThrowIfCancellationRequested();
+                    progress?.Invoke((double)reader.BytePosition / bytes.Length);
                 }
 
                 var block = DecodeFrame(reader, padded, info, scratch, name, frameIndex);
@@ -157,6 +160,7 @@ public static class FlacDecoder
             Array.Resize(ref channels[c], (int)written);
         }
 
+        progress?.Invoke(1);
         return new Stream(info, channels);
     }
 

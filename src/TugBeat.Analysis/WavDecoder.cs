@@ -127,8 +127,8 @@ public static class WavDecoder
 
     private static string Kind(int tag) => tag switch { TagPcm => "PCM", TagFloat => "float", _ => "IMA ADPCM" };
 
-    /// <summary>Decodes the whole file to mono floats.</summary>
-    public static DecodedAudio Decode(Stream stream, string name, CancellationToken cancel = default)
+    /// <summary>Decodes the whole file to mono floats, telling <paramref name="progress"/> the share of its samples done after each read.</summary>
+    public static DecodedAudio Decode(Stream stream, string name, Action<double>? progress = null, CancellationToken cancel = default)
     {
         var layout = ReadLayout(stream, name);
         if (layout.Frames == 0)
@@ -177,6 +177,8 @@ public static class WavDecoder
                     mono[done++] = Average(frame);
                 }
             }
+
+            progress?.Invoke((double)done / layout.Frames);
         }
 
         if (done < mono.Length)

@@ -13,6 +13,12 @@ public static class SongLoader
     /// <summary>The folder of cached analyses inside the data folder.</summary>
     public static string CacheFolder(string dataFolder) => Path.Combine(dataFolder, "songs");
 
+    /// <summary>
+    /// The first part of the progress, given to the decode: a cached song still decodes (a second or two for a long
+    /// FLAC), and the bar should move meanwhile rather than sit at 0 and then jump.
+    /// </summary>
+    public const double DecodeShare = 0.25;
+
     public static SongBattle Load(string path, AudioFile.CompressedDecoder? compressed, string cacheFolder, Action<string>? warn = null,
         Action<double>? progress = null, CancellationToken cancel = default)
     {
@@ -20,13 +26,13 @@ public static class SongLoader
         var name = Path.GetFileName(path);
         try
         {
-            var audio = AudioFile.Load(path, compressed, cancel);
+            var audio = AudioFile.Load(path, compressed, p => progress?.Invoke(DecodeShare * p), cancel);
             var hash = AnalysisCache.HashFile(path);
             var cache = new AnalysisCache(cacheFolder, warn);
             var beats = cache.Find(hash)?.Effective;
             if (beats == null)
             {
-                beats = BeatAnalyzer.Analyze(audio.Mono, audio.SampleRate, progress, cancel);
+                beats = BeatAnalyzer.Analyze(audio.Mono, audio.SampleRate, p => progress?.Invoke(DecodeShare + ((1 - DecodeShare) * p)), cancel);
                 try
                 {
                     cache.Store(hash, name, beats);
@@ -39,6 +45,7 @@ public static class SongLoader
             }
 
             var clip = AudioClip.FromPcm16(name, ToPcm16(audio.Mono), audio.SampleRate, 1);
+            progress?.Invoke(1);
             return new SongBattle(name, hash, clip, beats);
         }
         catch (Exception ex) when (ex is AudioDecodeException or AnalysisException or IOException or UnauthorizedAccessException)

@@ -23,6 +23,27 @@ public sealed class SongBattleTests : IDisposable
         return path;
     }
 
+    [Fact]
+    public void The_progress_moves_while_the_song_decodes_before_its_beats_are_looked_for_and_when_they_are_cached()
+    {
+        var path = ClickSong();
+        var cache = Path.Combine(folder, "cache");
+        var analysed = new List<double>();
+        SongLoader.Load(path, null, cache, progress: analysed.Add);
+        var cached = new List<double>();
+        SongLoader.Load(path, null, cache, progress: cached.Add);
+
+        foreach (var told in new[] { analysed, cached })
+        {
+            Assert.Equal(told.Order(), told);
+            Assert.Contains(told, p => p > 0 && p < SongLoader.DecodeShare);
+            Assert.Equal(1, told[^1]);
+        }
+
+        Assert.Contains(analysed, p => p > SongLoader.DecodeShare && p < 1);
+        Assert.DoesNotContain(cached, p => p > SongLoader.DecodeShare && p < 1);
+    }
+
     [Theory]
     [InlineData(true, 0)]
     [InlineData(true, 2)]
