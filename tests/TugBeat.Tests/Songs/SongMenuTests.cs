@@ -128,6 +128,48 @@ public sealed class SongMenuTests : IDisposable
         Assert.Empty(g.World.Errors);
     }
 
+    [Theory]
+    [InlineData("clicks.wav", true, "clicks")]
+    [InlineData("notes.txt", false, "YOUR MUSIC")]      // not a song: the picker, in the file's folder, says why
+    public void A_file_dropped_on_the_home_screen_opens_the_song_set_up(string name, bool isSong, string title)
+    {
+        var path = Path.Combine(folder, name);
+        if (isSong)
+        {
+            File.WriteAllBytes(path, WavBytes.Clicks(120, 0.3, 14));
+        }
+        else
+        {
+            File.WriteAllText(path, "not a song");
+        }
+
+        using var g = new GameFromLaunch();
+        Services.For(g.World).Register(new SongSource(null, Path.Combine(folder, "cache")));
+        var menu = SongMenu.For(g.World);
+        Assert.False(menu.IsOpen);
+
+        // As the window's backend hands a drop to the engine: reported between frames, seen on the next.
+        g.Host.Platform.Enqueue(i => i.ReportFileDropped(path));
+        g.Host.Step();
+        Assert.True(menu.IsSearching);
+        Assert.Equal("FINDING THE BEAT", menu.Panel.Title);
+        AwaitSearch(g, menu);
+
+        Assert.True(menu.IsOpen);
+        Assert.Equal(title, menu.Panel.Title);
+        if (isSong)
+        {
+            Assert.InRange(menu.Bpm, 119.5, 120.5);
+        }
+        else
+        {
+            Assert.Equal(folder, menu.Folder);
+            Assert.Contains("notes.txt: not a sound file", menu.Panel.Message, StringComparison.Ordinal);
+        }
+
+        Assert.Empty(g.World.Errors);
+    }
+
     public static TheoryData<double[], double, double> Taps => new()
     {
         // tap times, period, a beat on the fitted line
