@@ -58,6 +58,7 @@ public sealed class CalibrationPage : Component
         root.AddComponent(page);
         page.Build(root, world);
         root.SetActive(false);
+        ScreenCovers.Add(world, page);
         return page;
     }
 
@@ -225,11 +226,11 @@ public sealed class CalibrationPage : Component
     {
         var backdrop = MenuPanel.Rect("Backdrop", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         backdrop.AddComponent(new Image { color = MenuPanel.BackdropColor });
-        var panel = MenuPanel.Rect("Panel", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(MenuPanel.RowWidth + 120, 900));
-        panel.AddComponent(new Image { color = MenuPanel.PanelColor });
+        var panel = MenuPanel.Rect("Panel", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(MenuPanel.RowWidth + 200, 900));
+        panel.AddComponent(new Image { sprite = world.Assets.LoadSprite(MenuPanel.FrameSprite) });
 
-        Label(panel, "Title", new Vector2(0, 1), new Vector2(0, -70), 84, MenuPanel.AccentColor).text = "CALIBRATE OFFSET";
-        prompt = Label(panel, "Prompt", new Vector2(0, 1), new Vector2(0, -160), 44, Color.White);
+        Label(panel, "Title", new Vector2(0, 1), new Vector2(0, -105), 84, MenuPanel.AccentColor).text = "CALIBRATE OFFSET";
+        prompt = Label(panel, "Prompt", new Vector2(0, 1), new Vector2(0, -185), 44, Color.White);
 
         // The lane: a target line with the arrow rising through it, on the left of the panel.
         var lane = MenuPanel.Rect("Lane", panel, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(230, -60), new Vector2(220, 600));
@@ -256,7 +257,7 @@ public sealed class CalibrationPage : Component
         mean = new Text { fontSize = 56, color = MenuPanel.AccentColor, display = false };
         mo.AddComponent(mean);
 
-        var fo = MenuPanel.Rect("Keys", panel, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 50), new Vector2(-60, 44));
+        var fo = MenuPanel.Rect("Keys", panel, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 85), new Vector2(-200, 44));
         footer = new Text { fontSize = 30, display = false };
         fo.AddComponent(footer);
     }

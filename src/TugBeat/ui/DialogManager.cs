@@ -52,8 +52,9 @@ public sealed class DialogManager : SingletonMono<DialogManager>
     /// <summary>How dark the banner ad turns while any dialog shows, like the dialogs' own backdrop.</summary>
     internal float bannerShadeUnderDialogs = 0.75f;
 
-    /// <summary>Dims the banner strip while a dialog is listed and lights it again when none is.</summary>
-    protected override void Tick() => OfflineAdNetwork.For(World).BannerShade = lsShow.Count > 0 ? bannerShadeUnderDialogs : 0;
+    /// <summary>Dims the banner strip while a dialog is listed or a menu panel covers the screen, and lights it again when none is.</summary>
+    protected override void Tick() =>
+        OfflineAdNetwork.For(World).BannerShade = lsShow.Count > 0 || ScreenCovers.AnyOpen(World) ? bannerShadeUnderDialogs : 0;
 
     /// <summary>Shows the dialog on top with <paramref name="param"/>, then lists it (after its callback has run).</summary>
     public void ShowDialog(DialogIndex dialogIndex, DialogParam? param = null, Action? callback = null)

@@ -42,12 +42,17 @@ public sealed class MenuPanel : Component
 {
     public const float RowWidth = 1160;
 
-    private const float TitleSpace = 150;
-    private const float FooterSpace = 150;
-    private const float BannerClearance = 50;
+    // The neon frame's lines sit inside the sprite's edges (its glow is outside them), so the rows, the title and the
+    // keys line keep clear of them; the tallest page still fits between the top of the window and the banner.
+    private const float TitleSpace = 165;
+    private const float FooterSpace = 165;
+    private const float SideSpace = 200;
+    private const float BannerClearance = 40;
+
+    /// <summary>The neon frame every dialog of the game is drawn in.</summary>
+    internal const string FrameSprite = "Sprites/UI/Panel";
 
     internal static readonly Color BackdropColor = Color.Parse("#05020CC8");
-    internal static readonly Color PanelColor = Color.Parse("#1B0A38F2");
     private static readonly Color RowColor = Color.Parse("#2A1458");
     internal static readonly Color FocusColor = Color.Parse("#FF3F8E");
     internal static readonly Color AccentColor = Color.Parse("#FFD23F");
@@ -96,21 +101,21 @@ public sealed class MenuPanel : Component
         backdrop.AddComponent(new Image { color = BackdropColor });
         backdrop.AddComponent(new Button { hoverColor = Color.White, pressedColor = Color.White });
 
-        var panel = Rect("Panel", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RowWidth + 120, 1040));
-        panel.AddComponent(new Image { color = PanelColor });
+        var panel = Rect("Panel", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RowWidth + SideSpace, 1040));
+        panel.AddComponent(new Image { sprite = world.Assets.LoadSprite(FrameSprite) });
 
-        var t = Rect("Title", panel, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -70), new Vector2(0, 110));
+        var t = Rect("Title", panel, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -110), new Vector2(0, 100));
         var titleText = new Text { fontSize = 84, color = AccentColor };
         t.AddComponent(titleText);
 
-        var list = Rect("Rows", panel, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(RowWidth, 0));
+        var list = Rect("Rows", panel, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -TitleSpace), new Vector2(RowWidth, 0));
         list.Pivot = new Vector2(0.5f, 1);
 
-        var m = Rect("Message", panel, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 95), new Vector2(-60, 50));
+        var m = Rect("Message", panel, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 137), new Vector2(-SideSpace, 44));
         var messageText = new Text { fontSize = 36, color = AccentColor, display = false };
         m.AddComponent(messageText);
 
-        var f = Rect("Keys", panel, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 45), new Vector2(-60, 44));
+        var f = Rect("Keys", panel, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 92), new Vector2(-SideSpace, 40));
         var footerText = new Text { fontSize = 30, display = false, text = "Up/Down choose, Enter or A select, Left/Right change, Esc or B back" };
         f.AddComponent(footerText);
 
@@ -122,6 +127,7 @@ public sealed class MenuPanel : Component
         menu.message = messageText;
         menu.footer = footerText;
         root.SetActive(false);
+        ScreenCovers.Add(world, menu);
         return menu;
     }
 
@@ -151,7 +157,7 @@ public sealed class MenuPanel : Component
         }
 
         // The box fits its rows, and stands a little high so the banner strip at the bottom never covers its keys line.
-        box.SizeDelta = new Vector2(RowWidth + 120, TitleSpace + (rows.Count * rowHeight) + FooterSpace);
+        box.SizeDelta = new Vector2(RowWidth + SideSpace, TitleSpace + (rows.Count * rowHeight) + FooterSpace);
         box.AnchoredPosition = new Vector2(0, BannerClearance);
 
         Focus = Math.Clamp(focus, 0, Math.Max(0, rows.Count - 1));

@@ -64,4 +64,53 @@ public sealed class PauseMenuTests : IDisposable
         Assert.False(game.View.IsFrozen);
         Assert.Equal(0, GameFromLaunch.ArrowsIn(game.View.lsTransSpawns));
     }
+
+    [Fact]
+    public void The_banner_stays_dimmed_through_the_pause_and_settings_pages_and_lights_again_on_resume()
+    {
+        var network = OfflineAdNetwork.For(game.World);
+        var dim = DialogManager.Instance.bannerShadeUnderDialogs;
+        game.StartStory();
+        Host.RunUntil(() => game.View.isPlaying, 15, "play");
+        Assert.Equal(0f, network.BannerShade);
+
+        Host.Press(Key.Escape);
+        Host.Step(2);
+        var menu = PauseMenu.For(game.World);
+        Assert.True(menu.IsOpen);
+        Assert.Equal(dim, network.BannerShade);
+
+        menu.Panel.FocusOn("Settings");
+        Host.Press(Key.Enter);
+        Host.Step(2);
+        var settings = SettingsMenu.For(game.World);
+        Assert.Equal("settings", settings.Page);
+        Assert.Equal(dim, network.BannerShade);
+
+        // Every page the settings screen swaps in keeps the banner dark, frame after frame.
+        foreach (var (row, page) in new[] { ("Key bindings", "keys"), ("Calibrate offset", "calibration") })
+        {
+            settings.Panel.FocusOn(row);
+            Host.Press(Key.Enter);
+            Host.Step(2);
+            Assert.Equal(page, settings.Page);
+            Assert.Equal(dim, network.BannerShade);
+            Host.Press(Key.Escape);
+            Host.Step(2);
+            Assert.Equal("settings", settings.Page);
+            Assert.Equal(dim, network.BannerShade);
+        }
+
+        Host.Press(Key.Escape);
+        Host.Step(2);
+        Assert.False(settings.IsOpen);
+        Assert.True(menu.IsOpen);
+        Assert.Equal(dim, network.BannerShade);
+
+        menu.Panel.FocusOn("Resume");
+        Host.Press(Key.Enter);
+        Host.Step(2);
+        Assert.False(menu.IsOpen);
+        Assert.Equal(0f, network.BannerShade);
+    }
 }
