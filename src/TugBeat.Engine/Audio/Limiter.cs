@@ -39,6 +39,10 @@ internal sealed class Limiter
 
     private float gain = 1;
 
+    // Nothing has gone through since the last reset: a device-less mix resets every frame, and clearing again would
+    // only redo the same work.
+    private bool clear;
+
     public Limiter(float ceiling, int sampleRate)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(ceiling);
@@ -53,6 +57,11 @@ internal sealed class Limiter
     /// <summary>Forgets what is in flight (after a mute, the delay holds nothing worth hearing).</summary>
     public void Reset()
     {
+        if (clear)
+        {
+            return;
+        }
+
         Array.Clear(delayL);
         Array.Clear(delayR);
         Array.Fill(minimums, 1f);
@@ -62,11 +71,13 @@ internal sealed class Limiter
         minimumHead = 0;
         minimumSum = LookaheadFrames;
         gain = 1;
+        clear = true;
     }
 
     /// <summary>Limits stereo interleaved samples in place; the output lags the input by <see cref="LookaheadFrames"/>.</summary>
     public void Process(Span<float> stereo)
     {
+        clear = false;
         var frames = stereo.Length / 2;
         for (var i = 0; i < frames; i++)
         {

@@ -16,6 +16,9 @@ internal sealed class StereoWidener
     private int head;
     private float lastIn, lastOut;
 
+    // Nothing has gone through since the last reset (a device-less mix resets every frame).
+    private bool clear = true;
+
     public StereoWidener(int sampleRate)
     {
         var rc = 1 / (2 * MathF.PI * HighPassHz);
@@ -27,6 +30,7 @@ internal sealed class StereoWidener
 
     public void Process(Span<float> stereo)
     {
+        clear = false;
         var width = Width;
         for (var i = 0; i < stereo.Length; i += 2)
         {
@@ -47,8 +51,14 @@ internal sealed class StereoWidener
 
     public void Reset()
     {
+        if (clear)
+        {
+            return;
+        }
+
         Array.Clear(delay);
         head = 0;
         lastIn = lastOut = 0;
+        clear = true;
     }
 }

@@ -152,14 +152,9 @@ public sealed class InputState
         pendingPresses.Clear();
         pendingReleases.Clear();
 
-        for (var p = 0; p < MaxGamepads; p++)
-        {
-            for (var b = 0; b < 16; b++)
-            {
-                padPressed[p, b] = padPending[p, b];
-                padPending[p, b] = false;
-            }
-        }
+        // One block copy instead of a 2-D index per button: this runs every frame, pads or not.
+        Array.Copy(padPending, padPressed, padPending.Length);
+        Array.Clear(padPending);
 
         for (var i = 0; i < 3; i++)
         {
