@@ -115,8 +115,9 @@ public sealed class MenuPanel : Component
         var messageText = new Text { fontSize = 36, color = AccentColor, display = false };
         m.AddComponent(messageText);
 
+        // The longest keys line (the bindings page) must stay inside the frame's lines at this size.
         var f = Rect("Keys", panel, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 92), new Vector2(-SideSpace, 40));
-        var footerText = new Text { fontSize = 30, display = false, text = "Up/Down choose, Enter or A select, Left/Right change, Esc or B back" };
+        var footerText = new Text { fontSize = 28, display = false, text = "Up/Down choose, Enter or A select, Left/Right change, Esc or B back" };
         f.AddComponent(footerText);
 
         var menu = new MenuPanel();
