@@ -1,8 +1,11 @@
+using System.Text;
+using TugBeat.Engine;
+
 namespace TugBeat.Config;
 
 /// <summary>
 /// The table build step behind <c>build-config --table ConfigBoss --csv FILE --out FILE</c>: CSV text to a
-/// table's data asset. The asset is written to a temporary file beside the output and renamed over it only
+/// table's data asset. The asset is written atomically (temporary file beside it, flushed, renamed over it) only
 /// when the whole table built, so a bad row never costs the table that was there before. Indexes into the game's
 /// art are checked against the templates of the asset folder the table is written into (a data asset lives at
 /// Configs/NAME of its folder), or of <c>--assets DIR</c>.
@@ -32,24 +35,7 @@ public static class ConfigBuildCommand
         ArgumentException.ThrowIfNullOrEmpty(outPath);
         var full = Path.GetFullPath(outPath);
         var table = Build(tableName, csvPath, buildLog, art ?? GameArt.FromFolder(AssetRootOf(full)));
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var tmp = full + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs))
-            {
-                w.Write(table.ToAssetJson());
-                w.Flush();
-                fs.Flush(flushToDisk: true);
-            }
-
-            File.Move(tmp, full, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(tmp);
-        }
+        AtomicFile.Write(full, Encoding.UTF8.GetBytes(table.ToAssetJson()), backupOld: false);
 
         return table;
     }
