@@ -65,7 +65,8 @@ public static class BeatAnalyzer
             // grid. If a related tempo tracks onto one steady grid, that was the beat; a song that really drifts fits none.
             foreach (var ratio in Relatives)
             {
-                var other = period * ratio;
+                // The related tempo may itself be read at half or double speed: that decides as for the first guess.
+                var other = TempoEstimator.Octave(envelope, period * ratio);
                 var bpm = 60 * envelope.FrameRate / other;
                 if (bpm is < TempoEstimator.Slowest or > TempoEstimator.FastestDouble)
                 {

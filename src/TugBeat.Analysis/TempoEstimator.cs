@@ -5,8 +5,9 @@ namespace TugBeat.Analysis;
 /// candidate; then the beat strength of the candidate is compared with that of its double: when the half-way points
 /// between the candidate's beats are nearly as strong as the beats themselves, the true beat is the faster one (a
 /// 174 BPM drum-and-bass track is not an 87 BPM ballad), unless the kick and bass say otherwise: when the low bands
-/// mark the beats and stay quiet half-way, those half-way points are off-beat hats. The fastest tempo reached that way stays below
-/// <see cref="FastestDouble"/>, so steady off-beat accents do not double a 120 BPM song.
+/// mark the beats and stay quiet half-way, those half-way points are off-beat hats. The other way round, a kick half-way
+/// between the strongest beats makes those beats a snare's backbeat, and doubles too. The fastest tempo reached that
+/// way stays below <see cref="FastestDouble"/>, so steady off-beat accents do not double a 120 BPM song.
 /// </summary>
 public static class TempoEstimator
 {
@@ -26,6 +27,12 @@ public static class TempoEstimator
 
     /// <summary>The same share in the low bands.</summary>
     public const double LowDoubleShare = 0.3;
+
+    /// <summary>How near the low bands' strongest phase the kick half-way between the beats must come to count as the beat...</summary>
+    public const double KickHalfwayShare = 0.6;
+
+    /// <summary>...and how much stronger it must be there than on the beats.</summary>
+    public const double KickHalfwayLead = 1.2;
 
     /// <summary>The beat period in frames (fractional).</summary>
     public static double Period(OnsetEnvelope envelope)
@@ -77,10 +84,19 @@ public static class TempoEstimator
             best = (int)Math.Round(rate * 60 / PreferredBpm);
         }
 
-        var period = Refine(ac, best);
+        return Octave(envelope, Refine(ac, best));
+    }
+
+    /// <summary>The period of the metrical level <paramref name="period"/> belongs to that is the beat: itself, half or double.</summary>
+    public static double Octave(OnsetEnvelope envelope, double period)
+    {
+        ArgumentNullException.ThrowIfNull(envelope);
+        var o = envelope.Values;
+        var rate = envelope.FrameRate;
         var lowMatters = envelope.Low.Any(v => v > 0);
-        while (60 * rate / (period / 2) < FastestDouble && HalfwayShare(o, period) >= DoubleShare
-            && (!lowMatters || HalfwayShare(envelope.Low, period) >= LowDoubleShare))
+        while (60 * rate / (period / 2) < FastestDouble
+            && ((HalfwayShare(o, period) >= DoubleShare && (!lowMatters || HalfwayShare(envelope.Low, period) >= LowDoubleShare))
+                || (lowMatters && KickHalfway(o, envelope.Low, period))))
         {
             period /= 2;
         }
@@ -125,6 +141,26 @@ public static class TempoEstimator
         var opposite = fold.Length / 2;
         var off = Math.Max(Math.Max(fold[(top + opposite) % fold.Length], fold[(top + opposite - 1) % fold.Length]), fold[(top + opposite + 1) % fold.Length]) - mean;
         return on <= 1e-9 ? 0 : Math.Max(0, off) / on;
+    }
+
+    /// <summary>
+    /// Whether the kick sits half-way between the envelope's strongest beats rather than on them: those beats are then
+    /// the snare's backbeat, and kick and snare take turns on the true beat, twice as fast.
+    /// </summary>
+    public static bool KickHalfway(double[] onset, double[] low, double period)
+    {
+        ArgumentNullException.ThrowIfNull(onset);
+        ArgumentNullException.ThrowIfNull(low);
+        const int bins = 48;
+        var fold = Fold(onset, period, bins);
+        var top = Array.IndexOf(fold, fold.Max());
+        var lowFold = Fold(low, period, bins);
+        var mean = lowFold.Average();
+        var range = lowFold.Max() - mean;
+        double Near(int bin) => Math.Max(Math.Max(lowFold[(bin + bins - 1) % bins], lowFold[bin % bins]), lowFold[(bin + 1) % bins]) - mean;
+        var on = Near(top);
+        var half = Near(top + (bins / 2));
+        return range > 1e-9 && half >= KickHalfwayShare * range && half >= KickHalfwayLead * Math.Max(0, on);
     }
 
     /// <summary>Mean envelope value per phase bin when the envelope is wrapped around <paramref name="period"/> frames, lightly smoothed.</summary>

@@ -19,6 +19,11 @@ public class BeatAnalyzerTests
         { Hit.Click, 185, 0.05, 0.02, 0, 0 },
         { Hit.Kick, 122, 0.2, 0.01, 1.2, 0.8 },
         { Hit.Kick, 126, 0.07, 0.01, 1.5, 1.2 },
+        { Hit.KickSnare, 172, 0.13, 0.02, 0, 0 },
+        { Hit.KickSnare, 176, 0.31, 0.02, 0.4, 0 },
+        { Hit.KickSnare, 100, 0.08, 0.02, 0.4, 0 },
+        { Hit.TwoStep, 172, 0.21, 0.02, 0, 0 },
+        { Hit.TwoStep, 168, 0.04, 0.02, 0.4, 0 },
     };
 
     [Theory]

@@ -5,20 +5,11 @@ namespace TugBeat.Analysis.Tests;
 /// <summary>The game's own battle tracks: the generator's song plans give each tempo, and every note starts on the grid from 0 s.</summary>
 public class ProjectTrackTests
 {
-    public static TheoryData<int> Tracks => new(Enumerable.Range(0, SongPlan.Tracks.Length).Except(Misread));
-
-    /// <summary>Still read at the wrong metrical level: the drum-and-bass track (172 BPM) at half tempo.</summary>
-    private static readonly int[] Misread = [7];
+    public static TheoryData<int> Tracks => new(Enumerable.Range(0, SongPlan.Tracks.Length));
 
     [Theory]
     [MemberData(nameof(Tracks))]
-    public void A_battle_track_gets_its_planned_tempo_and_grid(int index) => Check(index);
-
-    [Theory(Skip = "the drum-and-bass track reads at half tempo")]
-    [InlineData(7)]
-    public void A_misread_track_gets_its_planned_tempo_and_grid(int index) => Check(index);
-
-    private static void Check(int index)
+    public void A_battle_track_gets_its_planned_tempo_and_grid(int index)
     {
         var plan = SongPlan.Tracks[index];
         var audio = AudioFile.Load(Repo.Music(plan.Name + ".wav"), compressed: null);

@@ -8,6 +8,12 @@ public enum Hit
 
     /// <summary>A falling sine with a short attack click, like a bass drum.</summary>
     Kick,
+
+    /// <summary>A kick on every other beat and a louder snare on the beats between: a backbeat.</summary>
+    KickSnare,
+
+    /// <summary>Drum-and-bass two-step: kick on beat 1 and after beat 3, a louder snare on 2 and 4, nothing on 3.</summary>
+    TwoStep,
 }
 
 /// <summary>Synthetic songs whose beats are known exactly: a sound at each beat, optional noise and off-beat hats.</summary>
@@ -45,7 +51,22 @@ public static class Synth
 
         for (var k = 0; k < beats.Count; k++)
         {
-            Add(samples, beats[k], hit, 0.6);
+            if (hit is Hit.KickSnare or Hit.TwoStep && k % 2 == 1)
+            {
+                AddSnare(samples, beats[k], 0.8, random);
+            }
+            else if (hit == Hit.TwoStep && k % 4 == 2)
+            {
+                if (k + 1 < beats.Count)
+                {
+                    Add(samples, (beats[k] + beats[k + 1]) / 2, Hit.Kick, 0.6);
+                }
+            }
+            else
+            {
+                Add(samples, beats[k], hit is Hit.KickSnare or Hit.TwoStep ? Hit.Kick : hit, 0.6);
+            }
+
             if (offbeatHats > 0 && k + 1 < beats.Count)
             {
                 AddHat(samples, (beats[k] + beats[k + 1]) / 2, offbeatHats, random);
@@ -93,6 +114,19 @@ public static class Synth
             var t = (double)i / Rate;
             var chord = Math.Sin(2 * Math.PI * 392 * t) + Math.Sin(2 * Math.PI * 494 * t) + Math.Sin(2 * Math.PI * 587 * t) + Math.Sin(2 * Math.PI * 784 * t);
             samples[start + i] += (float)(level * 0.25 * chord * Math.Exp(-t / 0.05));
+        }
+    }
+
+    /// <summary>A snare: a short low-mid tone under a burst of noise.</summary>
+    private static void AddSnare(float[] samples, double at, double level, Random random)
+    {
+        var start = (int)Math.Round(at * Rate);
+        for (var i = 0; i < (int)(0.15 * Rate) && start + i < samples.Length; i++)
+        {
+            var t = (double)i / Rate;
+            var body = Math.Sin(2 * Math.PI * 190 * t) * Math.Exp(-t / 0.02);
+            var noise = ((random.NextDouble() * 2) - 1) * Math.Exp(-t / 0.04);
+            samples[start + i] += (float)(level * ((0.4 * body) + (0.6 * noise)));
         }
     }
 
