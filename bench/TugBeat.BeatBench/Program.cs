@@ -3,18 +3,19 @@ using TugBeat.Analysis;
 using TugBeat.BeatBench;
 using TugBeat.Engine.Raylib;
 
-// Usage: TugBeat.BeatBench SONGS_DIR WORK_DIR. Each folder under SONGS_DIR with notes.mid and OGG stems is one song:
+// Usage: TugBeat.BeatBench SONGS_DIR... WORK_DIR. Each folder under a SONGS_DIR with notes.mid and OGG stems is one song:
 // the stems are mixed, we analyse the mix, aubiotrack tracks the same mix written as WAV, both are scored against the
 // MIDI tempo map.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: TugBeat.BeatBench SONGS_DIR WORK_DIR");
+    Console.Error.WriteLine("usage: TugBeat.BeatBench SONGS_DIR... WORK_DIR");
     return 2;
 }
 
-Directory.CreateDirectory(args[1]);
+var work = args[^1];
+Directory.CreateDirectory(work);
 var rows = new List<(string Name, double Minutes, double TrueBpm, double OurBpm, bool OurTempo, double OurF, double OurPlain, double AubioBpm, bool AubioTempo, double AubioF, double AubioPlain, double OurCpu, double AubioCpu, double Decode)>();
-foreach (var folder in Directory.EnumerateDirectories(args[0]).Order())
+foreach (var folder in args[..^1].SelectMany(songs => Directory.EnumerateDirectories(songs).Order()))
 {
     var midi = Path.Combine(folder, "notes.mid");
     var stems = Directory.EnumerateFiles(folder, "*.ogg").Order().ToList();
@@ -56,7 +57,7 @@ foreach (var folder in Directory.EnumerateDirectories(args[0]).Order())
     var ours = BeatAnalyzer.Analyze(mix, rate);
     var ourCpu = Usage.ThreadSeconds() - cpuBefore;
 
-    var wav = Path.Combine(args[1], name.Replace(' ', '_') + ".wav");
+    var wav = Path.Combine(work, name.Replace(' ', '_') + ".wav");
     WriteWav(wav, mix, rate);
     var (aubioBeats, aubioCpu) = Aubio(wav);
 
