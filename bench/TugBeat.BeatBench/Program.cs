@@ -33,7 +33,8 @@ foreach (var folder in args[..^1].SelectMany(songs => Directory.EnumerateDirecto
     var rate = 0;
     foreach (var stem in stems)
     {
-        var (mono, _, sampleRate) = RaylibSongDecoder.DecodeMono(stem);
+        var (pcm, channels, sampleRate) = RaylibSongDecoder.Decode(stem);
+        var mono = DecodedAudio.FromInterleaved(pcm, channels, sampleRate, AudioParts.Mono).Mono;
         rate = sampleRate;
         if (mix == null)
         {

@@ -22,8 +22,11 @@ public static class AudioFile
     /// <summary>The longest song the game takes: 20 minutes.</summary>
     public const double MaxSeconds = 20 * 60;
 
-    /// <summary>Decodes a compressed file to mono floats, with the file's channel count and sample rate; throws <see cref="AudioDecodeException"/> when it cannot.</summary>
-    public delegate (float[] Mono, int Channels, int SampleRate) CompressedDecoder(string path);
+    /// <summary>
+    /// Decodes a compressed file to 16-bit samples, every channel of the file interleaved, with the channel count and the
+    /// sample rate; throws <see cref="AudioDecodeException"/> when it cannot.
+    /// </summary>
+    public delegate (short[] Interleaved, int Channels, int SampleRate) CompressedDecoder(string path);
 
     public static AudioKind Sniff(ReadOnlySpan<byte> head)
     {
@@ -57,10 +60,12 @@ public static class AudioFile
     }
 
     /// <summary>
-    /// Decodes <paramref name="path"/> to mono floats, or throws <see cref="AudioDecodeException"/> with one clear line.
-    /// <paramref name="progress"/> hears the share decoded, 0 to 1; the backend's decoder tells nothing until it ends.
+    /// Decodes <paramref name="path"/> to the <paramref name="parts"/> asked for, or throws <see cref="AudioDecodeException"/>
+    /// with one clear line. <paramref name="progress"/> hears the share decoded, 0 to 1; the backend's decoder tells
+    /// nothing until it ends.
     /// </summary>
-    public static DecodedAudio Load(string path, CompressedDecoder? compressed, Action<double>? progress = null, CancellationToken cancel = default)
+    public static DecodedAudio Load(string path, CompressedDecoder? compressed, AudioParts parts = AudioParts.Both, Action<double>? progress = null,
+        CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(path);
         var name = Path.GetFileName(path);
@@ -81,9 +86,9 @@ public static class AudioFile
                 case AudioKind.Wav:
                     RefuseLong(name, WavDecoder.ReadLayout(stream, name).Seconds);
                     stream.Position = 0;
-                    return WavDecoder.Decode(stream, name, progress, cancel);
+                    return WavDecoder.Decode(stream, name, parts, progress, cancel);
                 case AudioKind.Flac:
-                    return LoadFlac(stream, name, progress, cancel);
+                    return LoadFlac(stream, name, parts, progress, cancel);
                 case AudioKind.Ogg or AudioKind.Mp3:
                     if (compressed == null)
                     {
@@ -102,7 +107,7 @@ public static class AudioFile
                         throw new AudioDecodeException($"{name}: the {kind.ToString().ToUpperInvariant()} file holds no audio");
                     }
 
-                    var audio = new DecodedAudio(samples, rate, channels);
+                    var audio = DecodedAudio.FromInterleaved(samples, channels, rate, parts);
                     RefuseLong(name, audio.Seconds);
                     progress?.Invoke(1);
                     return audio;
@@ -132,7 +137,7 @@ public static class AudioFile
         }
     }
 
-    private static DecodedAudio LoadFlac(FileStream stream, string name, Action<double>? progress, CancellationToken cancel)
+    private static DecodedAudio LoadFlac(FileStream stream, string name, AudioParts parts, Action<double>? progress, CancellationToken cancel)
     {
         Span<byte> head = stackalloc byte[42];
         if (stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length)
@@ -150,9 +155,10 @@ public static class AudioFile
         }
 
         stream.Position = 0;
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        var decoded = FlacDecoder.ToAudio(FlacDecoder.Decode(bytes, name, MaxSeconds, progress, cancel));
+        var length = (int)stream.Length;
+        var bytes = new byte[length + FlacDecoder.Padding];
+        stream.ReadExactly(bytes, 0, length);
+        var decoded = FlacDecoder.DecodeAudio(bytes, length, name, parts, MaxSeconds, progress, cancel);
         RefuseLong(name, decoded.Seconds);
         return decoded;
     }

@@ -42,6 +42,10 @@ public static class FlacDecoder
         return new StreamInfo(rate, channels, bits, total);
     }
 
+    /// <summary>Spare bytes a buffer handed to <see cref="DecodeAudio"/> holds past the file, for the bit reader's wide loads.</summary>
+    public const int Padding = 8;
+
+    /// <summary>Every channel at its own bit depth, as the integers the encoder was given.</summary>
     /// <param name="maxSeconds">Decoding stops with an error past this length: a few bytes of FLAC can stand for hours of
     /// silence, and a header may leave the length out.</param>
     /// <param name="progress">The share of the file's bytes read so far, 0 to 1, now and then.</param>
@@ -49,17 +53,133 @@ public static class FlacDecoder
         CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        var padded = new byte[bytes.Length + Padding];
+        bytes.CopyTo(padded, 0);
+        var sink = new ChannelSink();
+        var info = DecodeFrames(padded, bytes.Length, name, maxSeconds, sink, progress, cancel);
+        return new Stream(info, sink.Finish());
+    }
+
+    /// <summary>
+    /// The song as the game keeps it (<paramref name="parts"/>), read from the first <paramref name="length"/> bytes of
+    /// <paramref name="padded"/>, which holds <see cref="Padding"/> bytes more: the file is read straight into it, never copied.
+    /// </summary>
+    public static DecodedAudio DecodeAudio(byte[] padded, int length, string name, AudioParts parts, double maxSeconds = double.PositiveInfinity,
+        Action<double>? progress = null, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(padded);
+        if (padded.Length < length + Padding)
+        {
+            throw new ArgumentException($"the buffer needs {Padding} spare bytes past the file", nameof(padded));
+        }
+
+        var sink = new CollectorSink(parts);
+        var info = DecodeFrames(padded, length, name, maxSeconds, sink, progress, cancel);
+        return sink.Finish(info.SampleRate);
+    }
+
+    /// <summary>Where decoded blocks go: room is asked for before each block is written at its frame.</summary>
+    private interface IBlockSink
+    {
+        long Capacity { get; }
+
+        void Start(StreamInfo info, long capacity);
+
+        void Grow(long frames);
+
+        void Write(long[][] block, int count, long at);
+    }
+
+    private sealed class ChannelSink : IBlockSink
+    {
+        private int[][] channels = [];
+        private long written;
+
+        public long Capacity => channels.Length == 0 ? 0 : channels[0].Length;
+
+        public void Start(StreamInfo info, long capacity) =>
+            channels = Enumerable.Range(0, info.Channels).Select(_ => new int[capacity]).ToArray();
+
+        public void Grow(long frames)
+        {
+            for (var c = 0; c < channels.Length; c++)
+            {
+                Array.Resize(ref channels[c], (int)frames);
+            }
+        }
+
+        public void Write(long[][] block, int count, long at)
+        {
+            for (var c = 0; c < channels.Length; c++)
+            {
+                var src = block[c];
+                var dst = channels[c];
+                for (var i = 0; i < count; i++)
+                {
+                    dst[at + i] = (int)src[i];
+                }
+            }
+
+            written = at + count;
+        }
+
+        public int[][] Finish()
+        {
+            if (written < Capacity)
+            {
+                Grow(written);
+            }
+
+            return channels;
+        }
+    }
+
+    private sealed class CollectorSink(AudioParts parts) : IBlockSink
+    {
+        private SampleCollector? collector;
+        private float[] frame = [];
+        private float scale;
+
+        public long Capacity => collector?.Capacity ?? 0;
+
+        public void Start(StreamInfo info, long capacity)
+        {
+            collector = new SampleCollector(info.Channels, capacity, parts);
+            frame = new float[info.Channels];
+            scale = 1f / (1L << (info.BitsPerSample - 1));
+        }
+
+        public void Grow(long frames) => collector!.Grow(frames);
+
+        public void Write(long[][] block, int count, long at)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                for (var c = 0; c < frame.Length; c++)
+                {
+                    frame[c] = block[c][i] * scale;
+                }
+
+                collector!.Add(frame);
+            }
+        }
+
+        public DecodedAudio Finish(int sampleRate) => collector!.Finish(sampleRate);
+    }
+
+    private static StreamInfo DecodeFrames(byte[] padded, int length, string name, double maxSeconds, IBlockSink sink, Action<double>? progress,
+        CancellationToken cancel)
+    {
+        var bytes = padded.AsSpan(0, length);
         var info = ReadInfo(bytes, name);
         var maxFrames = (long)Math.Min(int.MaxValue, maxSeconds * info.SampleRate);
-        var padded = new byte[bytes.Length + 8];
-        bytes.CopyTo(padded, 0);
-        var reader = new BitReader(padded, bytes.Length);
+        var reader = new BitReader(padded, length);
 
         // Skip the metadata blocks: a flag for the last one, a type, a 24-bit length.
         var at = 4;
         while (true)
         {
-            if (at + 4 > bytes.Length)
+            if (at + 4 > length)
             {
                 throw new AudioDecodeException($"{name}: the FLAC file ends inside its metadata");
             }
@@ -78,19 +198,15 @@ public static class FlacDecoder
             throw TooLong(name, maxSeconds);
         }
 
-        // Room for the length the header gives, but no more than a minute ahead of what has really been decoded.
-        var capacity = Math.Min(info.TotalFrames, 60L * info.SampleRate);
-
-        var channels = new int[info.Channels][];
-        for (var c = 0; c < info.Channels; c++)
-        {
-            channels[c] = new int[capacity];
-        }
+        // Room for the length the header gives, as far as the file could hold it at a high compression ratio (so a
+        // header that lies costs little), else a minute ahead of what has really been decoded.
+        var plausible = (long)Math.Min(int.MaxValue, length * 16.0 / Math.Max(1, info.Channels * info.BitsPerSample / 8));
+        sink.Start(info, Math.Min(info.TotalFrames, Math.Max(plausible, 60L * info.SampleRate)));
 
         long written = 0;
         var frameIndex = 0;
         var scratch = new long[info.Channels][];
-        reader.SeekByte(Math.Min(at, bytes.Length));
+        reader.SeekByte(Math.Min(at, length));
         try
         {
             while (!reader.AtEnd && (info.TotalFrames == 0 || written < info.TotalFrames))
@@ -98,7 +214,7 @@ public static class FlacDecoder
                 if ((frameIndex & 63) == 0)
                 {
                     cancel.ThrowIfCancellationRequested();
-                    progress?.Invoke((double)reader.BytePosition / bytes.Length);
+                    progress?.Invoke((double)reader.BytePosition / length);
                 }
 
                 var block = DecodeFrame(reader, padded, info, scratch, name, frameIndex);
@@ -112,30 +228,18 @@ public static class FlacDecoder
                     throw TooLong(name, maxSeconds);
                 }
 
-                if (written + block > channels[0].Length)
+                if (written + block > sink.Capacity)
                 {
-                    var grown = Math.Min(maxFrames, Math.Max(written + block, channels[0].Length * 2L));
+                    var grown = Math.Min(maxFrames, Math.Max(written + block, sink.Capacity * 2L));
                     if (info.TotalFrames > 0)
                     {
                         grown = Math.Max(written + block, Math.Min(grown, info.TotalFrames));
                     }
 
-                    for (var c = 0; c < info.Channels; c++)
-                    {
-                        Array.Resize(ref channels[c], (int)grown);
-                    }
+                    sink.Grow(grown);
                 }
 
-                for (var c = 0; c < info.Channels; c++)
-                {
-                    var src = scratch[c];
-                    var dst = channels[c];
-                    for (var i = 0; i < block; i++)
-                    {
-                        dst[written + i] = (int)src[i];
-                    }
-                }
-
+                sink.Write(scratch, block, written);
                 written += block;
                 frameIndex++;
             }
@@ -155,31 +259,8 @@ public static class FlacDecoder
             throw new AudioDecodeException($"{name}: the FLAC file is cut short ({written} of {info.TotalFrames} samples)");
         }
 
-        for (var c = 0; c < info.Channels; c++)
-        {
-            Array.Resize(ref channels[c], (int)written);
-        }
-
         progress?.Invoke(1);
-        return new Stream(info, channels);
-    }
-
-    /// <summary>The stream as mono floats: each channel scaled by its bit depth, then averaged.</summary>
-    public static DecodedAudio ToAudio(Stream stream)
-    {
-        ArgumentNullException.ThrowIfNull(stream);
-        var frames = (int)stream.Frames;
-        var mono = new float[frames];
-        var scale = 1.0 / (1L << (stream.Info.BitsPerSample - 1)) / stream.Info.Channels;
-        foreach (var channel in stream.Samples)
-        {
-            for (var i = 0; i < frames; i++)
-            {
-                mono[i] += (float)(channel[i] * scale);
-            }
-        }
-
-        return new DecodedAudio(mono, stream.Info.SampleRate, stream.Info.Channels);
+        return info;
     }
 
     /// <summary>Decodes one frame into <paramref name="scratch"/>; returns its block size, or 0 at trailing garbage-free padding.</summary>

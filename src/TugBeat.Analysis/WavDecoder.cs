@@ -127,8 +127,12 @@ public static class WavDecoder
 
     private static string Kind(int tag) => tag switch { TagPcm => "PCM", TagFloat => "float", _ => "IMA ADPCM" };
 
-    /// <summary>Decodes the whole file to mono floats, telling <paramref name="progress"/> the share of its samples done after each read.</summary>
-    public static DecodedAudio Decode(Stream stream, string name, Action<double>? progress = null, CancellationToken cancel = default)
+    /// <summary>
+    /// Decodes the whole file to the <paramref name="parts"/> asked for, telling <paramref name="progress"/> the share of
+    /// its samples done after each read.
+    /// </summary>
+    public static DecodedAudio Decode(Stream stream, string name, AudioParts parts = AudioParts.Both, Action<double>? progress = null,
+        CancellationToken cancel = default)
     {
         var layout = ReadLayout(stream, name);
         if (layout.Frames == 0)
@@ -141,15 +145,14 @@ public static class WavDecoder
             throw new AudioDecodeException($"{name}: the WAV file is too long to hold in memory");
         }
 
-        var mono = new float[layout.Frames];
+        var collector = new SampleCollector(layout.Channels, layout.Frames, parts);
         stream.Position = layout.DataOffset;
         var block = layout.BlockAlign;
         var blocksPerRead = Math.Max(1, (1 << 16) / block);
         var buffer = new byte[blocksPerRead * block];
         var frame = new float[layout.Tag == TagImaAdpcm ? ImaAdpcmBlock.FramesPerBlock(block, layout.Channels) * layout.Channels : layout.Channels];
-        long done = 0;
         long left = layout.DataLength;
-        while (done < layout.Frames && left > 0)
+        while (collector.Frames < layout.Frames && left > 0)
         {
             cancel.ThrowIfCancellationRequested();
             var want = (int)Math.Min(buffer.Length, left);
@@ -160,44 +163,28 @@ public static class WavDecoder
             }
 
             left -= got;
-            for (var at = 0; at < got && done < layout.Frames; at += block)
+            for (var at = 0; at < got && collector.Frames < layout.Frames; at += block)
             {
                 var bytes = buffer.AsSpan(at, Math.Min(block, got - at));
                 if (layout.Tag == TagImaAdpcm)
                 {
-                    var n = (int)Math.Min(ImaAdpcmBlock.Decode(bytes, layout.Channels, frame), layout.Frames - done);
+                    var n = (int)Math.Min(ImaAdpcmBlock.Decode(bytes, layout.Channels, frame), layout.Frames - collector.Frames);
                     for (var i = 0; i < n; i++)
                     {
-                        mono[done++] = Average(frame.AsSpan(i * layout.Channels, layout.Channels));
+                        collector.Add(frame.AsSpan(i * layout.Channels, layout.Channels));
                     }
                 }
                 else if (bytes.Length == block)
                 {
                     ReadFrame(bytes, layout.Tag, layout.Bits, frame);
-                    mono[done++] = Average(frame);
+                    collector.Add(frame);
                 }
             }
 
-            progress?.Invoke((double)done / layout.Frames);
+            progress?.Invoke((double)collector.Frames / layout.Frames);
         }
 
-        if (done < mono.Length)
-        {
-            Array.Resize(ref mono, (int)done);
-        }
-
-        return new DecodedAudio(mono, layout.SampleRate, layout.Channels);
-    }
-
-    private static float Average(ReadOnlySpan<float> frame)
-    {
-        var sum = 0f;
-        foreach (var v in frame)
-        {
-            sum += v;
-        }
-
-        return sum / frame.Length;
+        return collector.Finish(layout.SampleRate);
     }
 
     private static void ReadFrame(ReadOnlySpan<byte> bytes, int tag, int bits, Span<float> output)

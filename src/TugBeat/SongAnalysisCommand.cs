@@ -17,7 +17,7 @@ public static class SongAnalysisCommand
         ArgumentNullException.ThrowIfNull(error);
         try
         {
-            var audio = AudioFile.Load(path, Decompress);
+            var audio = AudioFile.Load(path, Decompress, AudioParts.Mono);
             var result = BeatAnalyzer.Analyze(audio.Mono, audio.SampleRate);
             output.WriteLine(Json(path, result));
             return 0;
@@ -30,11 +30,11 @@ public static class SongAnalysisCommand
     }
 
     /// <summary>OGG and MP3 through the backend's decoder, its failure told in the analysis's own terms.</summary>
-    public static (float[] Mono, int Channels, int SampleRate) Decompress(string path)
+    public static (short[] Interleaved, int Channels, int SampleRate) Decompress(string path)
     {
         try
         {
-            return RaylibSongDecoder.DecodeMono(path);
+            return RaylibSongDecoder.Decode(path);
         }
         catch (InvalidDataException ex)
         {

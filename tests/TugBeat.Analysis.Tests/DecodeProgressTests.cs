@@ -22,7 +22,7 @@ public class DecodeProgressTests
         }
 
         var told = new List<double>();
-        var audio = AudioFile.Load(path, compressed: null, told.Add);
+        var audio = AudioFile.Load(path, compressed: null, progress: told.Add);
 
         Assert.Equal(rate * 20, audio.Mono.Length);
         Assert.True(told.Count(p => p > 0 && p < 1) >= 3, $"too few steps before the end: {string.Join(", ", told)}");

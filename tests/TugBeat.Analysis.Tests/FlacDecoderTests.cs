@@ -50,6 +50,22 @@ public class FlacDecoderTests
             var first = Enumerable.Range(0, theirs[c].Length).FirstOrDefault(i => theirs[c][i] != ours.Samples[c][i], -1);
             Assert.True(first < 0, $"channel {c} differs first at sample {first}");
         }
+
+        // What plays: the same channels in 16 bits, interleaved when stereo (8 bits shifted up, 24 bits rounded).
+        var played = AudioFile.Load(flac, compressed: null, AudioParts.Playback);
+        Assert.Equal(channels, played.PlaybackChannels);
+        Assert.Equal(theirs[0].Length * channels, played.Samples.Length);
+        for (var i = 0; i < played.Samples.Length; i++)
+        {
+            var v = theirs[i % channels][i / channels];
+            var expected = bits switch
+            {
+                8 => v * 256,
+                16 => v,
+                _ => (int)Math.Clamp(Math.Round(v / 256.0), short.MinValue, short.MaxValue),
+            };
+            Assert.True(expected == played.Samples[i], $"channel {i % channels} plays {played.Samples[i]} for {expected} at frame {i / channels}");
+        }
     }
 
     /// <summary>Runs a tool and fails the test with its error output when it fails.</summary>

@@ -11,7 +11,8 @@ public class WavDecoderTests
     [InlineData(32, false, 2, false, 1e-6)]
     [InlineData(32, true, 2, false, 1e-7)]
     [InlineData(64, true, 1, true, 1e-7)]
-    public void Pcm_and_float_layouts_decode_to_the_mixed_down_signal(int bits, bool isFloat, int channels, bool extensible, double tolerance)
+    [InlineData(16, false, 6, true, 1.0 / 16384)]
+    public void Pcm_and_float_layouts_decode_to_the_mixed_down_signal_and_play_as_recorded(int bits, bool isFloat, int channels, bool extensible, double tolerance)
     {
         using var folder = new TempFolder();
         const int rate = 32000;
@@ -27,6 +28,40 @@ public class WavDecoderTests
         Assert.Equal(expected.Length, audio.Mono.Length);
         var worst = expected.Zip(audio.Mono, (a, b) => Math.Abs(a - b)).Max();
         Assert.True(worst <= tolerance, $"largest error {worst}");
+
+        // Stereo plays left and right as they are (the two channels differ, so a swap is far off); any other count plays the mix.
+        var heard = channels == 2 ? signal : expected;
+        Assert.Equal(channels == 2 ? 2 : 1, audio.PlaybackChannels);
+        Assert.Equal(heard.Length, audio.Samples.Length);
+        var worstPlayed = heard.Zip(audio.Samples, (a, b) => Math.Abs(a - (b / 32768.0))).Max();
+        Assert.True(worstPlayed <= tolerance + (1.0 / 32768), $"largest error of the samples that play {worstPlayed}");
+    }
+
+    [Fact]
+    public void A_stereo_wav_plays_its_own_16_bit_samples_with_a_click_on_the_left_only()
+    {
+        using var folder = new TempFolder();
+        const int rate = 22050;
+        var pcm = new short[rate * 2];
+        for (var i = 0; i < rate - 200; i += rate / 4)
+        {
+            for (var k = 0; k < 200; k++)
+            {
+                pcm[2 * (i + k)] = (short)(30000 * Math.Exp(-k / 40.0) * Math.Sin(k * 0.3));
+            }
+        }
+
+        pcm[1] = short.MinValue;
+        pcm[3] = short.MaxValue;
+        var path = folder.File("left.wav");
+        File.WriteAllBytes(path, WavWriter.Pcm16(pcm, 2, rate));
+
+        var audio = AudioFile.Load(path, compressed: null, AudioParts.Playback);
+
+        Assert.False(audio.HasMono);
+        Assert.Equal(2, audio.PlaybackChannels);
+        Assert.Equal(pcm, audio.Samples);
+        Assert.Throws<InvalidOperationException>(() => audio.Mono);
     }
 
     [Fact]

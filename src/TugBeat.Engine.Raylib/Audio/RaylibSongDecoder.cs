@@ -9,11 +9,11 @@ namespace TugBeat.Engine.Raylib;
 public static class RaylibSongDecoder
 {
     /// <summary>
-    /// The song mixed down to mono floats in -1..1, the file's channel count and its sample rate;
-    /// <see cref="InvalidDataException"/> with one line when raylib cannot read the file. The mix is read straight from
-    /// raylib's own buffer (16-bit for OGG, float for MP3), so a long song is never held a third time as floats.
+    /// The song as 16-bit samples, every channel of the file interleaved, with its channel count and sample rate;
+    /// <see cref="InvalidDataException"/> with one line when raylib cannot read the file. raylib's buffer is 16-bit for
+    /// OGG and WAV, taken as it is, and float for MP3, rounded and clipped to 16 bits; it is freed before this returns.
     /// </summary>
-    public static unsafe (float[] Mono, int Channels, int SampleRate) DecodeMono(string path)
+    public static unsafe (short[] Interleaved, int Channels, int SampleRate) Decode(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         var name = Path.GetFileName(path);
@@ -33,54 +33,31 @@ public static class RaylibSongDecoder
             // raylib calls it a sample count; it is the number of frames, each holding one sample per channel.
             var frames = (long)wave.SampleCount;
             var channels = (int)wave.Channels;
-            if (wave.Data == null || frames == 0 || channels == 0 || wave.SampleRate == 0 || frames > int.MaxValue)
+            if (wave.Data == null || frames == 0 || channels == 0 || wave.SampleRate == 0 || frames * channels > Array.MaxLength)
             {
                 throw new InvalidDataException($"{name}: the file cannot be decoded (damaged, or not the kind its name says)");
             }
 
-            var mono = new float[frames];
-            var scale = 1f / channels;
+            var count = (int)(frames * channels);
+            var pcm = new short[count];
             switch (wave.SampleSize)
             {
                 case 16:
-                    var shorts = (short*)wave.Data;
-                    for (long i = 0; i < frames; i++)
-                    {
-                        var sum = 0;
-                        for (var c = 0; c < channels; c++)
-                        {
-                            sum += shorts[(i * channels) + c];
-                        }
-
-                        mono[i] = sum * scale / 32768f;
-                    }
-
+                    new ReadOnlySpan<short>(wave.Data, count).CopyTo(pcm);
                     break;
                 case 32:
-                    var floats = (float*)wave.Data;
-                    for (long i = 0; i < frames; i++)
+                    var floats = new ReadOnlySpan<float>(wave.Data, count);
+                    for (var i = 0; i < count; i++)
                     {
-                        var sum = 0f;
-                        for (var c = 0; c < channels; c++)
-                        {
-                            sum += floats[(i * channels) + c];
-                        }
-
-                        mono[i] = sum * scale;
+                        pcm[i] = (short)Math.Clamp(MathF.Round(floats[i] * 32768f), short.MinValue, short.MaxValue);
                     }
 
                     break;
                 case 8:
-                    var bytes = (byte*)wave.Data;
-                    for (long i = 0; i < frames; i++)
+                    var bytes = new ReadOnlySpan<byte>(wave.Data, count);
+                    for (var i = 0; i < count; i++)
                     {
-                        var sum = 0;
-                        for (var c = 0; c < channels; c++)
-                        {
-                            sum += bytes[(i * channels) + c] - 128;
-                        }
-
-                        mono[i] = sum * scale / 128f;
+                        pcm[i] = (short)((bytes[i] - 128) << 8);
                     }
 
                     break;
@@ -88,7 +65,7 @@ public static class RaylibSongDecoder
                     throw new InvalidDataException($"{name}: raylib decoded it to {wave.SampleSize}-bit samples, which the game cannot read");
             }
 
-            return (mono, channels, (int)wave.SampleRate);
+            return (pcm, channels, (int)wave.SampleRate);
         }
         finally
         {

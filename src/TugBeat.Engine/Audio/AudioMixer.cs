@@ -53,7 +53,10 @@ public sealed class AudioMixer : IDisposable
     /// <summary>What a voice of this bus is multiplied by before the master bus.</summary>
     public float BusGain(AudioCategory category) => Headroom(category) * Volume(category);
 
-    /// <summary>How much stereo width the music bus gets, 0 (mono as recorded) to 1; the two sides always sum to the original.</summary>
+    /// <summary>
+    /// How much stereo width the music bus's mono clips get, 0 (mono as recorded) to 1; the two sides always sum to the
+    /// original. A stereo clip on the music bus keeps its own image.
+    /// </summary>
     public float MusicWidth
     {
         get => widener.Width;
@@ -142,7 +145,8 @@ public sealed class AudioMixer : IDisposable
         }
         else
         {
-            // The music bus gets its width on its own, before the voice and the effects join it.
+            // The music bus's mono tracks get their width on their own, before the voice and the effects join them; a
+            // stereo recording (a song from the player's disk) already has its image and joins the mix as it is.
             if (musicBus.Length < stereoInterleaved.Length)
             {
                 musicBus = new float[stereoInterleaved.Length];
@@ -154,7 +158,7 @@ public sealed class AudioMixer : IDisposable
             for (var i = 0; i < voices.Count; i++)
             {
                 var v = voices[i];
-                if (v.Category == AudioCategory.Music)
+                if (v.Category == AudioCategory.Music && v.Clip.Channels == 1)
                 {
                     v.MixInto(music, BusGain(v.Category));
                     anyMusic = true;

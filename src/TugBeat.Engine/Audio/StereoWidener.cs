@@ -1,9 +1,9 @@
 namespace TugBeat.Engine;
 
 /// <summary>
-/// Gives the music bus a little width: the tracks are mono, so a delayed, high-passed copy of their middle is
-/// added to the left and taken from the right. The two sides still sum to exactly the original, so nothing is lost
-/// on one speaker, and the bass stays in the middle.
+/// Gives the music bus's mono tracks a little width: a delayed, high-passed copy of their middle is added to the left
+/// and taken from the right. The two sides still sum to exactly the original, so nothing is lost on one speaker, and
+/// the bass stays in the middle. The mixer hands it only mono clips: a stereo recording is not widened twice.
 /// </summary>
 internal sealed class StereoWidener
 {

@@ -5,8 +5,9 @@ namespace TugBeat.Battle;
 
 /// <summary>
 /// Opens a song from the player's disk for a battle: decodes it, takes its beats from the analysis cache (the
-/// player's own grid winning) or analyses it and keeps the result, and holds its sound as 16-bit samples. A song
-/// that cannot be played is a <see cref="SongException"/> with one line that names the file; nothing is written then.
+/// player's own grid winning) or analyses it and keeps the result, and holds its sound as the decoded 16-bit samples,
+/// stereo when the file is. A song that cannot be played is a <see cref="SongException"/> with one line that names the
+/// file; nothing is written then.
 /// </summary>
 public static class SongLoader
 {
@@ -26,13 +27,14 @@ public static class SongLoader
         var name = Path.GetFileName(path);
         try
         {
-            var audio = AudioFile.Load(path, compressed, p => progress?.Invoke(DecodeShare * p), cancel);
+            // One decode to the samples that play; the analysis reads their mono mix, so its beats lie where they are heard.
+            var audio = AudioFile.Load(path, compressed, AudioParts.Playback, p => progress?.Invoke(DecodeShare * p), cancel);
             var hash = AnalysisCache.HashFile(path);
             var cache = new AnalysisCache(cacheFolder, warn);
             var beats = cache.Find(hash)?.Effective;
             if (beats == null)
             {
-                beats = BeatAnalyzer.Analyze(audio.Mono, audio.SampleRate, p => progress?.Invoke(DecodeShare + ((1 - DecodeShare) * p)), cancel);
+                beats = BeatAnalyzer.Analyze(audio.MixSamples(), audio.SampleRate, p => progress?.Invoke(DecodeShare + ((1 - DecodeShare) * p)), cancel);
                 try
                 {
                     cache.Store(hash, name, beats);
@@ -44,7 +46,7 @@ public static class SongLoader
                 }
             }
 
-            var clip = AudioClip.FromPcm16(name, ToPcm16(audio.Mono), audio.SampleRate, 1);
+            var clip = AudioClip.FromPcm16(name, audio.Samples, audio.SampleRate, audio.PlaybackChannels);
             progress?.Invoke(1);
             return new SongBattle(name, hash, clip, beats);
         }
@@ -63,18 +65,6 @@ public static class SongLoader
             AudioDecodeException => ex.Message,
             _ => $"{Path.GetFileName(path)}: {ex.Message}",
         };
-    }
-
-    /// <summary>Floats in -1..1 as 16-bit samples, clipped, for a clip that costs half the memory.</summary>
-    public static short[] ToPcm16(ReadOnlySpan<float> samples)
-    {
-        var pcm = new short[samples.Length];
-        for (var i = 0; i < samples.Length; i++)
-        {
-            pcm[i] = (short)Math.Clamp(MathF.Round(samples[i] * 32767f), short.MinValue, short.MaxValue);
-        }
-
-        return pcm;
     }
 }
 

@@ -59,6 +59,19 @@ public static class WavWriter
         return file;
     }
 
+    /// <summary>16-bit PCM as given, interleaved when stereo.</summary>
+    public static byte[] Pcm16(short[] interleaved, int channels, int rate)
+    {
+        var file = Write(new float[interleaved.Length], channels, rate, 16, isFloat: false);
+        var data = file.AsSpan(file.Length - (interleaved.Length * 2));
+        for (var i = 0; i < interleaved.Length; i++)
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(data[(2 * i)..], interleaved[i]);
+        }
+
+        return file;
+    }
+
     /// <summary>What a decoder should give for interleaved samples: the channels averaged.</summary>
     public static float[] Mono(float[] interleaved, int channels)
     {

@@ -219,23 +219,24 @@ public sealed class AudioMixerTests
         Assert.All(MixFrames(mixer, 10), s => Assert.Equal(0f, s));
     }
 
-    public static TheoryData<string, int, float, double, AudioCategory> LoudMixes => new()
+    public static TheoryData<string, int, float, double, AudioCategory, int> LoudMixes => new()
     {
-        // name, voices, amplitude, tone (0 = a held level), bus
-        { "four held levels", 4, 0.9f, 0, AudioCategory.Effects },
-        { "eight sines in phase", 8, 0.9f, 440, AudioCategory.Effects },
-        { "two full-scale bass notes", 2, 1f, 55, AudioCategory.Music },
-        { "a track and a voice at full scale", 1, 1f, 220, AudioCategory.Music },
-        { "sixteen treble hits", 16, 0.7f, 3000, AudioCategory.Effects },
+        // name, voices, amplitude, tone (0 = a held level), bus, channels
+        { "four held levels", 4, 0.9f, 0, AudioCategory.Effects, 1 },
+        { "eight sines in phase", 8, 0.9f, 440, AudioCategory.Effects, 1 },
+        { "two full-scale bass notes", 2, 1f, 55, AudioCategory.Music, 1 },
+        { "a track and a voice at full scale", 1, 1f, 220, AudioCategory.Music, 1 },
+        { "sixteen treble hits", 16, 0.7f, 3000, AudioCategory.Effects, 1 },
+        { "a stereo song, unwidened, under a voice and hits", 1, 1f, 220, AudioCategory.Music, 2 },
     };
 
     [Theory]
     [MemberData(nameof(LoudMixes))]
-    public void Loud_mixes_stay_under_the_ceiling_without_going_quiet(string name, int voices, float amplitude, double hz, AudioCategory bus)
+    public void Loud_mixes_stay_under_the_ceiling_without_going_quiet(string name, int voices, float amplitude, double hz, AudioCategory bus, int channels)
     {
         var frames = Rate / 2;
-        var samples = hz == 0 ? Enumerable.Repeat(amplitude, frames).ToArray() : WavFiles.Sine(hz, Rate, frames, amplitude: amplitude);
-        var clip = AudioClip.FromPcm(name, samples, Rate, 1);
+        var samples = hz == 0 ? Enumerable.Repeat(amplitude, frames).ToArray() : WavFiles.Sine(hz, Rate, frames, channels, amplitude);
+        var clip = AudioClip.FromPcm(name, samples, Rate, channels);
         var mixer = new AudioMixer();
         for (var i = 0; i < voices; i++)
         {
@@ -354,6 +355,51 @@ public sealed class AudioMixerTests
         {
             Assert.Equal(0, side);
         }
+    }
+
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(1f)]
+    public void A_stereo_clip_on_the_music_bus_keeps_its_image_while_a_mono_track_beside_it_is_widened(float width)
+    {
+        // A song of its own: a tone on the left, silence on the right. It must neither spread nor move across.
+        var frames = Rate / 2;
+        var left = WavFiles.Sine(1000, Rate, frames, amplitude: 0.5f);
+        var stereo = new float[frames * 2];
+        for (var i = 0; i < frames; i++)
+        {
+            stereo[2 * i] = left[i];
+        }
+
+        var mixer = new AudioMixer { MusicWidth = width };
+        mixer.Play(AudioClip.FromPcm("song", stereo, Rate, 2), category: AudioCategory.Music);
+        var alone = MixFrames(mixer, frames + AudioMixer.LatencyFrames);
+
+        var gain = AudioMixer.Headroom(AudioCategory.Music);
+        for (var i = 0; i < frames; i++)
+        {
+            var at = 2 * (i + AudioMixer.LatencyFrames);
+            Assert.True(Math.Abs(alone[at] - (left[i] * gain)) < 1e-5, $"left {alone[at]} at frame {i} for {left[i] * gain}");
+            Assert.True(alone[at + 1] == 0, $"right {alone[at + 1]} at frame {i}");
+        }
+
+        // A mono track on the same bus still gets its width, while the song beside it stays where it is.
+        var track = WavFiles.Sine(1000, Rate, frames, amplitude: 0.2f);
+        var both = new AudioMixer { MusicWidth = width };
+        both.Play(AudioClip.FromPcm("song", stereo, Rate, 2), category: AudioCategory.Music);
+        both.Play(AudioClip.FromPcm("track", track, Rate, 1), category: AudioCategory.Music);
+        var output = MixFrames(both, frames + AudioMixer.LatencyFrames);
+        double side = 0, mid = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var l = output[2 * (i + AudioMixer.LatencyFrames)] - (left[i] * gain);
+            var r = output[(2 * (i + AudioMixer.LatencyFrames)) + 1];
+            mid += (l + r) * (l + r) / 4;
+            side += (l - r) * (l - r) / 4;
+            Assert.True(Math.Abs(((l + r) / 2) - (track[i] * gain)) < 1e-5, $"the track's sides sum away from it at frame {i}");
+        }
+
+        Assert.InRange(side / mid, 0.01, 1.5);
     }
 
     [Fact]

@@ -33,6 +33,18 @@ public sealed class SongAnalysisCommandTests : IDisposable
         throw new FileNotFoundException(name);
     }
 
+    /// <summary>A WAV file of <paramref name="wav"/> put through an encoder (its arguments with {in} and {out}); the encoded file's path.</summary>
+    private string Encode(string encoder, string arguments, byte[] wav, string name)
+    {
+        var source = Path.Combine(folder, "source.wav");
+        File.WriteAllBytes(source, wav);
+        var song = Path.Combine(folder, name);
+        using var process = System.Diagnostics.Process.Start(encoder, arguments.Replace("{in}", $"\"{source}\"").Replace("{out}", $"\"{song}\""));
+        process.WaitForExit();
+        Assert.Equal(0, process.ExitCode);
+        return song;
+    }
+
     [Fact]
     public void A_track_prints_one_json_line_with_its_tempo_grid_and_beats()
     {
@@ -81,14 +93,7 @@ public sealed class SongAnalysisCommandTests : IDisposable
             }
         }
 
-        var source = Path.Combine(folder, "source.wav");
-        File.WriteAllBytes(source, WavBytes.Pcm16(pcm, 2, rate));
-        var song = Path.Combine(folder, name);
-        using (var process = System.Diagnostics.Process.Start(encoder, arguments.Replace("{in}", $"\"{source}\"").Replace("{out}", $"\"{song}\"")))
-        {
-            process.WaitForExit();
-            Assert.Equal(0, process.ExitCode);
-        }
+        var song = Encode(encoder, arguments, WavBytes.Pcm16(pcm, 2, rate), name);
 
         var (code, output, error) = Analyze(song);
 
@@ -143,12 +148,66 @@ public sealed class SongAnalysisCommandTests : IDisposable
         var path = Path.Combine(folder, "tone.wav");
         File.WriteAllBytes(path, wav);
 
-        var (mixed, channels, sampleRate) = RaylibSongDecoder.DecodeMono(path);
+        var (interleaved, channels, sampleRate) = RaylibSongDecoder.Decode(path);
         var ours = AudioFile.Load(path, compressed: null);
+        var backend = DecodedAudio.FromInterleaved(interleaved, channels, sampleRate, AudioParts.Both);
 
         Assert.Equal(2, channels);
         Assert.Equal(rate, sampleRate);
-        Assert.Equal(ours.Mono.Length, mixed.Length);
-        Assert.All(Enumerable.Range(0, mixed.Length), i => Assert.Equal(ours.Mono[i], mixed[i], 5));
+        Assert.Equal(pcm, interleaved);
+        Assert.Equal(ours.Samples, backend.Samples);
+        Assert.Equal(ours.Mono.Length, backend.Mono.Length);
+        Assert.All(Enumerable.Range(0, backend.Mono.Length), i => Assert.Equal(ours.Mono[i], backend.Mono[i], 5));
+    }
+
+    [Theory]
+    [InlineData("oggenc", "-Q -q 4 -o {out} {in}", "left.ogg")]
+    [InlineData("lame", "--quiet -b 192 {in} {out}", "left.mp3")]
+    public void An_encoded_stereo_song_keeps_its_left_and_right_through_the_backend(string encoder, string arguments, string name)
+    {
+        // 440 Hz on the left, a quieter 1250 Hz on the right: each must come back on its own side, at its own level.
+        const int rate = 44100;
+        var frames = rate * 4;
+        var pcm = new short[frames * 2];
+        for (var i = 0; i < frames; i++)
+        {
+            pcm[2 * i] = (short)(16384 * Math.Sin(2 * Math.PI * 440 * i / rate));
+            pcm[(2 * i) + 1] = (short)(8192 * Math.Sin(2 * Math.PI * 1250 * i / rate));
+        }
+
+        var song = Encode(encoder, arguments, WavBytes.Pcm16(pcm, 2, rate), name);
+
+        var audio = AudioFile.Load(song, SongAnalysisCommand.Decompress);
+
+        Assert.Equal(2, audio.PlaybackChannels);
+        Assert.Equal(rate, audio.SampleRate);
+        // Encoders pad the start and the end by a frame or two, never more.
+        Assert.InRange(audio.Frames, frames, frames + 4096);
+        var left = Level(audio.Samples, 0, 440, rate);
+        var right = Level(audio.Samples, 1, 1250, rate);
+        Assert.InRange(left, 0.5 * 0.95, 0.5 * 1.05);
+        Assert.InRange(right, 0.25 * 0.95, 0.25 * 1.05);
+        Assert.True(Level(audio.Samples, 0, 1250, rate) < right / 100, "the right's tone leaks into the left");
+        Assert.True(Level(audio.Samples, 1, 440, rate) < left / 100, "the left's tone leaks into the right");
+
+        // The analysis reads the mix of exactly these samples.
+        Assert.All(Enumerable.Range(0, frames), i => Assert.Equal((audio.Samples[2 * i] + audio.Samples[(2 * i) + 1]) / 65536f, audio.Mono[i], 6));
+    }
+
+    /// <summary>The amplitude of a tone in one channel of interleaved stereo, over the middle two seconds (clear of encoder delay).</summary>
+    private static double Level(short[] stereo, int channel, double hz, int rate)
+    {
+        double re = 0, im = 0;
+        var n = 2 * rate;
+        for (var i = 0; i < n; i++)
+        {
+            var at = rate + i;
+            var v = stereo[(2 * at) + channel] / 32768.0;
+            var phase = 2 * Math.PI * hz * at / rate;
+            re += v * Math.Cos(phase);
+            im += v * Math.Sin(phase);
+        }
+
+        return 2 * Math.Sqrt((re * re) + (im * im)) / n;
     }
 }

@@ -153,6 +153,66 @@ public sealed class SongBattleTests : IDisposable
         Assert.Empty(host.World.Errors);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(1)]
+    public void The_shipped_game_plays_a_stereo_song_as_recorded_and_a_mono_song_on_both_sides(int channels)
+    {
+        // Clicks on the beat over a held 220 Hz tone, on the left only when stereo: the tone is the song's own sound,
+        // apart from the hits and voices the battle adds in the middle.
+        const int rate = 44100;
+        var frames = (int)(Seconds * rate);
+        var pcm = new short[frames * channels];
+        for (var i = 0; i < frames; i++)
+        {
+            var t = (double)i / rate;
+            var sinceBeat = (t - Offset) % (60 / Bpm);
+            var click = t >= Offset && sinceBeat < 0.05 ? 0.7 * Math.Exp(-sinceBeat / 0.008) * Math.Sin(2 * Math.PI * 80 * sinceBeat) : 0;
+            pcm[i * channels] = (short)(32767 * (click + (0.25 * Math.Sin(2 * Math.PI * 220 * t))));
+        }
+
+        var song = Path.Combine(folder, channels == 2 ? "left.wav" : "mono.wav");
+        File.WriteAllBytes(song, WavBytes.Pcm16(pcm, channels, rate));
+        var recording = Path.Combine(folder, "heard.wav");
+
+        var run = GameProcess.Run(120, "--headless", "--data-dir", Path.Combine(folder, "data"), "--seed", "2", "--song", song, "--battle", "solo",
+            "--autoplay", "solo", "--battles", "1", "--record-audio", recording);
+
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        Assert.Empty(run.ErrorLines);
+        var heard = File.ReadAllBytes(recording).AsSpan(44);
+        var left = Tone(heard, 0, 220, rate);
+        var right = Tone(heard, 1, 220, rate);
+        if (channels == 2)
+        {
+            Assert.True(left > 0.05, $"the left plays the song's tone at {left}");
+            Assert.True(right < left / 1000, $"the right plays the left's tone at {right} against {left}");
+        }
+        else
+        {
+            // Widened as the game's own tracks are: the two sides carry the tone alike.
+            Assert.True(left > 0.05, $"the song's tone is heard at {left}");
+            Assert.InRange(right / left, 0.9, 1.1);
+        }
+    }
+
+    /// <summary>The amplitude of a tone in one channel of a 16-bit stereo recording, past its first and before its last second.</summary>
+    private static double Tone(ReadOnlySpan<byte> stereo16, int channel, double hz, int rate)
+    {
+        var frames = stereo16.Length / 4;
+        double re = 0, im = 0;
+        var n = frames - (2 * rate);
+        for (var i = rate; i < frames - rate; i++)
+        {
+            var v = System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(stereo16[((4 * i) + (2 * channel))..]) / 32768.0;
+            var phase = 2 * Math.PI * hz * i / rate;
+            re += v * Math.Cos(phase);
+            im += v * Math.Sin(phase);
+        }
+
+        return 2 * Math.Sqrt((re * re) + (im * im)) / n;
+    }
+
     [Fact]
     public void The_shipped_game_plays_a_song_battle_headless_and_keeps_its_beats_for_the_next_start()
     {
