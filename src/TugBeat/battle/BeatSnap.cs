@@ -4,31 +4,44 @@ namespace TugBeat.Battle;
 
 /// <summary>
 /// Runs a generator with its arrows on the beat: each step's arrows are held back to the nearest later moment at which
-/// they reach their targets on a beat or half-beat of the track, then sent. The generator itself is untouched, so its
-/// groups, follow-ups, turns and pauses keep their rules; each of its waits only starts from the snapped moment.
+/// they reach their targets on a moment of the music (a track's beat or half-beat, a song's chart), then sent. The
+/// generator itself is untouched, so its groups, follow-ups, turns and pauses keep their rules; each of its waits only
+/// starts from the snapped moment.
 /// </summary>
 public sealed class BeatSnap : IArrowLanes
 {
+    /// <summary>The shortest part of its rise a fitted arrow is still sent with; one held past that (by a hitch) waits for the next moment.</summary>
+    public const double ShortestRiseShare = 0.75;
+
     private readonly IArrowLanes lanes;
-    private readonly BeatGrid grid;
+    private readonly IBeatTimes moments;
     private readonly Func<double> musicSeconds;
     private readonly float targetFraction;
+    private readonly bool fitted;
     private readonly List<(int Direction, ArrowLane Lane, float Rise)> held = new(8);
 
     /// <param name="targetFraction">The part of its rise an arrow takes to reach its target (the target lies part-way up).</param>
-    public BeatSnap(IArrowLanes lanes, BeatGrid grid, Func<double> musicSeconds, float targetFraction)
+    /// <param name="fitted">
+    /// For a generator whose pace is the music's alone (a song's): each hold takes the next moment after the last one
+    /// taken, the rise is fitted so the arrow reaches its target on the moment itself rather than up to a frame after
+    /// it, and an arrow held past the battle's end, or past the music's last moment, is not sent. Unfitted, an arrow
+    /// keeps the rise its generator drew, which is part of its mode's pace.
+    /// </param>
+    public BeatSnap(IArrowLanes lanes, IBeatTimes moments, Func<double> musicSeconds, float targetFraction, bool fitted = false)
     {
         this.lanes = lanes ?? throw new ArgumentNullException(nameof(lanes));
-        this.grid = grid ?? throw new ArgumentNullException(nameof(grid));
+        this.moments = moments ?? throw new ArgumentNullException(nameof(moments));
         this.musicSeconds = musicSeconds ?? throw new ArgumentNullException(nameof(musicSeconds));
         this.targetFraction = targetFraction;
+        this.fitted = fitted;
     }
 
-    /// <summary>Seconds to hold an arrow of <paramref name="riseTime"/> sent at track time <paramref name="now"/> so it reaches its target on the grid.</summary>
-    public static double Delay(BeatGrid grid, double now, double secondsToTarget)
+    /// <summary>Seconds to hold an arrow sent at track time <paramref name="now"/> so it reaches its target on a moment; infinity past the last.</summary>
+    public static double Delay(IBeatTimes moments, double now, double secondsToTarget)
     {
+        ArgumentNullException.ThrowIfNull(moments);
         var crossing = now + secondsToTarget;
-        return grid.NextAtOrAfter(crossing) - crossing;
+        return moments.NextAtOrAfter(crossing) - crossing;
     }
 
     public bool IsPlaying => lanes.IsPlaying;
@@ -39,26 +52,71 @@ public sealed class BeatSnap : IArrowLanes
 
     public IEnumerator<Wait> Run(IArrowGenerator generator)
     {
+        ArgumentNullException.ThrowIfNull(generator);
+        var last = double.NegativeInfinity;
         using var steps = generator.Run(this);
         while (steps.MoveNext())
         {
             if (held.Count > 0)
             {
-                var delay = Delay(grid, musicSeconds(), held[0].Rise * targetFraction);
-                if (delay > 0)
+                if (!fitted)
                 {
-                    yield return Wait.RealSeconds(delay);
-                }
+                    var delay = Delay(moments, musicSeconds(), held[0].Rise * targetFraction);
+                    if (delay > 0)
+                    {
+                        yield return Wait.RealSeconds(delay);
+                    }
 
-                foreach (var (direction, lane, rise) in held)
+                    SendHeld(fit: null);
+                }
+                else
                 {
-                    lanes.Spawn(direction, lane, rise);
-                }
+                    var toTarget = held[0].Rise * targetFraction;
+                    double left;
+                    do
+                    {
+                        // Strictly after the last moment taken, however the song's clock stepped meanwhile.
+                        var crossing = musicSeconds() + toTarget;
+                        var moment = moments.NextAtOrAfter(Math.Max(crossing, NextUp(last)));
+                        if (double.IsPositiveInfinity(moment))
+                        {
+                            yield break;
+                        }
 
-                held.Clear();
+                        if (moment > crossing)
+                        {
+                            yield return Wait.RealSeconds(moment - crossing);
+                        }
+
+                        last = moment;
+                        left = moment - musicSeconds();
+                    }
+                    while (left < toTarget * ShortestRiseShare);
+
+                    if (!lanes.IsPlaying)
+                    {
+                        yield break;
+                    }
+
+                    SendHeld(fit: left / toTarget);
+                }
             }
 
             yield return steps.Current;
         }
     }
+
+    /// <summary>Sends the held arrows, their rises scaled by <paramref name="fit"/> when given.</summary>
+    private void SendHeld(double? fit)
+    {
+        foreach (var (direction, lane, rise) in held)
+        {
+            lanes.Spawn(direction, lane, fit is { } f ? (float)(rise * f) : rise);
+        }
+
+        held.Clear();
+    }
+
+    /// <summary>A hair after <paramref name="seconds"/>, so a moment once taken is not taken again.</summary>
+    private static double NextUp(double seconds) => double.IsNegativeInfinity(seconds) ? seconds : seconds + 1e-6;
 }

@@ -10,16 +10,20 @@ namespace TugBeat.Battle;
 /// </summary>
 public sealed partial class GameplayView
 {
-    /// <summary>Runs <paramref name="next"/> as the battle's generator; the screen's pause field follows it in story and challenge battles.</summary>
-    private IEnumerator<Wait> Run(IArrowGenerator next)
+    /// <summary>
+    /// Runs <paramref name="next"/> as the battle's generator, held to <paramref name="chart"/> when given (a song's) or
+    /// to the track's beats when the player wants arrows on the beat; the screen's pause field follows it in story and
+    /// challenge battles.
+    /// </summary>
+    private IEnumerator<Wait> Run(IArrowGenerator next, IBeatTimes? chart = null)
     {
         generator = next;
         var keepsPause = Mode != BattleMode.TwoPlayer;
         beatError = 0;
         beatArrows = 0;
-        grid = TrackGrid();
-        var onBeat = grid != null && gameplayViewParam is { song: null } && Services.For(World).Find<BattleOptions>() is { ArrowsOnBeat: true };
-        using var steps = onBeat ? new BeatSnap(this, grid!, () => Stage.MusicSeconds, TargetFraction).Run(next) : next.Run(this);
+        beats = Song is { } song ? SongChart.HalfBeats(song.Beats.Beats) : TrackBeats();
+        var onto = chart ?? (Song == null && Services.For(World).Find<BattleOptions>() is { ArrowsOnBeat: true } ? beats : null);
+        using var steps = onto != null ? new BeatSnap(this, onto, () => Stage.MusicSeconds, TargetFraction, fitted: chart != null).Run(next) : next.Run(this);
         while (steps.MoveNext())
         {
             if (keepsPause)
@@ -33,30 +37,34 @@ public sealed partial class GameplayView
 
     bool IArrowLanes.IsPlaying => isPlaying;
 
-    /// <summary>The part of its rise an arrow takes to reach its target: it starts H + 1000 below it and ends past the top.</summary>
-    private static readonly float TargetFraction = (H + 1000) / (DirectionItem.TopY + H + 1000);
+    /// <summary>
+    /// The part of its rise an arrow takes to reach its target: it starts H + 1000 below it and ends past the top.
+    /// Worked out when asked, not kept in a static field: this file's statics are set before H is.
+    /// </summary>
+    private static float TargetFraction => (H + 1000) / (DirectionItem.TopY + H + 1000);
 
-    private BeatGrid? grid;
-    private Dictionary<string, BeatGrid>? grids;
+    /// <summary>The beats and half-beats of the music the battle plays, its track's or its song's; null for a track the manifest does not list.</summary>
+    private IBeatTimes? beats;
+    private Dictionary<string, SteadyBeats>? trackBeats;
     private double beatError;
     private int beatArrows;
 
-    /// <summary>Mean ms from each arrow's target-crossing to the nearest beat or half-beat of the track; null with no known grid.</summary>
-    private double? BeatErrorMs => (grid != null || songHalfBeats != null) && beatArrows > 0 ? beatError / beatArrows * 1000 : null;
+    /// <summary>Mean ms from each arrow's target-crossing to the nearest beat or half-beat of the music; null with no known beats.</summary>
+    private double? BeatErrorMs => beats != null && beatArrows > 0 ? beatError / beatArrows * 1000 : null;
 
-    /// <summary>The beat grid of the track the stage plays, from the assets' manifest; null for a track it does not list.</summary>
-    private BeatGrid? TrackGrid()
+    /// <summary>The beats of the track the stage plays, from the assets' manifest; null for a track it does not list.</summary>
+    private SteadyBeats? TrackBeats()
     {
-        grids ??= World.Assets.TryLoadText("manifest") is { } text ? BeatGrid.ReadManifest(text) : [];
-        return Stage.bgmSource.clip is { } clip && grids.TryGetValue(clip.Path, out var g) ? g : null;
+        trackBeats ??= World.Assets.TryLoadText("manifest") is { } text ? SteadyBeats.ReadManifest(text) : [];
+        return Stage.bgmSource.clip is { } clip && trackBeats.TryGetValue(clip.Path, out var g) ? g : null;
     }
 
     void IArrowLanes.Spawn(int direction, ArrowLane lane, float riseTime)
     {
         timerRun = riseTime;
-        if (grid != null)
+        if (beats != null)
         {
-            beatError += grid.DistanceToNearest(Stage.MusicSeconds + (riseTime * TargetFraction));
+            beatError += beats.DistanceToNearest(Stage.MusicSeconds + (riseTime * TargetFraction));
             beatArrows++;
         }
 

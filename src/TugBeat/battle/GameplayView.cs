@@ -210,7 +210,6 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
             ?? throw new ArgumentException($"the battle screen needs a {nameof(GameplayViewParam)}, not {param?.GetType().Name ?? "none"}", nameof(param));
         battleStartTime = World.Time.GameTime;
         arrowsCreated = 0;
-        songHalfBeats = null;
         ended = false;
         PausedSeconds = 0;
 

@@ -8,6 +8,12 @@ namespace TugBeat.Battle;
 /// </summary>
 public static class SongChart
 {
+    /// <summary>The moments a song battle's arrows reach their targets on at <paramref name="difficulty"/>.</summary>
+    public static BeatList Moments(IReadOnlyList<double> beats, int difficulty) => new(Arrivals(beats, difficulty));
+
+    /// <summary>The song's beats and half-beats, all of them: what its beat error is measured against, as a track's is against its own.</summary>
+    public static BeatList HalfBeats(IReadOnlyList<double> beats) => new(Arrivals(beats, 1, minGap: 0));
+
     /// <summary>Subdivisions of a beat at each difficulty.</summary>
     private static readonly int[] Divisions = [1, 2, 4];
 
@@ -48,25 +54,4 @@ public static class SongChart
         1 => 2.2f,
         _ => 1.8f,
     };
-
-    /// <summary>Seconds from <paramref name="seconds"/> to the nearest of <paramref name="sorted"/> (ascending); infinity when there are none.</summary>
-    public static double DistanceToNearest(List<double> sorted, double seconds)
-    {
-        ArgumentNullException.ThrowIfNull(sorted);
-        if (sorted.Count == 0)
-        {
-            return double.PositiveInfinity;
-        }
-
-        var i = sorted.BinarySearch(seconds);
-        if (i >= 0)
-        {
-            return 0;
-        }
-
-        i = ~i;
-        var after = i < sorted.Count ? sorted[i] - seconds : double.PositiveInfinity;
-        var before = i > 0 ? seconds - sorted[i - 1] : double.PositiveInfinity;
-        return Math.Min(after, before);
-    }
 }

@@ -1,6 +1,7 @@
 using TugBeat.Analysis;
 using TugBeat.Engine;
 using TugBeat.Tests.Audio;
+using TugBeat.Tests.Battle;
 using TugBeat.Tests.Core;
 
 namespace TugBeat.Tests.Songs;
@@ -62,37 +63,20 @@ public sealed class SongBattleTests : IDisposable
         var stage = GameManager.instance!;
         Assert.Same(song.Clip, stage.bgmSource.clip);
 
-        // Each arrow's crossing of its lane's origin, on the song's clock, between the two frames around it.
-        var lanes = solo ? view.lsTransSpawns : view.lsTransPVPSpawns;
-        var last = new Dictionary<SceneObject, (float Y, double T)>();
-        var crossings = new List<double>();
+        var crossings = new ArrowCrossings(solo ? view.lsTransSpawns : view.lsTransPVPSpawns);
         var rounds = 0;
         while (summary == null)
         {
             Assert.True(++rounds < 60 * (Seconds + 10), "the battle did not end with its song");
             host.Step();
-            var now = stage.MusicSeconds;
-            foreach (var lane in lanes)
-            {
-                for (var i = 0; i < lane.ChildCount; i++)
-                {
-                    var arrow = lane.GetChild(i);
-                    var y = arrow.LocalPosition.Y;
-                    if (last.TryGetValue(arrow, out var before) && before.Y < 0 && y >= 0)
-                    {
-                        crossings.Add(before.T + ((now - before.T) * -before.Y / (y - before.Y)));
-                    }
-
-                    last[arrow] = (y, now);
-                }
-            }
+            crossings.Note(stage.MusicSeconds);
         }
 
         var s = summary.Value;
         Assert.Empty(host.World.Errors);
         Assert.Equal("song", s.Mode);
         Assert.InRange(s.Seconds, Seconds - 0.1, Seconds + 0.1);
-        Assert.Equal(s.Arrows, crossings.Count);
+        Assert.Equal(s.Arrows, crossings.Times.Count);
 
         // The report's beat error is measured from the song's beats as a track's is from its grid: on beats and half-beats
         // it is nil; quarter-beats lie a quarter beat off the nearest half-beat.
@@ -101,14 +85,14 @@ public sealed class SongBattleTests : IDisposable
 
         // Every arrow crosses on a beat (or the chart's split of one), within a frame; after the countdown none is left out.
         var chart = SongChart.Arrivals(song.Beats.Beats, difficulty);
-        foreach (var t in crossings)
+        foreach (var t in crossings.Times)
         {
             Assert.InRange(chart.Min(a => Math.Abs(a - t)), 0, 1.0 / 60);
         }
 
         var sides = solo ? 1 : 2;
-        var sent = crossings.Select(t => chart.FindIndex(a => Math.Abs(a - t) <= 1.0 / 60)).Distinct().Order().ToList();
-        Assert.Equal(crossings.Count, sent.Count * sides);
+        var sent = crossings.Times.Select(t => chart.FindIndex(a => Math.Abs(a - t) <= 1.0 / 60)).Distinct().Order().ToList();
+        Assert.Equal(crossings.Times.Count, sent.Count * sides);
         Assert.InRange(chart[sent[0]], SongChart.LeadSeconds(difficulty), 8);
         Assert.Equal(Enumerable.Range(sent[0], chart.FindLastIndex(a => a < Seconds - 0.05) - sent[0] + 1), sent);
         var hits = sent.Count;

@@ -54,5 +54,37 @@ public class SongChartTests
     [InlineData(0.0, 1.0)]
     [InlineData(9.0, 6.0)]
     public void The_distance_to_the_nearest_beat_looks_both_ways(double at, double distance) =>
-        Assert.Equal(distance, SongChart.DistanceToNearest([1.0, 2.0, 3.0], at), 9);
+        Assert.Equal(distance, new BeatList([1.0, 2.0, 3.0]).DistanceToNearest(at), 9);
+
+    [Theory]
+    [InlineData(0.0, 1.0)]
+    [InlineData(1.0, 1.0)]
+    [InlineData(1.0 - 1e-10, 1.0)]  // a hair before a beat is on it
+    [InlineData(1.0 + 1e-7, 2.0)]
+    [InlineData(2.5, 3.0)]
+    [InlineData(3.0, 3.0)]
+    [InlineData(3.01, double.PositiveInfinity)]
+    public void The_next_beat_is_the_first_at_or_after_and_there_is_none_past_the_last(double at, double next) =>
+        Assert.Equal(next, new BeatList([1.0, 2.0, 3.0]).NextAtOrAfter(at));
+
+    [Fact]
+    public void An_empty_list_has_no_beat_anywhere_and_beats_must_ascend()
+    {
+        var none = new BeatList([]);
+        Assert.Equal(double.PositiveInfinity, none.NextAtOrAfter(0));
+        Assert.Equal(double.PositiveInfinity, none.DistanceToNearest(0));
+        Assert.Throws<ArgumentException>(() => new BeatList([1.0, 0.5]));
+        Assert.Throws<ArgumentException>(() => new BeatList([1.0, double.NaN]));
+    }
+
+    [Fact]
+    public void The_beat_error_of_a_song_counts_beats_and_half_beats_as_on_and_quarter_beats_a_quarter_off()
+    {
+        double[] beats = [1.0, 2.0, 3.0];
+        var halves = SongChart.HalfBeats(beats);
+
+        Assert.Equal([1.0, 1.5, 2.0, 2.5, 3.0], halves.Times);
+        Assert.All(SongChart.Moments(beats, 1).Times, t => Assert.Equal(0, halves.DistanceToNearest(t), 9));
+        Assert.Equal(0.25, SongChart.Moments(beats, 2).Times.Max(halves.DistanceToNearest), 9);
+    }
 }

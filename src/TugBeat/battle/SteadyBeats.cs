@@ -3,10 +3,11 @@ using System.Text.Json;
 namespace TugBeat.Battle;
 
 /// <summary>
-/// A track's beats and half-beats: a steady tempo from its first beat. The asset generator composes every track on
-/// such a grid and writes its tempo and first-beat time into the assets' manifest, which <see cref="ReadManifest"/> reads.
+/// A track's beats and half-beats: a steady tempo from its first beat, on and on. The asset generator composes every
+/// track on such a grid and writes its tempo and first-beat time into the assets' manifest, which
+/// <see cref="ReadManifest"/> reads.
 /// </summary>
-public sealed record BeatGrid(double Bpm, double FirstBeatSeconds)
+public sealed record SteadyBeats(double Bpm, double FirstBeatSeconds) : IBeatTimes
 {
     /// <summary>Seconds from one half-beat to the next.</summary>
     public double Step => 30.0 / Bpm;
@@ -25,10 +26,10 @@ public sealed record BeatGrid(double Bpm, double FirstBeatSeconds)
         return Math.Abs(steps - Math.Round(steps)) * Step;
     }
 
-    /// <summary>The grid of each track in the manifest's "tracks" list, by the track's asset path; tracks without a tempo are left out.</summary>
-    public static Dictionary<string, BeatGrid> ReadManifest(string manifestJson)
+    /// <summary>The beats of each track in the manifest's "tracks" list, by the track's asset path; tracks without a tempo are left out.</summary>
+    public static Dictionary<string, SteadyBeats> ReadManifest(string manifestJson)
     {
-        var grids = new Dictionary<string, BeatGrid>(StringComparer.Ordinal);
+        var grids = new Dictionary<string, SteadyBeats>(StringComparer.Ordinal);
         using var doc = JsonDocument.Parse(manifestJson);
         if (!doc.RootElement.TryGetProperty("tracks", out var tracks) || tracks.ValueKind != JsonValueKind.Array)
         {
@@ -41,7 +42,7 @@ public sealed record BeatGrid(double Bpm, double FirstBeatSeconds)
                 && t.TryGetProperty("bpm", out var bpm) && bpm.TryGetDouble(out var b) && b > 0)
             {
                 var first = t.TryGetProperty("firstBeatSeconds", out var f) && f.TryGetDouble(out var s) ? s : 0;
-                grids[p] = new BeatGrid(b, first);
+                grids[p] = new SteadyBeats(b, first);
             }
         }
 
