@@ -7,8 +7,11 @@ namespace TugBeat.Analysis;
 /// </summary>
 public static class BeatAnalyzer
 {
-    /// <summary>Periods related to a found one by the ratios a groove most often misleads by, nearest first.</summary>
-    private static readonly double[] Relatives = [4.0 / 3, 3.0 / 4, 3.0 / 2, 2.0 / 3];
+    /// <summary>
+    /// Periods related to a found one by the ratios a groove most often misleads by: the double tempo first (a tracker
+    /// at half speed slips between beat and off-beat through a busy song), then the dotted ones, nearest first.
+    /// </summary>
+    private static readonly double[] Relatives = [1.0 / 2, 4.0 / 3, 3.0 / 4, 3.0 / 2, 2.0 / 3];
 
     /// <summary>The shortest song that holds enough beats to find a tempo.</summary>
     public const double MinSeconds = 5;
@@ -61,8 +64,9 @@ public static class BeatAnalyzer
         var fit = BeatGrid.Find(onset, envelope.Low, tracked, period, envelope.FrameRate);
         if (!fit.Constant)
         {
-            // A tempo off by 4:3 or 3:2 (a syncopated groove's dotted beat) leaves the tracker unable to keep any steady
-            // grid. If a related tempo tracks onto one steady grid, that was the beat; a song that really drifts fits none.
+            // A tempo off by 4:3 or 3:2 (a syncopated groove's dotted beat), or half the beat in a busy song, leaves the
+            // tracker unable to keep any steady grid. If a related tempo tracks onto one steady grid, that was the beat;
+            // a song that really drifts fits none.
             foreach (var ratio in Relatives)
             {
                 // The related tempo may itself be read at half or double speed: that decides as for the first guess.

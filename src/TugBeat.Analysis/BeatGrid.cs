@@ -39,11 +39,24 @@ public static class BeatGrid
             phase = half;
         }
 
-        var (p, a) = LineFit(onset, first, last, bestPeriod, phase);
+        // The fold's peak is flat when the beats wander a little, so its period can be a shade off and its grid slide
+        // away from the beats at the song's ends; fitting again round the fitted line gathers the beats it missed.
+        var (p, a) = (bestPeriod, phase);
+        for (var round = 0; round < 3; round++)
+        {
+            var (np, na) = LineFit(onset, first, last, p, a);
+            var moved = Math.Abs(Wrap(na - a, p)) + (Math.Abs(np - p) * (last - first) / p);
+            (p, a) = (np, na);
+            if (moved < 0.5)
+            {
+                break;
+            }
+        }
 
         // Drift: how many tracked beats the grid meets. A tracker that slips onto the off-beats for a while has not
-        // seen the tempo change, so the half-way points count too; a song that speeds up leaves both behind.
-        var tolerance = Math.Max(Math.Max(0.07 * p, 0.035 * frameRate), 2);
+        // seen the tempo change, so the half-way points count too; a song that speeds up leaves both behind. A beat
+        // within 50 ms is on the grid: hands and strummed guitars spread a steady song's onsets by tens of milliseconds.
+        var tolerance = Math.Max(Math.Max(0.07 * p, 0.05 * frameRate), 2);
         var near = beats.Count(b => Math.Abs(Wrap(b - a, p / 2)) <= tolerance);
         var share = (double)near / beats.Count;
         return new Fit(p, a, share, share >= OnGridShare);

@@ -45,6 +45,27 @@ public class BeatAnalyzerTests
         Assert.True(f >= 0.95, $"beat F {f:0.000}");
     }
 
+    [Theory]
+    [InlineData(Hit.Kick, 170, 0.12, 0.045)]
+    [InlineData(Hit.KickSnare, 150, 0.3, 0.035)]
+    [InlineData(Hit.KickSnare, 140, 0.2, 0.045)]
+    [InlineData(Hit.Click, 96, 0.05, 0.03)]
+    public void A_played_beat_that_wanders_around_a_steady_tempo_keeps_one_grid(Hit hit, double bpm, double offset, double jitter)
+    {
+        const double seconds = 60;
+        var truth = Synth.Beats(bpm, bpm, offset, seconds);
+        var audio = Synth.Render(truth, hit, seconds, 0.02, 0, jitter: jitter);
+
+        var result = BeatAnalyzer.Analyze(audio, Synth.Rate);
+
+        Assert.True(result.Constant, $"found the tempo drifting at {result.Bpm:0.00} BPM");
+        Assert.InRange(result.Bpm, bpm * 0.9995, bpm * 1.0005);
+
+        // The played beats' own average sits a few milliseconds off the exact grid.
+        Assert.True(Circular.PhaseError(result.OffsetSeconds, offset, 60 / bpm) <= 0.020, $"offset {result.OffsetSeconds * 1000:0.0} ms, truth {offset * 1000:0.0} ms");
+        Assert.True(BeatScore.FMeasure(result.Beats, truth) >= 0.95);
+    }
+
     [Fact]
     public void A_tempo_ramp_is_flagged_and_followed_beat_by_beat()
     {

@@ -37,8 +37,15 @@ public static class Synth
         return beats;
     }
 
-    public static float[] Render(IReadOnlyList<double> beats, Hit hit, double seconds, double noise, double offbeatHats, double offbeatStabs = 0, int seed = 7)
+    /// <param name="jitter">Each sound lands up to this many seconds early or late, as a drummer plays it.</param>
+    public static float[] Render(IReadOnlyList<double> beats, Hit hit, double seconds, double noise, double offbeatHats, double offbeatStabs = 0, int seed = 7, double jitter = 0)
     {
+        if (jitter > 0)
+        {
+            var shake = new Random(seed + 1);
+            beats = beats.Select(b => Math.Max(0, b + (jitter * ((shake.NextDouble() * 2) - 1)))).ToList();
+        }
+
         var samples = new float[(int)(seconds * Rate)];
         var random = new Random(seed);
         if (noise > 0)
