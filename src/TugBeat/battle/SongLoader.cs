@@ -34,7 +34,7 @@ public static class SongLoader
             var beats = cache.Find(hash)?.Effective;
             if (beats == null)
             {
-                beats = BeatAnalyzer.Analyze(audio.MixSamples(), audio.SampleRate, p => progress?.Invoke(DecodeShare + ((1 - DecodeShare) * p)), cancel);
+                beats = Analyse(audio, p => progress?.Invoke(DecodeShare + ((1 - DecodeShare) * p)), cancel);
                 try
                 {
                     cache.Store(hash, name, beats);
@@ -47,6 +47,11 @@ public static class SongLoader
             }
 
             var clip = AudioClip.FromPcm16(name, audio.Samples, audio.SampleRate, audio.PlaybackChannels);
+
+            // What the decode and the analysis leave behind (the mono mix, a FLAC file's bytes, the analysis's buffers)
+            // is over a hundred megabytes for a long song, and a battle runs its collector in low-latency mode, which
+            // would keep it committed to the end: it goes now, in about 15 ms, while the progress bar is still up.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             progress?.Invoke(1);
             return new SongBattle(name, hash, clip, beats);
         }
@@ -55,6 +60,14 @@ public static class SongLoader
             throw new SongException(Describe(path, ex), ex);
         }
     }
+
+    /// <summary>
+    /// The beats of the mono mix of what plays. The mix lives only in this call's frame: unoptimised code keeps a
+    /// method's temporaries alive to its end, and the loader's collection must find the mix gone.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static BeatAnalysis Analyse(DecodedAudio audio, Action<double> progress, CancellationToken cancel) =>
+        BeatAnalyzer.Analyze(audio.MixSamples(), audio.SampleRate, progress, cancel);
 
     /// <summary>The one line a song that cannot be played is told by: decoding lines name the file already, analysis lines get it in front.</summary>
     public static string Describe(string path, Exception ex)
