@@ -2,6 +2,10 @@
 # Builds the release packages into dist/: self-contained (no .NET needed on the player's machine),
 # ReadyToRun (compiled ahead, so the game starts and warms up fast), English resources only, the assets
 # beside the executable.
+# The ReadyToRun code is one composite image of the game and the runtime libraries together: compiled
+# apart, every library generic the game uses with its own value types (lists of glyphs, dictionaries keyed
+# by tuples, the command line's options) was left to the JIT at start; together they are compiled ahead
+# too, and calls between the game and the libraries need no stubs.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -84,7 +88,7 @@ publish() { # rid, output folder, extra properties...
   local rid=$1 out=$2
   shift 2
   dotnet publish src/TugBeat/TugBeat.csproj -c Release -r "$rid" --self-contained true \
-    -p:PublishReadyToRun=true -p:SatelliteResourceLanguages=en -p:DebugType=none -p:GenerateDocumentationFile=false \
+    -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:SatelliteResourceLanguages=en -p:DebugType=none -p:GenerateDocumentationFile=false \
     "$@" -o "$out" -nologo -v:q | { grep -v -e '^\s*$' -e ' -> ' || true; }
 }
 
