@@ -45,4 +45,40 @@ public sealed class AssetStoreTests : IDisposable
         Assert.Contains("Sprites/Gone", Assert.Throws<AssetException>(() => store.LoadSprite("Sprites/Gone")).Message, StringComparison.Ordinal);
         Assert.Contains("Sprites/Bad", Assert.Throws<AssetException>(() => store.LoadSprite("Sprites/Bad")).Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("""["Boot", "Buffer"]""", "Boot,Buffer")]
+    [InlineData("[]", "")]
+    [InlineData("null", "")]
+    [InlineData("""[ "Boot" ,"Caf\u00e9" ]""", "Boot,Café")]
+    public void The_build_list_reads_its_scene_names_in_order(string json, string expected)
+    {
+        folder.Write("assets/Scenes/build.json", json);
+        var list = new List<string>();
+
+        new AssetStore(folder.PathOf("assets"), null!).ReadBuildList(list);
+
+        Assert.Equal(expected, string.Join(",", list));
+    }
+
+    [Theory]
+    [InlineData("""["Boot",""", "")]
+    [InlineData("""["Boot",]""", "")]
+    [InlineData("""{"scenes": ["Boot"]}""", "it holds an object, not a list")]
+    [InlineData("\"Boot\"", "not a list")]
+    [InlineData("""["Boot", 3]""", "item 1 is a number, not a name in quotes")]
+    [InlineData("""[null]""", "item 0 is null")]
+    [InlineData("""[["Boot"]]""", "item 0 is a list")]
+    public void A_build_list_that_is_not_a_list_of_names_is_refused_naming_the_file(string json, string why)
+    {
+        var file = folder.Write("assets/Scenes/build.json", json);
+        var list = new List<string>();
+
+        var ex = Assert.Throws<AssetException>(() => new AssetStore(folder.PathOf("assets"), null!).ReadBuildList(list));
+
+        Assert.StartsWith("the build list \"Scenes/build\" is not a JSON list of scene names: ", ex.Message, StringComparison.Ordinal);
+        Assert.Contains(why, ex.Message, StringComparison.Ordinal);
+        Assert.EndsWith($"({file})", ex.Message, StringComparison.Ordinal);
+        Assert.Empty(list);
+    }
 }

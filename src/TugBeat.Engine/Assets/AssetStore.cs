@@ -71,20 +71,11 @@ public sealed class AssetStore
 
     /// <summary>
     /// Starts reading every PNG under the assets folder on background threads, so the sprites the start-up builds
-    /// are already checked when they load; a damaged one is left for its load to report.
+    /// are already checked when they load (a load of one still being read waits for it); a damaged one is left for
+    /// its load to report.
     /// </summary>
     public Task PrecheckSprites() => Task.Run(() =>
-        Parallel.ForEach(Directory.EnumerateFiles(Root, "*.png", SearchOption.AllDirectories), file =>
-        {
-            try
-            {
-                PngCheck.Read(file, System.IO.Path.GetRelativePath(Root, file));
-            }
-            catch (Exception ex) when (ex is AssetException or IOException or UnauthorizedAccessException)
-            {
-                // Reported with its asset path when something loads it.
-            }
-        }));
+        PngCheck.Precheck(Directory.EnumerateFiles(Root, "*.png", SearchOption.AllDirectories), file => System.IO.Path.GetRelativePath(Root, file)));
 
     /// <summary>Loads a JSON template by path ("Views/HomeView"); the error names the path when it is missing.</summary>
     public JsonElement LoadTemplateJson(string path)
@@ -151,7 +142,7 @@ public sealed class AssetStore
         return list;
     }
 
-    /// <summary>Reads "Scenes/build" (a JSON list of scene names) when present.</summary>
+    /// <summary>Reads "Scenes/build" (a JSON list of scene names) when present; "null" is an empty list.</summary>
     internal void ReadBuildList(List<string> into)
     {
         var text = TryLoadText("Scenes/build");
@@ -160,15 +151,64 @@ public sealed class AssetStore
             return;
         }
 
+        // Read as a document, not by the serialiser: a list of names needs no reflection, and the first use of the
+        // serialiser (its converters and encoders) would otherwise be paid here, before the first frame.
+        string? wrong;
+        var names = new List<string>();
         try
         {
-            into.AddRange(JsonSerializer.Deserialize<List<string>>(text) ?? []);
+            using var doc = JsonDocument.Parse(text);
+            wrong = SceneNames(doc.RootElement, names);
         }
         catch (JsonException ex)
         {
-            throw new AssetException($"the build list \"Scenes/build\" is not a JSON list of scene names: {ex.Message} ({FileOf("Scenes/build", ".json")})", ex);
+            wrong = ex.Message;
         }
 
+        if (wrong != null)
+        {
+            throw new AssetException($"the build list \"Scenes/build\" is not a JSON list of scene names: {wrong} ({FileOf("Scenes/build", ".json")})");
+        }
+
+        into.AddRange(names);
         _ = world;
     }
+
+    /// <summary>The names of a build list into <paramref name="names"/>; else what is wrong with it.</summary>
+    private static string? SceneNames(JsonElement root, List<string> names)
+    {
+        if (root.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+
+        if (root.ValueKind != JsonValueKind.Array)
+        {
+            return $"it holds {Describe(root.ValueKind)}, not a list";
+        }
+
+        var i = 0;
+        foreach (var item in root.EnumerateArray())
+        {
+            // A null would only fail later, as a scene with no name.
+            if (item.ValueKind != JsonValueKind.String)
+            {
+                return $"item {i} is {Describe(item.ValueKind)}, not a name in quotes";
+            }
+
+            names.Add(item.GetString()!);
+            i++;
+        }
+
+        return null;
+    }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        _ => "null",
+    };
 }
