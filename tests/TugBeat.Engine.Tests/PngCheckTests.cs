@@ -82,4 +82,85 @@ public sealed class PngCheckTests : IDisposable
     [InlineData("The quick brown fox jumps over the lazy dog", 0x414FA339u)]
     public void The_chunk_checksum_is_the_standard_crc32(string text, uint crc) =>
         Assert.Equal(crc, Crc32.Of(System.Text.Encoding.ASCII.GetBytes(text)));
+
+    /// <summary>A 40x30 PNG whose one zlib stream is cut into image chunks of the given sizes, <paramref name="between"/> after the first.</summary>
+    private static byte[] SplitPng(int[] sizes, string? between = null)
+    {
+        var png = TempFolder.Png(40, 30);
+        var idat = png.AsSpan(33 + 8, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(33))).ToArray();
+        using var to = new MemoryStream();
+        to.Write(png.AsSpan(0, 33));
+        var at = 0;
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            var n = i == sizes.Length - 1 ? idat.Length - at : sizes[i];
+            Chunk(to, "IDAT", idat.AsSpan(at, n));
+            at += n;
+            if (i == 0 && between != null)
+            {
+                Chunk(to, between, "x"u8);
+            }
+        }
+
+        Chunk(to, "IEND", []);
+        return to.ToArray();
+    }
+
+    private static void Chunk(Stream to, string type, ReadOnlySpan<byte> body)
+    {
+        var head = new byte[8];
+        BinaryPrimitives.WriteInt32BigEndian(head, body.Length);
+        System.Text.Encoding.ASCII.GetBytes(type, head.AsSpan(4));
+        to.Write(head);
+        to.Write(body);
+        var crc = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.Of([.. head.AsSpan(4), .. body]));
+        to.Write(crc);
+    }
+
+    [Theory]
+    [InlineData(new[] { 1, 0 })]
+    [InlineData(new[] { 5, 0, 7, 1 })]
+    [InlineData(new[] { 2, 3, 4, 5, 6 })]
+    public void Image_data_cut_into_several_chunks_reads_as_one(int[] sizes)
+    {
+        folder.WriteBytes("assets/Sprites/Split.png", SplitPng(sizes));
+
+        var sprite = new AssetStore(folder.PathOf("assets"), null!).LoadSprite("Sprites/Split");
+
+        Assert.Equal((40, 30), (sprite.Width, sprite.Height));
+    }
+
+    [Fact]
+    public void Image_data_chunks_with_another_chunk_between_them_are_refused()
+    {
+        folder.WriteBytes("assets/Sprites/Split.png", SplitPng([4, 0], between: "tEXt"));
+
+        var ex = Assert.Throws<AssetException>(() => new AssetStore(folder.PathOf("assets"), null!).LoadSprite("Sprites/Split"));
+        Assert.Contains("has its image data split by another chunk", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task After_the_background_check_a_load_still_gives_each_sprite_its_size_or_its_own_error()
+    {
+        for (var i = 0; i < 12; i++)
+        {
+            folder.WritePng($"assets/Sprites/Fine{i}.png", 40 + i, 30);
+        }
+
+        folder.WriteBytes("assets/Sprites/Hurt.png", Damage("a flipped byte"));
+        folder.WriteBytes("assets/Sprites/Short.png", Damage("cut in the image data"));
+        var store = new AssetStore(folder.PathOf("assets"), null!);
+
+        var precheck = store.PrecheckSprites();
+        var hurt = Assert.Throws<AssetException>(() => store.LoadSprite("Sprites/Hurt"));
+        await precheck;
+
+        Assert.StartsWith("sprite \"Sprites/Hurt\" is damaged", hurt.Message, StringComparison.Ordinal);
+        Assert.StartsWith("sprite \"Sprites/Short\" is cut short", Assert.Throws<AssetException>(() => store.LoadSprite("Sprites/Short")).Message, StringComparison.Ordinal);
+        for (var i = 0; i < 12; i++)
+        {
+            Assert.Equal(40 + i, store.LoadSprite($"Sprites/Fine{i}").Width);
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.IO.Compression;
@@ -17,8 +18,65 @@ internal static class PngCheck
     // A file already read whole in this process, unchanged since, is not read again (tests build many worlds).
     private static readonly ConcurrentDictionary<(string File, long Length, DateTime Written), (int W, int H)> Checked = new();
 
+    // Files a precheck has taken on and not finished; a load of one of them waits for that check instead of doing it twice.
+    private static readonly ConcurrentDictionary<string, Task> InFlight = new(StringComparer.Ordinal);
+
     /// <summary>The pixel size of an undamaged PNG file; <paramref name="path"/> is the asset path errors name.</summary>
     public static (int W, int H) Read(string file, string path)
+    {
+        if (InFlight.TryGetValue(file, out var running))
+        {
+            // A precheck never fails (it keeps no error); a damaged file is then read again below for its own message.
+            running.Wait();
+        }
+
+        return ReadOnce(file, path);
+    }
+
+    /// <summary>
+    /// Checks <paramref name="files"/> (full paths) on worker threads, biggest first so that no single large picture is
+    /// left to the end; damage is left for the file's own load to report.
+    /// </summary>
+    public static Task Precheck(IEnumerable<string> files, Func<string, string> pathOf)
+    {
+        // The whole list and the sizes first: a file counts as taken on only once nothing can stop its check from running.
+        var sized = new List<(string File, long Length)>();
+        foreach (var file in files)
+        {
+            var info = new FileInfo(file);
+            sized.Add((file, info.Exists ? info.Length : 0));
+        }
+
+        var work = new List<(string File, long Length, TaskCompletionSource Done)>();
+        foreach (var (file, length) in sized)
+        {
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (InFlight.TryAdd(file, done.Task))
+            {
+                work.Add((file, length, done));
+            }
+        }
+
+        work.Sort((a, b) => b.Length.CompareTo(a.Length));
+        return Task.Run(() => Parallel.ForEach(Partitioner.Create(work, EnumerablePartitionerOptions.NoBuffering), item =>
+        {
+            try
+            {
+                ReadOnce(item.File, pathOf(item.File));
+            }
+            catch (Exception ex) when (ex is AssetException or IOException or UnauthorizedAccessException)
+            {
+                // Reported with its asset path when something loads it.
+            }
+            finally
+            {
+                InFlight.TryRemove(item.File, out _);
+                item.Done.SetResult();
+            }
+        }));
+    }
+
+    private static (int W, int H) ReadOnce(string file, string path)
     {
         var info = new FileInfo(file);
         var key = (info.FullName, info.Length, info.LastWriteTimeUtc);
@@ -27,25 +85,55 @@ internal static class PngCheck
             return size;
         }
 
-        byte[] bytes;
+        // Read into a pooled buffer: the pictures are large, and fresh arrays for each would keep the collector busy at start.
+        byte[]? rented = null;
         try
         {
-            bytes = File.ReadAllBytes(file);
+            int length;
+            try
+            {
+                using var handle = File.OpenHandle(file);
+                var total = RandomAccess.GetLength(handle);
+                if (total > Array.MaxLength)
+                {
+                    throw new IOException($"the file is {total} bytes long, too long for a picture");
+                }
+
+                rented = ArrayPool<byte>.Shared.Rent((int)total);
+                length = 0;
+                int n;
+                while (length < total && (n = RandomAccess.Read(handle, rented.AsSpan(length, (int)total - length), length)) > 0)
+                {
+                    length += n;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new AssetException($"sprite \"{path}\" cannot be read: {ex.Message} ({file})", ex);
+            }
+
+            size = Check(rented, length, what => new AssetException($"sprite \"{path}\" {what} ({file})"));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        finally
         {
-            throw new AssetException($"sprite \"{path}\" cannot be read: {ex.Message} ({file})", ex);
+            if (rented != null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
         }
 
-        size = Check(bytes, what => new AssetException($"sprite \"{path}\" {what} ({file})"));
         Checked[key] = size;
         return size;
     }
 
     /// <summary>Checks a PNG file's bytes; <paramref name="bad"/> makes the error for what is wrong.</summary>
-    internal static (int W, int H) Check(byte[] bytes, Func<string, Exception> bad)
+    internal static (int W, int H) Check(byte[] bytes, Func<string, Exception> bad) => Check(bytes, bytes.Length, bad);
+
+    /// <summary>Checks the first <paramref name="count"/> bytes of <paramref name="buffer"/> as a whole PNG file.</summary>
+    private static (int W, int H) Check(byte[] buffer, int count, Func<string, Exception> bad)
     {
-        if (bytes.Length < Signature.Length || !bytes.AsSpan(0, Signature.Length).SequenceEqual(Signature))
+        var bytes = buffer.AsSpan(0, count);
+        if (bytes.Length < Signature.Length || !bytes[..Signature.Length].SequenceEqual(Signature))
         {
             throw bad("is not a PNG file");
         }
@@ -55,7 +143,7 @@ internal static class PngCheck
         var sawPalette = false;
         var sawEnd = false;
         var dataDone = false;
-        using var data = new MemoryStream();
+        var data = new ImageData(buffer);
         var at = Signature.Length;
         while (at < bytes.Length)
         {
@@ -64,16 +152,16 @@ internal static class PngCheck
                 throw bad("is cut short inside a chunk header");
             }
 
-            var length = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(at));
-            var type = System.Text.Encoding.ASCII.GetString(bytes, at + 4, 4);
+            var length = BinaryPrimitives.ReadUInt32BigEndian(bytes[at..]);
+            var type = ChunkType(bytes.Slice(at + 4, 4));
             if (length > int.MaxValue || bytes.Length - at - 12 < length)
             {
                 throw bad($"is cut short: its {type} chunk runs past the end of the file");
             }
 
-            var body = bytes.AsSpan(at + 8, (int)length);
-            var stored = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(at + 8 + (int)length));
-            if (Crc32.Of(bytes.AsSpan(at + 4, (int)length + 4)) != stored)
+            var body = bytes.Slice(at + 8, (int)length);
+            var stored = BinaryPrimitives.ReadUInt32BigEndian(bytes[(at + 8 + (int)length)..]);
+            if (Crc32.Of(bytes.Slice(at + 4, (int)length + 4)) != stored)
             {
                 throw bad($"is damaged: its {type} chunk fails its checksum");
             }
@@ -109,7 +197,7 @@ internal static class PngCheck
                         throw bad("has its image data split by another chunk");
                     }
 
-                    data.Write(body);
+                    data.Add(at + 8, (int)length);
                     break;
                 case "IEND":
                     sawEnd = true;
@@ -155,19 +243,18 @@ internal static class PngCheck
         return (width, height);
     }
 
-    private static long Inflated(MemoryStream data, Func<string, Exception> bad)
+    private static long Inflated(ImageData data, Func<string, Exception> bad)
     {
         if (data.Length == 0)
         {
             throw bad("has no image data");
         }
 
-        data.Position = 0;
-        var buffer = new byte[1 << 16];
+        var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
         long total = 0;
         try
         {
-            using var z = new ZLibStream(data, CompressionMode.Decompress, leaveOpen: true);
+            using var z = new ZLibStream(data, CompressionMode.Decompress);
             int n;
             while ((n = z.Read(buffer)) > 0)
             {
@@ -178,8 +265,82 @@ internal static class PngCheck
         {
             throw bad("is damaged: its image data does not inflate");
         }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
 
         return total;
+    }
+
+    /// <summary>The chunk's four-letter type; the common ones without a new string.</summary>
+    private static string ChunkType(ReadOnlySpan<byte> type) =>
+        type.SequenceEqual("IDAT"u8) ? "IDAT"
+        : type.SequenceEqual("IHDR"u8) ? "IHDR"
+        : type.SequenceEqual("IEND"u8) ? "IEND"
+        : type.SequenceEqual("PLTE"u8) ? "PLTE"
+        : System.Text.Encoding.ASCII.GetString(type);
+
+    /// <summary>The image data chunks' bodies read one after another in place, as the one zlib stream they make together.</summary>
+    private sealed class ImageData(byte[] file) : Stream
+    {
+        private readonly List<(int Start, int Count)> parts = [];
+        private int part;
+        private int offset;
+
+        public long Total { get; private set; }
+
+        public void Add(int start, int count)
+        {
+            parts.Add((start, count));
+            Total += count;
+        }
+
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => false;
+
+        public override long Length => Total;
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            while (part < parts.Count && offset == parts[part].Count)
+            {
+                part++;
+                offset = 0;
+            }
+
+            if (part == parts.Count || buffer.IsEmpty)
+            {
+                return 0;
+            }
+
+            var (start, count) = parts[part];
+            var n = Math.Min(buffer.Length, count - offset);
+            file.AsSpan(start + offset, n).CopyTo(buffer);
+            offset += n;
+            return n;
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     private static bool ValidDepth(int colour, int depth) => colour switch
