@@ -11,7 +11,8 @@ public static class StartupReport
     public static void Attach(GameRunner runner)
     {
         ArgumentNullException.ThrowIfNull(runner);
-        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        // Reading the process's start time costs more than a few frames the first time; it must not lengthen the start it measures.
+        var started = Task.Run(() => Process.GetCurrentProcess().StartTime.ToUniversalTime());
         var reported = false;
         var previous = runner.StopWhen;
         runner.StopWhen = () =>
@@ -19,7 +20,8 @@ public static class StartupReport
             if (!reported && runner.World.Scenes.FindFirstActive<BootLoaderManager>() is { IsReady: true })
             {
                 reported = true;
-                var wall = (DateTime.UtcNow - started).TotalMilliseconds;
+                var now = DateTime.UtcNow;
+                var wall = (now - started.GetAwaiter().GetResult()).TotalMilliseconds;
                 var t = runner.World.Time;
                 Console.Error.WriteLine(FormattableString.Invariant(
                     $"startup: home screen drawn {wall:0} ms after process start (game time {t.GameTime:0.000} s, real time {t.RealTime:0.000} s, frame {t.FrameCount})"));
