@@ -14,6 +14,12 @@ public static class SongChart
     /// <summary>The song's beats and half-beats, all of them: what its beat error is measured against, as a track's is against its own.</summary>
     public static BeatList HalfBeats(IReadOnlyList<double> beats) => new(Arrivals(beats, 1, minGap: 0));
 
+    /// <summary>
+    /// How much closer than the shortest gap a split may still bring two arrows: a millisecond, beneath what anyone
+    /// can tell, so a song found a hair above 150 BPM (half-beats 0.199998 s apart) still gets its half-beats.
+    /// </summary>
+    public const double GapSlack = 0.001;
+
     /// <summary>Subdivisions of a beat at each difficulty.</summary>
     private static readonly int[] Divisions = [1, 2, 4];
 
@@ -33,7 +39,7 @@ public static class SongChart
 
             var gap = beats[i + 1] - beat;
             var parts = wanted;
-            while (parts > 1 && gap / parts < minGap - 1e-6)
+            while (parts > 1 && gap / parts < minGap - GapSlack)
             {
                 parts /= 2;
             }

@@ -12,6 +12,8 @@ public class SongChartTests
         { 60, 2, 4, 0.25 },
         { 200, 1, 1, 0.3 },       // half-beats of 200 BPM are 0.15 s apart: beats only
         { 75, 2, 4, 0.2 },        // exactly the shortest gap is still allowed
+        { 150.001, 1, 2, 30 / 150.001 },  // and a hair under it, as a tempo found at 150 BPM has
+        { 151, 1, 1, 60.0 / 151 },        // but not a millisecond under
     };
 
     [Theory]
@@ -28,7 +30,7 @@ public class SongChartTests
         Assert.Equal(beats[^1], arrivals[^1], 9);
         Assert.Equal(gap, arrivals[1] - arrivals[0], 9);
         Assert.All(beats, b => Assert.Contains(arrivals, a => Math.Abs(a - b) < 1e-9));
-        Assert.All(arrivals.Zip(arrivals.Skip(1)), p => Assert.True(p.Second - p.First >= ArrowPace.MinPause - 1e-6));
+        Assert.All(arrivals.Zip(arrivals.Skip(1)), p => Assert.True(p.Second - p.First >= ArrowPace.MinPause - SongChart.GapSlack));
     }
 
     [Fact]
