@@ -170,11 +170,20 @@ public sealed class SongMenu : Component
             keys: "Esc or B cancels");
     }
 
-    private string Bar()
+    /// <summary>
+    /// The progress as a bar of text. Its filled and empty marks are as wide as each other in the system font, so the
+    /// bar keeps its length and place as it fills instead of growing from its middle.
+    /// </summary>
+    private string Bar() => ProgressBar(search?.Progress ?? 1);
+
+    /// <summary>Marks in the progress bar, each filled once its tenth is done; the bar with its figure fits its row.</summary>
+    private const int Cells = 10;
+
+    internal static string ProgressBar(double progress)
     {
-        var p = Math.Clamp(search?.Progress ?? 1, 0, 1);
-        var filled = (int)Math.Round(p * 20);
-        return "[" + new string('#', filled) + new string('-', 20 - filled) + "] " + ((int)(p * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+        var p = Math.Clamp(progress, 0, 1);
+        var filled = (int)(p * Cells);
+        return "[" + new string('#', filled) + new string('~', Cells - filled) + "] " + ((int)(p * 100)).ToString(CultureInfo.InvariantCulture) + "%";
     }
 
     private void CancelSearch()

@@ -206,4 +206,15 @@ public sealed class SongMenuTests : IDisposable
     [InlineData(100, -0.1, "-100 ms")]
     public void The_offset_reads_as_the_beat_nearest_the_start(double bpm, double offset, string shown) =>
         Assert.Equal(shown, SongMenu.OffsetText(bpm, offset));
+
+    [Theory]
+    [InlineData(0.0, "[~~~~~~~~~~] 0%")]
+    [InlineData(0.45, "[####~~~~~~] 45%")]     // a mark fills once its tenth is done
+    [InlineData(0.77, "[#######~~~] 77%")]
+    [InlineData(0.999, "[#########~] 99%")]
+    [InlineData(1.0, "[##########] 100%")]
+    [InlineData(-0.5, "[~~~~~~~~~~] 0%")]
+    [InlineData(1.5, "[##########] 100%")]
+    public void The_search_progress_is_a_bar_of_ten_marks_of_one_width_that_fills_from_the_left(double progress, string bar) =>
+        Assert.Equal(bar, SongMenu.ProgressBar(progress));
 }
