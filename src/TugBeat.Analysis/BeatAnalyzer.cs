@@ -86,6 +86,17 @@ public static class BeatAnalyzer
                 }
             }
         }
+        else if (DottedFaster(envelope, fit.Period) is { } faster)
+        {
+            // A dotted beat can also keep a steady grid, its beats landing on the real beats and their off-beats in
+            // turn. The grid three beats to its two then has the stronger beats: that was the beat.
+            cancel.ThrowIfCancellationRequested();
+            var again = BeatTracker.Track(onset, faster, cancel);
+            if (again.Count >= 4 && BeatGrid.Find(onset, envelope.Low, again, faster, envelope.FrameRate) is { Constant: true } steady)
+            {
+                (period, tracked, fit) = (faster, again, steady);
+            }
+        }
 
         cancel.ThrowIfCancellationRequested();
         BeatAnalysis result;
@@ -109,6 +120,23 @@ public static class BeatAnalyzer
 
         progress?.Invoke(1);
         return result;
+    }
+
+    /// <summary>How much stronger, on average, the beats of the grid three to the found grid's two must be to win.</summary>
+    public const double DottedLead = 1.1;
+
+    /// <summary>The period of the grid with three beats to <paramref name="period"/>'s two, when its beats are the stronger; otherwise null.</summary>
+    private static double? DottedFaster(OnsetEnvelope envelope, double period)
+    {
+        var faster = period * 2 / 3;
+        if (60 * envelope.FrameRate / faster > TempoEstimator.FastestDouble)
+        {
+            return null;
+        }
+
+        const int bins = 48;
+        var found = TempoEstimator.Fold(envelope.Values, period, bins).Max();
+        return TempoEstimator.Fold(envelope.Values, faster, bins).Max() >= DottedLead * found ? faster : null;
     }
 
     /// <summary>The sub-frame position of the onset peak within ±<paramref name="reach"/> frames of <paramref name="at"/>.</summary>

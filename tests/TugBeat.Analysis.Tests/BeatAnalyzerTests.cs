@@ -24,6 +24,7 @@ public class BeatAnalyzerTests
         { Hit.KickSnare, 100, 0.08, 0.02, 0.4, 0 },
         { Hit.TwoStep, 172, 0.21, 0.02, 0, 0 },
         { Hit.TwoStep, 168, 0.04, 0.02, 0.4, 0 },
+        { Hit.TwoStep, 158, 0.1, 0.01, 0.5, 0 },
     };
 
     [Theory]
