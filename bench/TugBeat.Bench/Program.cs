@@ -76,6 +76,9 @@ Console.WriteLine(FormattableString.Invariant($"frame with one spawn and one des
 var (arrowUs, arrowBytes) = TemplateBench.Measure("Templates/Direction", onCanvas: true, batches: runs * 3);
 var (popupUs, popupBytes) = TemplateBench.Measure("Templates/Combo", onCanvas: false, batches: runs * 3);
 Console.WriteLine(FormattableString.Invariant($"arrow from its template: {arrowUs:F2} us, {arrowBytes:F0} bytes; combo popup: {popupUs:F2} us, {popupBytes:F0} bytes"));
+var (pooledArrowUs, pooledArrowBytes) = TemplateBench.Measure("Templates/Direction", onCanvas: true, batches: runs * 3, pooled: true);
+var (pooledPopupUs, pooledPopupBytes) = TemplateBench.Measure("Templates/Combo", onCanvas: false, batches: runs * 3, pooled: true);
+Console.WriteLine(FormattableString.Invariant($"from a warm pool: arrow {pooledArrowUs:F2} us, {pooledArrowBytes:F0} bytes; combo popup {pooledPopupUs:F2} us, {pooledPopupBytes:F0} bytes (target 1 us, 0 bytes)"));
 
 // Once untimed, so the first depth measured does not pay for the runtime compiling the transform code.
 _ = TransformBench.Measure(16, 200_000);

@@ -3,13 +3,16 @@ using TugBeat.Engine;
 
 namespace TugBeat.Bench;
 
-/// <summary>Instantiates the game's own arrow and combo popup templates, as a battle does, in batches.</summary>
+/// <summary>
+/// Instantiates the game's own arrow and combo popup templates, as a battle does, in batches: built from the template
+/// each time, or taken from the template's warm pool (every copy of the batch destroyed and parked before the next).
+/// </summary>
 public static class TemplateBench
 {
     private const int Batch = 200;
 
     /// <summary>µs and bytes per instance, medians over the batches.</summary>
-    public static (double Micros, double Bytes) Measure(string path, bool onCanvas, int batches)
+    public static (double Micros, double Bytes) Measure(string path, bool onCanvas, int batches, bool pooled = false)
     {
         // Components are found among the loaded assemblies; make sure the game's is one of them.
         _ = typeof(TugBeat.Battle.DirectionItem).Assembly;
@@ -17,6 +20,7 @@ public static class TemplateBench
         try
         {
             using var host = new HeadlessHost(assetRoot: Path.Combine(AppContext.BaseDirectory, "assets"), preferencesPath: Path.Combine(dir, "preferences.json"));
+            host.World.Templates.Pooling = pooled;
             var parent = host.Spawn("Parent");
             parent.IsRect = onCanvas;
             var micros = new List<double>();
@@ -28,7 +32,7 @@ public static class TemplateBench
                 var watch = Stopwatch.StartNew();
                 for (var i = 0; i < Batch; i++)
                 {
-                    made.Add(host.World.Templates.Instantiate(path, parent));
+                    made.Add(pooled ? host.World.Templates.Take(path, parent) : host.World.Templates.Instantiate(path, parent));
                 }
 
                 watch.Stop();

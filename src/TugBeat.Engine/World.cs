@@ -316,7 +316,11 @@ public sealed class World : IDisposable
             o.IsDestroyPending = false;
             try
             {
-                o.DestroyNow();
+                // A copy taken from a template's pool goes back to it; anything else is destroyed for good.
+                if (!Templates.TryPark(o))
+                {
+                    o.DestroyNow();
+                }
             }
             catch (Exception ex)
             {

@@ -152,6 +152,16 @@ public abstract class Component
         }
     }
 
+    /// <summary>Back to the lifecycle of a component never attached to an active object (its pooled object is reused).</summary>
+    internal void ResetLifecycle(bool enabledInTemplate)
+    {
+        IsCreated = false;
+        IsEnabledHookRun = false;
+        isStarted = false;
+        enabled = enabledInTemplate;
+        RefreshCanTick();
+    }
+
     internal enum Hook
     {
         Create,

@@ -43,6 +43,22 @@ public sealed partial class SceneObject
 
     public Vector2 SizeDelta { get => sizeDelta; set => Set(ref sizeDelta, value); }
 
+    /// <summary>Back to the transform of a newly made object (a pooled copy is reused; its template's values follow).</summary>
+    internal void ResetTransform()
+    {
+        anchorMin = new Vector2(0.5f, 0.5f);
+        anchorMax = new Vector2(0.5f, 0.5f);
+        pivot = new Vector2(0.5f, 0.5f);
+        anchoredPosition = Vector2.Zero;
+        sizeDelta = new Vector2(100, 100);
+        localScale = Vector3.One;
+        isRect = false;
+        fixedRectSize = null;
+        localPosition = Vector3.Zero;
+        worldDirty = false;
+        InvalidateWorld();
+    }
+
     private void Set<T>(ref T field, T value)
     {
         field = value;
@@ -188,6 +204,25 @@ public sealed partial class SceneObject
             localPosition = new Vector3(0, 0, value.Z);
             InvalidateWorld();
         }
+    }
+
+    /// <summary>
+    /// Sets only the local Y, exactly as setting <see cref="LocalPosition"/> to the current one with a new Y does, with
+    /// the anchor reference found once: a rising arrow's tween does this every frame.
+    /// </summary>
+    internal void SetLocalY(float y)
+    {
+        if (!isRect)
+        {
+            localPosition = new Vector3(localPosition.X, y, localPosition.Z);
+            InvalidateWorld();
+            return;
+        }
+
+        var reference = AnchorReference();
+        anchoredPosition = new Vector2(reference.X + anchoredPosition.X, y) - reference;
+        localPosition = new Vector3(0, 0, localPosition.Z);
+        InvalidateWorld();
     }
 
     /// <summary>The scale from this object's local units to world (or canvas) units.</summary>

@@ -55,6 +55,29 @@ public sealed partial class SceneObject
     /// <summary>True between the call to destroy and the end of that frame.</summary>
     public bool IsDestroyPending { get; internal set; }
 
+    /// <summary>
+    /// Destroyed or being destroyed, itself or an object above it; kept as the tree changes, so that what holds an
+    /// object every frame (a tween) sees it gone in one read instead of a walk to the root.
+    /// </summary>
+    internal bool GoneInHierarchy { get; private set; }
+
+    /// <summary>Recomputes <see cref="GoneInHierarchy"/> here and below, after a destroy or a move.</summary>
+    private void RefreshGone()
+    {
+        // Every object's flag already agrees with its parent's, so only a change needs to go further down.
+        var now = IsDestroyed || IsDestroyPending || (Parent?.GoneInHierarchy ?? false);
+        if (now == GoneInHierarchy)
+        {
+            return;
+        }
+
+        GoneInHierarchy = now;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].RefreshGone();
+        }
+    }
+
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Active itself and every ancestor active, and part of a loaded scene.</summary>
@@ -184,6 +207,7 @@ public sealed partial class SceneObject
         TickOrderOrNull?.MarkSubtree(this);
         RefreshActive();
         RefreshFrozen();
+        RefreshGone();
     }
 
     public bool IsDescendantOf(SceneObject ancestor)
@@ -451,6 +475,7 @@ public sealed partial class SceneObject
         }
 
         IsDestroyPending = true;
+        RefreshGone();
         world.QueueDestroy(this);
     }
 
@@ -467,6 +492,89 @@ public sealed partial class SceneObject
             children[i].DestroyNow();
         }
 
+        RunLeavingHooks();
+        IsDestroyed = true;
+        GoneInHierarchy = true;
+        LeaveTree();
+    }
+
+    // Out of the tick list and out of its parent (or its scene's roots).
+    private void LeaveTree()
+    {
+        TickOrderOrNull?.MarkSubtree(this);
+        if (Parent != null)
+        {
+            Parent.children.Remove(this);
+            Parent = null;
+        }
+        else
+        {
+            OwnerScene?.RemoveRoot(this);
+        }
+    }
+
+    /// <summary>
+    /// How many times this object has come back from a pool as a new copy of its template. What holds an object from
+    /// frame to frame (a tween, a bot's memory of the arrows it weighed) keeps the number it saw, so an object reused
+    /// is never mistaken for the one it was.
+    /// </summary>
+    public int Generation { get; private set; }
+
+    /// <summary>The plan this object was built from when it may go back to a pool on destruction; null otherwise.</summary>
+    internal TemplatePlan? RecyclePlan { get; set; }
+
+    /// <summary>
+    /// Leaves the world as a destroyed object does at the end of its frame (disable hooks, routines ended, destroy
+    /// hooks, out of its parent), but keeps the object whole for reuse. It reads as destroyed until it is revived.
+    /// </summary>
+    internal void Park()
+    {
+        // The order of a destroy: what is below first, then this object's disable and destroy hooks.
+        ParkBelow();
+        LeaveTree();
+        ForgetFrozen();
+    }
+
+    // Each object below goes through the same hooks, and stays in place under its parent.
+    private void ParkBelow()
+    {
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            children[i].ParkBelow();
+        }
+
+        RunLeavingHooks();
+        IsDestroyed = true;
+        GoneInHierarchy = true;
+        Generation++;
+    }
+
+    // A new object is neither frozen nor under a frozen one; a parked one forgets it without freeze or thaw hooks.
+    private void ForgetFrozen()
+    {
+        frozenSelf = false;
+        FrozenInHierarchy = false;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].ForgetFrozen();
+        }
+    }
+
+    /// <summary>Makes a parked object and everything below it new again, detached and not yet active, so it can be put under a parent.</summary>
+    internal void Unpark()
+    {
+        IsDestroyed = false;
+        IsDestroyPending = false;
+        GoneInHierarchy = false;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].Unpark();
+        }
+    }
+
+    // What a destroyed object goes through as it leaves: disable hooks (its routines end), then destroy hooks.
+    private void RunLeavingHooks()
+    {
         if (ActiveInHierarchy)
         {
             ActiveInHierarchy = false;
@@ -479,18 +587,6 @@ public sealed partial class SceneObject
         foreach (var c in components)
         {
             c.HandleDestroyed();
-        }
-
-        IsDestroyed = true;
-        TickOrderOrNull?.MarkSubtree(this);
-        if (Parent != null)
-        {
-            Parent.children.Remove(this);
-            Parent = null;
-        }
-        else
-        {
-            OwnerScene?.RemoveRoot(this);
         }
     }
 

@@ -17,7 +17,7 @@ namespace TugBeat.Engine;
 /// plan of it; later copies replay the plan (see <see cref="TemplatePlan"/>). Scene files are read each time.
 /// </para>
 /// </summary>
-public sealed class TemplateInstantiator
+public sealed partial class TemplateInstantiator
 {
     private static readonly Dictionary<string, Type> ComponentTypes = new(StringComparer.Ordinal);
     private static readonly HashSet<string> AmbiguousNames = new(StringComparer.Ordinal);
@@ -138,6 +138,38 @@ public sealed class TemplateInstantiator
             obj.SetParent(parent);
         }
 
+        ApplyNodeValues(obj, node);
+        foreach (var cp in node.Components)
+        {
+            var comp = cp.Create();
+            obj.AddComponentSilently(comp);
+            if (comp is IRectComponent)
+            {
+                obj.IsRect = true;
+            }
+
+            if (cp.Enabled is { } enabled)
+            {
+                comp.Enabled = enabled;
+            }
+
+            foreach (var f in cp.Fields)
+            {
+                pending.Add((comp, f, obj));
+            }
+        }
+
+        foreach (var child in node.Children)
+        {
+            ReplayNode(child, obj);
+        }
+
+        return obj;
+    }
+
+    /// <summary>The object's own values as the plan recorded them: name, activation, rectangle, position, scale.</summary>
+    private static void ApplyNodeValues(SceneObject obj, NodePlan node)
+    {
         if (node.Name != null)
         {
             obj.Name = node.Name;
@@ -166,33 +198,6 @@ public sealed class TemplateInstantiator
         {
             obj.LocalScale = scale;
         }
-
-        foreach (var cp in node.Components)
-        {
-            var comp = cp.Create();
-            obj.AddComponentSilently(comp);
-            if (comp is IRectComponent)
-            {
-                obj.IsRect = true;
-            }
-
-            if (cp.Enabled is { } enabled)
-            {
-                comp.Enabled = enabled;
-            }
-
-            foreach (var f in cp.Fields)
-            {
-                pending.Add((comp, f, obj));
-            }
-        }
-
-        foreach (var child in node.Children)
-        {
-            ReplayNode(child, obj);
-        }
-
-        return obj;
     }
 
     private static bool SetRectValue(SceneObject obj, string field, Vector2 v)

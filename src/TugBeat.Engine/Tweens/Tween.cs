@@ -17,28 +17,43 @@ public enum TweenProperty
 public sealed class Tween
 {
     private Action? onComplete;
+    private int targetGeneration;
 
     internal Tween(SceneObject target, TweenProperty property, Vector3 from, Vector3 to, float duration, bool realTime)
     {
+        Start(target, property, from, to, duration, realTime);
+    }
+
+    /// <summary>Sets the tween up as new; a finished tween handed back by its owner is started again through this.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Target))]
+    internal void Start(SceneObject target, TweenProperty property, Vector3 from, Vector3 to, float duration, bool realTime)
+    {
         Target = target;
+        targetGeneration = target.Generation;
         Property = property;
         From = from;
         To = to;
         Duration = duration;
         RealTime = realTime;
+        Ease = Ease.Linear;
+        Elapsed = 0;
+        IsDone = false;
+        onComplete = null;
+        FadeImage = null;
+        FadeText = null;
     }
 
-    public SceneObject Target { get; }
+    public SceneObject Target { get; private set; }
 
-    public TweenProperty Property { get; }
+    public TweenProperty Property { get; private set; }
 
-    public Vector3 From { get; }
+    public Vector3 From { get; private set; }
 
-    public Vector3 To { get; }
+    public Vector3 To { get; private set; }
 
-    public float Duration { get; }
+    public float Duration { get; private set; }
 
-    public bool RealTime { get; }
+    public bool RealTime { get; private set; }
 
     public Ease Ease { get; private set; } = Ease.Linear;
 
@@ -46,10 +61,13 @@ public sealed class Tween
 
     public bool IsDone { get; private set; }
 
-    /// <summary>The image a fade tween changes (alpha tweens only).</summary>
-    internal Image? FadeImage { get; init; }
+    /// <summary>In the runner's list: a tween handed back for reuse is started again only once it has left it.</summary>
+    internal bool IsListed { get; set; }
 
-    internal Text? FadeText { get; init; }
+    /// <summary>The image a fade tween changes (alpha tweens only).</summary>
+    internal Image? FadeImage { get; set; }
+
+    internal Text? FadeText { get; set; }
 
     public Tween SetEase(Ease ease)
     {
@@ -68,21 +86,10 @@ public sealed class Tween
     public void Kill() => IsDone = true;
 
     /// <summary>
-    /// Destroyed, or destroyed this frame (itself or an ancestor): an arrow hit and destroyed in the frame its
-    /// rise would have ended must not also report the miss that the completion stands for.
+    /// Destroyed, or destroyed this frame (itself or an ancestor), or reused from a pool since: an arrow hit and
+    /// destroyed in the frame its rise would have ended must not also report the miss that the completion stands for.
     /// </summary>
-    private bool IsTargetGone()
-    {
-        for (var o = Target; o != null; o = o.Parent)
-        {
-            if (o.IsDestroyed || o.IsDestroyPending)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    private bool IsTargetGone() => Target.GoneInHierarchy || Target.Generation != targetGeneration;
 
     /// <summary>Advances by dt; returns the completion to run when it just finished.</summary>
     internal Action? Advance(float dt)
@@ -105,8 +112,7 @@ public sealed class Tween
         switch (Property)
         {
             case TweenProperty.LocalY:
-                var lp = Target.LocalPosition;
-                Target.LocalPosition = new Vector3(lp.X, v.Y, lp.Z);
+                Target.SetLocalY(v.Y);
                 break;
             case TweenProperty.WorldY:
                 var wp = Target.Position;

@@ -15,37 +15,43 @@ public sealed class TweenRunner
 
     public int Count => active.Count;
 
+    // Each of these takes an optional finished tween of the caller's own, started again instead of a new one (a pooled
+    // arrow keeps its rise tween from one life to the next); one still in the list is not touched and a new one is made.
+
     /// <summary>Moves the object's local Y from where it is to <paramref name="to"/>.</summary>
-    public Tween MoveLocalY(SceneObject target, float to, float duration, bool realTime = false)
+    public Tween MoveLocalY(SceneObject target, float to, float duration, bool realTime = false, Tween? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(target);
         var start = target.LocalPosition;
-        return Add(new Tween(target, TweenProperty.LocalY, start, start with { Y = to }, duration, realTime));
+        return Add(reuse, target, TweenProperty.LocalY, start, start with { Y = to }, duration, realTime);
     }
 
     /// <summary>Moves the object's world Y from where it is to <paramref name="to"/>.</summary>
-    public Tween MoveY(SceneObject target, float to, float duration, bool realTime = false)
+    public Tween MoveY(SceneObject target, float to, float duration, bool realTime = false, Tween? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(target);
         var start = target.Position;
-        return Add(new Tween(target, TweenProperty.WorldY, start, start with { Y = to }, duration, realTime));
+        return Add(reuse, target, TweenProperty.WorldY, start, start with { Y = to }, duration, realTime);
     }
 
     /// <summary>Scales the object from its current local scale to <paramref name="to"/>.</summary>
-    public Tween Scale(SceneObject target, Vector3 to, float duration, bool realTime = false)
+    public Tween Scale(SceneObject target, Vector3 to, float duration, bool realTime = false, Tween? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return Add(new Tween(target, TweenProperty.Scale, target.LocalScale, to, duration, realTime));
+        return Add(reuse, target, TweenProperty.Scale, target.LocalScale, to, duration, realTime);
     }
 
     /// <summary>Fades the object's image or text alpha to <paramref name="to"/>.</summary>
-    public Tween Fade(SceneObject target, float to, float duration, bool realTime = false)
+    public Tween Fade(SceneObject target, float to, float duration, bool realTime = false, Tween? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(target);
         var img = target.GetComponent<Image>();
         var txt = target.GetComponent<Text>();
         var from = img?.color.A ?? txt?.color.A ?? 1f;
-        return Add(new Tween(target, TweenProperty.Alpha, new Vector3(from), new Vector3(to), duration, realTime) { FadeImage = img, FadeText = txt });
+        var t = Add(reuse, target, TweenProperty.Alpha, new Vector3(from), new Vector3(to), duration, realTime);
+        t.FadeImage = img;
+        t.FadeText = txt;
+        return t;
     }
 
     /// <summary>Kills every tween of the object, without completions.</summary>
@@ -60,8 +66,20 @@ public sealed class TweenRunner
         }
     }
 
-    private Tween Add(Tween t)
+    private Tween Add(Tween? reuse, SceneObject target, TweenProperty property, Vector3 from, Vector3 to, float duration, bool realTime)
     {
+        Tween t;
+        if (reuse is { IsListed: false, IsDone: true })
+        {
+            t = reuse;
+            t.Start(target, property, from, to, duration, realTime);
+        }
+        else
+        {
+            t = new Tween(target, property, from, to, duration, realTime);
+        }
+
+        t.IsListed = true;
         active.Add(t);
         return t;
     }
@@ -84,6 +102,21 @@ public sealed class TweenRunner
             }
         }
 
-        active.RemoveAll(static t => t.IsDone);
+        // Finished and killed tweens leave, the rest keep their order (those a completion added come last).
+        var kept = 0;
+        for (var i = 0; i < active.Count; i++)
+        {
+            var t = active[i];
+            if (!t.IsDone)
+            {
+                active[kept++] = t;
+            }
+            else
+            {
+                t.IsListed = false;
+            }
+        }
+
+        active.RemoveRange(kept, active.Count - kept);
     }
 }

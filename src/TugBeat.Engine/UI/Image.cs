@@ -3,7 +3,7 @@ using System.Numerics;
 namespace TugBeat.Engine;
 
 /// <summary>An image widget: a sprite stretched over the object's rectangle, tinted by <see cref="color"/>.</summary>
-public sealed class Image : Component, IRectComponent
+public sealed class Image : Component, IRectComponent, IRecyclable
 {
     public Sprite? sprite;
     public Color color = Color.White;
@@ -21,5 +21,13 @@ public sealed class Image : Component, IRectComponent
         {
             SceneObject.SetRectSize(new Vector2(sprite.Width, sprite.Height));
         }
+    }
+
+    void IRecyclable.ResetForReuse()
+    {
+        sprite = null;
+        color = Color.White;
+        preserveAspect = false;
+        raycastTarget = true;
     }
 }

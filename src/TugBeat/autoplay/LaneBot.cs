@@ -19,7 +19,8 @@ public abstract class LaneBot : Component
 
     internal GameplayView? view;
 
-    private readonly HashSet<DirectionItem> judged = new(64);
+    // Each arrow by its life: a pooled arrow that comes back is a new arrow to weigh.
+    private readonly HashSet<(DirectionItem Item, int Generation)> judged = new(64);
     private GameRandom random = new(1);
 
     /// <summary>Presses the bot has made since it started.</summary>
@@ -56,7 +57,7 @@ public abstract class LaneBot : Component
     protected KeyBindings Keys => PlayerSettings.For(World).Keys;
 
     /// <summary>Lets go of arrows that have left the battle, so the set stays as small as the lanes.</summary>
-    protected void ForgetGone() => judged.RemoveWhere(static d => d.SceneObject.IsDestroyed || d.SceneObject.IsDestroyPending);
+    protected void ForgetGone() => judged.RemoveWhere(static d => d.Item.SceneObject is var o && (o.IsDestroyed || o.IsDestroyPending || o.Generation != d.Generation));
 
     /// <summary>
     /// Whether to press <paramref name="lane"/> now: an unhit arrow has come into the window, and the skill draw
@@ -67,7 +68,7 @@ public abstract class LaneBot : Component
         for (var i = 0; i < lane.ChildCount; i++)
         {
             var item = lane.GetChild(i).GetComponent<DirectionItem>();
-            if (item == null || item.isCorrect || !AtTarget(v, item) || !judged.Add(item))
+            if (item == null || item.isCorrect || !AtTarget(v, item) || !judged.Add((item, item.SceneObject.Generation)))
             {
                 continue;
             }

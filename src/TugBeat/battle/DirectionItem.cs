@@ -5,9 +5,10 @@ namespace TugBeat.Battle;
 /// <summary>
 /// One rising arrow in a lane. It rises by itself and ends with its life, which lasts exactly as long as its rise;
 /// a press only marks it. An arrow of a story or challenge battle that ends unmarked is a miss. An auto-correct arrow
-/// (the challenge opponent's) presses its own lane once it has risen past the target.
+/// (the challenge opponent's) presses its own lane once it has risen past the target. Arrows come from their template's
+/// pool: a destroyed one is put back as new (<see cref="IRecyclable.ResetForReuse"/>) and handed out again.
 /// </summary>
-public sealed class DirectionItem : Component
+public sealed class DirectionItem : Component, IRecyclable
 {
     internal Image? imgDirection;
 
@@ -38,10 +39,30 @@ public sealed class DirectionItem : Component
     /// <summary>Anchored height past the target at which an auto-correct arrow presses its lane.</summary>
     private const float AutoPressHeight = 50;
 
+    // Kept from one life of a pooled arrow to the next, so a reused arrow makes no garbage: its rise, and its world.
+    private Tween? rise;
+    private World? world;
+
     protected override void OnCreate()
     {
         imgDirection = GetComponent<Image>();
         rect = SceneObject;
+        world = World;
+    }
+
+    void IRecyclable.ResetForReuse()
+    {
+        imgDirection = null;
+        timerDestroy = 2;
+        isCorrect = false;
+        gameplayView = null;
+        isSingleMode = false;
+        isChallenge = false;
+        isAI = false;
+        rect = null;
+        index = 0;
+        riseSpeed = 0;
+        world = null;
     }
 
     /// <summary>Makes a plain arrow: its picture, its rise over <paramref name="timer"/> seconds and its life.</summary>
@@ -77,7 +98,7 @@ public sealed class DirectionItem : Component
 
         var top = TopY;
         riseSpeed = timer > 0 ? (top - SceneObject.LocalPosition.Y) / timer : 0;
-        World.Tweens.MoveLocalY(SceneObject, top, timer);
+        rise = World.Tweens.MoveLocalY(SceneObject, top, timer, reuse: rise);
     }
 
     protected override void Tick()
@@ -88,7 +109,7 @@ public sealed class DirectionItem : Component
             return;
         }
 
-        timerDestroy -= World.Time.DeltaTime;
+        timerDestroy -= (world ?? World).Time.DeltaTime;
         if (timerDestroy <= 0)
         {
             if (!isCorrect && (isSingleMode || isChallenge))

@@ -97,10 +97,10 @@ public sealed partial class GameplayView
     private void CreateDirection(SceneObject transParent, Sprite spriteDirection, float posX, float timerRun, int index) =>
         NewArrow(transParent, posX).OnSetupAutoCorrect(spriteDirection, this, timerRun, index);
 
-    /// <summary>A new arrow as the lane's last child, well below the screen: world (posX, -H), then anchored Y -H - 1000.</summary>
+    /// <summary>A new arrow (from the template's pool) as the lane's last child, well below the screen: world (posX, -H), then anchored Y -H - 1000.</summary>
     private DirectionItem NewArrow(SceneObject transParent, float posX)
     {
-        var arrow = World.Templates.Instantiate(prefabDirections.Path, transParent);
+        var arrow = World.Templates.Take(prefabDirections.Path, transParent);
         arrow.Position = new Vector3(posX, -H, 0);
         arrow.AnchoredPosition = new Vector2(arrow.AnchoredPosition.X, -H - 1000);
         arrowsCreated++;

@@ -200,7 +200,7 @@ public sealed class GameManager : Component
     }
 
     /// <summary>One combo popup over the stage; it runs and removes itself.</summary>
-    public void OnSetCombo() => World.Templates.Instantiate(prefabCombo.Path, transCombo);
+    public void OnSetCombo() => World.Templates.Take(prefabCombo.Path, transCombo);
 
     /// <summary>
     /// One combo popup over the lanes of the side that hit (<paramref name="isMain"/>: the right-hand lanes), so
@@ -208,7 +208,7 @@ public sealed class GameManager : Component
     /// </summary>
     public void OnSetCombo(bool isMain)
     {
-        var popup = World.Templates.Instantiate(prefabCombo.Path, transCombo);
+        var popup = World.Templates.Take(prefabCombo.Path, transCombo);
         if (SideCentreX(isMain) is { } x)
         {
             popup.Position = popup.Position with { X = x };

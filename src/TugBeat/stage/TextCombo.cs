@@ -4,9 +4,10 @@ namespace TugBeat.Stage;
 
 /// <summary>
 /// A combo popup: it jumps up over the stage for 0.3 s, then falls back for 0.3 s while it fades, and removes
-/// itself. Its picture is drawn from <see cref="lsSpriteCombos"/>.
+/// itself. Its picture is drawn from <see cref="lsSpriteCombos"/>. Popups come from their template's pool: a destroyed
+/// one is put back as new (<see cref="IRecyclable.ResetForReuse"/>) and handed out again, its draw made again then.
 /// </summary>
-public sealed class TextCombo : Component
+public sealed class TextCombo : Component, IRecyclable
 {
     public List<Sprite> lsSpriteCombos = [];
 
@@ -20,6 +21,20 @@ public sealed class TextCombo : Component
 
     private SpriteRenderer? spriteRenderer;
 
+    // Kept from one life of a pooled popup to the next, so a reused popup makes no garbage.
+    private Tween? rise;
+    private Tween? fall;
+    private Action? onRisen;
+    private Action? onFallen;
+
+    void IRecyclable.ResetForReuse()
+    {
+        isDown = false;
+        spriteColor = Color.White;
+        speed = 5;
+        spriteRenderer = null;
+    }
+
     protected override void OnCreate()
     {
         spriteRenderer = GetComponent<SpriteRenderer>();
@@ -32,13 +47,13 @@ public sealed class TextCombo : Component
         }
 
         isDown = false;
-        World.Tweens.MoveY(SceneObject, 2, 0.3f).OnComplete(Fall);
+        rise = World.Tweens.MoveY(SceneObject, 2, 0.3f, reuse: rise).OnComplete(onRisen ??= Fall);
     }
 
     private void Fall()
     {
         isDown = true;
-        World.Tweens.MoveY(SceneObject, 1, 0.3f).OnComplete(SceneObject.Destroy);
+        fall = World.Tweens.MoveY(SceneObject, 1, 0.3f, reuse: fall).OnComplete(onFallen ??= SceneObject.Destroy);
     }
 
     protected override void Tick()

@@ -174,7 +174,8 @@ public sealed class StoryBattleTests : IDisposable
         return log;
     }
 
-    private readonly HashSet<SceneObject> seenArrows = [];
+    // By object and life: an arrow back from the pool is a new arrow.
+    private readonly HashSet<(SceneObject, int)> seenArrows = [];
 
     /// <summary>The lane of the one arrow that appeared since the last look.</summary>
     private int NewestLane()
@@ -185,7 +186,7 @@ public sealed class StoryBattleTests : IDisposable
             var l = Lane(lane);
             for (var i = 0; i < l.ChildCount; i++)
             {
-                if (seenArrows.Add(l.GetChild(i)))
+                if (seenArrows.Add((l.GetChild(i), l.GetChild(i).Generation)))
                 {
                     Assert.Equal(-1, found);
                     found = lane;
