@@ -6,34 +6,34 @@ namespace TugBeat.Battle;
 /// Runs a generator with its arrows on the beat: each step's arrows are held back to the nearest later moment at which
 /// they reach their targets on a moment of the music (a track's beat or half-beat, a song's chart), then sent. The
 /// generator itself is untouched, so its groups, follow-ups, turns and pauses keep their rules; each of its waits only
-/// starts from the snapped moment.
+/// starts from the snapped moment. A hold ends on a frame, up to a frame after its moment, so each arrow's rise is
+/// shortened by that much to reach its target on the moment itself.
 /// </summary>
 public sealed class BeatSnap : IArrowLanes
 {
-    /// <summary>The shortest part of its rise a fitted arrow is still sent with; one held past that (by a hitch) waits for the next moment.</summary>
+    /// <summary>The shortest part of its rise an arrow is still sent with; one held past that (by a hitch) waits for the next moment.</summary>
     public const double ShortestRiseShare = 0.75;
 
     private readonly IArrowLanes lanes;
     private readonly IBeatTimes moments;
     private readonly Func<double> musicSeconds;
     private readonly float targetFraction;
-    private readonly bool fitted;
+    private readonly bool musicPaced;
     private readonly List<(int Direction, ArrowLane Lane, float Rise)> held = new(8);
 
     /// <param name="targetFraction">The part of its rise an arrow takes to reach its target (the target lies part-way up).</param>
-    /// <param name="fitted">
-    /// For a generator whose pace is the music's alone (a song's): each hold takes the next moment after the last one
-    /// taken, the rise is fitted so the arrow reaches its target on the moment itself rather than up to a frame after
-    /// it, and an arrow held past the battle's end, or past the music's last moment, is not sent. Unfitted, an arrow
-    /// keeps the rise its generator drew, which is part of its mode's pace.
+    /// <param name="musicPaced">
+    /// For a generator with no pace of its own (a song's), whose every step is one moment: each hold takes the moment
+    /// after the last one taken, and an arrow held past the battle's end is not sent. Either way the arrows stop with
+    /// the music's last moment.
     /// </param>
-    public BeatSnap(IArrowLanes lanes, IBeatTimes moments, Func<double> musicSeconds, float targetFraction, bool fitted = false)
+    public BeatSnap(IArrowLanes lanes, IBeatTimes moments, Func<double> musicSeconds, float targetFraction, bool musicPaced = false)
     {
         this.lanes = lanes ?? throw new ArgumentNullException(nameof(lanes));
         this.moments = moments ?? throw new ArgumentNullException(nameof(moments));
         this.musicSeconds = musicSeconds ?? throw new ArgumentNullException(nameof(musicSeconds));
         this.targetFraction = targetFraction;
-        this.fitted = fitted;
+        this.musicPaced = musicPaced;
     }
 
     /// <summary>Seconds to hold an arrow sent at track time <paramref name="now"/> so it reaches its target on a moment; infinity past the last.</summary>
@@ -59,59 +59,48 @@ public sealed class BeatSnap : IArrowLanes
         {
             if (held.Count > 0)
             {
-                if (!fitted)
+                var toTarget = held[0].Rise * targetFraction;
+                double left;
+                do
                 {
-                    var delay = Delay(moments, musicSeconds(), held[0].Rise * targetFraction);
-                    if (delay > 0)
+                    // A song's arrows take the moment after the last one taken, however its clock stepped meanwhile.
+                    var crossing = musicSeconds() + toTarget;
+                    var moment = moments.NextAtOrAfter(musicPaced ? Math.Max(crossing, NextUp(last)) : crossing);
+                    if (double.IsPositiveInfinity(moment))
                     {
-                        yield return Wait.RealSeconds(delay);
-                    }
-
-                    SendHeld(fit: null);
-                }
-                else
-                {
-                    var toTarget = held[0].Rise * targetFraction;
-                    double left;
-                    do
-                    {
-                        // Strictly after the last moment taken, however the song's clock stepped meanwhile.
-                        var crossing = musicSeconds() + toTarget;
-                        var moment = moments.NextAtOrAfter(Math.Max(crossing, NextUp(last)));
-                        if (double.IsPositiveInfinity(moment))
-                        {
-                            yield break;
-                        }
-
-                        if (moment > crossing)
-                        {
-                            yield return Wait.RealSeconds(moment - crossing);
-                        }
-
-                        last = moment;
-                        left = moment - musicSeconds();
-                    }
-                    while (left < toTarget * ShortestRiseShare);
-
-                    if (!lanes.IsPlaying)
-                    {
+                        held.Clear();
                         yield break;
                     }
 
-                    SendHeld(fit: left / toTarget);
+                    if (moment > crossing)
+                    {
+                        yield return Wait.RealSeconds(moment - crossing);
+                    }
+
+                    last = moment;
+                    left = moment - musicSeconds();
                 }
+                while (left < toTarget * ShortestRiseShare);
+
+                if (musicPaced && !lanes.IsPlaying)
+                {
+                    held.Clear();
+                    yield break;
+                }
+
+                SendHeld(left / toTarget);
             }
 
             yield return steps.Current;
         }
     }
 
-    /// <summary>Sends the held arrows, their rises scaled by <paramref name="fit"/> when given.</summary>
-    private void SendHeld(double? fit)
+    /// <summary>Sends the held arrows, their rises scaled by <paramref name="fit"/>.</summary>
+    private void SendHeld(double fit)
     {
         foreach (var (direction, lane, rise) in held)
         {
-            lanes.Spawn(direction, lane, fit is { } f ? (float)(rise * f) : rise);
+            lanes.Spawn(direction, lane, (float)(rise * fit));
         }
 
         held.Clear();

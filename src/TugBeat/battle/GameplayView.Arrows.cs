@@ -23,7 +23,7 @@ public sealed partial class GameplayView
         beatArrows = 0;
         beats = Song is { } song ? SongChart.HalfBeats(song.Beats.Beats) : TrackBeats();
         var onto = chart ?? (Song == null && Services.For(World).Find<BattleOptions>() is { ArrowsOnBeat: true } ? beats : null);
-        using var steps = onto != null ? new BeatSnap(this, onto, () => Stage.MusicSeconds, TargetFraction, fitted: chart != null).Run(next) : next.Run(this);
+        using var steps = onto != null ? new BeatSnap(this, onto, () => Stage.MusicSeconds, TargetFraction, musicPaced: chart != null).Run(next) : next.Run(this);
         while (steps.MoveNext())
         {
             if (keepsPause)

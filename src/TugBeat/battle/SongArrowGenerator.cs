@@ -4,7 +4,7 @@ namespace TugBeat.Battle;
 
 /// <summary>
 /// Song arrows: one at a time in a random direction, in a two-player battle a pair, one per side, all with the
-/// difficulty's rise. Their pace is the song's alone: run through a fitted <see cref="BeatSnap"/> over the song's
+/// difficulty's rise. Their pace is the song's alone: run through a music-paced <see cref="BeatSnap"/> over the song's
 /// chart, each is held to the chart's next moment, so one arrow (or pair) crosses its target on every moment.
 /// </summary>
 public sealed class SongArrowGenerator(float riseTime, bool twoSided, int directions, GameRandom random) : IArrowGenerator

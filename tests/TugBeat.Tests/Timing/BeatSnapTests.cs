@@ -75,6 +75,22 @@ public class BeatSnapTests
     }
 
     [Theory]
+    [MemberData(nameof(Cases))]
+    public void On_frames_a_held_arrow_rises_up_to_a_frame_less_so_it_still_crosses_on_the_beat_itself(string mode, double bpm, double firstBeat)
+    {
+        var grid = new SteadyBeats(bpm, firstBeat);
+        var plain = new ClockLanes(60, 1.37);
+        plain.Drive(Generator(mode, 5).Run(plain));
+
+        var lanes = new FrameLanes(1.37, double.PositiveInfinity);
+        var ran = lanes.Drive(new BeatSnap(lanes, grid, () => lanes.Now, TargetFraction).Run(Generator(mode, 5)), 40);
+
+        Assert.False(ran, "a track's arrows stop only with the battle");
+        Assert.All(lanes.Arrows, a => Assert.True(grid.DistanceToNearest(a.Crossing) < 1e-5, $"an arrow crosses at {a.Crossing:0.0000} s"));
+        Assert.All(lanes.Arrows.Zip(plain.Arrows), p => Assert.InRange(p.First.Rise, p.Second.Rise - (1.0 / 60 / TargetFraction) - 1e-4, p.Second.Rise + 1e-4));
+    }
+
+    [Theory]
     [InlineData(120, 0, 1.0, 2.0, 0.0)]
     [InlineData(120, 0, 1.1, 2.0, 0.15)]
     [InlineData(90, 0, 0.5, 6.6 * 2080 / 3260, 5 - 0.5 - (6.6 * 2080 / 3260))]
@@ -173,7 +189,7 @@ public class BeatSnapTests
         var rise = SongChart.LeadSeconds(difficulty) / TargetFraction;
         var lanes = new FrameLanes(4.0, double.PositiveInfinity);
 
-        Assert.True(lanes.Drive(new BeatSnap(lanes, chart, () => lanes.Now, TargetFraction, fitted: true).Run(new SongArrowGenerator(rise, twoSided, 4, new GameRandom(3))), 60),
+        Assert.True(lanes.Drive(new BeatSnap(lanes, chart, () => lanes.Now, TargetFraction, musicPaced: true).Run(new SongArrowGenerator(rise, twoSided, 4, new GameRandom(3))), 60),
             "the arrows did not stop after the chart's last moment");
 
         // Each arrow (or pair) rises a frame at most less than the difficulty's rise, to cross on a moment to the microsecond.
@@ -195,7 +211,7 @@ public class BeatSnapTests
         var rise = SongChart.LeadSeconds(1) / TargetFraction;
         var lanes = new FrameLanes(4.0, 20.0) { HitchAt = 10, HitchSeconds = 1.9 };
 
-        lanes.Drive(new BeatSnap(lanes, chart, () => lanes.Now, TargetFraction, fitted: true).Run(new SongArrowGenerator(rise, false, 4, new GameRandom(3))), 60);
+        lanes.Drive(new BeatSnap(lanes, chart, () => lanes.Now, TargetFraction, musicPaced: true).Run(new SongArrowGenerator(rise, false, 4, new GameRandom(3))), 60);
 
         // After the hitch no arrow is sent in a hurry: each keeps at least three quarters of its rise, on a moment.
         Assert.All(lanes.Arrows, a => Assert.True(a.Rise >= rise * BeatSnap.ShortestRiseShare, $"an arrow sent at {a.Sent:0.00} s rises in {a.Rise:0.00} s"));
@@ -227,11 +243,10 @@ public class BeatSnapTests
             crossings.Note(b.Stage.MusicSeconds);
         }
 
-        // An arrow is sent on the frame after its moment, so it may cross up to a frame late, and the report counts that.
         Assert.True(crossings.Times.Count > 40, $"only {crossings.Times.Count} arrows crossed");
         var errors = crossings.Times.Select(track.DistanceToNearest).ToList();
-        Assert.All(errors, e => Assert.InRange(e, 0, 2.0 / 60));
-        Assert.InRange(summary.Value.BeatErrorMs!.Value, (errors.Average() * 1000) - 5, (errors.Average() * 1000) + 5);
+        Assert.All(errors, e => Assert.InRange(e, 0, 0.001));
+        Assert.InRange(summary.Value.BeatErrorMs!.Value, 0, 1);
     }
 }
 
