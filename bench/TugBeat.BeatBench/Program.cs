@@ -14,7 +14,7 @@ if (args.Length < 2)
 
 var work = args[^1];
 Directory.CreateDirectory(work);
-var rows = new List<(string Name, double Minutes, double TrueBpm, double OurBpm, bool OurTempo, double OurF, double OurPlain, double AubioBpm, bool AubioTempo, double AubioF, double AubioPlain, double OurCpu, double AubioCpu, double Decode)>();
+var rows = new List<(string Name, double Minutes, double TrueBpm, double OurBpm, bool OurConstant, bool OurTempo, double OurF, double OurPlain, double AubioBpm, bool AubioTempo, double AubioF, double AubioPlain, double OurCpu, double AubioCpu, double Decode)>();
 foreach (var folder in args[..^1].SelectMany(songs => Directory.EnumerateDirectories(songs).Order()))
 {
     var midi = Path.Combine(folder, "notes.mid");
@@ -64,14 +64,14 @@ foreach (var folder in args[..^1].SelectMany(songs => Directory.EnumerateDirecto
 
     var trueBpm = map.MainBpm();
     var aubioBpm = Bpm(aubioBeats);
-    rows.Add((name, minutes, trueBpm, ours.Bpm, TempoOk(ours.Bpm, trueBpm), BeatScore.AnyLevel(ours.Beats, truth), BeatScore.FMeasure(ours.Beats, truth),
+    rows.Add((name, minutes, trueBpm, ours.Bpm, ours.Constant, TempoOk(ours.Bpm, trueBpm), BeatScore.AnyLevel(ours.Beats, truth), BeatScore.FMeasure(ours.Beats, truth),
         aubioBpm, TempoOk(aubioBpm, trueBpm), BeatScore.AnyLevel(aubioBeats, truth), BeatScore.FMeasure(aubioBeats, truth), ourCpu, aubioCpu, decodeSeconds));
 }
 
-Console.WriteLine($"{"song",-24} {"min",5} {"true",6} {"ours",6} {"ok",2} {"F",6} {"F-any",6} {"aubio",6} {"ok",2} {"F",6} {"F-any",6} {"cpu/min",8} {"aubio/min",9} {"decode/min",10}");
+Console.WriteLine($"{"song",-24} {"min",5} {"true",6} {"ours",6} {"grid",4} {"ok",2} {"F",6} {"F-any",6} {"aubio",6} {"ok",2} {"F",6} {"F-any",6} {"cpu/min",8} {"aubio/min",9} {"decode/min",10}");
 foreach (var r in rows)
 {
-    Console.WriteLine($"{r.Name,-24} {r.Minutes,5:0.00} {r.TrueBpm,6:0.0} {r.OurBpm,6:0.0} {(r.OurTempo ? "y" : "n"),2} {r.OurPlain,6:0.000} {r.OurF,6:0.000} {r.AubioBpm,6:0.0} {(r.AubioTempo ? "y" : "n"),2} {r.AubioPlain,6:0.000} {r.AubioF,6:0.000} {r.OurCpu / r.Minutes,8:0.000} {r.AubioCpu / r.Minutes,9:0.000} {r.Decode / r.Minutes,10:0.000}");
+    Console.WriteLine($"{r.Name,-24} {r.Minutes,5:0.00} {r.TrueBpm,6:0.0} {r.OurBpm,6:0.0} {(r.OurConstant ? "y" : "n"),4} {(r.OurTempo ? "y" : "n"),2} {r.OurPlain,6:0.000} {r.OurF,6:0.000} {r.AubioBpm,6:0.0} {(r.AubioTempo ? "y" : "n"),2} {r.AubioPlain,6:0.000} {r.AubioF,6:0.000} {r.OurCpu / r.Minutes,8:0.000} {r.AubioCpu / r.Minutes,9:0.000} {r.Decode / r.Minutes,10:0.000}");
 }
 
 if (rows.Count > 0)
@@ -79,6 +79,7 @@ if (rows.Count > 0)
     var ourCpuTotal = rows.Sum(r => r.OurCpu);
     var aubioCpuTotal = rows.Sum(r => r.AubioCpu);
     var totalMinutes = rows.Sum(r => r.Minutes);
+    Console.WriteLine($"one steady grid (every song here keeps one tempo): ours {rows.Count(r => r.OurConstant)}/{rows.Count}");
     Console.WriteLine($"tempo within 4% (x2, /2 allowed): ours {rows.Count(r => r.OurTempo)}/{rows.Count}, aubiotrack {rows.Count(r => r.AubioTempo)}/{rows.Count}");
     Console.WriteLine($"mean any-level F: ours {rows.Average(r => r.OurF):0.000}, aubiotrack {rows.Average(r => r.AubioF):0.000}; plain F: ours {rows.Average(r => r.OurPlain):0.000}, aubiotrack {rows.Average(r => r.AubioPlain):0.000}");
     Console.WriteLine($"analysis CPU per minute: ours {ourCpuTotal / totalMinutes:0.000} s (one thread), aubiotrack {aubioCpuTotal / totalMinutes:0.000} s (its own WAV reading included), ratio {ourCpuTotal / aubioCpuTotal:0.00}");
