@@ -13,6 +13,9 @@ public static class BeatAnalyzer
     /// </summary>
     private static readonly double[] Relatives = [1.0 / 2, 4.0 / 3, 3.0 / 4, 3.0 / 2, 2.0 / 3];
 
+    /// <summary>How much stronger, on average, the beats of the grid three to the found grid's two must be to win.</summary>
+    public const double DottedLead = 1.1;
+
     /// <summary>The shortest song that holds enough beats to find a tempo.</summary>
     public const double MinSeconds = 5;
 
@@ -121,9 +124,6 @@ public static class BeatAnalyzer
         progress?.Invoke(1);
         return result;
     }
-
-    /// <summary>How much stronger, on average, the beats of the grid three to the found grid's two must be to win.</summary>
-    public const double DottedLead = 1.1;
 
     /// <summary>The period of the grid with three beats to <paramref name="period"/>'s two, when its beats are the stronger; otherwise null.</summary>
     private static double? DottedFaster(OnsetEnvelope envelope, double period)

@@ -28,7 +28,7 @@ public static class TempoEstimator
     /// <summary>The same share in the low bands.</summary>
     public const double LowDoubleShare = 0.3;
 
-    /// <summary>How near the low bands' strongest phase the kick half-way between the beats must come to count as the beat...</summary>
+    /// <summary>How close the low bands half-way between the beats must come to their strongest phase for a kick there to count...</summary>
     public const double KickHalfwayShare = 0.6;
 
     /// <summary>...and how much stronger it must be there than on the beats.</summary>
