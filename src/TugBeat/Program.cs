@@ -16,14 +16,22 @@ public static class Program
     /// <summary>Exit code when no window can open.</summary>
     public const int NoDisplay = GameRunner.NoDisplay;
 
-    public static int Main(string[] args) => Launch(args, Console.Out, Console.Error, Run);
+    public static int Main(string[] args)
+    {
+        StartWarmup.Begin();
+
+        // The console's writers are made when first needed, by then most likely by the warm-up.
+        return Launch(args, null, null, Run);
+    }
 
     /// <summary>
     /// Reads the command line and hands the options to <paramref name="run"/>. A bad option or value is one line on
-    /// <paramref name="error"/> and exit code 2; --help goes to <paramref name="output"/>.
+    /// <paramref name="error"/> and exit code 2; --help goes to <paramref name="output"/> (both the console's when null).
     /// </summary>
-    internal static int Launch(string[] args, TextWriter output, TextWriter error, Func<LaunchOptions, int> run)
+    internal static int Launch(string[] args, TextWriter? output, TextWriter? error, Func<LaunchOptions, int> run)
     {
+        TextWriter Output() => output ??= Console.Out;
+        TextWriter Error() => error ??= Console.Error;
         var dataFolder = Path.GetDirectoryName(PreferenceStore.DefaultPath(null));
         var headless = new Option<bool>("--headless") { Description = "No window, no sound device; a virtual clock as fast as it goes" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the game full screen" };
@@ -67,28 +75,28 @@ public static class Program
         {
             if (parse.GetValue(analyze) is { } analysed)
             {
-                return SongAnalysisCommand.Run(analysed, output, error);
+                return SongAnalysisCommand.Run(analysed, Output(), Error());
             }
 
             var windowText = parse.GetValue(window);
             var size = (W: 1280, H: 720);
             if (windowText != null && !OptionValues.TryParseSize(windowText, MinWindowWidth, MinWindowHeight, out size))
             {
-                return Usage(error, $"--window wants WxH of at least {MinWindowWidth}x{MinWindowHeight}, for example 1280x720, not \"{windowText}\"");
+                return Usage(Error(), $"--window wants WxH of at least {MinWindowWidth}x{MinWindowHeight}, for example 1280x720, not \"{windowText}\"");
             }
 
             var skinsText = parse.GetValue(skins);
             var pair = (First: 1, Second: 2);
             if (skinsText != null && !OptionValues.TryParsePair(skinsText, LaunchOptions.SkinCount, out pair))
             {
-                return Usage(error, $"--skins wants the two players' skins as A,B, each from 0 to {LaunchOptions.SkinCount - 1}, for example 1,2, not \"{skinsText}\"");
+                return Usage(Error(), $"--skins wants the two players' skins as A,B, each from 0 to {LaunchOptions.SkinCount - 1}, for example 1,2, not \"{skinsText}\"");
             }
 
             var wants = Conflict(parse, headless, screenshot, at, recordAudio, autoplay, battle, skins, week, difficulty, battles, parse.GetResult(input) != null)
                 ?? SongConflict(parse.GetValue(song) != null, parse.GetValue(battle), parse.GetValue(autoplay));
             if (wants != null)
             {
-                return Usage(error, wants);
+                return Usage(Error(), wants);
             }
 
             var inputText = parse.GetValue(input);
@@ -100,7 +108,7 @@ public static class Program
                 }
                 catch (FormatException ex)
                 {
-                    return Usage(error, "--input: " + ex.Message);
+                    return Usage(Error(), "--input: " + ex.Message);
                 }
             }
 
@@ -150,10 +158,10 @@ public static class Program
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
-            return Usage(error, result.Errors[0].Message);
+            return Usage(Error(), result.Errors[0].Message);
         }
 
-        return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return result.Invoke(new InvocationConfiguration { Output = Output(), Error = Error() });
     }
 
     /// <summary>The smallest window the game opens.</summary>
