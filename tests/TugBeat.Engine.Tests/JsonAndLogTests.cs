@@ -92,4 +92,20 @@ public sealed class JsonAndLogTests
         Assert.Contains("error 1499 ", File.ReadAllText(crashLog), StringComparison.Ordinal);
         Assert.Equal(2, Directory.GetFiles(folder.Root, "crash.log*").Length);
     }
+
+    private static readonly System.Text.Json.JsonSerializerOptions Reflected =
+        new(JsonRecords.Options) { TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver() };
+
+    [Fact]
+    public void Stored_preferences_write_the_same_text_by_generated_code_as_by_reflection()
+    {
+        var prefs = new PreferenceStore.StoredPrefs
+        {
+            ints = new() { ["count"] = -3, ["caf\u00e9 \"x\""] = int.MaxValue },
+            texts = new() { ["profile"] = """{"a":[1,2]}""", ["empty"] = string.Empty, ["<tag>"] = "\u2603 & \n" },
+        };
+
+        Assert.Same(EngineRecordTypes.Default, JsonRecords.Options.GetTypeInfo(typeof(PreferenceStore.StoredPrefs)).OriginatingResolver);
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(prefs, Reflected), System.Text.Json.JsonSerializer.Serialize(prefs, JsonRecords.Options));
+    }
 }

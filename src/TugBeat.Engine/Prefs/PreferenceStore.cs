@@ -288,7 +288,7 @@ public sealed class PreferenceStore
         IsDirty = false;
     }
 
-    private sealed class StoredPrefs
+    internal sealed class StoredPrefs
     {
         public Dictionary<string, int>? ints;
         public Dictionary<string, string>? texts;
