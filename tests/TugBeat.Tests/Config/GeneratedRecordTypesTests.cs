@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
-using TugBeat.Common;
+using TugBeat.Core;
 using TugBeat.Config;
 using TugBeat.Data;
 using TugBeat.Engine;

@@ -4,7 +4,7 @@ using TugBeat.Config;
 using TugBeat.Data;
 using TugBeat.Engine;
 
-namespace TugBeat.Common;
+namespace TugBeat.Core;
 
 /// <summary>
 /// The game's stored records (the built tables, the player's profile), read and written by code generated at build
