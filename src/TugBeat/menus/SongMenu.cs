@@ -166,25 +166,15 @@ public sealed class SongMenu : Component
         search = Search.Start(path, source);
         // The focus rests on the progress, so an Enter pressed in a hurry does not cancel the search.
         panel.OnBack = CancelSearch;
-        panel.Open("FINDING THE BEAT", [new MenuRow(Path.GetFileName(path), null, Bar), new MenuRow("Cancel", CancelSearch)], focus: 0,
+        panel.Open("FINDING THE BEAT", [new MenuRow(Path.GetFileName(path), null, () => Percent(Done()), progress: Done), new MenuRow("Cancel", CancelSearch)], focus: 0,
             keys: "Esc or B cancels");
     }
 
-    /// <summary>
-    /// The progress as a bar of text. Its filled and empty marks are as wide as each other in the system font, so the
-    /// bar keeps its length and place as it fills instead of growing from its middle.
-    /// </summary>
-    private string Bar() => ProgressBar(search?.Progress ?? 1);
+    private double Done() => search?.Progress ?? 1;
 
-    /// <summary>Marks in the progress bar, each filled once its tenth is done; the bar with its figure fits its row.</summary>
-    private const int Cells = 10;
-
-    internal static string ProgressBar(double progress)
-    {
-        var p = Math.Clamp(progress, 0, 1);
-        var filled = (int)(p * Cells);
-        return "[" + new string('#', filled) + new string('~', Cells - filled) + "] " + ((int)(p * 100)).ToString(CultureInfo.InvariantCulture) + "%";
-    }
+    /// <summary>The share done as the whole percent reached, so the figure never says 100 before the search ends.</summary>
+    internal static string Percent(double progress) =>
+        ((int)(Math.Clamp(double.IsFinite(progress) ? progress : 0, 0, 1) * 100)).ToString(CultureInfo.InvariantCulture) + "%";
 
     private void CancelSearch()
     {

@@ -6,12 +6,13 @@ namespace TugBeat.UI;
 /// <summary>One line of a <see cref="MenuPanel"/>: a label, an optional value, and what Enter and Left/Right do on it.</summary>
 public sealed class MenuRow
 {
-    public MenuRow(string label, Action? activate = null, Func<string>? value = null, Action<int>? adjust = null)
+    public MenuRow(string label, Action? activate = null, Func<string>? value = null, Action<int>? adjust = null, Func<double>? progress = null)
     {
         Label = label;
         Activate = activate;
         Value = value;
         Adjust = adjust;
+        Progress = progress;
     }
 
     public string Label { get; }
@@ -25,11 +26,18 @@ public sealed class MenuRow
     /// <summary>Left (-1) or Right (+1), or a click on the row's minus and plus controls.</summary>
     public Action<int>? Adjust { get; }
 
+    /// <summary>A share done, 0 to 1, read every frame and drawn as a bar that fills from the left before the value.</summary>
+    public Func<double>? Progress { get; }
+
     internal SceneObject? Object { get; set; }
 
     internal Image? Back { get; set; }
 
     internal Text? ValueText { get; set; }
+
+    internal SceneObject? Fill { get; set; }
+
+    internal List<Image> Steps { get; } = [];
 }
 
 /// <summary>
@@ -56,6 +64,8 @@ public sealed class MenuPanel : Component
     private static readonly Color RowColor = Color.Parse("#2A1458");
     internal static readonly Color FocusColor = Color.Parse("#FF3F8E");
     internal static readonly Color AccentColor = Color.Parse("#FFD23F");
+    private static readonly Color TrackColor = Color.Parse("#12082A");
+    private static readonly Color StepColor = FocusColor.WithAlpha(0.8f);
 
     private readonly List<MenuRow> rows = [];
     private readonly List<Key> pressed = [];
@@ -204,9 +214,22 @@ public sealed class MenuPanel : Component
         var label = Rect("Label", o, Vector2.Zero, new Vector2(0.62f, 1), new Vector2(40, 0), new Vector2(-40, 0));
         label.AddComponent(new Text { text = row.Label, fontSize = rowHeight * 0.55f, alignment = TextAlign.Left, display = false });
 
+        if (row.Progress != null)
+        {
+            // The bar takes the value's place and leaves room on its right for the figure.
+            var track = Rect("Bar", o, new Vector2(0.45f, 0.28f), new Vector2(1, 0.72f), new Vector2(-100, 0), new Vector2(-230, 0));
+            track.AddComponent(new Image { color = TrackColor });
+            var fill = Rect("Fill", track, Vector2.Zero, new Vector2(0, 1), Vector2.Zero, Vector2.Zero);
+            fill.Pivot = new Vector2(0, 0.5f);
+            fill.AddComponent(new Image { color = AccentColor });
+            row.Fill = fill;
+        }
+
         if (row.Value != null)
         {
-            var v = Rect("Value", o, new Vector2(0.62f, 0), Vector2.One, new Vector2(-90, 0), new Vector2(-190, 0));
+            var v = row.Progress != null
+                ? Rect("Value", o, new Vector2(1, 0), Vector2.One, new Vector2(-105, 0), new Vector2(170, 0))
+                : Rect("Value", o, new Vector2(0.62f, 0), Vector2.One, new Vector2(-90, 0), new Vector2(-190, 0));
             var value = new Text { fontSize = rowHeight * 0.55f, color = AccentColor, display = false };
             v.AddComponent(value);
             row.ValueText = value;
@@ -226,7 +249,9 @@ public sealed class MenuPanel : Component
     {
         var c = Rect(name, rowObject, new Vector2(1, 0.5f), new Vector2(1, 0.5f), position, new Vector2(rowHeight - 16, rowHeight - 16));
         c.Pivot = new Vector2(1, 0.5f);
-        c.AddComponent(new Image { color = FocusColor.WithAlpha(0.8f) });
+        var image = new Image { color = StepColor };
+        c.AddComponent(image);
+        row.Steps.Add(image);
         var b = new Button();
         b.Clicked += () =>
         {
@@ -330,6 +355,18 @@ public sealed class MenuPanel : Component
             if (r.Back != null)
             {
                 r.Back.color = i == Focus ? FocusColor : RowColor;
+            }
+
+            // On the lit row the minus and plus controls take the rows' dark colour, or they would vanish into it.
+            foreach (var step in r.Steps)
+            {
+                step.color = i == Focus ? RowColor : StepColor;
+            }
+
+            if (r.Fill != null && r.Progress != null)
+            {
+                var done = r.Progress();
+                r.Fill.AnchorMax = new Vector2(double.IsFinite(done) ? (float)Math.Clamp(done, 0, 1) : 0, 1);
             }
 
             if (r.ValueText != null && r.Value != null)

@@ -208,13 +208,58 @@ public sealed class SongMenuTests : IDisposable
         Assert.Equal(shown, SongMenu.OffsetText(bpm, offset));
 
     [Theory]
-    [InlineData(0.0, "[~~~~~~~~~~] 0%")]
-    [InlineData(0.45, "[####~~~~~~] 45%")]     // a mark fills once its tenth is done
-    [InlineData(0.77, "[#######~~~] 77%")]
-    [InlineData(0.999, "[#########~] 99%")]
-    [InlineData(1.0, "[##########] 100%")]
-    [InlineData(-0.5, "[~~~~~~~~~~] 0%")]
-    [InlineData(1.5, "[##########] 100%")]
-    public void The_search_progress_is_a_bar_of_ten_marks_of_one_width_that_fills_from_the_left(double progress, string bar) =>
-        Assert.Equal(bar, SongMenu.ProgressBar(progress));
+    [InlineData(0.0, 0.0, "0%")]
+    [InlineData(0.25, 0.25, "25%")]     // the decode's share ends here
+    [InlineData(0.999, 0.999, "99%")]   // never 100 before the search ends
+    [InlineData(1.0, 1.0, "100%")]
+    [InlineData(-0.5, 0.0, "0%")]
+    [InlineData(1.5, 1.0, "100%")]
+    [InlineData(double.NaN, 0.0, "0%")]
+    public void The_search_progress_is_a_bar_that_fills_its_track_from_the_left_beside_its_figure(double progress, double filled, string figure)
+    {
+        using var g = new GameFromLaunch();
+        var panel = MenuPanel.Create(g.World, "ProgressCheck", 90);
+        panel.Open("FINDING THE BEAT", [new MenuRow("song.ogg", null, () => SongMenu.Percent(progress), progress: () => progress)]);
+        g.Host.Step();
+
+        var row = panel.Rows[0];
+        var track = row.Fill!.Parent!.WorldRect;
+        var fill = row.Fill.WorldRect;
+        Assert.Equal(track.Min.X, fill.Min.X, 3);
+        Assert.Equal(track.Size.Y, fill.Size.Y, 3);
+        Assert.Equal(filled * track.Size.X, fill.Size.X, 1);
+        Assert.Equal(figure, row.ValueText!.text);
+
+        // The figure stands clear of the bar, on its right, inside the row.
+        var text = row.ValueText.SceneObject.WorldRect;
+        var rowRect = row.Object!.WorldRect;
+        Assert.True(text.Min.X >= track.Min.X + track.Size.X, "the figure overlaps the bar");
+        Assert.True(text.Min.X + text.Size.X <= rowRect.Min.X + rowRect.Size.X, "the figure runs out of its row");
+    }
+
+    [Fact]
+    public void On_the_lit_row_and_off_it_the_minus_and_plus_controls_stand_out_from_the_row()
+    {
+        using var g = new GameFromLaunch();
+        var panel = MenuPanel.Create(g.World, "StepCheck", 90);
+        var value = 0;
+        panel.Open("SETUP", [new MenuRow("Offset", null, () => value.ToString(System.Globalization.CultureInfo.InvariantCulture), step => value += step), new MenuRow("Back")]);
+        g.Host.Step();
+
+        // What the eye sees is the control laid over its row: it must differ from the row plainly, lit or not.
+        static float Contrast(Color control, Color row)
+        {
+            var a = control.A;
+            return Math.Abs((a * control.R) + ((1 - a) * row.R) - row.R)
+                + Math.Abs((a * control.G) + ((1 - a) * row.G) - row.G)
+                + Math.Abs((a * control.B) + ((1 - a) * row.B) - row.B);
+        }
+
+        var row = panel.Rows[0];
+        Assert.Equal(2, row.Steps.Count);
+        Assert.All(row.Steps, step => Assert.True(Contrast(step.color, row.Back!.color) > 0.5f, "the controls vanish into the lit row"));
+        g.Host.Press(Key.Down);
+        g.Host.Step();
+        Assert.All(row.Steps, step => Assert.True(Contrast(step.color, row.Back!.color) > 0.5f, "the controls vanish into the row"));
+    }
 }
