@@ -1,4 +1,5 @@
 using TugBeat.Audio;
+using TugBeat.Common;
 using TugBeat.Engine;
 
 namespace TugBeat.Battle;
@@ -24,10 +25,57 @@ public sealed partial class GameplayView
 
         SetupUIByMode(false);
         txtBossScore.SceneObject.SetActive(true);
-        goPVPHints?.SetActive(true);
+        ShowPVPHints();
 
         var p = gameplayViewParam!;
         Stage.OnSetupPVP(this, p.indexFirstSkin, p.indexSecondSkin, indexBG);
+    }
+
+    /// <summary>Each player's keys over their lanes, as bound now, for the countdown; <see cref="FadePVPHints"/> takes them away.</summary>
+    private void ShowPVPHints()
+    {
+        if (goPVPHints == null)
+        {
+            return;
+        }
+
+        goPVPHints.SetActive(true);
+        var keys = Keys;
+        foreach (var text in goPVPHints.GetComponentsInChildren<Text>())
+        {
+            text.color = text.color.WithAlpha(1);
+            var side = text.SceneObject.Name == "Left" ? ("PLAYER 1", keys.Left) : ("PLAYER 2", keys.Right);
+            text.text = side.Item1 + "   " + KeyBindings.Hint(side.Item2);
+        }
+    }
+
+    /// <summary>Seconds after "GO!" the key hints stay, then the seconds they take to fade: gone before the first arrows rise to them.</summary>
+    internal const double HintStay = 2.0;
+
+    internal const double HintFade = 0.6;
+
+    /// <summary>The key hints fade once the battle is under way, so the arrows rising past the targets never cross them.</summary>
+    private IEnumerator<Wait> FadePVPHints()
+    {
+        if (goPVPHints is not { ActiveSelf: true })
+        {
+            yield break;
+        }
+
+        yield return Wait.RealSeconds(HintStay);
+        var texts = goPVPHints.GetComponentsInChildren<Text>();
+        const int steps = 12;
+        for (var i = 1; i <= steps; i++)
+        {
+            foreach (var text in texts)
+            {
+                text.color = text.color.WithAlpha(1 - ((float)i / steps));
+            }
+
+            yield return Wait.RealSeconds(HintFade / steps);
+        }
+
+        goPVPHints.SetActive(false);
     }
 
     private IEnumerator<Wait> PVPGeneratorStart()

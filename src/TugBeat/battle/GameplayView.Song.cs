@@ -32,7 +32,7 @@ public sealed partial class GameplayView
         else
         {
             txtBossScore.SceneObject.SetActive(true);
-            goPVPHints?.SetActive(true);
+            ShowPVPHints();
         }
 
         Stage.OnSetupSong(this, song.Clip, solo, p.indexFirstSkin, p.indexSecondSkin, indexBG);

@@ -299,6 +299,7 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
         imgCountdown.SceneObject.SetActive(false);
         isPlaying = true;
         playLatency.Begin();
+        StartRoutine(FadePVPHints());
 
         var start = GeneratorStart();
         while (start.MoveNext())

@@ -149,6 +149,23 @@ public sealed record KeyBindings
     /// <summary>Lane names in lane order.</summary>
     public static readonly string[] Lanes = ["down", "left", "right", "up"];
 
+    /// <summary>
+    /// A side's keys as a player reads them on the battle screen: the arrow keys by that name, other keys up, left,
+    /// down, right as W A S D is read, so a player who moved their keys sees the keys they play with.
+    /// </summary>
+    public static string Hint(IReadOnlyList<Key> lanes)
+    {
+        ArgumentNullException.ThrowIfNull(lanes);
+        if (lanes.SequenceEqual(Defaults.Right))
+        {
+            return "ARROW KEYS";
+        }
+
+        return lanes.Count == LaneCount
+            ? string.Join(' ', new[] { lanes[3], lanes[1], lanes[0], lanes[2] }.Select(k => KeyNames.Name(k).ToUpperInvariant()))
+            : string.Join(' ', lanes.Select(k => KeyNames.Name(k).ToUpperInvariant()));
+    }
+
     public static string Title(BindingGroup group) => group switch
     {
         BindingGroup.Story => "story lanes",
