@@ -6,6 +6,9 @@
 # apart, every library generic the game uses with its own value types (lists of glyphs, dictionaries keyed
 # by tuples, the command line's options) was left to the JIT at start; together they are compiled ahead
 # too, and calls between the game and the libraries need no stubs.
+# The runtime libraries are trimmed to what the game uses (the game's own assemblies are kept whole, since
+# templates name their components and fields by reflection): half the package, and a smaller image to map at
+# start. The JSON serialiser keeps its reflection mode for the records without generated code.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -88,7 +91,9 @@ publish() { # rid, output folder, extra properties...
   local rid=$1 out=$2
   shift 2
   dotnet publish src/TugBeat/TugBeat.csproj -c Release -r "$rid" --self-contained true \
-    -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:SatelliteResourceLanguages=en -p:DebugType=none -p:GenerateDocumentationFile=false \
+    -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
+    -p:PublishTrimmed=true -p:TrimMode=partial -p:SuppressTrimAnalysisWarnings=true -p:JsonSerializerIsReflectionEnabledByDefault=true \
+    -p:SatelliteResourceLanguages=en -p:DebugType=none -p:GenerateDocumentationFile=false \
     "$@" -o "$out" -nologo -v:q | { grep -v -e '^\s*$' -e ' -> ' || true; }
 }
 
