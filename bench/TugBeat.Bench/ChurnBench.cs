@@ -5,7 +5,8 @@ namespace TugBeat.Bench;
 
 /// <summary>
 /// The shape of a battle's busiest frames: the same world as the loop bench, with one object spawned under a lane
-/// and the oldest spawned one destroyed every frame. Quiet frames of the same world are timed alongside.
+/// and the oldest spawned one destroyed every frame. Quiet frames of the same world are timed alongside. The spawned
+/// object is made afresh, or taken from its template's pool as the battle takes its arrows and popups.
 /// </summary>
 public static class ChurnBench
 {
@@ -13,11 +14,13 @@ public static class ChurnBench
     private const int Live = 12;
 
     /// <summary>ns per frame: (quiet, churning) for a world of <paramref name="components"/> ticking components.</summary>
-    public static (double Quiet, double Churn) Measure(int components, int frames)
+    public static (double Quiet, double Churn) Measure(int components, int frames, bool pooled = false)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tugbeat-bench", Guid.NewGuid().ToString("N"));
         try
         {
+            Directory.CreateDirectory(Path.Combine(dir, "Templates"));
+            File.WriteAllText(Path.Combine(dir, "Templates", "Spawned.json"), """{"name": "Spawned", "components": [{"type": "TickProbe"}]}""");
             using var host = new HeadlessHost(assetRoot: dir, preferencesPath: Path.Combine(dir, "preferences.json"));
             var root = host.Spawn("Bench");
             var lanes = new List<SceneObject>();
@@ -40,9 +43,19 @@ public static class ChurnBench
             var n = 0;
             void Churn()
             {
-                var o = new SceneObject("Spawned");
-                o.AddComponent(new TickProbe());
-                o.SetParent(lanes[n++ * 7 % Math.Min(Lanes, lanes.Count)]);
+                var lane = lanes[n++ * 7 % Math.Min(Lanes, lanes.Count)];
+                SceneObject o;
+                if (pooled)
+                {
+                    o = host.World.Templates.Take("Templates/Spawned", lane);
+                }
+                else
+                {
+                    o = new SceneObject("Spawned");
+                    o.AddComponent(new TickProbe());
+                    o.SetParent(lane);
+                }
+
                 spawned.Enqueue(o);
                 if (spawned.Count > Live)
                 {
@@ -59,17 +72,27 @@ public static class ChurnBench
                 Churn();
             }
 
-            var quiet = Stopwatch.StartNew();
-            host.Step(frames);
-            quiet.Stop();
-            var churn = Stopwatch.StartNew();
-            for (var f = 0; f < frames; f++)
+            // Quiet and churning frames in alternating blocks, so a burst of load on a shared machine falls on both
+            // alike; each kind's time is the median over its blocks.
+            const int Block = 500;
+            var quietBlocks = new List<double>();
+            var churnBlocks = new List<double>();
+            var clock = new Stopwatch();
+            for (var done = 0; done < frames; done += Block)
             {
-                Churn();
+                clock.Restart();
+                host.Step(Block);
+                quietBlocks.Add(clock.Elapsed.TotalNanoseconds / Block);
+                clock.Restart();
+                for (var f = 0; f < Block; f++)
+                {
+                    Churn();
+                }
+
+                churnBlocks.Add(clock.Elapsed.TotalNanoseconds / Block);
             }
 
-            churn.Stop();
-            return (quiet.Elapsed.TotalNanoseconds / frames, churn.Elapsed.TotalNanoseconds / frames);
+            return (Stats.Median(quietBlocks), Stats.Median(churnBlocks));
         }
         finally
         {

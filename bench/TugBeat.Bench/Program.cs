@@ -72,6 +72,16 @@ for (var r = 0; r < runs; r++)
 
 var churnRatio = Stats.Median(churn) / Stats.Median(quiet);
 Console.WriteLine(FormattableString.Invariant($"frame with one spawn and one destroy: {Stats.Median(churn) / 1000:F2} us against a quiet frame's {Stats.Median(quiet) / 1000:F2} us: {churnRatio:F2}x (target 1.2x)"));
+var pooledQuiet = new List<double>();
+var pooledChurn = new List<double>();
+for (var r = 0; r < runs; r++)
+{
+    var (q, c) = ChurnBench.Measure(Components, frames, pooled: true);
+    pooledQuiet.Add(q);
+    pooledChurn.Add(c);
+}
+
+Console.WriteLine(FormattableString.Invariant($"the same, the spawned object taken from its template's pool: {Stats.Median(pooledChurn) / 1000:F2} us against {Stats.Median(pooledQuiet) / 1000:F2} us: {Stats.Median(pooledChurn) / Stats.Median(pooledQuiet):F2}x"));
 
 var (arrowUs, arrowBytes) = TemplateBench.Measure("Templates/Direction", onCanvas: true, batches: runs * 3);
 var (popupUs, popupBytes) = TemplateBench.Measure("Templates/Combo", onCanvas: false, batches: runs * 3);

@@ -15,7 +15,7 @@ public abstract class BenchBehaviour : Component
 /// A component with a small, fixed amount of work per frame, the kind an arrow or a counter does; some also
 /// run an endless routine. The baselines call <see cref="Work"/>, so both sides run the same body.
 /// </summary>
-public sealed class TickProbe : BenchBehaviour
+public sealed class TickProbe : BenchBehaviour, IRecyclable
 {
     private float position;
     private float velocity = 1;
@@ -38,6 +38,14 @@ public sealed class TickProbe : BenchBehaviour
         {
             velocity = 1;
         }
+    }
+
+    void IRecyclable.ResetForReuse()
+    {
+        position = 0;
+        velocity = 1;
+        routineSeconds = -1;
+        RoutineSteps = 0;
     }
 
     protected override void OnStart()

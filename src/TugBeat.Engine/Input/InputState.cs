@@ -53,6 +53,16 @@ public sealed class InputState
 
     public bool IsMouseHeld(MouseButton b) => mouseHeld[(int)b];
 
+    /// <summary>
+    /// Whether any key or pad button went down this frame (it may since have been consumed): false lets a screen that
+    /// only answers presses skip its key checks, as a battle does in most frames.
+    /// </summary>
+    public bool AnyPressed => pressedThisFrame.Count > 0 || padPressedAny;
+
+    // Whether a pad press is waiting for the next frame, and whether this frame has one: frames without pads skip the copy.
+    private bool padPendingAny;
+    private bool padPressedAny;
+
     public bool IsGamepadButtonDown(int pad, GamepadButton b) => pad is >= 0 and < MaxGamepads && padPressed[pad, (int)b];
 
     /// <summary>True when the button went down this frame on any pad.</summary>
@@ -123,6 +133,7 @@ public sealed class InputState
         if (pad is >= 0 and < MaxGamepads)
         {
             padPending[pad, (int)b] = true;
+            padPendingAny = true;
         }
     }
 
@@ -152,9 +163,15 @@ public sealed class InputState
         pendingPresses.Clear();
         pendingReleases.Clear();
 
-        // One block copy instead of a 2-D index per button: this runs every frame, pads or not.
-        Array.Copy(padPending, padPressed, padPending.Length);
-        Array.Clear(padPending);
+        // One block copy instead of a 2-D index per button, and none at all while no pad presses come or stay.
+        if (padPendingAny || padPressedAny)
+        {
+            Array.Copy(padPending, padPressed, padPending.Length);
+            Array.Clear(padPending);
+        }
+
+        padPressedAny = padPendingAny;
+        padPendingAny = false;
 
         for (var i = 0; i < 3; i++)
         {

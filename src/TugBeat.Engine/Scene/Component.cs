@@ -177,22 +177,18 @@ public abstract class Component
     /// Runs a hook so that an exception ends only that operation: it is reported and the caller goes on. Called
     /// directly rather than through a delegate, since every arrow runs five of these in its life.
     /// </summary>
+    // Kept out of the frame loop that calls it: a try inlined there would keep the loop's variables out of registers.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     internal void Guarded(Hook hook, World? world = null)
     {
-        world ??= OwnWorld;
-        if (world == null)
-        {
-            Call(hook);
-            return;
-        }
-
+        // The world is looked up only when a hook throws; with none, the exception goes on to the caller.
         try
         {
             Call(hook);
         }
-        catch (Exception ex)
+        catch (Exception ex) when ((world ??= OwnWorld) != null)
         {
-            world.ReportException(ex, this, hook switch
+            world!.ReportException(ex, this, hook switch
             {
                 Hook.Create => "creation",
                 Hook.Enable => "enable",
@@ -282,11 +278,22 @@ public abstract class Component
             throw new InvalidOperationException($"routine cannot start: '{sceneObject?.Path ?? GetType().Name}' is not active");
         }
 
-        return World.Routines.Start(this, steps);
+        var routines = World.Routines;
+        hasStartedRoutines = true;
+        return routines.Start(this, steps);
     }
 
+    // Most components (every arrow) never start a routine; their hide and destroy hooks then skip the search.
+    private bool hasStartedRoutines;
+
     /// <summary>Ends every routine this component started.</summary>
-    public void StopAllRoutines() => OwnWorld?.Routines.StopAll(this);
+    public void StopAllRoutines()
+    {
+        if (hasStartedRoutines)
+        {
+            OwnWorld?.Routines.StopAll(this);
+        }
+    }
 
     public void StopRoutine(Routine? routine)
     {

@@ -186,7 +186,7 @@ public sealed partial class SceneObject
         scene?.World.TickOrder.MarkSubtree(this);
         if (Parent != null)
         {
-            Parent.children.Remove(this);
+            RemoveFrom(Parent.children, this);
         }
         else
         {
@@ -504,7 +504,7 @@ public sealed partial class SceneObject
         TickOrderOrNull?.MarkSubtree(this);
         if (Parent != null)
         {
-            Parent.children.Remove(this);
+            RemoveFrom(Parent.children, this);
             Parent = null;
         }
         else
@@ -587,6 +587,38 @@ public sealed partial class SceneObject
         foreach (var c in components)
         {
             c.HandleDestroyed();
+        }
+    }
+
+    /// <summary>
+    /// Where <paramref name="o"/> stands in <paramref name="list"/>, by reference: objects come mostly as last children
+    /// (arrows in a lane), so the last place is tried first; a plain search would call Equals on every sibling.
+    /// </summary>
+    internal static int IndexIn(List<SceneObject> list, SceneObject o)
+    {
+        var n = list.Count;
+        if (n > 0 && ReferenceEquals(list[n - 1], o))
+        {
+            return n - 1;
+        }
+
+        for (var i = 0; i < n - 1; i++)
+        {
+            if (ReferenceEquals(list[i], o))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static void RemoveFrom(List<SceneObject> list, SceneObject o)
+    {
+        var i = IndexIn(list, o);
+        if (i >= 0)
+        {
+            list.RemoveAt(i);
         }
     }
 

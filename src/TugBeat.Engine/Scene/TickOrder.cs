@@ -262,7 +262,17 @@ internal sealed class TickOrder
     private void RemoveEntriesOf(SceneObject o)
     {
         ticks.RemoveOf(o);
-        lateTicks.RemoveOf(o);
+
+        // Components are only ever added, so an object with no late-tick component now had none listed.
+        var comps = o.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i].HasLateTick)
+            {
+                lateTicks.RemoveOf(o);
+                return;
+            }
+        }
     }
 
     private void InsertRun(List<Component> run)
@@ -275,7 +285,7 @@ internal sealed class TickOrder
     private void ListSubtree(SceneObject o)
     {
         var siblings = Siblings(o);
-        var index = siblings.IndexOf(o);
+        var index = SceneObject.IndexIn(siblings, o);
         if (!TryPredecessor(o, index, out var before))
         {
             before = long.MinValue / 2;
@@ -361,7 +371,7 @@ internal sealed class TickOrder
         while (true)
         {
             var siblings = Siblings(node);
-            for (var j = (node == o ? index : siblings.IndexOf(node)) - 1; j >= 0; j--)
+            for (var j = (node == o ? index : SceneObject.IndexIn(siblings, node)) - 1; j >= 0; j--)
             {
                 if (IsListed(siblings[j]))
                 {
@@ -434,7 +444,7 @@ internal sealed class TickOrder
         while (true)
         {
             var siblings = Siblings(node);
-            for (var j = (node == o ? index : siblings.IndexOf(node)) + 1; j < siblings.Count; j++)
+            for (var j = (node == o ? index : SceneObject.IndexIn(siblings, node)) + 1; j < siblings.Count; j++)
             {
                 if (IsListed(siblings[j]))
                 {

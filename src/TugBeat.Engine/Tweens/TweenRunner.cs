@@ -87,6 +87,8 @@ public sealed class TweenRunner
     internal void Advance()
     {
         var count = active.Count;
+        var gameDelta = world.Time.DeltaTime;
+        var realDelta = world.Time.RealDeltaTime;
         for (var i = 0; i < count; i++)
         {
             var t = active[i];
@@ -95,7 +97,7 @@ public sealed class TweenRunner
                 continue;
             }
 
-            var done = t.Advance(t.RealTime ? world.Time.RealDeltaTime : world.Time.DeltaTime);
+            var done = t.Advance(t.RealTime ? realDelta : gameDelta);
             if (done != null)
             {
                 world.RunGuarded(done, null, "tween completion");

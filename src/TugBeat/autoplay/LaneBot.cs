@@ -56,8 +56,17 @@ public abstract class LaneBot : Component
     /// <summary>The keys the player has bound now.</summary>
     protected KeyBindings Keys => PlayerSettings.For(World).Keys;
 
-    /// <summary>Lets go of arrows that have left the battle, so the set stays as small as the lanes.</summary>
-    protected void ForgetGone() => judged.RemoveWhere(static d => d.Item.SceneObject is var o && (o.IsDestroyed || o.IsDestroyPending || o.Generation != d.Generation));
+    /// <summary>
+    /// Lets go of arrows that have left the battle, so the set stays about as small as the lanes. Only its size is at
+    /// stake: an arrow that left never comes back under the life it was weighed in, so the sweep waits for a full set.
+    /// </summary>
+    protected void ForgetGone()
+    {
+        if (judged.Count >= 64)
+        {
+            judged.RemoveWhere(static d => d.Item.SceneObject is var o && (o.IsDestroyed || o.IsDestroyPending || o.Generation != d.Generation));
+        }
+    }
 
     /// <summary>
     /// Whether to press <paramref name="lane"/> now: an unhit arrow has come into the window, and the skill draw

@@ -327,7 +327,13 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
     /// <summary>The keyboard drives the story lanes in every mode; in two-player and challenge battles the desktop controls drive the two-sided lanes too.</summary>
     protected override void Tick()
     {
+        // Everything here answers a press, and most frames of a battle have none.
         var input = World.Input;
+        if (!input.AnyPressed)
+        {
+            return;
+        }
+
         if (IsBattleRunning && PausePressed(input))
         {
             ConsumePause(input);
