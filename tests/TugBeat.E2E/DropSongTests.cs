@@ -8,10 +8,7 @@ public sealed class DropSongTests
     [WindowFact]
     public void A_song_dropped_on_the_home_screen_is_searched_for_its_beat_and_its_setup_takes_the_players_tempo()
     {
-        if (WindowEnvironment.Problem is { } problem)
-        {
-            Assert.Fail("CI=true, but no game window can be opened here: " + problem);
-        }
+        WindowEnvironment.Require();
 
         // A file manager sends the path as a URI: a space and a non-ASCII letter must come through it intact.
         var folder = Path.Combine(Path.GetTempPath(), $"tugbeat-e2e-drop-{Guid.NewGuid():N}");

@@ -5,18 +5,10 @@ namespace TugBeat.E2E;
 /// <summary>The shipped game in its window, played by keys alone as a keyboard-only player would.</summary>
 public sealed class PlayByKeysTests
 {
-    private static void RequireWindow()
-    {
-        if (WindowEnvironment.Problem is { } problem)
-        {
-            Assert.Fail("CI=true, but no game window can be opened here: " + problem);
-        }
-    }
-
     [WindowFact]
     public void A_keyboard_player_gets_past_the_ad_into_a_story_battle_pauses_changes_a_volume_resumes_and_quits()
     {
-        RequireWindow();
+        WindowEnvironment.Require();
         var record = Path.Combine(Path.GetTempPath(), $"tugbeat-e2e-keys-{Guid.NewGuid():N}.txt");
         try
         {

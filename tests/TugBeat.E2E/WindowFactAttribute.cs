@@ -37,6 +37,15 @@ public static class WindowEnvironment
     /// <summary>Null when a window can be opened and driven; otherwise what is missing.</summary>
     public static string? Problem { get; } = Find();
 
+    /// <summary>Fails a window test that runs (on CI, where it is not skipped) where no window can be opened.</summary>
+    public static void Require()
+    {
+        if (Problem is { } problem)
+        {
+            Assert.Fail("CI=true, but no game window can be opened here: " + problem);
+        }
+    }
+
     private static string? Find()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

@@ -8,10 +8,7 @@ public sealed class WindowIconTests
     [WindowFact]
     public void TheWindowCarriesTheGeneratedIconAtEverySizePixelForPixel()
     {
-        if (WindowEnvironment.Problem is { } problem)
-        {
-            Assert.Fail("CI=true, but no game window can be opened here: " + problem);
-        }
+        WindowEnvironment.Require();
 
         using var game = GameWindow.OpenGame();
         // The game sets its icon on its first frame, which a loaded machine may reach a while after the window maps.

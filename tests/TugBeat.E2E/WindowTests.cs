@@ -31,18 +31,10 @@ public sealed class WindowTests : IDisposable
         }
     }
 
-    private static void RequireWindow()
-    {
-        if (WindowEnvironment.Problem is { } problem)
-        {
-            Assert.Fail("CI=true, but no game window can be opened here: " + problem);
-        }
-    }
-
     [WindowFact]
     public void TheHomeScreenDrawsNothingHiddenUnderItsOpaqueBackdropAndTheBattleStillDrawsItsStage()
     {
-        RequireWindow();
+        WindowEnvironment.Require();
         var home = Path.Combine(shots, "home.png");
         string homeStats;
         using (var game = GameWindow.OpenGame("--stats", "--uncapped", "--mute", "--screenshot", home, "--at", "5"))
@@ -70,7 +62,7 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void TheWindowShowsTheStageAndTheCanvasWhereTheyBelong()
     {
-        RequireWindow();
+        WindowEnvironment.Require();
         var file = Path.Combine(shots, "layout.png");
         using var game = GameWindow.Open("--screenshot", file, "--at", "1");
         game.Point(5, 5);
@@ -90,7 +82,7 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void ACorruptSpriteStopsTheStartOnAPlainErrorScreenAndExitsWithCode2()
     {
-        RequireWindow();
+        WindowEnvironment.Require();
         var file = Path.Combine(shots, "error.png");
         var dataDir = Path.Combine(shots, "data");
         using var game = GameWindow.Start(dataDir, null, ["--window", "1280x720", "--data-dir", dataDir, "--assets", GameWindow.Assets, "--scene", "BrokenCheck", "--screenshot", file, "--at", "30"]);
@@ -120,7 +112,7 @@ public sealed class WindowTests : IDisposable
     [InlineData("1900x400", 1280, 400)]
     public void AWindowLargerThanTheScreenOpensAtWhatTheScreenHoldsWithAWarning(string asked, int width, int height)
     {
-        RequireWindow();
+        WindowEnvironment.Require();
         var file = Path.Combine(shots, "large.png");
         var dataDir = Path.Combine(shots, "data");
         using var game = GameWindow.Start(dataDir, null, ["--window", asked, "--data-dir", dataDir, "--assets", GameWindow.Assets, "--scene", "WindowCheck", "--screenshot", file, "--at", "1"]);
@@ -134,7 +126,7 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void KeysAndClicksReachTheGame()
     {
-        RequireWindow();
+        WindowEnvironment.Require();
         var file = Path.Combine(shots, "input.png");
         using var game = GameWindow.Open("--screenshot", file, "--at", "5");
 
@@ -157,7 +149,7 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void AClickBesideTheButtonDoesNothing()
     {
-        RequireWindow();
+        WindowEnvironment.Require();
         var file = Path.Combine(shots, "miss.png");
         using var game = GameWindow.Open("--screenshot", file, "--at", "3");
         game.Click(900, 527);
@@ -168,7 +160,7 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void TheButtonLightsUpUnderThePointerAndDarkensWhilePressed()
     {
-        RequireWindow();
+        WindowEnvironment.Require();
         var hover = Path.Combine(shots, "hover.png");
         using (var game = GameWindow.Open("--screenshot", hover, "--at", "2"))
         {
@@ -196,7 +188,7 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void AResizedWindowKeepsTheCanvasWholeBetweenBlackBars()
     {
-        RequireWindow();
+        WindowEnvironment.Require();
         var file = Path.Combine(shots, "resized.png");
         using var game = GameWindow.Open("--screenshot", file, "--at", "3");
         game.Resize(800, 700);
@@ -214,7 +206,7 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void ClosingTheWindowQuitsNormally()
     {
-        RequireWindow();
+        WindowEnvironment.Require();
         using var game = GameWindow.Open("--stats", "--seconds", "60");
         game.Key("s");
 
@@ -232,7 +224,7 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void LosingTheFocusPausesTheGameAndGettingItBackResumes()
     {
-        RequireWindow();
+        WindowEnvironment.Require();
         using var game = GameWindow.Open("--seconds", "4");
         game.Focus();
         Thread.Sleep(300);
