@@ -28,7 +28,22 @@ public sealed class AnimationController
         }
 
         DefaultState = byName[defaultState];
+        fromState = new Dictionary<AnimationState, AnimationTransition[]>(ReferenceEqualityComparer.Instance);
+        foreach (var st in states)
+        {
+            fromState[st] = From(st);
+        }
     }
+
+    // Per state, the transitions that can leave it, in order: the animator reads these every frame.
+    private readonly Dictionary<AnimationState, AnimationTransition[]> fromState;
+
+    private AnimationTransition[] From(AnimationState state) =>
+        Transitions.Where(t => t.From == null || t.From == state.Name).ToArray();
+
+    /// <summary>The transitions that apply while <paramref name="state"/> plays (those from it and those from any state), in order.</summary>
+    internal AnimationTransition[] TransitionsFrom(AnimationState state) =>
+        fromState.TryGetValue(state, out var list) ? list : From(state);
 
     public string Path { get; }
 

@@ -125,23 +125,21 @@ public sealed class Animator : Component
         Apply();
     }
 
+    // The transitions that can leave the state playing, found once as it is entered (not a name compared per frame).
+    private AnimationTransition[] fromHere = [];
+
     private bool FireTransition()
     {
-        // An index loop: foreach over the read-only list would box its enumerator every frame.
-        var transitions = controller!.Transitions;
-        for (var i = 0; i < transitions.Count; i++)
+        var c = controller!;
+        var transitions = fromHere;
+        for (var i = 0; i < transitions.Length; i++)
         {
             var t = transitions[i];
-            if (t.From != null && t.From != state!.Name)
-            {
-                continue;
-            }
-
             if (t.Trigger != null)
             {
                 if (triggers.Remove(t.Trigger))
                 {
-                    Enter(controller.FindState(t.To)!);
+                    Enter(c.FindState(t.To)!);
                     return true;
                 }
 
@@ -150,7 +148,7 @@ public sealed class Animator : Component
 
             if (GetBool(t.Bool!) == t.Value && t.To != state!.Name)
             {
-                Enter(controller.FindState(t.To)!);
+                Enter(c.FindState(t.To)!);
                 return true;
             }
         }
@@ -163,6 +161,7 @@ public sealed class Animator : Component
         ReleaseTransform(next.Scale.Length == 0, next.Y.Length == 0);
 
         state = next;
+        fromHere = controller!.TransitionsFrom(next);
         time = 0;
         finished = false;
         if (SceneObjectOrNull != null)
