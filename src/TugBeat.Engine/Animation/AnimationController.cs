@@ -28,7 +28,7 @@ public sealed class AnimationController
         }
 
         DefaultState = byName[defaultState];
-        fromState = new Dictionary<AnimationState, AnimationTransition[]>(ReferenceEqualityComparer.Instance);
+        fromState = new Dictionary<AnimationState, StateExits>(ReferenceEqualityComparer.Instance);
         foreach (var st in states)
         {
             fromState[st] = From(st);
@@ -36,14 +36,22 @@ public sealed class AnimationController
     }
 
     // Per state, the transitions that can leave it, in order: the animator reads these every frame.
-    private readonly Dictionary<AnimationState, AnimationTransition[]> fromState;
+    private readonly Dictionary<AnimationState, StateExits> fromState;
 
-    private AnimationTransition[] From(AnimationState state) =>
-        Transitions.Where(t => t.From == null || t.From == state.Name).ToArray();
+    private StateExits From(AnimationState state) =>
+        new([.. Transitions.Where(t => t.From == null || t.From == state.Name)]);
 
     /// <summary>The transitions that apply while <paramref name="state"/> plays (those from it and those from any state), in order.</summary>
-    internal AnimationTransition[] TransitionsFrom(AnimationState state) =>
-        fromState.TryGetValue(state, out var list) ? list : From(state);
+    internal StateExits TransitionsFrom(AnimationState state) =>
+        fromState.TryGetValue(state, out var exits) ? exits : From(state);
+
+    /// <summary>The transitions out of one state, part of the controller and shared by every animator playing it.</summary>
+    internal sealed class StateExits(AnimationTransition[] transitions)
+    {
+        public static readonly StateExits None = new([]);
+
+        public AnimationTransition[] Transitions { get; } = transitions;
+    }
 
     public string Path { get; }
 

@@ -126,12 +126,12 @@ public sealed class Animator : Component
     }
 
     // The transitions that can leave the state playing, found once as it is entered (not a name compared per frame).
-    private AnimationTransition[] fromHere = [];
+    private AnimationController.StateExits fromHere = AnimationController.StateExits.None;
 
     private bool FireTransition()
     {
         var c = controller!;
-        var transitions = fromHere;
+        var transitions = fromHere.Transitions;
         for (var i = 0; i < transitions.Length; i++)
         {
             var t = transitions[i];
