@@ -163,4 +163,33 @@ public sealed class PngCheckTests : IDisposable
             Assert.Equal(40 + i, store.LoadSprite($"Sprites/Fine{i}").Width);
         }
     }
+
+    [Fact]
+    public async Task Loads_racing_the_background_check_from_many_threads_each_get_the_right_size_or_error()
+    {
+        for (var i = 0; i < 40; i++)
+        {
+            folder.WritePng($"assets/Sprites/Many{i}.png", 10 + i, 7);
+        }
+
+        folder.WriteBytes("assets/Sprites/Hurt.png", Damage("garbage"));
+        var store = new AssetStore(folder.PathOf("assets"), null!);
+        var loads = Enumerable.Range(0, 4).Select(t => Task.Run(() =>
+        {
+            var widths = new List<int>();
+            for (var i = 39 - t; i >= 0; i -= 2)
+            {
+                widths.Add(PngCheck.Read(folder.PathOf($"assets/Sprites/Many{i}.png"), $"Sprites/Many{i}").W - 10 - i);
+            }
+
+            return widths;
+        })).ToList();
+
+        var precheck = store.PrecheckSprites();
+        var hurt = Assert.Throws<AssetException>(() => PngCheck.Read(folder.PathOf("assets/Sprites/Hurt.png"), "Sprites/Hurt"));
+        await precheck.WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.All(await Task.WhenAll(loads).WaitAsync(TimeSpan.FromSeconds(20)), widths => Assert.All(widths, w => Assert.Equal(0, w)));
+        Assert.StartsWith("sprite \"Sprites/Hurt\" is not a PNG file", hurt.Message, StringComparison.Ordinal);
+    }
 }

@@ -18,16 +18,28 @@ internal static class PngCheck
     // A file already read whole in this process, unchanged since, is not read again (tests build many worlds).
     private static readonly ConcurrentDictionary<(string File, long Length, DateTime Written), (int W, int H)> Checked = new();
 
-    // Files a precheck has taken on and not finished; a load of one of them waits for that check instead of doing it twice.
-    private static readonly ConcurrentDictionary<string, Task> InFlight = new(StringComparer.Ordinal);
+    // Files a precheck has queued and not finished. A load of one whose check is running waits for that check instead
+    // of doing it twice; a load of one still queued takes it over, so a load never waits for a worker to be free.
+    private static readonly ConcurrentDictionary<string, QueuedCheck> InFlight = new(StringComparer.Ordinal);
 
     /// <summary>The pixel size of an undamaged PNG file; <paramref name="path"/> is the asset path errors name.</summary>
     public static (int W, int H) Read(string file, string path)
     {
-        if (InFlight.TryGetValue(file, out var running))
+        if (InFlight.TryGetValue(file, out var queued) && !queued.TryClaim())
         {
             // A precheck never fails (it keeps no error); a damaged file is then read again below for its own message.
-            running.Wait();
+            queued.Done.Task.Wait();
+        }
+        else if (queued != null)
+        {
+            try
+            {
+                return ReadOnce(file, path);
+            }
+            finally
+            {
+                queued.Finish(file);
+            }
         }
 
         return ReadOnce(file, path);
@@ -39,7 +51,7 @@ internal static class PngCheck
     /// </summary>
     public static Task Precheck(IEnumerable<string> files, Func<string, string> pathOf)
     {
-        // The whole list and the sizes first: a file counts as taken on only once nothing can stop its check from running.
+        // The whole list and the sizes first: a file counts as queued only once nothing can stop its check from running.
         var sized = new List<(string File, long Length)>();
         foreach (var file in files)
         {
@@ -47,33 +59,70 @@ internal static class PngCheck
             sized.Add((file, info.Exists ? info.Length : 0));
         }
 
-        var work = new List<(string File, long Length, TaskCompletionSource Done)>();
+        var work = new List<(string File, long Length, QueuedCheck Check)>();
         foreach (var (file, length) in sized)
         {
-            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            if (InFlight.TryAdd(file, done.Task))
+            var check = new QueuedCheck();
+            if (InFlight.TryAdd(file, check))
             {
-                work.Add((file, length, done));
+                work.Add((file, length, check));
             }
         }
 
         work.Sort((a, b) => b.Length.CompareTo(a.Length));
-        return Task.Run(() => Parallel.ForEach(Partitioner.Create(work, EnumerablePartitionerOptions.NoBuffering), item =>
+        return Task.Run(() =>
         {
             try
             {
-                ReadOnce(item.File, pathOf(item.File));
-            }
-            catch (Exception ex) when (ex is AssetException or IOException or UnauthorizedAccessException)
-            {
-                // Reported with its asset path when something loads it.
+                Parallel.ForEach(Partitioner.Create(work, EnumerablePartitionerOptions.NoBuffering), item =>
+                {
+                    if (!item.Check.TryClaim())
+                    {
+                        return;
+                    }
+
+                    try
+                    {
+                        ReadOnce(item.File, pathOf(item.File));
+                    }
+                    catch (Exception ex) when (ex is AssetException or IOException or UnauthorizedAccessException)
+                    {
+                        // Reported with its asset path when something loads it.
+                    }
+                    finally
+                    {
+                        item.Check.Finish(item.File);
+                    }
+                });
             }
             finally
             {
-                InFlight.TryRemove(item.File, out _);
-                item.Done.SetResult();
+                // Whatever stopped the loop, nothing may be left for a load to wait on.
+                foreach (var item in work)
+                {
+                    if (item.Check.TryClaim())
+                    {
+                        item.Check.Finish(item.File);
+                    }
+                }
             }
-        }));
+        });
+    }
+
+    /// <summary>A file's place in the precheck queue: claimed once, by the worker or by a load that got there first.</summary>
+    private sealed class QueuedCheck
+    {
+        private int claimed;
+
+        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public bool TryClaim() => Interlocked.Exchange(ref claimed, 1) == 0;
+
+        public void Finish(string file)
+        {
+            InFlight.TryRemove(new KeyValuePair<string, QueuedCheck>(file, this));
+            Done.TrySetResult();
+        }
     }
 
     private static (int W, int H) ReadOnce(string file, string path)
