@@ -38,14 +38,14 @@ public sealed class FollowCamera : Component
             follow = null;
         }
 
-        var camera = CameraObject();
+        var (camera, lens) = CameraObject();
         if (follow == null || camera == null)
         {
             return;
         }
 
         var current = camera.Position;
-        var target = Clamp(new Vector2(follow.Position.X, follow.Position.Y), camera.GetComponent<Camera>());
+        var target = Clamp(new Vector2(follow.Position.X, follow.Position.Y), lens);
         Vector2 next;
         if (snapNext || damping <= 0)
         {
@@ -53,12 +53,11 @@ public sealed class FollowCamera : Component
         }
         else
         {
-            var k = 1 - MathF.Exp(-World.Time.DeltaTime / damping);
-            next = Vector2.Lerp(new Vector2(current.X, current.Y), target, k);
+            next = Vector2.Lerp(new Vector2(current.X, current.Y), target, Closing(World.Time.DeltaTime));
         }
 
         snapNext = false;
-        next = Clamp(next, camera.GetComponent<Camera>());
+        next = Clamp(next, lens);
         camera.Position = new Vector3(next.X, next.Y, current.Z);
     }
 
@@ -97,17 +96,34 @@ public sealed class FollowCamera : Component
     // A backdrop smaller than the view on an axis keeps the camera on its centre there.
     private static float ClampAxis(float at, float centre, float room) => room <= 0 ? centre : Math.Clamp(at, centre - room, centre + room);
 
-    /// <summary>The camera this one drives: the nearest camera above it, else the main camera.</summary>
-    private SceneObject? CameraObject()
+    /// <summary>The camera this one drives, and its camera component: the nearest camera above it, else the main camera.</summary>
+    private (SceneObject? Object, Camera? Camera) CameraObject()
     {
         for (var o = SceneObject.Parent; o != null; o = o.Parent)
         {
-            if (o.GetComponent<Camera>() != null)
+            if (o.GetComponent<Camera>() is { } found)
             {
-                return o;
+                return (o, found);
             }
         }
 
-        return Camera.Main?.SceneObject;
+        return Camera.Main is { } main ? (main.SceneObject, main) : (null, null);
+    }
+
+    // The part of the distance closed in a frame of dt seconds; frames mostly repeat the same dt, so the last is kept.
+    private float closingDt = float.NaN;
+    private float closingDamping;
+    private float closing;
+
+    private float Closing(float dt)
+    {
+        if (dt != closingDt || damping != closingDamping)
+        {
+            closingDt = dt;
+            closingDamping = damping;
+            closing = 1 - MathF.Exp(-dt / damping);
+        }
+
+        return closing;
     }
 }
