@@ -26,7 +26,7 @@ public static class SongChart
     public static List<double> Arrivals(IReadOnlyList<double> beats, int difficulty, double minGap = ArrowPace.MinPause)
     {
         ArgumentNullException.ThrowIfNull(beats);
-        var wanted = Divisions[Math.Clamp(difficulty, 0, Divisions.Length - 1)];
+        var wanted = Wanted(difficulty);
         var arrivals = new List<double>();
         for (var i = 0; i < beats.Count; i++)
         {
@@ -38,12 +38,7 @@ public static class SongChart
             }
 
             var gap = beats[i + 1] - beat;
-            var parts = wanted;
-            while (parts > 1 && gap / parts < minGap - GapSlack)
-            {
-                parts /= 2;
-            }
-
+            var parts = Split(gap, wanted, minGap);
             for (var k = 1; k < parts; k++)
             {
                 arrivals.Add(beat + (gap * k / parts));
@@ -51,6 +46,24 @@ public static class SongChart
         }
 
         return arrivals;
+    }
+
+    /// <summary>Parts a beat is split into at <paramref name="difficulty"/>: 1, 2 or 4.</summary>
+    public static int Wanted(int difficulty) => Divisions[Math.Clamp(difficulty, 0, Divisions.Length - 1)];
+
+    /// <summary>
+    /// The parts, at most <paramref name="wanted"/>, a beat <paramref name="gap"/> seconds long is split into: halved
+    /// back until no two arrows come closer than <paramref name="minGap"/>.
+    /// </summary>
+    public static int Split(double gap, int wanted, double minGap = ArrowPace.MinPause)
+    {
+        var parts = wanted;
+        while (parts > 1 && gap / parts < minGap - GapSlack)
+        {
+            parts /= 2;
+        }
+
+        return parts;
     }
 
     /// <summary>Seconds from an arrow's appearance to its target at each difficulty.</summary>

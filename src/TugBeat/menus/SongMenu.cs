@@ -279,12 +279,29 @@ public sealed class SongMenu : Component
             new MenuRow("Tempo /2", () => SetGrid(bpm / 2, offset)),
             new MenuRow("Offset", null, () => OffsetText(bpm, offset), step => SetGrid(bpm, offset + (step * NudgeSeconds))),
             new MenuRow("Tap the beat", Tap, () => taps.Count == 0 ? $"{TapsWanted} taps" : $"{taps.Count} of {TapsWanted}"),
-            new MenuRow("Difficulty", null, () => DifficultyNames[difficulty], step => difficulty = Math.Clamp(difficulty + step, 0, DifficultyNames.Length - 1)),
+            new MenuRow("Difficulty", null, () => DifficultyNames[difficulty], step =>
+            {
+                difficulty = Math.Clamp(difficulty + step, 0, DifficultyNames.Length - 1);
+                panel.Message = SetupMessage(battle.Beats.Constant, battle.Beats.Seconds, bpm, difficulty);
+            }),
             new MenuRow("Solo", () => Start(solo: true)),
             new MenuRow("Two players", () => Start(solo: false)),
             new MenuRow("Back", () => ShowPicker("")),
         ], focus: 6, height: 70, keys: "Up/Down choose, Enter or A select or tap, Left/Right change, Esc or B back");
-        panel.Message = (battle.Beats.Constant ? "Steady tempo" : "The tempo drifts: arrows follow each beat as found") + " - " + AudioFile.Clock(battle.Beats.Seconds);
+        panel.Message = SetupMessage(battle.Beats.Constant, battle.Beats.Seconds, bpm, difficulty);
+    }
+
+    /// <summary>
+    /// The line under the set-up: the tempo's kind and the song's length, and, where the difficulty asks for more
+    /// arrows than the tempo leaves room for, that it is too fast for them (the harder level then only rises faster).
+    /// </summary>
+    internal static string SetupMessage(bool constant, double seconds, double bpm, int difficulty)
+    {
+        var wanted = SongChart.Wanted(difficulty);
+        var parts = SongChart.Split(60 / bpm, wanted);
+        var note = parts == wanted ? "" : parts == 1 ? "too fast for half-beats" : "too fast for quarter-beats";
+        var kind = constant ? "Steady tempo" : note.Length == 0 ? "The tempo drifts: arrows follow each beat as found" : "The tempo drifts";
+        return kind + " - " + AudioFile.Clock(seconds) + (note.Length == 0 ? "" : " - " + note);
     }
 
     /// <summary>A tempo and offset set by hand: shown at once, kept with the song's cached beats, and used by its battles.</summary>
@@ -299,6 +316,7 @@ public sealed class SongMenu : Component
         bpm = newBpm;
         offset = newOffset - (Math.Floor(newOffset / period) * period);
         manual = true;
+        panel.Message = SetupMessage(song.Beats.Constant, song.Beats.Seconds, bpm, difficulty);
         var source = Services.For(World).Find<SongSource>();
         try
         {

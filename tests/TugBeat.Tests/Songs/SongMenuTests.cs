@@ -208,6 +208,19 @@ public sealed class SongMenuTests : IDisposable
         Assert.Equal(shown, SongMenu.OffsetText(bpm, offset));
 
     [Theory]
+    [InlineData(true, 288, 120, 2, "Steady tempo - 4:48 - too fast for quarter-beats")] // they would come 0.125 s apart
+    [InlineData(true, 288, 75, 2, "Steady tempo - 4:48")]                               // quarter-beats exactly 0.2 s apart
+    [InlineData(true, 288, 120, 1, "Steady tempo - 4:48")]
+    [InlineData(true, 288, 190, 0, "Steady tempo - 4:48")]                              // Easy asks for no split
+    [InlineData(true, 288, 190, 1, "Steady tempo - 4:48 - too fast for half-beats")]
+    [InlineData(true, 288, 190, 2, "Steady tempo - 4:48 - too fast for half-beats")]
+    [InlineData(true, 144, 150.001, 1, "Steady tempo - 2:24")]                          // a hair over 150 still splits
+    [InlineData(false, 192, 100, 1, "The tempo drifts: arrows follow each beat as found - 3:12")]
+    [InlineData(false, 192, 200, 1, "The tempo drifts - 3:12 - too fast for half-beats")]
+    public void The_setup_says_when_the_tempo_leaves_no_room_for_the_difficultys_arrows(bool constant, double seconds, double bpm, int difficulty, string line) =>
+        Assert.Equal(line, SongMenu.SetupMessage(constant, seconds, bpm, difficulty));
+
+    [Theory]
     [InlineData(0.0, 0.0, "0%")]
     [InlineData(0.25, 0.25, "25%")]     // the decode's share ends here
     [InlineData(0.999, 0.999, "99%")]   // never 100 before the search ends
