@@ -81,7 +81,8 @@ public sealed class BattleLauncher : Component
         return launcher;
     }
 
-    private static SceneObject ManagerCanvas<T>(Scene scene, string canvasName, int sortOrder)
+    /// <summary>A canvas of its own in <paramref name="scene"/> holding a full-window object named after <typeparamref name="T"/>, with a <typeparamref name="T"/> on it.</summary>
+    internal static SceneObject ManagerCanvas<T>(Scene scene, string canvasName, int sortOrder)
         where T : Component, new()
     {
         var canvas = scene.Add(new SceneObject(canvasName));

@@ -7,18 +7,11 @@ public sealed class CommandLineBattleLogTests : IDisposable
 {
     private static readonly string[] KeyLines = ["DownArrow", "LeftArrow", "RightArrow", "UpArrow"];
 
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "tugbeat-e2e", Guid.NewGuid().ToString("N"));
+    private readonly RunFolder run = new();
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private string dataDir => run.Path;
+
+    public void Dispose() => run.Dispose();
 
     [Theory]
     [InlineData(false)]

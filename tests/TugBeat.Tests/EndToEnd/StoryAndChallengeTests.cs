@@ -10,18 +10,11 @@ namespace TugBeat.Tests.EndToEnd;
 /// </summary>
 public sealed class StoryAndChallengeTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "tugbeat-e2e", Guid.NewGuid().ToString("N"));
+    private readonly RunFolder run = new();
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private string dataDir => run.Path;
+
+    public void Dispose() => run.Dispose();
 
     private (List<JsonElement> Lines, JsonElement Profile, int ExitCode, GameRunner Runner) Run(LaunchOptions options)
     {

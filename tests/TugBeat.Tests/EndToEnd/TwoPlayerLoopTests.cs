@@ -9,18 +9,11 @@ namespace TugBeat.Tests.EndToEnd;
 /// </summary>
 public sealed class TwoPlayerLoopTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "tugbeat-e2e", Guid.NewGuid().ToString("N"));
+    private readonly RunFolder run = new();
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private string dataDir => run.Path;
+
+    public void Dispose() => run.Dispose();
 
     private sealed record Seen(int FirstSkin, int SecondSkin, string Portrait, string Score, bool AdOffered);
 

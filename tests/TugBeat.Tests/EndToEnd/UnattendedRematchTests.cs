@@ -5,18 +5,11 @@ namespace TugBeat.Tests.EndToEnd;
 /// <summary>--headless --battle pvp --battles K with nobody at the keys: each rematch starts by itself, so the run ends.</summary>
 public sealed class UnattendedRematchTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "tugbeat-e2e", Guid.NewGuid().ToString("N"));
+    private readonly RunFolder run = new();
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private string dataDir => run.Path;
+
+    public void Dispose() => run.Dispose();
 
     [Theory]
     [InlineData(true, 3, 3)]

@@ -1,4 +1,3 @@
-using System.Numerics;
 using TugBeat.Engine;
 
 namespace TugBeat.Tests.UI;
@@ -12,8 +11,8 @@ public sealed class UiWorld : IDisposable
     public UiWorld(string? assetRoot = null)
     {
         Host = new HeadlessHost(assetRoot);
-        ViewsObject = Manager<ViewManager>("ScreenCanvas", 0, "ViewManager");
-        DialogsObject = Manager<DialogManager>("DialogCanvas", 1, "DialogManager");
+        ViewsObject = BattleLauncher.ManagerCanvas<ViewManager>(Host.Scene, "ScreenCanvas", 0);
+        DialogsObject = BattleLauncher.ManagerCanvas<DialogManager>(Host.Scene, "DialogCanvas", 1);
     }
 
     public HeadlessHost Host { get; }
@@ -27,23 +26,6 @@ public sealed class UiWorld : IDisposable
     public ViewManager Views => ViewManager.Instance;
 
     public DialogManager Dialogs => DialogManager.Instance;
-
-    private SceneObject Manager<T>(string canvasName, int sortOrder, string name)
-        where T : Component, new()
-    {
-        var canvas = Host.Spawn(canvasName);
-        canvas.AddComponent<Canvas>().sortOrder = sortOrder;
-        var holder = new SceneObject(name)
-        {
-            IsRect = true,
-            AnchorMin = Vector2.Zero,
-            AnchorMax = Vector2.One,
-            SizeDelta = Vector2.Zero,
-        };
-        holder.SetParent(canvas);
-        holder.AddComponent<T>();
-        return holder;
-    }
 
     public void Dispose() => Host.Dispose();
 }
