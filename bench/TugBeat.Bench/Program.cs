@@ -8,10 +8,13 @@ using TugBeat.Bench;
 // the base type as a hook must be, and, for reference, inlined). Then the engine's other hot paths: a frame that
 // spawns and destroys an object against a quiet one, the game's arrow and combo popup templates instantiated,
 // and the world rectangle of a deeply nested canvas object.
-// Usage: dotnet run -c Release --project bench/TugBeat.Bench -- [--runs N] [--frames N] [--check]
+// Usage: dotnet run -c Release --project bench/TugBeat.Bench -- [--runs N] [--frames N] [--check] [--only churn|pooled [--components N]]
+// (--only runs one churn measure, of a world of 500 ticking components or N, for a profiler to watch).
 var runs = 7;
 var frames = 10_000;
 var check = false;
+string? only = null;
+var onlyComponents = 500;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -19,6 +22,8 @@ for (var i = 0; i < args.Length; i++)
         case "--runs": runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--check": check = true; break;
+        case "--only": only = args[++i]; break;
+        case "--components": onlyComponents = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
             return 2;
@@ -27,6 +32,13 @@ for (var i = 0; i < args.Length; i++)
 
 const int Components = 500;
 const int Routines = 50;
+
+if (only != null)
+{
+    var (q, c) = ChurnBench.Measure(onlyComponents, frames, pooled: only == "pooled");
+    Console.WriteLine(FormattableString.Invariant($"{only}: {c / 1000:F2} us against a quiet frame's {q / 1000:F2} us: {c / q:F2}x"));
+    return 0;
+}
 
 var loop = new List<Sample>();
 var ticksOnly = new List<Sample>();
