@@ -36,7 +36,7 @@ const int Routines = 50;
 if (only != null)
 {
     var (q, c) = ChurnBench.Measure(onlyComponents, frames, pooled: only == "pooled");
-    Console.WriteLine(FormattableString.Invariant($"{only}: {c / 1000:F2} us against a quiet frame's {q / 1000:F2} us: {c / q:F2}x"));
+    Console.WriteLine(FormattableString.Invariant($"{only}: {c / 1000:F3} us against a quiet frame's {q / 1000:F3} us: {c / q:F2}x"));
     return 0;
 }
 

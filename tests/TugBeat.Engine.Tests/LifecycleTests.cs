@@ -153,6 +153,38 @@ public sealed class LifecycleTests : IDisposable
         Assert.Contains("'Bad'", error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void Every_component_of_an_object_keeps_its_place_through_its_whole_life(int count)
+    {
+        var o = host.Spawn("Many");
+        var added = new List<Component>();
+        for (var i = 0; i < count; i++)
+        {
+            added.Add(o.AddComponent(new LifeProbe("c" + i, journal)));
+        }
+
+        var child = new SceneObject("Child");
+        child.SetParent(o);
+        child.AddComponent(new LifeProbe("child", journal));
+        host.Step();
+
+        Assert.Equal(added, o.Components);
+        Assert.Equal(added, Enumerable.Range(0, o.Components.Count).Select(i => o.Components[i]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => o.Components[count]);
+        Assert.Same(added[0], o.GetComponent<LifeProbe>());
+        Assert.Equal([.. added.Select((_, i) => $"c{i}:tick@1"), "child:tick@1"], journal.Where(e => e.Contains(":tick", StringComparison.Ordinal)));
+
+        o.Destroy();
+        host.Step();
+
+        // What is below goes first, then the object's own components in the order they were added.
+        Assert.Equal(["child:destroyed@2", .. added.Select((_, i) => $"c{i}:destroyed@2")], journal.Where(e => e.Contains(":destroyed", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Destruction_waits_for_the_end_of_the_frame()
     {

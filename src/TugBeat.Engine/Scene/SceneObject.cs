@@ -8,8 +8,12 @@ namespace TugBeat.Engine;
 /// </summary>
 public sealed partial class SceneObject
 {
-    private readonly List<SceneObject> children = [];
-    private readonly List<Component> components = [];
+    // What an object with no child reads as its children; never added to. Most objects (every arrow) have none, so
+    // their own list is made with the first child.
+    private static readonly List<SceneObject> NoChildren = [];
+
+    private List<SceneObject> children = NoChildren;
+    private ComponentStore components = ComponentStore.Empty;
     private bool activeSelf = true;
     private Vector3 localPosition;
 
@@ -98,7 +102,7 @@ public sealed partial class SceneObject
 
     internal bool TickSubtreeMark { get; set; }
 
-    internal List<Component> ComponentList => components;
+    internal ComponentStore ComponentList => components;
 
     internal List<SceneObject> ChildList => children;
 
@@ -196,7 +200,7 @@ public sealed partial class SceneObject
         Parent = parent;
         if (parent != null)
         {
-            parent.children.Add(this);
+            parent.AddChild(this);
         }
         else
         {
@@ -208,6 +212,16 @@ public sealed partial class SceneObject
         RefreshActive();
         RefreshFrozen();
         RefreshGone();
+    }
+
+    private void AddChild(SceneObject child)
+    {
+        if (children == NoChildren)
+        {
+            children = [];
+        }
+
+        children.Add(child);
     }
 
     public bool IsDescendantOf(SceneObject ancestor)
@@ -289,8 +303,7 @@ public sealed partial class SceneObject
             throw new InvalidOperationException($"component {component.GetType().Name} already belongs to '{component.SceneObjectOrNull.Name}'");
         }
 
-        component.Attach(this);
-        components.Add(component);
+        Store(component);
         TickOrderOrNull?.MarkComponents(this);
         if (ActiveInHierarchy)
         {
@@ -303,9 +316,19 @@ public sealed partial class SceneObject
     /// <summary>Attaches without running hooks; templates call it before their fields are filled in.</summary>
     internal void AddComponentSilently(Component component)
     {
-        component.Attach(this);
-        components.Add(component);
+        Store(component);
         TickOrderOrNull?.MarkComponents(this);
+    }
+
+    private void Store(Component component)
+    {
+        component.Attach(this);
+        if (components == ComponentStore.Empty)
+        {
+            components = new ComponentStore();
+        }
+
+        components.Add(component);
     }
 
     public T? GetComponent<T>()
