@@ -17,7 +17,10 @@ namespace TugBeat.Engine;
 /// </summary>
 public sealed class World : IDisposable
 {
-    private readonly List<SceneObject> destroyQueue = [];
+    // Objects destroyed this frame, in order; a plain array, so the end of a frame that destroyed one object clears
+    // one slot.
+    private SceneObject?[] destroyQueue = new SceneObject?[8];
+    private int destroyCount;
     private readonly List<Action> quitHooks = [];
     private readonly List<Action<bool>> pauseHooks = [];
     private readonly PointerEvents pointer = new();
@@ -305,14 +308,23 @@ public sealed class World : IDisposable
     /// <summary>True while the preference store cannot be saved (retries run with a back-off).</summary>
     public bool PreferencesFailing => saver.IsFailing;
 
-    internal void QueueDestroy(SceneObject o) => destroyQueue.Add(o);
+    internal void QueueDestroy(SceneObject o)
+    {
+        if (destroyCount == destroyQueue.Length)
+        {
+            Array.Resize(ref destroyQueue, destroyCount * 2);
+        }
+
+        destroyQueue[destroyCount++] = o;
+    }
 
     private void FlushDestroyed()
     {
         // Destroy hooks may destroy more objects; those leave in this same pass.
-        for (var i = 0; i < destroyQueue.Count; i++)
+        for (var i = 0; i < destroyCount; i++)
         {
-            var o = destroyQueue[i];
+            var o = destroyQueue[i]!;
+            destroyQueue[i] = null;
             o.IsDestroyPending = false;
             try
             {
@@ -328,7 +340,7 @@ public sealed class World : IDisposable
             }
         }
 
-        destroyQueue.Clear();
+        destroyCount = 0;
     }
 
     /// <summary>Runs a hook so that an exception ends only that operation: it is logged and the loop goes on.</summary>

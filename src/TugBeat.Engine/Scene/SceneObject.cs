@@ -181,9 +181,16 @@ public sealed partial class SceneObject
     /// <summary>Puts this object under <paramref name="parent"/> (or at the root of its scene when null), keeping its local values.</summary>
     public void SetParent(SceneObject? parent)
     {
-        if (parent == this || (parent != null && parent.IsDescendantOf(this)))
+        // One walk up from the new parent both refuses a loop and finds the scene the object arrives in.
+        Scene? arriving = null;
+        for (var p = parent; p != null; p = p.Parent)
         {
-            throw new InvalidOperationException($"cannot put '{Name}' under its own descendant '{parent?.Name}'");
+            if (p == this)
+            {
+                throw new InvalidOperationException($"cannot put '{Name}' under its own descendant '{parent?.Name}'");
+            }
+
+            arriving = p.OwnerScene;
         }
 
         var scene = Scene;
@@ -204,12 +211,14 @@ public sealed partial class SceneObject
         }
         else
         {
-            (scene ?? OwnerScene)?.AddRoot(this);
+            arriving = scene ?? OwnerScene;
+            arriving?.AddRoot(this);
         }
 
         InvalidateWorld();
-        TickOrderOrNull?.MarkSubtree(this);
-        RefreshActive();
+        var order = arriving?.World.TickOrder;
+        order?.MarkSubtree(this);
+        RefreshActive(order);
         RefreshFrozen();
         RefreshGone();
     }
@@ -253,7 +262,10 @@ public sealed partial class SceneObject
     }
 
     /// <summary>Recomputes the hierarchy-active state below here and runs enable/disable hooks for what changed.</summary>
-    internal void RefreshActive()
+    internal void RefreshActive() => RefreshActive(TickOrderOrNull);
+
+    // The tick list is the same for the whole subtree, so it is found once at the top.
+    private void RefreshActive(TickOrder? order)
     {
         var parentActive = Parent?.ActiveInHierarchy ?? (OwnerScene?.IsLoaded ?? false);
         var now = activeSelf && parentActive && !IsDestroyed;
@@ -262,14 +274,14 @@ public sealed partial class SceneObject
             // Children may still differ (for example right after re-parenting), so walk them.
             for (var i = 0; i < children.Count; i++)
             {
-                children[i].RefreshActive();
+                children[i].RefreshActive(order);
             }
 
             return;
         }
 
         ActiveInHierarchy = now;
-        TickOrderOrNull?.MarkSubtree(this, staysInPlace: true);
+        order?.MarkSubtree(this, staysInPlace: true);
         if (now)
         {
             for (var i = 0; i < components.Count; i++)
@@ -287,7 +299,7 @@ public sealed partial class SceneObject
 
         for (var i = 0; i < children.Count; i++)
         {
-            children[i].RefreshActive();
+            children[i].RefreshActive(order);
         }
     }
 
@@ -503,7 +515,10 @@ public sealed partial class SceneObject
     }
 
     /// <summary>Removes the object and everything below it at once, running disable and destroy hooks.</summary>
-    internal void DestroyNow()
+    internal void DestroyNow() => DestroyNow(TickOrderOrNull);
+
+    // The whole subtree is in one world, so its tick list is found once at the top.
+    private void DestroyNow(TickOrder? order)
     {
         if (IsDestroyed)
         {
@@ -512,19 +527,19 @@ public sealed partial class SceneObject
 
         for (var i = children.Count - 1; i >= 0; i--)
         {
-            children[i].DestroyNow();
+            children[i].DestroyNow(order);
         }
 
         RunLeavingHooks();
         IsDestroyed = true;
         GoneInHierarchy = true;
-        LeaveTree();
+        LeaveTree(order);
     }
 
     // Out of the tick list and out of its parent (or its scene's roots).
-    private void LeaveTree()
+    private void LeaveTree(TickOrder? order)
     {
-        TickOrderOrNull?.MarkSubtree(this);
+        order?.MarkSubtree(this);
         if (Parent != null)
         {
             RemoveFrom(Parent.children, this);
@@ -554,7 +569,7 @@ public sealed partial class SceneObject
     {
         // The order of a destroy: what is below first, then this object's disable and destroy hooks.
         ParkBelow();
-        LeaveTree();
+        LeaveTree(TickOrderOrNull);
         ForgetFrozen();
     }
 
@@ -614,22 +629,23 @@ public sealed partial class SceneObject
     }
 
     /// <summary>
-    /// Where <paramref name="o"/> stands in <paramref name="list"/>, by reference: objects come mostly as last children
-    /// (arrows in a lane), so the last place is tried first; a plain search would call Equals on every sibling.
+    /// Where <paramref name="o"/> stands in <paramref name="list"/>, by reference, searched from both ends at once: an
+    /// object that leaves is mostly the oldest of its siblings (the first arrow of a lane) or the newest (one just put
+    /// there and moved on); a plain search would call Equals on every sibling.
     /// </summary>
     internal static int IndexIn(List<SceneObject> list, SceneObject o)
     {
-        var n = list.Count;
-        if (n > 0 && ReferenceEquals(list[n - 1], o))
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int lo = 0, hi = items.Length - 1; lo <= hi; lo++, hi--)
         {
-            return n - 1;
-        }
-
-        for (var i = 0; i < n - 1; i++)
-        {
-            if (ReferenceEquals(list[i], o))
+            if (ReferenceEquals(items[lo], o))
             {
-                return i;
+                return lo;
+            }
+
+            if (ReferenceEquals(items[hi], o))
+            {
+                return hi;
             }
         }
 
