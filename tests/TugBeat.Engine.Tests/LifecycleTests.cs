@@ -186,6 +186,25 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Hooks_overridden_only_in_a_base_class_or_only_some_of_them_still_run_in_order()
+    {
+        var few = new FewHooks(journal);
+        var inherited = new InheritedHooks(journal);
+        var o = host.Spawn("Few", few);
+        o.AddComponent(inherited);
+        host.Step();
+        o.SetFrozen(true);
+        host.Step();
+        o.SetFrozen(false);
+        host.Step();
+        o.SetActive(false);
+        o.Destroy();
+        host.Step();
+
+        Assert.Equal(["few:enable", "base:create", "derived:enable", "few:start", "base:tick", "base:freeze:True", "base:freeze:False", "base:tick", "few:disable", "derived:destroyed"], journal);
+    }
+
+    [Fact]
     public void Destruction_waits_for_the_end_of_the_frame()
     {
         var root = host.Spawn("Root");
@@ -286,4 +305,33 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal([30L], completions);
         Assert.Equal(5f, arrow.LocalPosition.Y);
     }
+}
+
+/// <summary>Overrides a few hooks and no tick: the others must be skipped without changing the order of the rest.</summary>
+internal sealed class FewHooks(List<string> journal) : Component
+{
+    protected internal override void OnEnable() => journal.Add("few:enable");
+
+    protected internal override void OnStart() => journal.Add("few:start");
+
+    protected internal override void OnDisable() => journal.Add("few:disable");
+}
+
+/// <summary>Hooks overridden in a base class reach a class that overrides none of them itself.</summary>
+internal class HookBase(List<string> journal) : Component
+{
+    protected List<string> Journal => journal;
+
+    protected internal override void OnCreate() => journal.Add("base:create");
+
+    protected internal override void Tick() => journal.Add("base:tick");
+
+    protected internal override void OnFreezeChanged(bool frozen) => journal.Add("base:freeze:" + frozen);
+}
+
+internal sealed class InheritedHooks(List<string> journal) : HookBase(journal)
+{
+    protected internal override void OnEnable() => Journal.Add("derived:enable");
+
+    protected internal override void OnDestroyed() => Journal.Add("derived:destroyed");
 }

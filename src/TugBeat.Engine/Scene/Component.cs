@@ -13,14 +13,28 @@ namespace TugBeat.Engine;
 /// </summary>
 public abstract class Component
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Tick, bool LateTick)> HookTable = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookSet> HookTable = new();
+
+    // The set of the class made last: components mostly come many of a kind in a row (arrows), so the table is
+    // seldom read. One reference, so a thread reads either the old set or the new one, whole.
+    private static HookSet? lastHookSet;
+
+    private readonly Hooks overridden;
     private SceneObject? sceneObject;
     private bool enabled = true;
     private bool isStarted;
 
     protected Component()
     {
-        (HasTick, HasLateTick) = HookTable.GetOrAdd(GetType(), static t => (Overrides(t, nameof(Tick)), Overrides(t, nameof(LateTick))));
+        var type = GetType();
+        var set = lastHookSet;
+        if (set == null || set.Type != type)
+        {
+            set = HookTable.GetOrAdd(type, static t => new HookSet(t));
+            lastHookSet = set;
+        }
+
+        overridden = set.Overridden;
     }
 
     /// <summary>The object this component is attached to.</summary>
@@ -175,11 +189,20 @@ public abstract class Component
 
     /// <summary>
     /// Runs a hook so that an exception ends only that operation: it is reported and the caller goes on. Called
-    /// directly rather than through a delegate, since every arrow runs five of these in its life.
+    /// directly rather than through a delegate, since every arrow runs five of these in its life; a hook the class
+    /// does not override is not called at all.
     /// </summary>
+    internal void Guarded(Hook hook, World? world = null)
+    {
+        if ((overridden & (Hooks)(1 << (int)hook)) != 0)
+        {
+            GuardedCall(hook, world);
+        }
+    }
+
     // Kept out of the frame loop that calls it: a try inlined there would keep the loop's variables out of registers.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    internal void Guarded(Hook hook, World? world = null)
+    private void GuardedCall(Hook hook, World? world)
     {
         // The world is looked up only when a hook throws; with none, the exception goes on to the caller.
         try
@@ -248,16 +271,52 @@ public abstract class Component
     }
 
     /// <summary>Whether the class overrides <see cref="Tick"/>; the world skips the call otherwise.</summary>
-    internal bool HasTick { get; }
+    internal bool HasTick => (overridden & Hooks.Tick) != 0;
 
     /// <summary>Whether the class overrides <see cref="LateTick"/>; only those go into the late-tick pass.</summary>
-    internal bool HasLateTick { get; }
+    internal bool HasLateTick => (overridden & Hooks.LateTick) != 0;
 
-    private static bool Overrides(Type type, string hook)
+    /// <summary>The hooks a class overrides, one bit per <see cref="Hook"/> (freeze and thaw share a method) and two for the ticks.</summary>
+    [Flags]
+    private enum Hooks
+    {
+        Create = 1 << Hook.Create,
+        Enable = 1 << Hook.Enable,
+        Start = 1 << Hook.Start,
+        Disable = 1 << Hook.Disable,
+        Destroy = 1 << Hook.Destroy,
+        Freeze = 1 << Hook.Freeze,
+        Thaw = 1 << Hook.Thaw,
+        Tick = 1 << 8,
+        LateTick = 1 << 9,
+    }
+
+    private sealed class HookSet
+    {
+        public HookSet(Type type)
+        {
+            Type = type;
+            Overridden =
+                (Overrides(type, nameof(OnCreate)) ? Hooks.Create : 0)
+                | (Overrides(type, nameof(OnEnable)) ? Hooks.Enable : 0)
+                | (Overrides(type, nameof(OnStart)) ? Hooks.Start : 0)
+                | (Overrides(type, nameof(OnDisable)) ? Hooks.Disable : 0)
+                | (Overrides(type, nameof(OnDestroyed)) ? Hooks.Destroy : 0)
+                | (Overrides(type, nameof(OnFreezeChanged), typeof(bool)) ? Hooks.Freeze | Hooks.Thaw : 0)
+                | (Overrides(type, nameof(Tick)) ? Hooks.Tick : 0)
+                | (Overrides(type, nameof(LateTick)) ? Hooks.LateTick : 0);
+        }
+
+        public Type Type { get; }
+
+        public Hooks Overridden { get; }
+    }
+
+    private static bool Overrides(Type type, string hook, params Type[] parameters)
     {
         try
         {
-            var m = type.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            var m = type.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, parameters);
             return m == null || m.DeclaringType != typeof(Component);
         }
         catch (System.Reflection.AmbiguousMatchException)
