@@ -26,23 +26,16 @@ public static class TemplateBench
             var micros = new List<double>();
             var bytes = new List<double>();
             var made = new List<SceneObject>(Batch);
-            for (var b = 0; b < batches + 5; b++)
+            void Run()
             {
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                var watch = Stopwatch.StartNew();
                 for (var i = 0; i < Batch; i++)
                 {
                     made.Add(pooled ? host.World.Templates.Take(path, parent) : host.World.Templates.Instantiate(path, parent));
                 }
+            }
 
-                watch.Stop();
-                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (b >= 5)
-                {
-                    micros.Add(watch.Elapsed.TotalMicroseconds / Batch);
-                    bytes.Add((double)allocated / Batch);
-                }
-
+            void DestroyAll()
+            {
                 foreach (var o in made)
                 {
                     o.Destroy();
@@ -50,6 +43,28 @@ public static class TemplateBench
 
                 made.Clear();
                 host.Step();
+            }
+
+            // A batch takes well under a millisecond, and the runtime swaps in optimised code only after a method has
+            // been called for a while (about 100 ms without new methods to compile): untimed batches for a second
+            // first, so what is timed is the code a long battle runs, not its first compiled form.
+            var warm = Stopwatch.StartNew();
+            while (warm.Elapsed < TimeSpan.FromSeconds(1))
+            {
+                Run();
+                DestroyAll();
+            }
+
+            for (var b = 0; b < batches; b++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var watch = Stopwatch.StartNew();
+                Run();
+                watch.Stop();
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                micros.Add(watch.Elapsed.TotalMicroseconds / Batch);
+                bytes.Add((double)allocated / Batch);
+                DestroyAll();
             }
 
             return (Stats.Median(micros), Stats.Median(bytes));

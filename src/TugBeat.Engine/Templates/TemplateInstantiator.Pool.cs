@@ -9,7 +9,11 @@ namespace TugBeat.Engine;
 /// </summary>
 public sealed partial class TemplateInstantiator
 {
-    private readonly Dictionary<TemplatePlan, Stack<SceneObject>> parked = [];
+    // The plans last taken by path, compared by reference: callers pass the same path string every time (the one their
+    // template reference holds), so a take usually finds its plan without hashing the path.
+    private readonly string?[] recentPaths = new string?[4];
+    private readonly TemplatePlan?[] recentPlans = new TemplatePlan?[4];
+    private int recentNext;
 
     /// <summary>
     /// Whether destroyed copies made by <see cref="Take"/> are kept for reuse (on by default). Off, <see cref="Take"/>
@@ -18,19 +22,7 @@ public sealed partial class TemplateInstantiator
     public bool Pooling { get; set; } = true;
 
     /// <summary>How many destroyed copies wait for reuse, over every template (tests and the bench read it).</summary>
-    public int ParkedCount
-    {
-        get
-        {
-            var n = 0;
-            foreach (var stack in parked.Values)
-            {
-                n += stack.Count;
-            }
-
-            return n;
-        }
-    }
+    public int ParkedCount { get; private set; }
 
     /// <summary>
     /// A copy of the template at <paramref name="path"/> as the last child of <paramref name="parent"/>, exactly as
@@ -39,22 +31,71 @@ public sealed partial class TemplateInstantiator
     public SceneObject Take(string path, SceneObject parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (Pooling && plans.TryGetValue(path, out var plan) && parked.TryGetValue(plan, out var stack) && stack.Count > 0)
+        ArgumentNullException.ThrowIfNull(path);
+        var plan = KnownPlan(path);
+        if (Pooling && plan?.Parked is { Count: > 0 } stack)
         {
             var reused = stack.Pop();
+            ParkedCount--;
+            CompileOnSecondCopy(plan);
             Restore(reused, plan.Root);
             reused.SetParent(parent);
             return reused;
         }
 
-        var root = BuildTemplate(path, out var made);
-        if (Pooling && AllRecyclable(root))
+        SceneObject root;
+        if (plan != null)
         {
-            root.RecyclePlan = made;
+            root = Replay(plan);
+        }
+        else
+        {
+            root = BuildTemplate(path, out plan);
+        }
+
+        if (Pooling && (plan.Recyclable ??= AllRecyclable(root)))
+        {
+            root.RecyclePlan = plan;
         }
 
         Attach(root, parent);
         return root;
+    }
+
+    private TemplatePlan? KnownPlan(string path)
+    {
+        for (var i = 0; i < recentPaths.Length; i++)
+        {
+            if (ReferenceEquals(recentPaths[i], path))
+            {
+                return recentPlans[i];
+            }
+        }
+
+        if (!plans.TryGetValue(path, out var plan))
+        {
+            return null;
+        }
+
+        recentPaths[recentNext] = path;
+        recentPlans[recentNext] = plan;
+        recentNext = (recentNext + 1) % recentPaths.Length;
+        return plan;
+    }
+
+    /// <summary>Drops every plan (an asset loader changed): copies parked from them are destroyed for good, as they already read.</summary>
+    private void DropPlans()
+    {
+        foreach (var plan in plans.Values)
+        {
+            plan.Retired = true;
+            ParkedCount -= plan.Parked?.Count ?? 0;
+            plan.Parked = null;
+        }
+
+        plans.Clear();
+        Array.Clear(recentPaths);
+        Array.Clear(recentPlans);
     }
 
     private static bool AllRecyclable(SceneObject o)
@@ -84,25 +125,45 @@ public sealed partial class TemplateInstantiator
     /// </summary>
     internal bool TryPark(SceneObject o)
     {
-        if (!Pooling || o.IsDestroyed || o.RecyclePlan is not { } plan || !SameShape(o, plan.Root))
+        if (!Pooling || o.IsDestroyed || o.RecyclePlan is not { Retired: false } plan || !SameShape(o, plan.Root))
         {
             return false;
         }
 
         o.Park();
-        if (!parked.TryGetValue(plan, out var stack))
-        {
-            stack = new Stack<SceneObject>();
-            parked[plan] = stack;
-        }
-
-        stack.Push(o);
+        (plan.Parked ??= new Stack<SceneObject>()).Push(o);
+        ParkedCount++;
         return true;
     }
 
-    private static bool SameShape(SceneObject o, NodePlan node)
+    // The copy's own objects can only gain components (none is ever removed), so at the root, where no object from
+    // elsewhere can stand, an unchanged count means the very components the plan made. Below it a child may have
+    // been swapped for another object, so children are checked type by type.
+    private static bool SameShape(SceneObject o, NodePlan node) =>
+        node.Nested == null && o.ComponentList.Count == node.Components.Count && SameChildren(o, node);
+
+    private static bool SameChildren(SceneObject o, NodePlan node)
     {
-        if (node.Nested != null || o.ComponentList.Count != node.Components.Count || o.ChildList.Count != node.Children.Count)
+        var children = o.ChildList;
+        if (children.Count != node.Children.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (!SameTypes(children[i], node.Children[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool SameTypes(SceneObject o, NodePlan node)
+    {
+        if (node.Nested != null || o.ComponentList.Count != node.Components.Count)
         {
             return false;
         }
@@ -115,15 +176,7 @@ public sealed partial class TemplateInstantiator
             }
         }
 
-        for (var i = 0; i < node.Children.Count; i++)
-        {
-            if (!SameShape(o.ChildList[i], node.Children[i]))
-            {
-                return false;
-            }
-        }
-
-        return true;
+        return SameChildren(o, node);
     }
 
     /// <summary>Puts a parked copy back to what <see cref="ReplayNode"/> makes, before it is put under its parent.</summary>
@@ -131,36 +184,43 @@ public sealed partial class TemplateInstantiator
     {
         obj.Unpark();
         obj.ResetTransform();
-        obj.Name = "Object";
-        obj.SetActive(true);
+
+        // What a new object holds where the template says nothing; the template's own values follow.
+        if (node.Name == null)
+        {
+            obj.Name = "Object";
+        }
+
+        if (node.Active == null)
+        {
+            obj.SetActive(true);
+        }
+
         ApplyNodeValues(obj, node);
 
         var comps = obj.ComponentList;
+        var plans = node.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
-            var cp = node.Components[i];
+            var cp = plans[i];
             ((IRecyclable)comp).ResetForReuse();
             comp.ResetLifecycle(cp.Enabled ?? true);
-            comp.RefreshCanTick();
-            if (comp is IRectComponent)
+            if (cp.IsRect)
             {
                 obj.IsRect = true;
             }
 
-            // Plain values go back as the template gives them; lists, references and bindings stay the copy's own.
-            foreach (var f in cp.Fields)
+            foreach (var (member, value) in cp.Restored)
             {
-                if (f.Value is Constant constant)
-                {
-                    f.Member.Set(comp, constant.Make(default));
-                }
+                member.Set(comp, value);
             }
         }
 
-        for (var i = 0; i < node.Children.Count; i++)
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            Restore(obj.ChildList[i], node.Children[i]);
+            Restore(children[i], node.Children[i]);
         }
     }
 }

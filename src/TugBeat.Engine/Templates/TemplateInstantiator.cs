@@ -48,7 +48,7 @@ public sealed partial class TemplateInstantiator
         assetLoaders[typeof(T)] = loader;
 
         // Plans hold values the old loader made.
-        plans.Clear();
+        DropPlans();
     }
 
     /// <summary>Instantiates the template at <paramref name="path"/> under <paramref name="parent"/> (or in the active scene).</summary>
@@ -106,11 +106,7 @@ public sealed partial class TemplateInstantiator
 
     private SceneObject Replay(TemplatePlan plan)
     {
-        // A view is built once; an arrow many times, so its second copy compiles the plan's setters.
-        if (++plan.Replays == 1)
-        {
-            plan.Root.Compile();
-        }
+        CompileOnSecondCopy(plan);
 
         var start = pending.Count;
         try
@@ -130,6 +126,15 @@ public sealed partial class TemplateInstantiator
         }
     }
 
+    // A view is built once; an arrow many times, so its second copy (replayed or reused) compiles the plan's setters.
+    private static void CompileOnSecondCopy(TemplatePlan plan)
+    {
+        if (++plan.Replays == 1)
+        {
+            plan.Root.Compile();
+        }
+    }
+
     private SceneObject ReplayNode(NodePlan node, SceneObject? parent)
     {
         var obj = node.Nested != null ? Replay(node.Nested) : new SceneObject("Object");
@@ -143,7 +148,7 @@ public sealed partial class TemplateInstantiator
         {
             var comp = cp.Create();
             obj.AddComponentSilently(comp);
-            if (comp is IRectComponent)
+            if (cp.IsRect)
             {
                 obj.IsRect = true;
             }

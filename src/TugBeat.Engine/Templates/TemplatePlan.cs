@@ -21,6 +21,18 @@ internal sealed class TemplatePlan
 
     /// <summary>Copies made from the plan so far; the second one compiles its setters (a view built once never pays for that).</summary>
     public int Replays { get; set; }
+
+    /// <summary>Whether every component of a copy opts into reuse; the same for every copy, so found once.</summary>
+    public bool? Recyclable { get; set; }
+
+    /// <summary>Destroyed copies waiting to be handed out again; kept here so that neither a take nor a park looks the pool up.</summary>
+    public Stack<SceneObject>? Parked { get; set; }
+
+    /// <summary>
+    /// Set when the plan is dropped (an asset loader changed): a copy made from it is then destroyed for good instead
+    /// of parked, since the next copy of its path comes from a new plan.
+    /// </summary>
+    public bool Retired { get; set; }
 }
 
 /// <summary>One object of a template: a nested template or a fresh object, then its own values, components and children.</summary>
@@ -61,12 +73,18 @@ internal sealed class ComponentPlan
 {
     private Func<Component>? create;
 
+    private (MemberSetter Member, object? Value)[]? restored;
+
     public ComponentPlan(Type type)
     {
         Type = type;
+        IsRect = typeof(IRectComponent).IsAssignableFrom(type);
     }
 
     public Type Type { get; }
+
+    /// <summary>A widget that lives on a layout rectangle: its object is made a rectangle.</summary>
+    public bool IsRect { get; }
 
     public bool? Enabled { get; set; }
 
@@ -75,14 +93,29 @@ internal sealed class ComponentPlan
 
     public Component Create() => create?.Invoke() ?? (Component)Activator.CreateInstance(Type)!;
 
+    /// <summary>
+    /// The plain values a reused copy gets back, as the template gives them; lists, references and bindings stay the
+    /// copy's own. Gathered when the plan compiles, which a copy's first reuse makes sure of.
+    /// </summary>
+    public (MemberSetter Member, object? Value)[] Restored => restored ?? NotCompiled();
+
     public void Compile()
     {
         create ??= System.Linq.Expressions.Expression.Lambda<Func<Component>>(System.Linq.Expressions.Expression.New(Type)).Compile();
+        var kept = new List<(MemberSetter, object?)>();
         foreach (var f in Fields)
         {
             f.Compile();
+            if (f.Value is Constant constant)
+            {
+                kept.Add((f.Member, constant.Make(default)));
+            }
         }
+
+        restored ??= [.. kept];
     }
+
+    private static (MemberSetter, object?)[] NotCompiled() => throw new InvalidOperationException("a template plan is reused before it is compiled");
 }
 
 /// <summary>A field or property to fill and the value it takes.</summary>
