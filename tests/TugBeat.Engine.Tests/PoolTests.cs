@@ -20,6 +20,15 @@ public sealed class PoolTests : IDisposable
              "components": [{"type": "Image", "raycastTarget": false}, {"type": "PoolProbe", "count": 3}]}
             """);
         assets.Write("Templates/Kept.json", """{"name": "Kept", "components": [{"type": "PoolProbe"}, {"type": "LifeProbe"}]}""");
+        assets.Write("Templates/Tipped.json", """
+            {"name": "Tipped", "components": [{"type": "PoolProbe", "count": 2}],
+             "children": [{"name": "Tip", "rect": {"sizeDelta": [20, 30]}, "components": [{"type": "Image", "raycastTarget": false}]}]}
+            """);
+        for (var i = 0; i < 6; i++)
+        {
+            assets.Write($"Templates/Kind{i}.json", $$"""{"name": "Kind{{i}}", "components": [{"type": "PoolProbe", "count": {{i}}}]}""");
+        }
+
         host = new HeadlessHost(assetRoot: assets.Root);
         parent = host.Spawn("Lane");
         parent.IsRect = true;
@@ -178,5 +187,136 @@ public sealed class PoolTests : IDisposable
 
         Assert.True(first.IsDestroyed);
         Assert.Equal(0, host.World.Templates.ParkedCount);
+    }
+
+    [Fact]
+    public void A_copy_with_children_comes_back_with_its_children_as_the_template_gives_them()
+    {
+        var first = Take("Templates/Tipped");
+        var tip = first.Find("Tip")!;
+        tip.Name = "Bent";
+        tip.SizeDelta = new Vector2(1, 1);
+        tip.GetComponent<Image>()!.raycastTarget = true;
+        tip.SetActive(false);
+        host.Step();
+        first.Destroy();
+        host.Step();
+
+        var again = Take("Templates/Tipped");
+        var fresh = host.World.Templates.Instantiate("Templates/Tipped", parent);
+        Assert.Same(first, again);
+        var (a, b) = (fresh.Find("Tip")!, again.Find("Tip")!);
+        Assert.Same(tip, b);
+        Assert.Equal((a.ActiveInHierarchy, a.WorldRect, a.GetComponent<Image>()!.raycastTarget), (b.ActiveInHierarchy, b.WorldRect, b.GetComponent<Image>()!.raycastTarget));
+        Assert.Equal(1, b.Generation);
+    }
+
+    public static TheoryData<string> ShapeChanges => ["component on the root", "object under a child", "child replaced"];
+
+    [Theory]
+    [MemberData(nameof(ShapeChanges))]
+    public void A_copy_whose_objects_changed_in_their_life_is_destroyed_for_good(string change)
+    {
+        var first = Take("Templates/Tipped");
+        var tip = first.Find("Tip")!;
+        switch (change)
+        {
+            case "component on the root":
+                first.AddComponent(new PoolProbe());
+                break;
+            case "object under a child":
+                new SceneObject("Extra").SetParent(tip);
+                break;
+            default:
+                // As many children and components as before, but not the objects the template made.
+                tip.Destroy();
+                host.Step();
+                var other = new SceneObject("Tip");
+                other.AddComponent(new PoolProbe());
+                other.SetParent(first);
+                break;
+        }
+
+        first.Destroy();
+        host.Step();
+
+        Assert.True(first.IsDestroyed);
+        Assert.Equal(0, host.World.Templates.ParkedCount);
+        Assert.NotSame(first, Take("Templates/Tipped"));
+    }
+
+    [Fact]
+    public void Each_template_hands_out_its_own_copies_whatever_string_names_its_path()
+    {
+        // More templates than a take remembers, taken in turn, by the same strings and by equal ones.
+        var paths = Enumerable.Range(0, 6).Select(i => $"Templates/Kind{i}").ToArray();
+        var copies = paths.Select(p => new List<SceneObject> { Take(p) }).ToArray();
+        var parkedOf = new int[paths.Length];
+        host.Step();
+        for (var i = 0; i < paths.Length; i++)
+        {
+            copies[i][0].Destroy();
+            parkedOf[i] = 1;
+        }
+
+        host.Step();
+        foreach (var (order, sameStrings) in new[] { ([0, 1, 2, 3, 4, 5], true), ([5, 3, 1, 0, 2, 4], true), ([2, 0, 2, 0, 1, 1], true), (new[] { 3, 4, 3, 4, 0 }, false) })
+        {
+            var taken = new List<(int Template, SceneObject Copy)>();
+            foreach (var i in order)
+            {
+                var again = Take(sameStrings ? paths[i] : new string(paths[i].AsSpan()));
+                Assert.Equal(($"Kind{i}", i), (again.Name, again.GetComponent<PoolProbe>()!.count));
+
+                // From the template's own pool while it has copies parked; a new copy once it has none.
+                var fromPool = parkedOf[i] > 0;
+                Assert.Equal(fromPool, copies[i].Contains(again));
+                if (fromPool)
+                {
+                    parkedOf[i]--;
+                }
+                else
+                {
+                    copies[i].Add(again);
+                }
+
+                taken.Add((i, again));
+            }
+
+            foreach (var (i, copy) in taken)
+            {
+                copy.Destroy();
+                parkedOf[i]++;
+            }
+
+            host.Step();
+            Assert.Equal(parkedOf.Sum(), host.World.Templates.ParkedCount);
+        }
+    }
+
+    [Fact]
+    public void Copies_of_a_plan_dropped_for_a_new_asset_loader_are_never_handed_out_again()
+    {
+        var parked = Take();
+        var live = Take();
+        host.Step();
+        parked.Destroy();
+        host.Step();
+        Assert.Equal(1, host.World.Templates.ParkedCount);
+
+        // Plans hold the values the old loaders made, so a new loader drops them and the copies they pooled.
+        host.World.Templates.RegisterAssetType(path => new Template(path));
+        Assert.Equal(0, host.World.Templates.ParkedCount);
+        live.Destroy();
+        host.Step();
+        Assert.True(live.IsDestroyed);
+        Assert.Equal(0, host.World.Templates.ParkedCount);
+
+        var next = Take();
+        Assert.NotSame(parked, next);
+        Assert.NotSame(live, next);
+        next.Destroy();
+        host.Step();
+        Assert.Same(next, Take());
     }
 }
