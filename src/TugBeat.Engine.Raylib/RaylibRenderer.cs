@@ -92,7 +92,7 @@ internal sealed class RaylibRenderer : IDisposable
             return null;
         }
 
-        var comps = o.Components;
+        var comps = o.ComponentList;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Camera { Enabled: true, isMain: true } camera)
@@ -175,7 +175,7 @@ internal sealed class RaylibRenderer : IDisposable
             return;
         }
 
-        var comps = o.Components;
+        var comps = o.ComponentList;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Canvas)
@@ -310,7 +310,7 @@ internal sealed class RaylibRenderer : IDisposable
             return;
         }
 
-        var comps = o.Components;
+        var comps = o.ComponentList;
         var clips = false;
         RectMask? mask = null;
         if (skipping && o == cover)

@@ -263,7 +263,7 @@ public sealed class Animator : Component
 
     private void CallEvent(string name)
     {
-        foreach (var c in SceneObject.Components)
+        foreach (var c in SceneObject.ComponentList)
         {
             var m = c.GetType().GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
             if (m != null)

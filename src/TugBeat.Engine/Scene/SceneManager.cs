@@ -120,7 +120,7 @@ public sealed class SceneManager
             return null;
         }
 
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             if (c is T t && c.Enabled)
             {

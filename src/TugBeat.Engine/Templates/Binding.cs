@@ -52,7 +52,7 @@ public sealed class Binding
 
     private static Component? FindComponent(SceneObject o, string name)
     {
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             for (var t = c.GetType(); t != null && t != typeof(object); t = t.BaseType)
             {

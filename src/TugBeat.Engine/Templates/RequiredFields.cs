@@ -25,7 +25,7 @@ internal static class RequiredFields
 
     private static void Visit(SceneObject obj, ref List<string>? missing)
     {
-        foreach (var component in obj.Components)
+        foreach (var component in obj.ComponentList)
         {
             foreach (var field in Of(component.GetType()))
             {
