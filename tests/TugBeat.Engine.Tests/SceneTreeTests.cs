@@ -1,0 +1,66 @@
+namespace TugBeat.Engine.Tests;
+
+public sealed class SceneTreeTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private SceneObject Chain(out SceneObject child, out SceneObject grandchild)
+    {
+        var top = host.Spawn("Top");
+        child = new SceneObject("Child");
+        child.SetParent(top);
+        grandchild = new SceneObject("Grandchild");
+        grandchild.SetParent(child);
+        return top;
+    }
+
+    [Theory]
+    [InlineData("self")]
+    [InlineData("child")]
+    [InlineData("grandchild")]
+    public void An_object_put_under_itself_or_below_itself_is_refused_and_the_tree_stays_as_it_was(string under)
+    {
+        var top = Chain(out var child, out var grandchild);
+        host.Step();
+        var target = under switch { "self" => top, "child" => child, _ => grandchild };
+
+        var error = Assert.Throws<InvalidOperationException>(() => top.SetParent(target));
+
+        Assert.Contains("'Top'", error.Message, StringComparison.Ordinal);
+        Assert.Null(top.Parent);
+        Assert.Same(top, host.World.Scenes.Find("Top"));
+        Assert.Same(grandchild, host.World.Scenes.Find("Top/Child/Grandchild"));
+        Assert.True(grandchild.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0 })]
+    [InlineData(new[] { 7 })]
+    [InlineData(new[] { 3 })]
+    [InlineData(new[] { 4 })]
+    [InlineData(new[] { 0, 7, 3 })]
+    [InlineData(new[] { 0, 4 })]
+    [InlineData(new[] { 1, 2, 5, 6 })]
+    public void Destroyed_siblings_leave_from_any_place_and_the_others_keep_their_order(int[] gone)
+    {
+        var lane = host.Spawn("Lane");
+        var items = Enumerable.Range(0, 8).Select(i => new SceneObject("Item" + i)).ToList();
+        foreach (var item in items)
+        {
+            item.SetParent(lane);
+        }
+
+        foreach (var i in gone)
+        {
+            items[i].Destroy();
+        }
+
+        host.Step();
+
+        Assert.Equal(items.Where((_, i) => !gone.Contains(i)), lane.Children);
+        Assert.All(gone, i => Assert.True(items[i].IsDestroyed));
+        Assert.All(gone, i => Assert.Null(items[i].Parent));
+    }
+}
