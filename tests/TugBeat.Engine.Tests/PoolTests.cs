@@ -319,4 +319,45 @@ public sealed class PoolTests : IDisposable
         host.Step();
         Assert.Same(next, Take());
     }
+
+    [Theory]
+    [InlineData("anchorMin")]
+    [InlineData("anchorMax")]
+    [InlineData("pivot")]
+    [InlineData("anchoredPosition")]
+    [InlineData("sizeDelta")]
+    [InlineData("offsetMin")]
+    [InlineData("offsetMax")]
+    public void Each_rect_value_of_a_template_reaches_every_copy_built_replayed_or_reused(string field)
+    {
+        assets.Write("Templates/Boxed.json", $$"""{"name": "Boxed", "rect": {"{{field}}": [0.25, -0.75]}, "components": [{"type": "PoolProbe"}]}""");
+        static (Vector2, Vector2, Vector2, Vector2, Vector2, Vector2, Vector2) Rect(SceneObject o) =>
+            (o.AnchorMin, o.AnchorMax, o.Pivot, o.AnchoredPosition, o.SizeDelta, o.OffsetMin, o.OffsetMax);
+        Vector2 Named(SceneObject o) => field switch
+        {
+            "anchorMin" => o.AnchorMin,
+            "anchorMax" => o.AnchorMax,
+            "pivot" => o.Pivot,
+            "anchoredPosition" => o.AnchoredPosition,
+            "sizeDelta" => o.SizeDelta,
+            "offsetMin" => o.OffsetMin,
+            _ => o.OffsetMax,
+        };
+
+        var built = Take("Templates/Boxed");
+        var replayed = Take("Templates/Boxed");
+        Assert.Equal(new Vector2(0.25f, -0.75f), Named(built));
+        Assert.Equal(Rect(built), Rect(replayed));
+
+        replayed.AnchorMin = new Vector2(0.1f, 0.2f);
+        replayed.AnchorMax = new Vector2(0.9f, 0.8f);
+        replayed.Pivot = Vector2.Zero;
+        replayed.SizeDelta = new Vector2(7, 7);
+        replayed.AnchoredPosition = new Vector2(3, 4);
+        replayed.Destroy();
+        host.Step();
+        var reused = Take("Templates/Boxed");
+        Assert.Same(replayed, reused);
+        Assert.Equal(Rect(built), Rect(reused));
+    }
 }

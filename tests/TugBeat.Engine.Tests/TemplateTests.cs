@@ -94,6 +94,7 @@ public sealed class TemplateTests : IDisposable
     [InlineData("Views/Art", """{"name": "Root", "children": [{"name": "Icon", "components": [{"type": "Image", "sprite": "Sprites/Gone"}]}]}""", "Views/Art|Root/Icon|Sprites/Gone")]
     [InlineData("Views/Field", """{"name": "Root", "components": [{"type": "PanelProbe", "colour": 1}]}""", "Views/Field|PanelProbe|colour")]
     [InlineData("Views/Type", """{"name": "Root", "components": [{"type": "PanelProbe", "count": "three"}]}""", "Views/Type|PanelProbe.count")]
+    [InlineData("Views/Box", """{"name": "Root", "children": [{"name": "Box", "rect": {"size": [1, 2]}}]}""", "Views/Box|Root/Box|size")]
     [InlineData("Views/Host", """{"name": "Host", "children": [{"template": "Templates/Inner"}]}""", "Views/Host|Templates/Inner|Inner/Deep|Missing")]
     public void A_broken_template_fails_naming_what_is_missing_and_adds_nothing(string path, string? body, string expected)
     {

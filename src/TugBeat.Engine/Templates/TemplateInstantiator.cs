@@ -205,21 +205,34 @@ public sealed partial class TemplateInstantiator
         }
     }
 
-    private static bool SetRectValue(SceneObject obj, string field, Vector2 v)
+    private static bool TryReadRectField(string name, out RectField field)
+    {
+        field = name switch
+        {
+            "anchorMin" => RectField.AnchorMin,
+            "anchorMax" => RectField.AnchorMax,
+            "pivot" => RectField.Pivot,
+            "anchoredPosition" => RectField.AnchoredPosition,
+            "sizeDelta" => RectField.SizeDelta,
+            "offsetMin" => RectField.OffsetMin,
+            "offsetMax" => RectField.OffsetMax,
+            _ => (RectField)(-1),
+        };
+        return field >= 0;
+    }
+
+    private static void SetRectValue(SceneObject obj, RectField field, Vector2 v)
     {
         switch (field)
         {
-            case "anchorMin": obj.AnchorMin = v; break;
-            case "anchorMax": obj.AnchorMax = v; break;
-            case "pivot": obj.Pivot = v; break;
-            case "anchoredPosition": obj.AnchoredPosition = v; break;
-            case "sizeDelta": obj.SizeDelta = v; break;
-            case "offsetMin": obj.OffsetMin = v; break;
-            case "offsetMax": obj.OffsetMax = v; break;
-            default: return false;
+            case RectField.AnchorMin: obj.AnchorMin = v; break;
+            case RectField.AnchorMax: obj.AnchorMax = v; break;
+            case RectField.Pivot: obj.Pivot = v; break;
+            case RectField.AnchoredPosition: obj.AnchoredPosition = v; break;
+            case RectField.SizeDelta: obj.SizeDelta = v; break;
+            case RectField.OffsetMin: obj.OffsetMin = v; break;
+            default: obj.OffsetMax = v; break;
         }
-
-        return true;
     }
 
     private static void SetPosition(SceneObject obj, Vector3 v)
@@ -306,12 +319,13 @@ public sealed partial class TemplateInstantiator
             foreach (var p in rect.EnumerateObject())
             {
                 var v = ReadVector2(p.Value, ctx, obj, p.Name);
-                if (!SetRectValue(obj, p.Name, v))
+                if (!TryReadRectField(p.Name, out var field))
                 {
                     throw Fail(ctx, obj, $"unknown rect value \"{p.Name}\"");
                 }
 
-                plan.Rect.Add((p.Name, v));
+                SetRectValue(obj, field, v);
+                plan.Rect.Add((field, v));
             }
         }
 

@@ -45,7 +45,7 @@ internal sealed class NodePlan
     public bool? Active { get; set; }
 
     /// <summary>Rectangle values in the template's order (corner offsets depend on what was set before them).</summary>
-    public List<(string Field, Vector2 Value)>? Rect { get; set; }
+    public List<(RectField Field, Vector2 Value)>? Rect { get; set; }
 
     public Vector3? Position { get; set; }
 
@@ -140,4 +140,16 @@ internal sealed class FieldPlan
         Member.Compile();
         Value?.Compile();
     }
+}
+
+/// <summary>A layout rectangle value a template can set, read from its name once so that a copy sets it without a text compare.</summary>
+internal enum RectField
+{
+    AnchorMin,
+    AnchorMax,
+    Pivot,
+    AnchoredPosition,
+    SizeDelta,
+    OffsetMin,
+    OffsetMax,
 }
