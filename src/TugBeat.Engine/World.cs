@@ -21,6 +21,7 @@ public sealed class World : IDisposable
     // one slot.
     private SceneObject?[] destroyQueue = new SceneObject?[8];
     private int destroyCount;
+    private int flushing;
     private readonly List<Action> quitHooks = [];
     private readonly List<Action<bool>> pauseHooks = [];
     private readonly PointerEvents pointer = new();
@@ -318,29 +319,49 @@ public sealed class World : IDisposable
         destroyQueue[destroyCount++] = o;
     }
 
+    /// <summary>
+    /// Objects destroyed this frame leave the world. One that fails is reported and the pass goes on after it; the try
+    /// sits outside the loop, which lives in a method of its own so that its variables stay in registers.
+    /// </summary>
     private void FlushDestroyed()
     {
-        // Destroy hooks may destroy more objects; those leave in this same pass.
-        for (var i = 0; i < destroyCount; i++)
+        var next = 0;
+        while (next < destroyCount)
         {
-            var o = destroyQueue[i]!;
-            destroyQueue[i] = null;
-            o.IsDestroyPending = false;
             try
             {
-                // A copy taken from a template's pool goes back to it; anything else is destroyed for good.
-                if (!Templates.TryPark(o))
-                {
-                    o.DestroyNow();
-                }
+                FlushFrom(next);
+                break;
             }
             catch (Exception ex)
             {
+                var o = destroyQueue[flushing]!;
+                destroyQueue[flushing] = null;
                 ReportException(ex, null, $"destroying '{o.Name}'");
+                next = flushing + 1;
             }
         }
 
         destroyCount = 0;
+    }
+
+    private void FlushFrom(int start)
+    {
+        // Destroy hooks may destroy more objects; those leave in this same pass.
+        for (var i = start; i < destroyCount; i++)
+        {
+            flushing = i;
+            var o = destroyQueue[i]!;
+            o.IsDestroyPending = false;
+
+            // A copy taken from a template's pool goes back to it; anything else is destroyed for good.
+            if (!Templates.TryPark(o))
+            {
+                o.DestroyNow();
+            }
+
+            destroyQueue[i] = null;
+        }
     }
 
     /// <summary>Runs a hook so that an exception ends only that operation: it is logged and the loop goes on.</summary>

@@ -63,4 +63,56 @@ public sealed class SceneTreeTests : IDisposable
         Assert.All(gone, i => Assert.True(items[i].IsDestroyed));
         Assert.All(gone, i => Assert.Null(items[i].Parent));
     }
+
+    [Fact]
+    public void An_object_that_fails_to_leave_is_reported_and_the_others_destroyed_in_that_frame_still_leave()
+    {
+        var root = host.Spawn("Root");
+        string[] names = ["First", "Broken", "Last"];
+        var objects = names.Select(name =>
+        {
+            var o = new SceneObject(name);
+            o.SetParent(root);
+            return o;
+        }).ToList();
+        var broken = objects[1].AddComponent(new FailingCleanUp());
+        broken.StartRoutine(FailingCleanUp.Run());
+
+        foreach (var o in objects)
+        {
+            o.Destroy();
+        }
+
+        host.Step();
+
+        Assert.Contains("destroying 'Broken'", Assert.Single(host.World.Errors), StringComparison.Ordinal);
+        Assert.True(objects[0].IsDestroyed);
+        Assert.True(objects[2].IsDestroyed);
+        Assert.DoesNotContain(objects[0], root.Children);
+        Assert.DoesNotContain(objects[2], root.Children);
+
+        host.Step(2);
+        Assert.Single(host.World.Errors);
+    }
+
+    /// <summary>A routine whose clean-up throws when it is ended, as its object leaves.</summary>
+    private sealed class FailingCleanUp : Component
+    {
+        public static IEnumerator<Wait> Run()
+        {
+            try
+            {
+                while (true)
+                {
+                    yield return Wait.Frame;
+                }
+            }
+            finally
+            {
+                CleanUp();
+            }
+        }
+
+        private static void CleanUp() => throw new InvalidOperationException("clean-up failed");
+    }
 }

@@ -70,11 +70,14 @@ public sealed partial class SceneObject
     {
         // Every object's flag already agrees with its parent's, so only a change needs to go further down.
         var now = IsDestroyed || IsDestroyPending || (Parent?.GoneInHierarchy ?? false);
-        if (now == GoneInHierarchy)
+        if (now != GoneInHierarchy)
         {
-            return;
+            SpreadGone(now);
         }
+    }
 
+    private void SpreadGone(bool now)
+    {
         GoneInHierarchy = now;
         for (var i = 0; i < children.Count; i++)
         {
@@ -157,7 +160,16 @@ public sealed partial class SceneObject
 
     internal void RefreshFrozen()
     {
+        // A leaf whose state stays (every new arrow) has nothing to do.
         var now = frozenSelf || (Parent?.FrozenInHierarchy ?? false);
+        if (now != FrozenInHierarchy || children.Count != 0)
+        {
+            SpreadFrozen(now);
+        }
+    }
+
+    private void SpreadFrozen(bool now)
+    {
         if (now != FrozenInHierarchy)
         {
             FrozenInHierarchy = now;
@@ -187,7 +199,7 @@ public sealed partial class SceneObject
         {
             if (p == this)
             {
-                throw new InvalidOperationException($"cannot put '{Name}' under its own descendant '{parent?.Name}'");
+                ThrowLoop(parent!);
             }
 
             arriving = p.OwnerScene;
@@ -222,6 +234,15 @@ public sealed partial class SceneObject
         RefreshFrozen();
         RefreshGone();
     }
+
+    // The messages are built out of line, so that the calls that never fail carry no room for them.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private void ThrowLoop(SceneObject parent) =>
+        throw new InvalidOperationException($"cannot put '{Name}' under its own descendant '{parent.Name}'");
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static void ThrowTaken(Component component) =>
+        throw new InvalidOperationException($"component {component.GetType().Name} already belongs to '{component.SceneObjectOrNull!.Name}'");
 
     private void AddChild(SceneObject child)
     {
@@ -312,7 +333,7 @@ public sealed partial class SceneObject
         ArgumentNullException.ThrowIfNull(component);
         if (component.SceneObjectOrNull != null)
         {
-            throw new InvalidOperationException($"component {component.GetType().Name} already belongs to '{component.SceneObjectOrNull.Name}'");
+            ThrowTaken(component);
         }
 
         Store(component);
