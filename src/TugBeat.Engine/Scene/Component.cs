@@ -38,7 +38,11 @@ public abstract class Component
     }
 
     /// <summary>The object this component is attached to.</summary>
-    public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+    public SceneObject SceneObject => sceneObject ?? ThrowUnattached();
+
+    // Out of line, so that every read of the object above (many per frame in the game's components) carries no room for the message.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private SceneObject ThrowUnattached() => throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
 
     internal SceneObject? SceneObjectOrNull => sceneObject;
 

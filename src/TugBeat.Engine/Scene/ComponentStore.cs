@@ -24,7 +24,7 @@ internal sealed class ComponentStore : IReadOnlyList<Component>
         {
             if ((uint)index >= (uint)Count)
             {
-                throw new ArgumentOutOfRangeException(nameof(index), index, $"an object with {Count} components has none at {index}");
+                ThrowNoneAt(index);
             }
 
             return index switch
@@ -35,6 +35,11 @@ internal sealed class ComponentStore : IReadOnlyList<Component>
             };
         }
     }
+
+    // Out of line, so that the loops reading the store carry no room for the message.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private void ThrowNoneAt(int index) =>
+        throw new ArgumentOutOfRangeException(nameof(index), index, $"an object with {Count} components has none at {index}");
 
     internal void Add(Component component)
     {
