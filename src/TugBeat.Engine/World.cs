@@ -190,7 +190,7 @@ public sealed class World : IDisposable
         {
             for (var i = 0; i < chunk.Count; i++)
             {
-                var c = chunk.Items[i];
+                var c = chunk.Items[i].Item;
                 if (c.IsActiveAndEnabled && c.IsStarted && !c.IsFrozen)
                 {
                     try
@@ -234,7 +234,7 @@ public sealed class World : IDisposable
             }
             catch (Exception ex)
             {
-                ReportException(ex, chunks[tickingChunk].Items[ticking], "frame tick");
+                ReportException(ex, chunks[tickingChunk].Items[ticking].Item, "frame tick");
                 (chunk, index) = (tickingChunk, ticking + 1);
             }
         }
@@ -251,7 +251,7 @@ public sealed class World : IDisposable
             for (var i = start; i < list.Length; i++)
             {
                 ticking = i;
-                var c = list[i];
+                var c = list[i].Item;
                 if (c.CanTick)
                 {
                     c.Tick();

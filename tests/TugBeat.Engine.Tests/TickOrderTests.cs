@@ -186,8 +186,7 @@ public sealed class TickOrderTests : IDisposable
             }
 
             host.World.TickOrder.Apply();
-            Assert.Equal(Walk(lateOnly: false), host.World.TickOrder.Ticks);
-            Assert.Equal(Walk(lateOnly: true), host.World.TickOrder.LateTicks);
+            AssertListed();
             host.Step();
         }
 
@@ -237,6 +236,174 @@ public sealed class TickOrderTests : IDisposable
 
         // Spawning last or first never runs out of room; squeezing in at one spot does, and the list is then relabelled.
         Assert.Equal(runsOutOfRoom, host.World.TickOrder.FullRebuilds > rebuilds);
+    }
+
+    private void AssertListed()
+    {
+        var order = host.World.TickOrder;
+        Assert.Equal(Walk(lateOnly: false), order.Ticks);
+        Assert.Equal(Walk(lateOnly: true), order.LateTicks);
+        Assert.Null(order.TickList.Inconsistency());
+        Assert.Null(order.LateTickList.Inconsistency());
+    }
+
+    /// <summary>
+    /// Lanes of arrows as a battle makes them, and harsher patterns: what leaves the list leaves a gap, what arrives
+    /// fills one or shifts toward one, runs close up and split. Every frame the list must equal a walk of the tree,
+    /// and the frame's ticks must run exactly in that order, gaps never ticking.
+    /// </summary>
+    [Theory]
+    [InlineData("arrows")]
+    [InlineData("same place")]
+    [InlineData("between")]
+    [InlineData("bursts")]
+    [InlineData("front")]
+    public void Entries_leaving_and_arriving_keep_the_list_and_the_ticks_in_hierarchy_order(string pattern)
+    {
+        var ticked = new List<Component>();
+        var root = host.Spawn("Board");
+        var lanes = new List<SceneObject>();
+        for (var l = 0; l < 6; l++)
+        {
+            var lane = new SceneObject("Lane" + l);
+            lane.SetParent(root);
+            lanes.Add(lane);
+            for (var i = 0; i < 12; i++)
+            {
+                Spawn(lane, i % 3 == 0);
+            }
+        }
+
+        host.Step();
+        var rebuilds = host.World.TickOrder.FullRebuilds;
+        var live = lanes.Select(l => new Queue<SceneObject>(l.Children)).ToList();
+        var list = host.World.TickOrder.TickList;
+        int mostGaps = 0, mostChunks = list.Chunks.Count, leastChunks = list.Chunks.Count;
+        var rnd = new Random(7);
+        var reused = false;
+        for (var frame = 0; frame < 400; frame++)
+        {
+            switch (pattern)
+            {
+                case "arrows":
+                    // One arrow born at the end of a lane, the oldest of another gone.
+                    var born = frame * 7 % lanes.Count;
+                    live[born].Enqueue(Spawn(lanes[born], frame % 5 == 0));
+                    live[(born + 1) % lanes.Count].Dequeue().Destroy();
+                    break;
+                case "same place":
+                    // The last object of a lane gone, and a new last one in the next frame: the new object is
+                    // given the label of the one that left, whose entries are still gaps carrying it.
+                    var lane = lanes[frame % 2];
+                    var gone = lane.GetChild(lane.ChildCount - 1);
+                    gone.Destroy();
+                    host.Step();
+                    var next = Spawn(lane, late: frame % 3 != 0);
+                    host.World.TickOrder.Apply();
+                    reused |= next.TickLabel == gone.TickLabel;
+                    break;
+                case "between":
+                    // Objects put between two others take labels below the last one's; once they and the last one
+                    // are gone, a new last object's label is above the gaps they left, which must not end up after it.
+                    var row = lanes[frame % lanes.Count];
+                    var end = Spawn(row, late: false);
+                    var mid = Spawn(row, late: false);
+                    mid.SetSiblingIndex(row.ChildCount - 2);
+                    var nearer = Spawn(row, late: false);
+                    nearer.SetSiblingIndex(row.ChildCount - 3);
+                    host.Step();
+                    end.Destroy();
+                    mid.Destroy();
+                    nearer.Destroy();
+                    host.Step();
+                    Spawn(row, late: frame % 2 == 0);
+                    break;
+                case "bursts":
+                    if (frame % 20 == 0)
+                    {
+                        // Many leave at once: runs fill with gaps and close up.
+                        foreach (var q in live)
+                        {
+                            for (var k = q.Count / 2; k > 0; k--)
+                            {
+                                q.Dequeue().Destroy();
+                            }
+                        }
+                    }
+                    else if (frame % 20 == 10)
+                    {
+                        // Many arrive in one lane: runs fill up and split.
+                        var at = rnd.Next(lanes.Count);
+                        for (var k = 0; k < 40; k++)
+                        {
+                            live[at].Enqueue(Spawn(lanes[at], k % 4 == 0));
+                        }
+                    }
+                    else
+                    {
+                        var at = rnd.Next(lanes.Count);
+                        live[at].Enqueue(Spawn(lanes[at], false));
+                        if (live[(at + 2) % lanes.Count].TryDequeue(out var old))
+                        {
+                            old.Destroy();
+                        }
+                    }
+
+                    break;
+                default:
+                    // Born first in a lane, gone from its end, with some lanes hidden and shown again.
+                    var front = frame % lanes.Count;
+                    var o = Spawn(lanes[front], frame % 3 == 0);
+                    o.SetAsFirstSibling();
+                    lanes[(front + 3) % lanes.Count].GetChild(lanes[(front + 3) % lanes.Count].ChildCount - 1).Destroy();
+                    if (frame % 9 == 0)
+                    {
+                        lanes[(front + 1) % lanes.Count].SetActive(!lanes[(front + 1) % lanes.Count].ActiveSelf);
+                    }
+
+                    break;
+            }
+
+            host.World.TickOrder.Apply();
+            AssertListed();
+            mostGaps = Math.Max(mostGaps, list.GapCount);
+            mostChunks = Math.Max(mostChunks, list.Chunks.Count);
+            leastChunks = Math.Min(leastChunks, list.Chunks.Count);
+            var expected = Walk(lateOnly: false).Where(c => c is Ticker).ToList();
+            ticked.Clear();
+            host.Step();
+            Assert.Equal(expected, ticked);
+        }
+
+        // No edit rebuilt the list, and the pattern did reach the cases it is here for.
+        Assert.Equal(rebuilds, host.World.TickOrder.FullRebuilds);
+        Assert.True(mostGaps > 0, "no gap was ever left");
+        Assert.True(reused || pattern != "same place", "no label was given again");
+        if (pattern == "bursts")
+        {
+            Assert.True(mostChunks > leastChunks, "no run split or emptied");
+        }
+
+        Assert.Empty(host.World.Errors);
+
+        SceneObject Spawn(SceneObject lane, bool late)
+        {
+            var o = new SceneObject("Arrow");
+            o.AddComponent(new Ticker(ticked));
+            if (late)
+            {
+                o.AddComponent(new Plain());
+                o.AddComponent(new Ticker(ticked));
+            }
+
+            o.SetParent(lane);
+            return o;
+        }
+    }
+
+    private sealed class Ticker(List<Component> ticked) : Component
+    {
+        protected internal override void Tick() => ticked.Add(this);
     }
 
     private sealed class Plain : Component

@@ -75,6 +75,12 @@ public abstract class Component
     /// <summary>The label of the object's place in the tick list, copied here so that the list's searches read one field.</summary>
     internal long TickLabel;
 
+    /// <summary>The run of the tick list that holds this component, or null while it is not listed.</summary>
+    internal LabelledList.Chunk? TickChunk;
+
+    /// <summary>Where in that run it was last put (checked before use: later shifts may have moved it).</summary>
+    internal int TickIndex;
+
     internal void RefreshCanTick() => CanTick = isStarted && HasTick && IsActiveAndEnabled && sceneObject is not { FrozenInHierarchy: true };
 
     /// <summary>Whether the component's object, or one above it, is frozen (a paused battle): no tick, no routine step, no tween.</summary>

@@ -22,10 +22,9 @@ internal sealed class TickOrder
     private const long StepCap = 1L << 16;
 
     private readonly SceneManager scenes;
-    private readonly LabelledList ticks = new();
-    private readonly LabelledList lateTicks = new();
+    private readonly LabelledList ticks = new(keepsPlaces: true);
+    private readonly LabelledList lateTicks = new(keepsPlaces: false);
     private readonly List<SceneObject> marked = [];
-    private readonly List<Component> gathered = [];
     private readonly List<SceneObject> labelled = [];
     private bool rebuildAll = true;
 
@@ -122,9 +121,8 @@ internal sealed class TickOrder
             var o = marked[i];
             if (!o.TickSubtreeMark && IsListed(o))
             {
-                gathered.Clear();
-                AddEnabled(o, gathered);
-                InsertRun(gathered);
+                Component? previous = null;
+                ListComponents(o, ref previous);
             }
         }
 
@@ -225,16 +223,43 @@ internal sealed class TickOrder
         }
     }
 
-    private static void AddEnabled(SceneObject o, List<Component> into)
+    /// <summary>
+    /// Lists the enabled components of a labelled object where its label belongs: right after
+    /// <paramref name="previous"/>, the entry before them in the list, when it is known. <paramref name="previous"/>
+    /// becomes the last entry listed.
+    /// </summary>
+    private void ListComponents(SceneObject o, ref Component? previous)
     {
         var comps = o.ComponentList;
+        var label = o.TickLabel;
+        LabelledList.Place at = default, lateAt = default;
+        bool placed = false, latePlaced = false;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Enabled)
+            if (!c.Enabled)
             {
-                c.TickLabel = o.TickLabel;
-                into.Add(c);
+                continue;
+            }
+
+            c.TickLabel = label;
+            if (!placed)
+            {
+                at = previous == null ? ticks.Find(label) : ticks.FindAfter(previous, label);
+                placed = true;
+            }
+
+            ticks.InsertAt(ref at, c);
+            previous = c;
+            if (c.HasLateTick)
+            {
+                if (!latePlaced)
+                {
+                    lateAt = lateTicks.Find(label);
+                    latePlaced = true;
+                }
+
+                lateTicks.InsertAt(ref lateAt, c);
             }
         }
     }
@@ -261,24 +286,19 @@ internal sealed class TickOrder
 
     private void RemoveEntriesOf(SceneObject o)
     {
-        ticks.RemoveOf(o);
-
         // Components are only ever added, so an object with no late-tick component now had none listed.
+        var late = false;
         var comps = o.ComponentList;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i].HasLateTick)
-            {
-                lateTicks.RemoveOf(o);
-                return;
-            }
+            ticks.Remove(comps[i]);
+            late |= comps[i].HasLateTick;
         }
-    }
 
-    private void InsertRun(List<Component> run)
-    {
-        ticks.InsertRun(run, lateOnly: false);
-        lateTicks.InsertRun(run, lateOnly: true);
+        if (late)
+        {
+            lateTicks.RemoveOf(o);
+        }
     }
 
     /// <summary>Labels an active object that is not listed, and its active descendants, between its listed neighbours, and lists them.</summary>
@@ -286,43 +306,31 @@ internal sealed class TickOrder
     {
         var siblings = Siblings(o);
         var index = SceneObject.IndexIn(siblings, o);
-        if (!TryPredecessor(o, index, out var before))
-        {
-            before = long.MinValue / 2;
-        }
+        var previous = Predecessor(o, index, out var siblingBefore);
+        var before = previous?.TickLabel ?? long.MinValue / 2;
 
         labelled.Clear();
         CollectActive(o, labelled);
         var count = labelled.Count;
         long first;
         long step;
-        if (TrySuccessor(o, index, out var after))
+        if (TrySuccessor(o, index, out var after, out var siblingAfter))
         {
-            var room = (after - before) / (count + 1);
+            // Objects put last among their listed siblings again and again (arrows spawned into a lane, many in
+            // one frame too) pack toward what precedes them, those put first toward what follows them, so neither
+            // pattern halves the room each time; an object put between two siblings takes the middle. The
+            // division (slow on a spawn's path) is skipped when the room is plainly wider than the step.
+            var span = after - before;
+            var edge = !siblingAfter || !siblingBefore;
+            var room = edge && span > StepCap * (count + 1L) ? StepCap : span / (count + 1);
             if (room < 1)
             {
                 rebuildAll = true;
                 return;
             }
 
-            // Objects put last among their siblings again and again (arrows spawned into a lane) pack toward what
-            // precedes them, those put first toward what follows them, so neither pattern halves the room each
-            // time; an object put between two siblings takes the middle.
-            if (index == siblings.Count - 1)
-            {
-                step = Math.Min(room, StepCap);
-                first = before + step;
-            }
-            else if (index == 0)
-            {
-                step = Math.Min(room, StepCap);
-                first = after - (step * count);
-            }
-            else
-            {
-                step = room;
-                first = before + step;
-            }
+            step = edge ? Math.Min(room, StepCap) : room;
+            first = !siblingAfter || siblingBefore ? before + step : after - (step * count);
         }
         else
         {
@@ -336,17 +344,31 @@ internal sealed class TickOrder
             first = before + step;
         }
 
-        gathered.Clear();
+        // The entries go right after the previous object's last one, so its run is where to look first.
+        var last = previous == null ? null : LastEntry(previous);
         var label = first;
         foreach (var n in labelled)
         {
             n.TickLabel = label;
             n.TickListed = generation;
             label += step;
-            AddEnabled(n, gathered);
+            ListComponents(n, ref last);
+        }
+    }
+
+    // The object's last entry in the tick list, if it has any: its listed components lie together in their order.
+    private static Component? LastEntry(SceneObject o)
+    {
+        var comps = o.ComponentList;
+        for (var i = comps.Count - 1; i >= 0; i--)
+        {
+            if (comps[i].TickChunk != null)
+            {
+                return comps[i];
+            }
         }
 
-        InsertRun(gathered);
+        return null;
     }
 
     private static void CollectActive(SceneObject o, List<SceneObject> into)
@@ -364,8 +386,11 @@ internal sealed class TickOrder
         }
     }
 
-    /// <summary>The label of the nearest listed object before <paramref name="o"/> in hierarchy order.</summary>
-    private bool TryPredecessor(SceneObject o, int index, out long label)
+    /// <summary>
+    /// The nearest listed object before <paramref name="o"/> in hierarchy order, if any; <paramref name="sibling"/>
+    /// tells whether it is below a sibling of <paramref name="o"/> rather than above it.
+    /// </summary>
+    private SceneObject? Predecessor(SceneObject o, int index, out bool sibling)
     {
         var node = o;
         while (true)
@@ -375,8 +400,8 @@ internal sealed class TickOrder
             {
                 if (IsListed(siblings[j]))
                 {
-                    label = LastListedBelow(siblings[j]).TickLabel;
-                    return true;
+                    sibling = node == o;
+                    return LastListedBelow(siblings[j]);
                 }
             }
 
@@ -388,12 +413,14 @@ internal sealed class TickOrder
 
             if (IsListed(parent))
             {
-                label = parent.TickLabel;
-                return true;
+                sibling = false;
+                return parent;
             }
 
             node = parent;
         }
+
+        sibling = false;
 
         // Earlier scenes, last root first.
         for (var s = SceneIndex(node) - 1; s >= 0; s--)
@@ -403,14 +430,12 @@ internal sealed class TickOrder
             {
                 if (IsListed(roots[j]))
                 {
-                    label = LastListedBelow(roots[j]).TickLabel;
-                    return true;
+                    return LastListedBelow(roots[j]);
                 }
             }
         }
 
-        label = 0;
-        return false;
+        return null;
     }
 
     private SceneObject LastListedBelow(SceneObject o)
@@ -437,8 +462,11 @@ internal sealed class TickOrder
         }
     }
 
-    /// <summary>The label of the nearest listed object after <paramref name="o"/> and everything below it.</summary>
-    private bool TrySuccessor(SceneObject o, int index, out long label)
+    /// <summary>
+    /// The label of the nearest listed object after <paramref name="o"/> and everything below it;
+    /// <paramref name="sibling"/> tells whether that object is a sibling of <paramref name="o"/>.
+    /// </summary>
+    private bool TrySuccessor(SceneObject o, int index, out long label, out bool sibling)
     {
         var node = o;
         while (true)
@@ -449,6 +477,7 @@ internal sealed class TickOrder
                 if (IsListed(siblings[j]))
                 {
                     label = siblings[j].TickLabel;
+                    sibling = node == o;
                     return true;
                 }
             }
@@ -461,6 +490,7 @@ internal sealed class TickOrder
             node = node.Parent;
         }
 
+        sibling = false;
         for (var s = SceneIndex(node) + 1; s < scenes.LoadedCount; s++)
         {
             var roots = scenes.LoadedAt(s).Roots;
