@@ -26,7 +26,9 @@ internal sealed class LabelledList
 
     // The tick list lets each component know its run and index, so that finding it needs no search.
     private readonly bool keepsPlaces;
-    private readonly List<ListGap> spareGaps = [];
+    // Gaps not in use, a stack in a plain array: storing into an array of a sealed type needs no type check.
+    private ListGap[] spareGaps = [];
+    private int spareCount;
     private int gapsMade;
 
     public LabelledList(bool keepsPlaces)
@@ -124,7 +126,7 @@ internal sealed class LabelledList
             {
                 if (chunk.IsGap(i))
                 {
-                    spareGaps.Add((ListGap)chunk.Items[i].Item);
+                    spareGaps[spareCount++] = (ListGap)chunk.Items[i].Item;
                 }
                 else if (keepsPlaces)
                 {
@@ -346,7 +348,7 @@ internal sealed class LabelledList
             while (chunk.IsGap(chunk.Count - 1))
             {
                 chunk.Count--;
-                spareGaps.Add((ListGap)items[chunk.Count].Item);
+                spareGaps[spareCount++] = (ListGap)items[chunk.Count].Item;
                 items[chunk.Count].Item = null!;
                 chunk.GapMask &= ~(1UL << chunk.Count);
             }
@@ -368,7 +370,7 @@ internal sealed class LabelledList
         {
             if (chunk.IsGap(i))
             {
-                spareGaps.Add((ListGap)chunk.Items[i].Item);
+                spareGaps[spareCount++] = (ListGap)chunk.Items[i].Item;
             }
         }
 
@@ -390,7 +392,7 @@ internal sealed class LabelledList
         {
             if (chunk.IsGap(i))
             {
-                spareGaps.Add((ListGap)items[i].Item);
+                spareGaps[spareCount++] = (ListGap)items[i].Item;
             }
             else
             {
@@ -408,10 +410,14 @@ internal sealed class LabelledList
     private Chunk NewChunk(int index)
     {
         var needed = (MaxGaps + 1) * (Chunks.Count + 1);
-        spareGaps.Capacity = Math.Max(spareGaps.Capacity, needed);
+        if (spareGaps.Length < needed)
+        {
+            Array.Resize(ref spareGaps, needed * 2);
+        }
+
         for (; gapsMade < needed; gapsMade++)
         {
-            spareGaps.Add(new ListGap());
+            spareGaps[spareCount++] = new ListGap();
         }
 
         return new Chunk { Index = index };
@@ -419,8 +425,7 @@ internal sealed class LabelledList
 
     private ListGap TakeGap(long label)
     {
-        var gap = spareGaps[^1];
-        spareGaps.RemoveAt(spareGaps.Count - 1);
+        var gap = spareGaps[--spareCount];
         gap.TickLabel = label;
         return gap;
     }
@@ -469,7 +474,7 @@ internal sealed class LabelledList
 
         // Room at the run's end: the entries from the place on move up by one.
         var items = chunk.Items;
-        Array.Copy(items, i, items, i + 1, chunk.Count - i);
+        items.AsSpan(i, chunk.Count - i).CopyTo(items.AsSpan(i + 1));
         var below = (1UL << i) - 1;
         chunk.GapMask = (chunk.GapMask & below) | ((chunk.GapMask & ~below) << 1);
         chunk.Count++;
@@ -546,7 +551,7 @@ internal sealed class LabelledList
 
     private void TakeBackGap(Chunk chunk, int i)
     {
-        spareGaps.Add((ListGap)chunk.Items[i].Item);
+        spareGaps[spareCount++] = (ListGap)chunk.Items[i].Item;
         chunk.GapMask &= ~(1UL << i);
     }
 
@@ -556,7 +561,7 @@ internal sealed class LabelledList
     {
         if (count > ShortShift)
         {
-            Array.Copy(items, from, items, to, count);
+            items.AsSpan(from, count).CopyTo(items.AsSpan(to));
         }
         else if (to < from)
         {

@@ -128,7 +128,7 @@ public sealed class SceneManager
             }
         }
 
-        foreach (var ch in o.ChildList)
+        foreach (var ch in o.Children)
         {
             var found = FindActive<T>(ch);
             if (found != null)

@@ -304,16 +304,49 @@ internal sealed class TickOrder
     /// <summary>Labels an active object that is not listed, and its active descendants, between its listed neighbours, and lists them.</summary>
     private void ListSubtree(SceneObject o)
     {
+        // The common case, an object with nothing below it put last after a listed sibling with nothing below it
+        // (an arrow spawned into its lane), needs no walk for its neighbour before and no list of what to label.
+        if (o.ChildList.Count == 0 && o.Parent?.ChildList is { Count: > 1 } row && row[^1] == o && row[^2] is { ChildList.Count: 0 } left && IsListed(left))
+        {
+            if (TryLabels(o, row.Count - 1, left.TickLabel, siblingBefore: true, count: 1, out var only, out _))
+            {
+                var entry = LastEntry(left);
+                o.TickLabel = only;
+                o.TickListed = generation;
+                ListComponents(o, ref entry);
+            }
+
+            return;
+        }
+
         var siblings = Siblings(o);
         var index = SceneObject.IndexIn(siblings, o);
         var previous = Predecessor(o, index, out var siblingBefore);
-        var before = previous?.TickLabel ?? long.MinValue / 2;
-
         labelled.Clear();
         CollectActive(o, labelled);
-        var count = labelled.Count;
-        long first;
-        long step;
+        if (!TryLabels(o, index, previous?.TickLabel ?? long.MinValue / 2, siblingBefore, labelled.Count, out var label, out var step))
+        {
+            return;
+        }
+
+        // The entries go right after the previous object's last one.
+        var last = previous == null ? null : LastEntry(previous);
+        foreach (var n in labelled)
+        {
+            n.TickLabel = label;
+            n.TickListed = generation;
+            label += step;
+            ListComponents(n, ref last);
+        }
+    }
+
+    /// <summary>
+    /// The labels of <paramref name="count"/> objects put, in order, where <paramref name="o"/> is: after the
+    /// listed object labelled <paramref name="before"/>, before the next listed one. False (and the whole list
+    /// relabelled at the end of this pass) when there is no room left between the two.
+    /// </summary>
+    private bool TryLabels(SceneObject o, int index, long before, bool siblingBefore, int count, out long first, out long step)
+    {
         if (TrySuccessor(o, index, out var after, out var siblingAfter))
         {
             // Objects put last among their listed siblings again and again (arrows spawned into a lane, many in
@@ -323,37 +356,16 @@ internal sealed class TickOrder
             var span = after - before;
             var edge = !siblingAfter || !siblingBefore;
             var room = edge && span > StepCap * (count + 1L) ? StepCap : span / (count + 1);
-            if (room < 1)
-            {
-                rebuildAll = true;
-                return;
-            }
-
             step = edge ? Math.Min(room, StepCap) : room;
             first = !siblingAfter || siblingBefore ? before + step : after - (step * count);
-        }
-        else
-        {
-            step = StepCap;
-            if (before > long.MaxValue / 2)
-            {
-                rebuildAll = true;
-                return;
-            }
-
-            first = before + step;
+            rebuildAll |= room < 1;
+            return room >= 1;
         }
 
-        // The entries go right after the previous object's last one, so its run is where to look first.
-        var last = previous == null ? null : LastEntry(previous);
-        var label = first;
-        foreach (var n in labelled)
-        {
-            n.TickLabel = label;
-            n.TickListed = generation;
-            label += step;
-            ListComponents(n, ref last);
-        }
+        step = StepCap;
+        first = before + step;
+        rebuildAll |= before > long.MaxValue / 2;
+        return before <= long.MaxValue / 2;
     }
 
     // The object's last entry in the tick list, if it has any: its listed components lie together in their order.

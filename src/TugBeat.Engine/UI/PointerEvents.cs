@@ -98,7 +98,7 @@ internal sealed class PointerEvents
             hit = c;
         }
 
-        foreach (var ch in o.ChildList)
+        foreach (var ch in o.Children)
         {
             var h = LastHit(ch, point, accept);
             if (h != null)
