@@ -106,7 +106,7 @@ internal sealed class RaylibRenderer : IDisposable
             }
         }
 
-        var ch = o.Children;
+        var ch = o.ChildList;
         for (var i = 0; i < ch.Count; i++)
         {
             var found = FindCamera(ch[i]);
@@ -196,7 +196,7 @@ internal sealed class RaylibRenderer : IDisposable
             }
         }
 
-        var ch = o.Children;
+        var ch = o.ChildList;
         for (var i = 0; i < ch.Count; i++)
         {
             CollectStage(ch[i]);
@@ -260,7 +260,7 @@ internal sealed class RaylibRenderer : IDisposable
         var clipped = o.GetComponent<ScrollView>() is { Enabled: true } || o.GetComponent<RectMask>() is { Enabled: true };
         if (!clipped)
         {
-            var ch = o.Children;
+            var ch = o.ChildList;
             for (var i = ch.Count - 1; i >= 0; i--)
             {
                 var found = LastCover(world, ch[i]);
@@ -353,7 +353,7 @@ internal sealed class RaylibRenderer : IDisposable
             PushClip(new Rectangle(view.ScreenX(min.X), view.ScreenY(min.Y + size.Y), size.X * view.Scale, size.Y * view.Scale));
         }
 
-        var ch = o.Children;
+        var ch = o.ChildList;
         for (var i = 0; i < ch.Count; i++)
         {
             DrawCanvasNode(world, ch[i]);
@@ -447,7 +447,7 @@ internal sealed class RaylibRenderer : IDisposable
             top = b;
         }
 
-        var ch = o.Children;
+        var ch = o.ChildList;
         for (var i = 0; i < ch.Count; i++)
         {
             FindHover(ch[i], pointer, ref top);

@@ -16,6 +16,27 @@ public sealed class SceneTreeTests : IDisposable
         return top;
     }
 
+    [Fact]
+    public void Children_and_components_read_before_any_were_added_show_them_once_they_are()
+    {
+        var o = host.Spawn("Empty");
+        var other = host.Spawn("Other");
+        var children = o.Children;
+        var components = o.Components;
+        Assert.Empty(children);
+        Assert.Empty(components);
+        Assert.Empty(other.Children);
+
+        var child = new SceneObject("Child");
+        child.SetParent(o);
+        var probe = o.AddComponent(new LifeProbe());
+
+        Assert.Equal([child], children);
+        Assert.Equal([probe], components);
+        Assert.Empty(other.Children);
+        Assert.Empty(other.Components);
+    }
+
     [Theory]
     [InlineData("self")]
     [InlineData("child")]

@@ -128,7 +128,7 @@ public sealed class SceneManager
             }
         }
 
-        foreach (var ch in o.Children)
+        foreach (var ch in o.ChildList)
         {
             var found = FindActive<T>(ch);
             if (found != null)

@@ -8,8 +8,8 @@ namespace TugBeat.Engine;
 /// </summary>
 public sealed partial class SceneObject
 {
-    // What an object with no child reads as its children; never added to. Most objects (every arrow) have none, so
-    // their own list is made with the first child.
+    // What an object with no child reads as its children inside the engine; never added to. Most objects (every arrow)
+    // have none, so their own list is made with the first child, or when someone outside asks for it.
     private static readonly List<SceneObject> NoChildren = [];
 
     private List<SceneObject> children = NoChildren;
@@ -33,11 +33,13 @@ public sealed partial class SceneObject
 
     public World? World => Scene?.World;
 
-    public IReadOnlyList<SceneObject> Children => children;
+    /// <summary>The children in drawing order; the list is live, so one read early still shows children added later.</summary>
+    public IReadOnlyList<SceneObject> Children => children == NoChildren ? children = [] : children;
 
     public int ChildCount => children.Count;
 
-    public IReadOnlyList<Component> Components => components;
+    /// <summary>The components in the order they were added; live, as <see cref="Children"/> is.</summary>
+    public IReadOnlyList<Component> Components => components == ComponentStore.Empty ? components = new ComponentStore() : components;
 
     public SceneObject Root
     {

@@ -98,7 +98,7 @@ internal sealed class PointerEvents
             hit = c;
         }
 
-        foreach (var ch in o.Children)
+        foreach (var ch in o.ChildList)
         {
             var h = LastHit(ch, point, accept);
             if (h != null)
