@@ -116,6 +116,45 @@ public sealed class SceneTreeTests : IDisposable
         Assert.Single(host.World.Errors);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(20)]
+    public void Objects_destroyed_by_a_destroy_hook_leave_in_the_same_frame_in_the_order_they_were_destroyed(int count)
+    {
+        var root = host.Spawn("Root");
+        var left = new List<string>();
+        var others = Enumerable.Range(0, count).Select(i =>
+        {
+            var o = new SceneObject("Other" + i);
+            o.SetParent(root);
+            o.AddComponent(new OnLeave(() => left.Add(o.Name)));
+            return o;
+        }).ToList();
+        var first = new SceneObject("First");
+        first.SetParent(root);
+        first.AddComponent(new OnLeave(() =>
+        {
+            left.Add("First");
+            for (var i = others.Count - 1; i >= 0; i--)
+            {
+                others[i].Destroy();
+            }
+        }));
+        host.Step();
+
+        first.Destroy();
+        host.Step();
+
+        Assert.Equal(["First", .. Enumerable.Range(0, count).Reverse().Select(i => "Other" + i)], left);
+        Assert.All(others, o => Assert.True(o.IsDestroyed));
+        Assert.Empty(root.Children);
+    }
+
+    private sealed class OnLeave(Action leaving) : Component
+    {
+        protected internal override void OnDestroyed() => leaving();
+    }
+
     /// <summary>A routine whose clean-up throws when it is ended, as its object leaves.</summary>
     private sealed class FailingCleanUp : Component
     {
