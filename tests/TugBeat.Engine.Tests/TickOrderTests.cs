@@ -278,7 +278,8 @@ public sealed class TickOrderTests : IDisposable
         var rebuilds = host.World.TickOrder.FullRebuilds;
         var live = lanes.Select(l => new Queue<SceneObject>(l.Children)).ToList();
         var list = host.World.TickOrder.TickList;
-        int mostGaps = 0, mostChunks = list.Chunks.Count, leastChunks = list.Chunks.Count;
+        int mostChunks = list.Chunks.Count, leastChunks = list.Chunks.Count;
+        var filledBefore = list.GapsFilled;
         var rnd = new Random(7);
         var reused = false;
         for (var frame = 0; frame < 400; frame++)
@@ -366,7 +367,6 @@ public sealed class TickOrderTests : IDisposable
 
             host.World.TickOrder.Apply();
             AssertListed();
-            mostGaps = Math.Max(mostGaps, list.GapCount);
             mostChunks = Math.Max(mostChunks, list.Chunks.Count);
             leastChunks = Math.Min(leastChunks, list.Chunks.Count);
             var expected = Walk(lateOnly: false).Where(c => c is Ticker).ToList();
@@ -377,7 +377,7 @@ public sealed class TickOrderTests : IDisposable
 
         // No edit rebuilt the list, and the pattern did reach the cases it is here for.
         Assert.Equal(rebuilds, host.World.TickOrder.FullRebuilds);
-        Assert.True(mostGaps > 0, "no gap was ever left");
+        Assert.True(list.GapsFilled > filledBefore, "no insert ever found a gap");
         Assert.True(reused || pattern != "same place", "no label was given again");
         if (pattern == "bursts")
         {

@@ -7,10 +7,11 @@ namespace TugBeat.Engine;
 /// at most <see cref="ChunkSize"/>: a spawn or a destroy touches the entries of one run, not half the list, and the
 /// frame loop still walks plain arrays.
 /// <para>
-/// A removed entry leaves a gap in its place: an empty entry that keeps the label of the place and never ticks, so
-/// the order and the searches stay valid and nothing is shifted. An insert fills the gap next to its place, or shifts
-/// only the entries between its place and the nearest gap of its run; arrows die at the front of a lane and are born
-/// at its end a few entries later, so that is a handful of entries. A run with too many gaps is closed up.
+/// While a frame's changes go in, a removed entry leaves a gap in its place: an empty entry that keeps the label of
+/// the place and never ticks, so the order and the searches stay valid and nothing is shifted. An insert into the run
+/// fills the gap, shifting only the entries between its place and the gap (an arrow born at the end of a lane as the
+/// oldest of it dies moves the few arrows between). Gaps still left once the changes are in are closed up, so the
+/// frame loop never meets one.
 /// </para>
 /// </summary>
 internal sealed class LabelledList
@@ -18,7 +19,7 @@ internal sealed class LabelledList
     // One bit per place of a run marks its gaps.
     public const int ChunkSize = 64;
 
-    // Gaps cost the frame loop a skipped entry each, so a run keeps only a few of them.
+    // A run closes up at once when this many gaps are exceeded (a burst of removals).
     private const int MaxGaps = 4;
 
     // Shifts this short are done entry by entry; a block copy costs more to start than moving them.
@@ -26,10 +27,14 @@ internal sealed class LabelledList
 
     // The tick list lets each component know its run and index, so that finding it needs no search.
     private readonly bool keepsPlaces;
+
     // Gaps not in use, a stack in a plain array: storing into an array of a sealed type needs no type check.
     private ListGap[] spareGaps = [];
     private int spareCount;
     private int gapsMade;
+
+    // Runs that were left a gap since gaps were last closed up (some may have closed up or left the list since).
+    private readonly List<Chunk> gapped = [];
 
     public LabelledList(bool keepsPlaces)
     {
@@ -59,10 +64,10 @@ internal sealed class LabelledList
         return list;
     }
 
-    /// <summary>How many gaps the runs hold now.</summary>
-    internal int GapCount => Chunks.Sum(c => BitOperations.PopCount(c.GapMask));
+    /// <summary>How many inserts found a gap in their run (tests read it to see that their edits reach that case).</summary>
+    internal int GapsFilled { get; private set; }
 
-    /// <summary>Whether the list's inner bookkeeping holds (tests check it after every edit).</summary>
+    /// <summary>Whether the list's inner bookkeeping holds once a frame's changes are in (tests check it after every edit).</summary>
     internal string? Inconsistency()
     {
         var live = 0;
@@ -75,9 +80,9 @@ internal sealed class LabelledList
                 return $"run {k} is misnumbered or holds no entry";
             }
 
-            if (BitOperations.PopCount(chunk.GapMask) > MaxGaps)
+            if (chunk.GapMask != 0)
             {
-                return $"run {k} holds more gaps than it may";
+                return $"run {k} still holds gaps";
             }
 
             for (var i = 0; i < ChunkSize; i++)
@@ -138,6 +143,7 @@ internal sealed class LabelledList
         }
 
         Chunks.Clear();
+        gapped.Clear();
         Count = 0;
     }
 
@@ -357,11 +363,33 @@ internal sealed class LabelledList
         }
 
         items[i].Item = TakeGap(items[i].Item.TickLabel);
+        if (chunk.GapMask == 0)
+        {
+            gapped.Add(chunk);
+        }
+
         chunk.GapMask |= 1UL << i;
         if (BitOperations.PopCount(chunk.GapMask) > MaxGaps)
         {
             CloseUp(chunk);
         }
+    }
+
+    /// <summary>
+    /// Closes up the runs where gaps are left, once every change of the frame is in: the changes of one frame
+    /// use its gaps, and the frame loop never meets one.
+    /// </summary>
+    public void CloseGaps()
+    {
+        foreach (var chunk in gapped)
+        {
+            if (chunk.Index >= 0 && chunk.GapMask != 0)
+            {
+                CloseUp(chunk);
+            }
+        }
+
+        gapped.Clear();
     }
 
     private void DropChunk(Chunk chunk)
@@ -386,18 +414,25 @@ internal sealed class LabelledList
     // Moves the run's entries together over its gaps; they stay in their run.
     private void CloseUp(Chunk chunk)
     {
+        // Each stretch of entries between gaps moves down as a block.
         var items = chunk.Items;
-        var to = 0;
-        for (var i = 0; i < chunk.Count; i++)
+        var mask = chunk.GapMask;
+        var to = BitOperations.TrailingZeroCount(mask);
+        var i = to;
+        while (i < chunk.Count)
         {
-            if (chunk.IsGap(i))
+            if ((mask & (1UL << i)) != 0)
             {
                 spareGaps[spareCount++] = (ListGap)items[i].Item;
+                i++;
+                continue;
             }
-            else
-            {
-                Put(chunk, to++, items[i].Item);
-            }
+
+            var rest = i == ChunkSize - 1 ? 0 : mask >> (i + 1);
+            var end = rest == 0 ? chunk.Count : i + 1 + BitOperations.TrailingZeroCount(rest);
+            items.AsSpan(i, end - i).CopyTo(items.AsSpan(to));
+            to += end - i;
+            i = end;
         }
 
         Array.Clear(items, to, chunk.Count - to);
@@ -483,10 +518,11 @@ internal sealed class LabelledList
     }
 
     // The entry takes a gap at its place, or the entries between its place and the nearest gap shift by one toward
-    // the gap, even where making room at the run's end would move fewer: each gap left costs every frame a skipped
-    // entry, and its branch mispredicted. past is the index just after the entry.
+    // the gap, even where making room at the run's end would move fewer: a gap left is closed up later, which moves
+    // everything after it. past is the index just after the entry; false only when the run has no gap.
     private bool TryFillGap(Chunk chunk, int i, Component c, out int past)
     {
+        GapsFilled++;
         var items = chunk.Items;
         var mask = chunk.GapMask;
 
@@ -610,7 +646,7 @@ internal sealed class LabelledList
     {
         public Entry[] Items { get; } = new Entry[ChunkSize];
 
-        /// <summary>Entries in use, gaps included (the frame loop walks them all and skips the gaps).</summary>
+        /// <summary>Entries in use, gaps included (there are gaps only while a frame's changes go in).</summary>
         public int Count { get; set; }
 
         /// <summary>Bit i set: the entry at i is a gap.</summary>

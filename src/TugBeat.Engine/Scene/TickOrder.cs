@@ -135,6 +135,8 @@ internal sealed class TickOrder
             }
         }
 
+        ticks.CloseGaps();
+        lateTicks.CloseGaps();
         ClearMarks();
         if (rebuildAll)
         {
