@@ -381,8 +381,14 @@ internal sealed class LabelledList
     /// </summary>
     public void CloseGaps()
     {
-        foreach (var chunk in gapped)
+        if (gapped.Count == 0)
         {
+            return;
+        }
+
+        for (var k = 0; k < gapped.Count; k++)
+        {
+            var chunk = gapped[k];
             if (chunk.Index >= 0 && chunk.GapMask != 0)
             {
                 CloseUp(chunk);
