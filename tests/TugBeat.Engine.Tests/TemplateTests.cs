@@ -124,7 +124,7 @@ public sealed class TemplateTests : IDisposable
         assets.Write("Views/Panel.json", PanelJson);
         var parent = Host.Spawn("Canvas");
 
-        // The first copy is read from the file, the second replays it by reflection, the third by compiled setters.
+        // The first copy is read from the file and makes the plan; the second and third replay it through setters the second compiles.
         var copies = Enumerable.Range(0, 3).Select(_ => Host.World.Templates.Instantiate("Views/Panel", parent)).ToList();
         copies[0].GetComponent<PanelProbe>()!.values.Add(99);
 
