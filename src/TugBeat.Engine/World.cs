@@ -325,24 +325,36 @@ public sealed class World : IDisposable
     /// </summary>
     private void FlushDestroyed()
     {
-        var next = 0;
-        while (next < destroyCount)
+        if (destroyCount == 0)
         {
-            try
-            {
-                FlushFrom(next);
-                break;
-            }
-            catch (Exception ex)
-            {
-                var o = destroyQueue[flushing]!;
-                destroyQueue[flushing] = null;
-                ReportException(ex, null, $"destroying '{o.Name}'");
-                next = flushing + 1;
-            }
+            return;
         }
 
-        destroyCount = 0;
+        var next = 0;
+        TickOrder.LeavesAtOnce = true;
+        try
+        {
+            while (next < destroyCount)
+            {
+                try
+                {
+                    FlushFrom(next);
+                    break;
+                }
+                catch (Exception ex)
+                {
+                    var o = destroyQueue[flushing]!;
+                    destroyQueue[flushing] = null;
+                    ReportException(ex, null, $"destroying '{o.Name}'");
+                    next = flushing + 1;
+                }
+            }
+        }
+        finally
+        {
+            TickOrder.LeavesAtOnce = false;
+            destroyCount = 0;
+        }
     }
 
     private void FlushFrom(int start)

@@ -12,6 +12,7 @@ public sealed class TickOrderTests : IDisposable
     private Random random = new(0);
     private int made;
     private int sceneChanges;
+    private int goneEdits;
 
     public void Dispose() => host.Dispose();
 
@@ -50,7 +51,7 @@ public sealed class TickOrderTests : IDisposable
         var count = random.Next(3);
         for (var i = 0; i < count; i++)
         {
-            o.AddComponent(random.Next(3) == 0 ? new Plain() : new LifeProbe(o.Name, journal) { OnTick = TickEdit });
+            o.AddComponent(random.Next(3) == 0 ? new Plain() : new LifeProbe(o.Name, journal) { OnTick = TickEdit, OnGone = GoneEdit });
         }
 
         if (random.Next(6) == 0)
@@ -82,6 +83,16 @@ public sealed class TickOrderTests : IDisposable
     {
         if (random.Next(40) == 0)
         {
+            Edit();
+        }
+    }
+
+    // Some happen in destroy hooks, while the objects destroyed in the frame leave the list.
+    private void GoneEdit(LifeProbe probe)
+    {
+        if (random.Next(4) == 0)
+        {
+            goneEdits++;
             Edit();
         }
     }
@@ -192,6 +203,7 @@ public sealed class TickOrderTests : IDisposable
 
         // The edits were applied one by one, not by walking the whole tree again; only scene changes rebuild.
         Assert.Equal(rebuilds + sceneChanges, host.World.TickOrder.FullRebuilds);
+        Assert.True(goneEdits > 0, "no edit ran in a destroy hook");
         Assert.Empty(host.World.Errors);
     }
 

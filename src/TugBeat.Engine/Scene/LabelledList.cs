@@ -43,6 +43,9 @@ internal sealed class LabelledList
 
     public List<Chunk> Chunks { get; } = [];
 
+    /// <summary>Whether some run may still hold a gap (closed up by <see cref="CloseGaps"/>).</summary>
+    public bool HasGaps => gapped.Count != 0;
+
     /// <summary>Listed components, gaps not counted.</summary>
     public int Count { get; private set; }
 

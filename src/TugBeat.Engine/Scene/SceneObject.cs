@@ -562,7 +562,7 @@ public sealed partial class SceneObject
     // Out of the tick list and out of its parent (or its scene's roots).
     private void LeaveTree(TickOrder? order)
     {
-        order?.MarkSubtree(this);
+        order?.Leave(this);
         if (Parent != null)
         {
             RemoveFrom(Parent.children, this);

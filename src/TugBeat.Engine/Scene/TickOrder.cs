@@ -75,6 +75,26 @@ internal sealed class TickOrder
         marked.Add(o);
     }
 
+    /// <summary>
+    /// Set by the world while its end-of-frame pass destroys objects. Nothing walks the list again before the next
+    /// frame's changes go in, so what leaves then comes out at once, while its entries are still in cache, and the
+    /// gaps it leaves are there for that frame's arrivals to fill.
+    /// </summary>
+    internal bool LeavesAtOnce { get; set; }
+
+    /// <summary>The object left the tree (destroyed, or parked for reuse): take it and everything listed below it out.</summary>
+    internal void Leave(SceneObject o)
+    {
+        if (LeavesAtOnce && !rebuildAll)
+        {
+            Unlist(o);
+        }
+        else
+        {
+            MarkSubtree(o);
+        }
+    }
+
     /// <summary>A component of the object was added, enabled or disabled: re-list that object's components.</summary>
     internal void MarkComponents(SceneObject o)
     {
@@ -91,7 +111,7 @@ internal sealed class TickOrder
     /// <summary>Brings the list up to date with the tree; runs at the start of the frame phase, never during ticks.</summary>
     internal void Apply()
     {
-        if (!rebuildAll && marked.Count == 0)
+        if (!rebuildAll && marked.Count == 0 && !ticks.HasGaps && !lateTicks.HasGaps)
         {
             return;
         }

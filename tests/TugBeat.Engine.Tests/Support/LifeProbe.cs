@@ -24,6 +24,9 @@ internal sealed class LifeProbe : Component
     /// <summary>Runs inside the frame tick, after the tick is recorded.</summary>
     public Action<LifeProbe>? OnTick { get; set; }
 
+    /// <summary>Runs inside the destroy hook, after it is recorded.</summary>
+    public Action<LifeProbe>? OnGone { get; set; }
+
     public int Ticks { get; private set; }
 
     // Kept from the first hook, so that hooks run after the object left its scene still know their frame.
@@ -50,5 +53,9 @@ internal sealed class LifeProbe : Component
 
     protected internal override void OnDisable() => Record("disable");
 
-    protected internal override void OnDestroyed() => Record("destroyed");
+    protected internal override void OnDestroyed()
+    {
+        Record("destroyed");
+        OnGone?.Invoke(this);
+    }
 }
