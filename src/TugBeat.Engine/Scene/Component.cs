@@ -26,11 +26,12 @@ public abstract class Component
 
     protected Component()
     {
-        var type = GetType();
+        // The handle is read straight off the object; the type itself is looked up only for a class not made last.
+        var handle = Type.GetTypeHandle(this);
         var set = lastHookSet;
-        if (set == null || set.Type != type)
+        if (set == null || !set.Handle.Equals(handle))
         {
-            set = HookTable.GetOrAdd(type, static t => new HookSet(t));
+            set = HookTable.GetOrAdd(GetType(), static t => new HookSet(t));
             lastHookSet = set;
         }
 
@@ -305,7 +306,7 @@ public abstract class Component
     {
         public HookSet(Type type)
         {
-            Type = type;
+            Handle = type.TypeHandle;
             Overridden =
                 (Overrides(type, nameof(OnCreate)) ? Hooks.Create : 0)
                 | (Overrides(type, nameof(OnEnable)) ? Hooks.Enable : 0)
@@ -317,7 +318,7 @@ public abstract class Component
                 | (Overrides(type, nameof(LateTick)) ? Hooks.LateTick : 0);
         }
 
-        public Type Type { get; }
+        public RuntimeTypeHandle Handle { get; }
 
         public Hooks Overridden { get; }
     }

@@ -3,28 +3,25 @@ using System.Collections;
 namespace TugBeat.Engine;
 
 /// <summary>
-/// The components of one object, in the order they were added. Nearly every object has one or two (every arrow has
-/// one), so those sit in fields of the store and only a third and later ones in an array: an object spawned with one
-/// component costs this one small allocation instead of a list and its array.
+/// The components of one object, in the order they were added, held in the object itself. Nearly every object has
+/// one or two (every arrow has one), so those sit in fields and only a third and later ones in an array: an object
+/// spawned with one component allocates nothing for it, and reading it is one step from the object, not two.
 /// </summary>
-internal sealed class ComponentStore : IReadOnlyList<Component>
+internal struct ComponentStore
 {
-    /// <summary>What an object with no component reads; it is never added to.</summary>
-    internal static readonly ComponentStore Empty = new();
-
     private Component? first;
     private Component? second;
     private Component[]? rest;
 
     public int Count { get; private set; }
 
-    public Component this[int index]
+    public readonly Component this[int index]
     {
         get
         {
             if ((uint)index >= (uint)Count)
             {
-                ThrowNoneAt(index);
+                ThrowNoneAt(index, Count);
             }
 
             return index switch
@@ -38,8 +35,8 @@ internal sealed class ComponentStore : IReadOnlyList<Component>
 
     // Out of line, so that the loops reading the store carry no room for the message.
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]
-    private void ThrowNoneAt(int index) =>
-        throw new ArgumentOutOfRangeException(nameof(index), index, $"an object with {Count} components has none at {index}");
+    private static void ThrowNoneAt(int index, int count) =>
+        throw new ArgumentOutOfRangeException(nameof(index), index, $"an object with {count} components has none at {index}");
 
     internal void Add(Component component)
     {
@@ -60,33 +57,52 @@ internal sealed class ComponentStore : IReadOnlyList<Component>
 
         Count++;
     }
+}
 
-    public Enumerator GetEnumerator() => new(this);
+/// <summary>
+/// An object's components as a list that reads the object each time, so it stays live: components added while it is
+/// walked (a hook may add one) are seen, as they are in the object.
+/// </summary>
+internal readonly struct ComponentView(SceneObject owner)
+{
+    public int Count => owner.ComponentCount;
 
-    IEnumerator<Component> IEnumerable<Component>.GetEnumerator()
-    {
-        for (var i = 0; i < Count; i++)
-        {
-            yield return this[i];
-        }
-    }
+    public Component this[int index] => owner.ComponentAt(index);
 
-    IEnumerator IEnumerable.GetEnumerator() => ((IEnumerable<Component>)this).GetEnumerator();
+    public Enumerator GetEnumerator() => new(owner);
 
-    /// <summary>A foreach over the store without an allocation.</summary>
+    /// <summary>A foreach over the components without an allocation.</summary>
     public struct Enumerator
     {
-        private readonly ComponentStore store;
+        private readonly SceneObject owner;
         private int index;
 
-        internal Enumerator(ComponentStore store)
+        internal Enumerator(SceneObject owner)
         {
-            this.store = store;
+            this.owner = owner;
             index = -1;
         }
 
-        public readonly Component Current => store[index];
+        public readonly Component Current => owner.ComponentAt(index);
 
-        public bool MoveNext() => ++index < store.Count;
+        public bool MoveNext() => ++index < owner.ComponentCount;
     }
+}
+
+/// <summary>The same live list for code outside the engine, made when asked for.</summary>
+internal sealed class ComponentList(SceneObject owner) : IReadOnlyList<Component>
+{
+    public int Count => owner.ComponentCount;
+
+    public Component this[int index] => owner.ComponentAt(index);
+
+    public IEnumerator<Component> GetEnumerator()
+    {
+        for (var i = 0; i < owner.ComponentCount; i++)
+        {
+            yield return owner.ComponentAt(i);
+        }
+    }
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }

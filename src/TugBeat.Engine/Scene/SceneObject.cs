@@ -13,7 +13,7 @@ public sealed partial class SceneObject
     private static readonly List<SceneObject> NoChildren = [];
 
     private List<SceneObject> children = NoChildren;
-    private ComponentStore components = ComponentStore.Empty;
+    private ComponentStore components;
     private bool activeSelf = true;
     private Vector3 localPosition;
 
@@ -39,7 +39,7 @@ public sealed partial class SceneObject
     public int ChildCount => children.Count;
 
     /// <summary>The components in the order they were added; live, as <see cref="Children"/> is.</summary>
-    public IReadOnlyList<Component> Components => components == ComponentStore.Empty ? components = new ComponentStore() : components;
+    public IReadOnlyList<Component> Components => new ComponentList(this);
 
     public SceneObject Root
     {
@@ -107,7 +107,11 @@ public sealed partial class SceneObject
 
     internal bool TickSubtreeMark { get; set; }
 
-    internal ComponentStore ComponentList => components;
+    internal ComponentView ComponentList => new(this);
+
+    internal int ComponentCount => components.Count;
+
+    internal Component ComponentAt(int index) => components[index];
 
     internal List<SceneObject> ChildList => children;
 
@@ -358,11 +362,6 @@ public sealed partial class SceneObject
     private void Store(Component component)
     {
         component.Attach(this);
-        if (components == ComponentStore.Empty)
-        {
-            components = new ComponentStore();
-        }
-
         components.Add(component);
     }
 
@@ -445,7 +444,7 @@ public sealed partial class SceneObject
             return;
         }
 
-        foreach (var c in o.components)
+        foreach (var c in o.ComponentList)
         {
             if (c is T t)
             {
@@ -639,15 +638,15 @@ public sealed partial class SceneObject
         if (ActiveInHierarchy)
         {
             ActiveInHierarchy = false;
-            foreach (var c in components)
+            for (var i = 0; i < components.Count; i++)
             {
-                c.HandleDeactivated();
+                components[i].HandleDeactivated();
             }
         }
 
-        foreach (var c in components)
+        for (var i = 0; i < components.Count; i++)
         {
-            c.HandleDestroyed();
+            components[i].HandleDestroyed();
         }
     }
 

@@ -181,8 +181,9 @@ internal sealed class TickOrder
 
     private void ClearMarks()
     {
-        foreach (var o in marked)
+        for (var i = 0; i < marked.Count; i++)
         {
+            var o = marked[i];
             if (o.TickMarkedIn == this)
             {
                 o.TickMarkedIn = null;
