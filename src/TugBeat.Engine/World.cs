@@ -366,10 +366,11 @@ public sealed class World : IDisposable
             var o = destroyQueue[i]!;
             o.IsDestroyPending = false;
 
-            // A copy taken from a template's pool goes back to it; anything else is destroyed for good.
-            if (!Templates.TryPark(o))
+            // A copy taken from a template's pool goes back to it; anything else is destroyed for good. Objects of
+            // one world never move to another, so this world's tick list is theirs.
+            if (!Templates.TryPark(o, TickOrder))
             {
-                o.DestroyNow();
+                o.DestroyNow(TickOrder);
             }
 
             destroyQueue[i] = null;

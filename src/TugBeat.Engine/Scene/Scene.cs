@@ -45,6 +45,7 @@ public sealed class Scene
         root.OwnerScene = this;
         if (!roots.Contains(root))
         {
+            root.SiblingHint = roots.Count;
             roots.Add(root);
         }
 
@@ -66,7 +67,7 @@ public sealed class Scene
     internal void MoveRoot(SceneObject root, int index)
     {
         roots.Remove(root);
-        roots.Insert(Math.Clamp(index, 0, roots.Count), root);
+        SceneObject.InsertInto(roots, index, root);
         World.TickOrder.MarkSubtree(root);
     }
 

@@ -127,8 +127,8 @@ public sealed partial class SceneObject
         }
 
         var list = Parent.children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        RemoveFrom(list, this);
+        InsertInto(list, index, this);
         TickOrderOrNull?.MarkSubtree(this);
     }
 
@@ -257,6 +257,7 @@ public sealed partial class SceneObject
             children = [];
         }
 
+        child.SiblingHint = children.Count;
         children.Add(child);
     }
 
@@ -539,8 +540,8 @@ public sealed partial class SceneObject
     /// <summary>Removes the object and everything below it at once, running disable and destroy hooks.</summary>
     internal void DestroyNow() => DestroyNow(TickOrderOrNull);
 
-    // The whole subtree is in one world, so its tick list is found once at the top.
-    private void DestroyNow(TickOrder? order)
+    // The whole subtree is in one world, so its tick list is found once at the top (or given by the world destroying it).
+    internal void DestroyNow(TickOrder? order)
     {
         if (IsDestroyed)
         {
@@ -587,11 +588,11 @@ public sealed partial class SceneObject
     /// Leaves the world as a destroyed object does at the end of its frame (disable hooks, routines ended, destroy
     /// hooks, out of its parent), but keeps the object whole for reuse. It reads as destroyed until it is revived.
     /// </summary>
-    internal void Park()
+    internal void Park(TickOrder? order)
     {
         // The order of a destroy: what is below first, then this object's disable and destroy hooks.
         ParkBelow();
-        LeaveTree(TickOrderOrNull);
+        LeaveTree(order);
         ForgetFrozen();
     }
 
@@ -650,28 +651,43 @@ public sealed partial class SceneObject
         }
     }
 
-    /// <summary>
-    /// Where <paramref name="o"/> stands in <paramref name="list"/>, by reference, searched from both ends at once: an
-    /// object that leaves is mostly the oldest of its siblings (the first arrow of a lane) or the newest (one just put
-    /// there and moved on); a plain search would call Equals on every sibling.
-    /// </summary>
+    /// <summary>Where <paramref name="o"/> stands in <paramref name="list"/>, by reference (a plain search would call Equals on every sibling).</summary>
     internal static int IndexIn(List<SceneObject> list, SceneObject o)
     {
+        // Looked for outward from where it was put: siblings that left before it moved it down only a little, and
+        // the search reads only the part of the list around it.
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        for (int lo = 0, hi = items.Length - 1; lo <= hi; lo++, hi--)
+        var at = Math.Min(o.SiblingHint, items.Length - 1);
+        if ((uint)at < (uint)items.Length && ReferenceEquals(items[at], o))
         {
-            if (ReferenceEquals(items[lo], o))
+            return at;
+        }
+
+        for (var d = 1; d <= at || at + d < items.Length; d++)
+        {
+            if ((uint)(at - d) < (uint)items.Length && ReferenceEquals(items[at - d], o))
             {
-                return lo;
+                return at - d;
             }
 
-            if (ReferenceEquals(items[hi], o))
+            if ((uint)(at + d) < (uint)items.Length && ReferenceEquals(items[at + d], o))
             {
-                return hi;
+                return at + d;
             }
         }
 
         return -1;
+    }
+
+    /// <summary>Where this object was put among its siblings (or its scene's roots); those put or taken out before it since may have moved it.</summary>
+    internal int SiblingHint { get; set; }
+
+    /// <summary>Puts <paramref name="o"/> into a list of siblings, noting where.</summary>
+    internal static void InsertInto(List<SceneObject> list, int index, SceneObject o)
+    {
+        index = Math.Clamp(index, 0, list.Count);
+        list.Insert(index, o);
+        o.SiblingHint = index;
     }
 
     private static void RemoveFrom(List<SceneObject> list, SceneObject o)

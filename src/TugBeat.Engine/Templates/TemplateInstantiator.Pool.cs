@@ -123,14 +123,14 @@ public sealed partial class TemplateInstantiator
     /// Takes a destroyed copy at the end of its frame: hooks as for a destroy, then kept. False when it cannot be kept
     /// (pooling off, or its shape changed since the template made it), and the caller destroys it for good.
     /// </summary>
-    internal bool TryPark(SceneObject o)
+    internal bool TryPark(SceneObject o, TickOrder? order)
     {
         if (!Pooling || o.IsDestroyed || o.RecyclePlan is not { Retired: false } plan || !SameShape(o, plan.Root))
         {
             return false;
         }
 
-        o.Park();
+        o.Park(order);
         (plan.Parked ??= new Stack<SceneObject>()).Push(o);
         ParkedCount++;
         return true;
