@@ -73,27 +73,13 @@ Console.WriteLine(FormattableString.Invariant($"plain loop over an array, same m
 var ratio = perTick / plainNs;
 Console.WriteLine(FormattableString.Invariant($"ratio per tick / plain call: {ratio:F2}x (target 2x), {perTick / directNs:F2}x against the inlined body; allocation target 0 bytes/frame"));
 
-var quiet = new List<double>();
-var churn = new List<double>();
-for (var r = 0; r < runs; r++)
-{
-    var (q, c) = ChurnBench.Measure(Components, frames);
-    quiet.Add(q);
-    churn.Add(c);
-}
-
-var churnRatio = Stats.Median(churn) / Stats.Median(quiet);
-Console.WriteLine(FormattableString.Invariant($"frame with one spawn and one destroy: {Stats.Median(churn) / 1000:F2} us against a quiet frame's {Stats.Median(quiet) / 1000:F2} us: {churnRatio:F2}x (target 1.2x)"));
-var pooledQuiet = new List<double>();
-var pooledChurn = new List<double>();
-for (var r = 0; r < runs; r++)
-{
-    var (q, c) = ChurnBench.Measure(Components, frames, pooled: true);
-    pooledQuiet.Add(q);
-    pooledChurn.Add(c);
-}
-
-Console.WriteLine(FormattableString.Invariant($"the same, the spawned object taken from its template's pool: {Stats.Median(pooledChurn) / 1000:F2} us against {Stats.Median(pooledQuiet) / 1000:F2} us: {Stats.Median(pooledChurn) / Stats.Median(pooledQuiet):F2}x"));
+// Each run times its quiet and churning frames side by side, in one world, at one time; the ratio is taken within
+// each run and the median of those given. A median of the churning times over a median of the quiet ones could pair
+// runs made while the shared machine was busy with runs made while it was idle.
+var (quiet, churn, churnRatio) = MeasureChurn(pooled: false);
+Console.WriteLine(FormattableString.Invariant($"frame with one spawn and one destroy: {churn / 1000:F2} us against a quiet frame's {quiet / 1000:F2} us: {churnRatio:F2}x (target 1.2x)"));
+var (pooledQuiet, pooledChurn, pooledRatio) = MeasureChurn(pooled: true);
+Console.WriteLine(FormattableString.Invariant($"the same, the spawned object taken from its template's pool: {pooledChurn / 1000:F2} us against {pooledQuiet / 1000:F2} us: {pooledRatio:F2}x"));
 
 var (arrowUs, arrowBytes) = TemplateBench.Measure("Templates/Direction", onCanvas: true, batches: runs * 3);
 var (popupUs, popupBytes) = TemplateBench.Measure("Templates/Combo", onCanvas: false, batches: runs * 3);
@@ -127,3 +113,19 @@ if (check && (loopBytes > 0 || ratio > 2 || churnRatio > 1.2))
 return 0;
 
 static double Median(IEnumerable<double> values) => Stats.Median(values);
+
+(double Quiet, double Churn, double Ratio) MeasureChurn(bool pooled)
+{
+    var quiet = new List<double>();
+    var churn = new List<double>();
+    var ratios = new List<double>();
+    for (var r = 0; r < runs; r++)
+    {
+        var (q, c) = ChurnBench.Measure(Components, frames, pooled);
+        quiet.Add(q);
+        churn.Add(c);
+        ratios.Add(c / q);
+    }
+
+    return (Stats.Median(quiet), Stats.Median(churn), Stats.Median(ratios));
+}
