@@ -8,13 +8,15 @@ using TugBeat.Bench;
 // the base type as a hook must be, and, for reference, inlined). Then the engine's other hot paths: a frame that
 // spawns and destroys an object against a quiet one, the game's arrow and combo popup templates instantiated,
 // and the world rectangle of a deeply nested canvas object.
-// Usage: dotnet run -c Release --project bench/TugBeat.Bench -- [--runs N] [--frames N] [--check] [--only churn|pooled [--components N]]
-// (--only runs one churn measure, of a world of 500 ticking components or N, for a profiler to watch).
+// Usage: dotnet run -c Release --project bench/TugBeat.Bench -- [--runs N] [--frames N] [--check] [--only churn|pooled [--components N] [--raw]]
+// (--only runs one churn measure, of a world of 500 ticking components or N, for a profiler to watch; --raw prints
+// just its quiet and churning frame times in ns, as the whole bench reads them from each run it starts).
 var runs = 7;
 var frames = 10_000;
 var check = false;
 string? only = null;
 var onlyComponents = 500;
+var raw = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -24,6 +26,7 @@ for (var i = 0; i < args.Length; i++)
         case "--check": check = true; break;
         case "--only": only = args[++i]; break;
         case "--components": onlyComponents = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--raw": raw = true; break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
             return 2;
@@ -36,7 +39,9 @@ const int Routines = 50;
 if (only != null)
 {
     var (q, c) = ChurnBench.Measure(onlyComponents, frames, pooled: only == "pooled");
-    Console.WriteLine(FormattableString.Invariant($"{only}: {c / 1000:F3} us against a quiet frame's {q / 1000:F3} us: {c / q:F2}x"));
+    Console.WriteLine(raw
+        ? FormattableString.Invariant($"{q:R} {c:R}")
+        : FormattableString.Invariant($"{only}: {c / 1000:F3} us against a quiet frame's {q / 1000:F3} us: {c / q:F2}x"));
     return 0;
 }
 
@@ -75,7 +80,9 @@ Console.WriteLine(FormattableString.Invariant($"ratio per tick / plain call: {ra
 
 // Each run times its quiet and churning frames side by side, in one world, at one time; the ratio is taken within
 // each run and the median of those given. A median of the churning times over a median of the quiet ones could pair
-// runs made while the shared machine was busy with runs made while it was idle.
+// runs made while the shared machine was busy with runs made while it was idle. Each run is a process of its own:
+// in this one the runtime has by now optimised the frame for the worlds above, which never spawn or destroy
+// anything, and laid out the paths a spawn takes as code that never runs.
 var (quiet, churn, churnRatio) = MeasureChurn(pooled: false);
 Console.WriteLine(FormattableString.Invariant($"frame with one spawn and one destroy: {churn / 1000:F2} us against a quiet frame's {quiet / 1000:F2} us: {churnRatio:F2}x (target 1.2x)"));
 var (pooledQuiet, pooledChurn, pooledRatio) = MeasureChurn(pooled: true);
@@ -121,11 +128,39 @@ static double Median(IEnumerable<double> values) => Stats.Median(values);
     var ratios = new List<double>();
     for (var r = 0; r < runs; r++)
     {
-        var (q, c) = ChurnBench.Measure(Components, frames, pooled);
+        var (q, c) = MeasureChurnAlone(pooled);
         quiet.Add(q);
         churn.Add(c);
         ratios.Add(c / q);
     }
 
     return (Stats.Median(quiet), Stats.Median(churn), Stats.Median(ratios));
+}
+
+(double Quiet, double Churn) MeasureChurnAlone(bool pooled)
+{
+    // The same program, started again for one measure: through the dotnet host when that is what runs it.
+    var host = Environment.ProcessPath ?? throw new InvalidOperationException("the bench cannot tell which program runs it");
+    var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    if (Path.GetFileNameWithoutExtension(host) == "dotnet")
+    {
+        psi.ArgumentList.Add(typeof(ChurnBench).Assembly.Location);
+    }
+
+    foreach (var a in new[] { "--only", pooled ? "pooled" : "churn", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--raw" })
+    {
+        psi.ArgumentList.Add(a);
+    }
+
+    using var p = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {host}");
+    var stderr = p.StandardError.ReadToEndAsync();
+    var output = p.StandardOutput.ReadToEnd();
+    p.WaitForExit();
+    var parts = output.Trim().Split(' ');
+    if (p.ExitCode != 0 || parts.Length != 2)
+    {
+        throw new InvalidOperationException($"the churn measure failed (exit {p.ExitCode}): {output}{stderr.Result}");
+    }
+
+    return (double.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture));
 }
