@@ -26,16 +26,24 @@ public abstract class Component
 
     protected Component()
     {
-        // The handle is read straight off the object; the type itself is looked up only for a class not made last.
-        var handle = Type.GetTypeHandle(this);
+        // Two objects' types compared with each other compile to a compare of their method tables, with no call; the
+        // type itself is looked up only for a class not made last.
         var set = lastHookSet;
-        if (set == null || !set.Handle.Equals(handle))
+        if (set == null || set.Specimen.GetType() != GetType())
         {
-            set = HookTable.GetOrAdd(GetType(), static t => new HookSet(t));
-            lastHookSet = set;
+            set = HookSetOf(GetType());
         }
 
         overridden = set.Overridden;
+    }
+
+    // Out of line, so that the constructor is small enough to be built into each place that makes a component.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static HookSet HookSetOf(Type type)
+    {
+        var set = HookTable.GetOrAdd(type, static t => new HookSet(t));
+        lastHookSet = set;
+        return set;
     }
 
     /// <summary>The object this component is attached to.</summary>
@@ -306,7 +314,7 @@ public abstract class Component
     {
         public HookSet(Type type)
         {
-            Handle = type.TypeHandle;
+            Specimen = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
             Overridden =
                 (Overrides(type, nameof(OnCreate)) ? Hooks.Create : 0)
                 | (Overrides(type, nameof(OnEnable)) ? Hooks.Enable : 0)
@@ -318,7 +326,8 @@ public abstract class Component
                 | (Overrides(type, nameof(LateTick)) ? Hooks.LateTick : 0);
         }
 
-        public RuntimeTypeHandle Handle { get; }
+        /// <summary>An object of the class that no constructor ran on, only ever asked its type.</summary>
+        public object Specimen { get; }
 
         public Hooks Overridden { get; }
     }

@@ -199,6 +199,12 @@ public sealed partial class SceneObject
     /// <summary>Puts this object under <paramref name="parent"/> (or at the root of its scene when null), keeping its local values.</summary>
     public void SetParent(SceneObject? parent)
     {
+        if (parent != null && Parent == null && OwnerScene == null && children.Count == 0)
+        {
+            ArriveAsLeaf(parent);
+            return;
+        }
+
         // One walk up from the new parent both refuses a loop and finds the scene the object arrives in.
         Scene? arriving = null;
         for (var p = parent; p != null; p = p.Parent)
@@ -237,6 +243,43 @@ public sealed partial class SceneObject
         var order = arriving?.World.TickOrder;
         order?.MarkSubtree(this);
         RefreshActive(order);
+        RefreshFrozen();
+        RefreshGone();
+    }
+
+    /// <summary>
+    /// <see cref="SetParent"/> for an object that is in no tree and has nothing below it (every object spawned): it has
+    /// nothing to leave, cannot be above its new parent, and its states are read from the parent once.
+    /// </summary>
+    private void ArriveAsLeaf(SceneObject parent)
+    {
+        if (parent == this)
+        {
+            ThrowLoop(parent);
+        }
+
+        var order = parent.Root.OwnerScene?.World.TickOrder;
+        Parent = parent;
+        parent.AddChild(this);
+        worldDirty = true;
+        order?.MarkSubtree(this);
+
+        // What RefreshActive does, without marking again (the mark above covers it); a hook may have added a child.
+        var now = activeSelf && parent.ActiveInHierarchy && !IsDestroyed;
+        if (now != ActiveInHierarchy)
+        {
+            ActiveInHierarchy = now;
+            RunActivationHooks(now);
+        }
+
+        if (children.Count != 0)
+        {
+            for (var i = 0; i < children.Count; i++)
+            {
+                children[i].RefreshActive(order);
+            }
+        }
+
         RefreshFrozen();
         RefreshGone();
     }
@@ -310,6 +353,17 @@ public sealed partial class SceneObject
 
         ActiveInHierarchy = now;
         order?.MarkSubtree(this, staysInPlace: true);
+        RunActivationHooks(now);
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].RefreshActive(order);
+        }
+    }
+
+    // The enable or disable side of each component, after the object's own state changed.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void RunActivationHooks(bool now)
+    {
         if (now)
         {
             for (var i = 0; i < components.Count; i++)
@@ -323,11 +377,6 @@ public sealed partial class SceneObject
             {
                 components[i].HandleDeactivated();
             }
-        }
-
-        for (var i = 0; i < children.Count; i++)
-        {
-            children[i].RefreshActive(order);
         }
     }
 
