@@ -9,10 +9,13 @@ namespace TugBeat.Engine;
 public sealed partial class SceneObject
 {
     // What an object with no child reads as its children inside the engine; never added to. Most objects (every arrow)
-    // have none, so their own list is made with the first child, or when someone outside asks for it.
+    // have none, so their own list is made with the first child, or when someone outside asks for it. Until then the
+    // field stays null, so that making an object stores nothing there.
     private static readonly List<SceneObject> NoChildren = [];
 
-    private List<SceneObject> children = NoChildren;
+    private List<SceneObject>? ownChildren;
+
+    private List<SceneObject> children => ownChildren ?? NoChildren;
     private ComponentStore components;
     private bool activeSelf = true;
     private Vector3 localPosition;
@@ -34,7 +37,7 @@ public sealed partial class SceneObject
     public World? World => Scene?.World;
 
     /// <summary>The children in drawing order; the list is live, so one read early still shows children added later.</summary>
-    public IReadOnlyList<SceneObject> Children => children == NoChildren ? children = [] : children;
+    public IReadOnlyList<SceneObject> Children => ownChildren ??= [];
 
     public int ChildCount => children.Count;
 
@@ -295,13 +298,9 @@ public sealed partial class SceneObject
 
     private void AddChild(SceneObject child)
     {
-        if (children == NoChildren)
-        {
-            children = [];
-        }
-
-        child.SiblingHint = children.Count;
-        children.Add(child);
+        var list = ownChildren ??= [];
+        child.SiblingHint = list.Count;
+        list.Add(child);
     }
 
     public bool IsDescendantOf(SceneObject ancestor)

@@ -175,7 +175,8 @@ public sealed partial class TemplateInstantiator
     /// <summary>The object's own values as the plan recorded them: name, activation, rectangle, position, scale.</summary>
     private static void ApplyNodeValues(SceneObject obj, NodePlan node)
     {
-        if (node.Name != null)
+        // A copy back from the pool mostly has its name still.
+        if (node.Name != null && !ReferenceEquals(obj.Name, node.Name))
         {
             obj.Name = node.Name;
         }
