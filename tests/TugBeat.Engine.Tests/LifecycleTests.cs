@@ -185,6 +185,39 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["child:destroyed@2", .. added.Select((_, i) => $"c{i}:destroyed@2")], journal.Where(e => e.Contains(":destroyed", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(1, false, false, "c0:disable c0:destroyed")]
+    [InlineData(3, false, false, "c0:disable c1:disable c2:disable c0:destroyed c1:destroyed c2:destroyed")]
+    [InlineData(1, true, false, "c0:disable c0:destroyed")]
+    [InlineData(2, true, false, "c0:disable c1:disable c0:destroyed c1:destroyed")]
+    [InlineData(1, false, true, "c0:destroyed")]
+    [InlineData(2, false, true, "c0:destroyed c1:destroyed")]
+    public void A_destroyed_object_disables_every_component_before_it_destroys_any(int count, bool firstAddsOneOnDisable, bool hiddenBefore, string expected)
+    {
+        var o = host.Spawn("Leaving");
+        for (var i = 0; i < count; i++)
+        {
+            o.AddComponent(new LeavingProbe("c" + i, journal, addsOnDisable: i == 0 && firstAddsOneOnDisable));
+        }
+
+        host.Step();
+        if (hiddenBefore)
+        {
+            o.SetActive(false);
+            host.Step();
+            journal.Clear();
+        }
+
+        o.Destroy();
+        host.Step();
+
+        // A component added by a disable hook lands on an object already hidden: it is never created, so it has no hooks to run.
+        Assert.Equal(expected, string.Join(' ', journal));
+        Assert.True(o.IsDestroyed);
+        Assert.Equal(count + (firstAddsOneOnDisable ? 1 : 0), o.Components.Count);
+        Assert.All(o.Components, c => Assert.False(c.IsActiveAndEnabled));
+    }
+
     [Fact]
     public void Hooks_overridden_only_in_a_base_class_or_only_some_of_them_still_run_in_order()
     {
@@ -334,4 +367,19 @@ internal sealed class InheritedHooks(List<string> journal) : HookBase(journal)
     protected internal override void OnEnable() => Journal.Add("derived:enable");
 
     protected internal override void OnDestroyed() => Journal.Add("derived:destroyed");
+}
+
+/// <summary>Notes its disable and destroy hooks; its disable hook may add another component to its object.</summary>
+internal sealed class LeavingProbe(string tag, List<string> journal, bool addsOnDisable) : Component
+{
+    protected internal override void OnDisable()
+    {
+        journal.Add(tag + ":disable");
+        if (addsOnDisable)
+        {
+            SceneObject.AddComponent(new LeavingProbe("added", journal, false));
+        }
+    }
+
+    protected internal override void OnDestroyed() => journal.Add(tag + ":destroyed");
 }

@@ -245,6 +245,34 @@ public sealed class PoolTests : IDisposable
         Assert.NotSame(first, Take("Templates/Tipped"));
     }
 
+    [Theory]
+    [InlineData("a component")]
+    [InlineData("a child")]
+    public void A_copy_of_a_one_object_template_that_gained_something_is_destroyed_for_good_while_an_unchanged_one_is_kept(string gained)
+    {
+        // The unchanged copy goes first, so the changed one meets a plan whose shape is already known.
+        var (kept, changed) = (Take("Templates/Kind1"), Take("Templates/Kind1"));
+        host.Step();
+        kept.Destroy();
+        host.Step();
+        if (gained == "a component")
+        {
+            changed.AddComponent(new PoolProbe());
+        }
+        else
+        {
+            new SceneObject("Extra").SetParent(changed);
+        }
+
+        changed.Destroy();
+        host.Step();
+
+        Assert.True(changed.IsDestroyed);
+        Assert.Equal(1, host.World.Templates.ParkedCount);
+        Assert.Same(kept, Take("Templates/Kind1"));
+        Assert.NotSame(changed, Take("Templates/Kind1"));
+    }
+
     [Fact]
     public void Each_template_hands_out_its_own_copies_whatever_string_names_its_path()
     {

@@ -580,8 +580,14 @@ public sealed partial class SceneObject
             return;
         }
 
+        // Pending is gone: this object and what is below it read so from now on, unless they already did (under a
+        // parent destroyed this frame); either way the parent need not be looked at.
         IsDestroyPending = true;
-        RefreshGone();
+        if (!GoneInHierarchy)
+        {
+            SpreadGone(true);
+        }
+
         world.QueueDestroy(this);
     }
 

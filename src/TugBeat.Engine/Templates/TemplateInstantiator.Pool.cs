@@ -125,7 +125,15 @@ public sealed partial class TemplateInstantiator
     /// </summary>
     internal bool TryPark(SceneObject o, TickOrder? order)
     {
-        if (!Pooling || o.IsDestroyed || o.RecyclePlan is not { Retired: false } plan || !SameShape(o, plan.Root))
+        // The object's own plan first: most destroyed objects were never pooled, and that one read tells.
+        if (o.RecyclePlan is not { Retired: false } plan || !Pooling || o.IsDestroyed)
+        {
+            return false;
+        }
+
+        // The plan is whole by the time a copy of it is destroyed, so its shape is read once.
+        var leaf = plan.LeafComponents ??= plan.Root is { Nested: null, Children.Count: 0 } root ? root.Components.Count : -1;
+        if (leaf >= 0 ? o.ComponentCount != leaf || o.ChildCount != 0 : !SameShape(o, plan.Root))
         {
             return false;
         }

@@ -33,6 +33,12 @@ internal sealed class TemplatePlan
     /// of parked, since the next copy of its path comes from a new plan.
     /// </summary>
     public bool Retired { get; set; }
+
+    /// <summary>
+    /// For a template of one object with no children and no nested template (an arrow), its component count: a copy
+    /// still of that shape may be parked without a walk of the plan. -1 for any other template, null until first read.
+    /// </summary>
+    public int? LeafComponents { get; set; }
 }
 
 /// <summary>One object of a template: a nested template or a fresh object, then its own values, components and children.</summary>
