@@ -75,8 +75,10 @@ Console.WriteLine(FormattableString.Invariant($"engine loop, {Components} compon
 Console.WriteLine(FormattableString.Invariant($"engine loop, empty world:                     {emptyNs:F0} ns/frame"));
 Console.WriteLine(FormattableString.Invariant($"per component tick: {perTick:F2} ns (frame/{Components}), {perTickMarginal:F2} ns (above the empty frame)"));
 Console.WriteLine(FormattableString.Invariant($"plain loop over an array, same method: {plainNs:F2} ns/call through the base type, {directNs:F2} ns/call inlined"));
-var ratio = perTick / plainNs;
-Console.WriteLine(FormattableString.Invariant($"ratio per tick / plain call: {ratio:F2}x (target 2x), {perTick / directNs:F2}x against the inlined body; allocation target 0 bytes/frame"));
+// Paired within each run, as the spawn-and-destroy ratio below is: the engine loop and the plain loop of one run ran
+// moments apart, while two runs' medians may come from a busy and an idle machine.
+var ratio = Median(ticksOnly.Zip(plainVirtual, (t, p) => t.NsPerFrame / Components / p));
+Console.WriteLine(FormattableString.Invariant($"ratio per tick / plain call: {ratio:F2}x (target 2x), {Median(ticksOnly.Zip(plainDirect, (t, p) => t.NsPerFrame / Components / p)):F2}x against the inlined body; allocation target 0 bytes/frame"));
 
 // Each run times its quiet and churning frames side by side, in one world, at one time; the ratio is taken within
 // each run and the median of those given. A median of the churning times over a median of the quiet ones could pair
