@@ -266,23 +266,7 @@ public sealed partial class SceneObject
         parent.AddChild(this);
         worldDirty = true;
         order?.MarkSubtree(this);
-
-        // What RefreshActive does, without marking again (the mark above covers it); a hook may have added a child.
-        var now = activeSelf && parent.ActiveInHierarchy && !IsDestroyed;
-        if (now != ActiveInHierarchy)
-        {
-            ActiveInHierarchy = now;
-            RunActivationHooks(now);
-        }
-
-        if (children.Count != 0)
-        {
-            for (var i = 0; i < children.Count; i++)
-            {
-                children[i].RefreshActive(order);
-            }
-        }
-
+        RefreshActive(order);
         RefreshFrozen();
         RefreshGone();
     }
@@ -352,17 +336,6 @@ public sealed partial class SceneObject
 
         ActiveInHierarchy = now;
         order?.MarkSubtree(this, staysInPlace: true);
-        RunActivationHooks(now);
-        for (var i = 0; i < children.Count; i++)
-        {
-            children[i].RefreshActive(order);
-        }
-    }
-
-    // The enable or disable side of each component, after the object's own state changed.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private void RunActivationHooks(bool now)
-    {
         if (now)
         {
             for (var i = 0; i < components.Count; i++)
@@ -376,6 +349,11 @@ public sealed partial class SceneObject
             {
                 components[i].HandleDeactivated();
             }
+        }
+
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].RefreshActive(order);
         }
     }
 
