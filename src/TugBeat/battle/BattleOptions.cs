@@ -6,8 +6,11 @@ namespace TugBeat.Battle;
 /// </summary>
 public sealed class BattleOptions
 {
-    /// <summary>Milliseconds by which a player's press is judged earlier (positive) or later (negative).</summary>
-    public int InputOffsetMs { get; set; }
+    /// <summary>Milliseconds by which the music is heard later (positive) than it is mixed: presses are judged that much earlier.</summary>
+    public int AudioOffsetMs { get; set; }
+
+    /// <summary>Milliseconds by which arrows are drawn later (positive) or earlier; drawing only, never the judgement.</summary>
+    public int VisualOffsetMs { get; set; }
 
     /// <summary>Each arrow's spawn is moved so it reaches its target on a beat or half-beat of the track.</summary>
     public bool ArrowsOnBeat { get; set; }

@@ -15,6 +15,9 @@ public readonly record struct BattleSummary(GameplayViewParam Param, int Score, 
     /// <summary>Mean ms from each arrow's target-crossing to the nearest beat or half-beat; null for a track of unknown tempo.</summary>
     public double? BeatErrorMs { get; init; }
 
+    /// <summary>Every judgement and every move of the tug-of-war, in song time; empty for a summary made by hand.</summary>
+    public BattleTimeline Timeline { get; init; } = BattleTimeline.Empty;
+
     /// <summary>The story level a story battle was played at; 0 in other battles.</summary>
     public int StoryLevel { get; init; }
 

@@ -96,7 +96,7 @@ public sealed partial class GameplayView
     /// is the challenge opponent's, and every arrow of the lane inside the hit window is marked and scored, hit
     /// before or not, as <see cref="HitJudge.TwoSidedHit"/> says.
     /// </summary>
-    public void OnControlPVPButtonClicked(int index) => PressTwoSided(index, InputOffsetMs);
+    public void OnControlPVPButtonClicked(int index) => PressTwoSided(index, AudioOffsetMs);
 
     /// <summary>The challenge opponent's own press: a rule of the game, so the player's input offset does not move it.</summary>
     internal void OnAutoCorrectPress(int index) => PressTwoSided(index, 0);

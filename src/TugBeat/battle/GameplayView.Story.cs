@@ -86,7 +86,7 @@ public sealed partial class GameplayView
     {
         Pop(lsImgDirections[index], resetStoryScale[index]);
 
-        var offsetMs = InputOffsetMs;
+        var offsetMs = AudioOffsetMs;
         var lane = lsTransSpawns[index];
         for (var i = 0; i < lane.ChildCount; i++)
         {

@@ -123,6 +123,7 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
     private double battleStartTime;
     private readonly PlayLatency playLatency = new();
     private IArrowGenerator? generator;
+    private BattleTimeline timeline = new();
 
     /// <summary>Raised first when a battle ends: the menus open the closing dialog it names.</summary>
     public event Action<BattleHandOver>? HandOver;
@@ -249,6 +250,7 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
         tug.Reset();
         MainStats.Reset();
         BossStats.Reset();
+        timeline = new BattleTimeline();
         MainScore = 0;
         BossScore = 0;
 
@@ -371,6 +373,7 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
     /// <summary>Slides the icon group by <paramref name="dx"/> and widens the boss side's share of the bar by as much.</summary>
     private void MoveTug(float dx)
     {
+        timeline.TugMoved(SongSecondsNow, tug.Score);
         if (dx == 0)
         {
             return;
@@ -415,6 +418,7 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
             Boss = BossStats.Result(),
             StoryLevel = Mode == BattleMode.Story ? StoryLevel : 0,
             BeatErrorMs = BeatErrorMs,
+            Timeline = timeline,
         };
         var handOver = HandOver ?? throw new InvalidOperationException("the battle ended with nothing to open its closing dialog: the menus never attached to the battle screen");
         handOver(BattleHandOver.Of(summary));
@@ -429,6 +433,9 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
     private static GameManager Stage =>
         GameManager.instance;
 
+    /// <summary>Where the battle's music stands now; 0 with no stage (a screen tested on its own).</summary>
+    private static double SongSecondsNow => GameManager.instance is { } stage ? stage.MusicSeconds : 0;
+
     /// <summary>Pops a button: it swells to 1.25 over 0.2 s, then snaps back.</summary>
     private void Pop(Image button, Action reset) =>
         World.Tweens.Scale(button.SceneObject, new Vector3(1.25f, 1.25f, 1), 0.2f).OnComplete(reset);
@@ -441,7 +448,7 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
         HitTiming.JudgedY(arrow.LocalPosition.Y, item?.riseSpeed ?? 0, offsetMs);
 
     /// <summary>The player's input offset, from the settings the world keeps; none without them.</summary>
-    private float InputOffsetMs => Services.For(World).Find<BattleOptions>()?.InputOffsetMs ?? 0;
+    private float AudioOffsetMs => Services.For(World).Find<BattleOptions>()?.AudioOffsetMs ?? 0;
 
     /// <summary>The figures of the main side (the player, or the second player) in the battle now.</summary>
     public SideStats MainStats { get; } = new();
@@ -463,6 +470,7 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
         var tier = HitTiming.TierOf(judgedY, sizeCorrect);
         float? ms = item.riseSpeed > 0 ? HitTiming.OffsetMs(judgedY, item.riseSpeed) : null;
         (mainSide ? MainStats : BossStats).Hit(tier, ms);
+        timeline.Judged(new TimedJudgement(SongSecondsNow, mainSide, tier, ms));
         Judged?.Invoke(new Judgement(mainSide, tier, ms));
     }
 
@@ -494,6 +502,7 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
         var pvpLane = lane == null ? -1 : lsTransPVPSpawns.IndexOf(lane);
         var mainSide = pvpLane < 0 || pvpLane >= HitJudge.LanesPerSide;
         (mainSide ? MainStats : BossStats).Miss();
+        timeline.Judged(new TimedJudgement(SongSecondsNow, mainSide, null, null));
         Judged?.Invoke(new Judgement(mainSide, null, null));
     }
 }

@@ -22,6 +22,11 @@ public sealed class SideStats
 
     public int Good { get; private set; }
 
+    /// <summary>Hits outside the Perfect third that came early, and those that came late.</summary>
+    public int Early { get; private set; }
+
+    public int Late { get; private set; }
+
     /// <summary>The longest run of hits without a miss between them.</summary>
     public int MaxCombo { get; private set; }
 
@@ -56,6 +61,18 @@ public sealed class SideStats
         combo++;
         MaxCombo = Math.Max(MaxCombo, combo);
 
+        if (tier != HitTier.Perfect && offsetMs is { } off)
+        {
+            if (off < 0)
+            {
+                Early++;
+            }
+            else
+            {
+                Late++;
+            }
+        }
+
         if (offsetMs is { } ms)
         {
             // Welford's running mean and sum of squares: steady over a long song, no list kept.
@@ -78,14 +95,19 @@ public sealed class SideStats
         timed = 0;
         mean = 0;
         sumSquares = 0;
-        Hits = Misses = Perfect = Great = Good = MaxCombo = 0;
+        Hits = Misses = Perfect = Great = Good = MaxCombo = Early = Late = 0;
     }
 
-    public SideResult Result() => new(Hits, Misses, Perfect, Great, Good, MaxCombo, Accuracy, MeanOffsetMs, SdOffsetMs);
+    public SideResult Result() => new(Hits, Misses, Perfect, Great, Good, MaxCombo, Accuracy, MeanOffsetMs, SdOffsetMs) { Early = Early, Late = Late };
 }
 
 /// <summary>One side's figures at the end of a battle.</summary>
 public readonly record struct SideResult(int Hits, int Misses, int Perfect, int Great, int Good, int MaxCombo, double Accuracy, double MeanOffsetMs, double SdOffsetMs)
 {
     public int Arrows => Hits + Misses;
+
+    /// <summary>Hits outside the Perfect third that came early, and late.</summary>
+    public int Early { get; init; }
+
+    public int Late { get; init; }
 }

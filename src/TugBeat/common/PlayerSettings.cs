@@ -18,7 +18,7 @@ public sealed class PlayerSettings
     public const int MinWindowWidth = 320;
     public const int MinWindowHeight = 180;
     public const int MaxWindowSide = 16384;
-    public const int MaxInputOffsetMs = 500;
+    public const int MaxOffsetMs = 500;
 
     /// <summary>The frame caps a player can pick; 0 is none.</summary>
     public static readonly int[] FpsCaps = [60, 120, 144, 240, 0];
@@ -58,8 +58,15 @@ public sealed class PlayerSettings
 
     public KeyBindings Keys { get; private set; } = KeyBindings.Defaults;
 
-    /// <summary>Milliseconds by which a press is judged earlier (positive) or later; kept for players whose keyboard or display lags.</summary>
-    public int InputOffsetMs { get; private set; }
+    /// <summary>
+    /// Milliseconds by which the music is heard later than the game plays it (positive) or earlier: the judgement and
+    /// the song clock both move by it, for players whose speakers or keyboard lag. A file's older "offsets.inputMs" is
+    /// read as this.
+    /// </summary>
+    public int AudioOffsetMs { get; private set; }
+
+    /// <summary>Milliseconds by which the arrows are drawn later (positive) or earlier, for a display that lags; never judged.</summary>
+    public int VisualOffsetMs { get; private set; }
 
     /// <summary>Where the song picker opens: the system's music folder (~/Music on Linux and macOS, My Music on Windows) unless set.</summary>
     public string MusicFolder { get; private set; } = DefaultMusicFolder();
@@ -184,7 +191,10 @@ public sealed class PlayerSettings
         Vsync = r.Bool("display.vsync", Vsync);
         FpsCap = r.OneOf("display.fpsCap", FpsCap, FpsCaps);
         ShowFps = r.Bool("display.showFps", ShowFps);
-        InputOffsetMs = r.Int("offsets.inputMs", InputOffsetMs, -MaxInputOffsetMs, MaxInputOffsetMs);
+        AudioOffsetMs = r.Has("offsets.audioMs") || !r.Has("offsets.inputMs")
+            ? r.Int("offsets.audioMs", AudioOffsetMs, -MaxOffsetMs, MaxOffsetMs)
+            : r.Int("offsets.inputMs", AudioOffsetMs, -MaxOffsetMs, MaxOffsetMs);
+        VisualOffsetMs = r.Int("offsets.visualMs", VisualOffsetMs, -MaxOffsetMs, MaxOffsetMs);
         ArrowsOnBeat = r.Bool("arrowsOnBeat", ArrowsOnBeat);
         MusicFolder = r.Text("musicFolder", MusicFolder);
 
@@ -245,7 +255,9 @@ public sealed class PlayerSettings
 
     public void SetArrowsOnBeat(bool onBeat) => Change(() => ArrowsOnBeat = onBeat);
 
-    public void SetInputOffset(int ms) => Change(() => InputOffsetMs = Math.Clamp(ms, -MaxInputOffsetMs, MaxInputOffsetMs));
+    public void SetAudioOffset(int ms) => Change(() => AudioOffsetMs = Math.Clamp(ms, -MaxOffsetMs, MaxOffsetMs));
+
+    public void SetVisualOffset(int ms) => Change(() => VisualOffsetMs = Math.Clamp(ms, -MaxOffsetMs, MaxOffsetMs));
 
     /// <summary>Every setting back to its default; keys the game does not know stay in the file.</summary>
     public void ResetToDefaults() => Change(() =>
@@ -262,7 +274,8 @@ public sealed class PlayerSettings
         FpsCap = d.FpsCap;
         ShowFps = d.ShowFps;
         Keys = d.Keys;
-        InputOffsetMs = d.InputOffsetMs;
+        AudioOffsetMs = d.AudioOffsetMs;
+        VisualOffsetMs = d.VisualOffsetMs;
         ArrowsOnBeat = d.ArrowsOnBeat;
         MusicFolder = d.MusicFolder;
     });
@@ -289,7 +302,11 @@ public sealed class PlayerSettings
         Put("keys", "story", Names(Keys.Story));
         Put("keys", "left", Names(Keys.Left));
         Put("keys", "right", Names(Keys.Right));
-        Put("offsets", "inputMs", InputOffsetMs);
+        Put("offsets", "audioMs", AudioOffsetMs);
+        Put("offsets", "visualMs", VisualOffsetMs);
+
+        // The older name of the audio offset has been read into it; two keys for one value would only mislead.
+        (stored["offsets"] as JsonObject)?.Remove("inputMs");
         stored["arrowsOnBeat"] = ArrowsOnBeat;
         stored["musicFolder"] = MusicFolder;
         try

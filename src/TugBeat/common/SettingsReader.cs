@@ -38,6 +38,21 @@ internal sealed class SettingsReader(JsonObject root, Action<string> warn)
 
     private readonly HashSet<string> warnedSections = [];
 
+    /// <summary>Whether the file gives <paramref name="key"/> at all (an older key is read only where its newer name is absent).</summary>
+    public bool Has(string key)
+    {
+        JsonNode? node = root;
+        foreach (var part in key.Split('.'))
+        {
+            if (node is not JsonObject o || !o.TryGetPropertyValue(part, out node))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private T Bad<T>(string key, JsonNode? node, string wants, T fallback)
     {
         warn($"setting \"{key}\" is {Describe(node)}, not {wants}; using {Show(fallback)}");

@@ -69,7 +69,8 @@ public sealed class SettingsKeeper : Component
             services.Register(battle);
         }
 
-        battle.InputOffsetMs = settings.InputOffsetMs;
+        battle.AudioOffsetMs = settings.AudioOffsetMs;
+        battle.VisualOffsetMs = settings.VisualOffsetMs;
         battle.ArrowsOnBeat = settings.ArrowsOnBeat;
 
         var size = settings.WindowNow;

@@ -9,7 +9,7 @@ namespace TugBeat.UI;
 /// <summary>
 /// The input offset's tap test, a page of the settings screen: a click on every beat with an arrow crossing its
 /// target exactly on it; the player taps any lane key (or a pad's face button or D-pad) on the beat until the test has
-/// its taps, sees each tap's offset and their mean, and may set the input offset to it. Enter (a pad's A, once the
+/// its taps, sees each tap's offset and their mean, and may set the audio offset to it. Enter (a pad's A, once the
 /// taps are in) applies and saves; Escape (a pad's B once done, or Select at any time) leaves with nothing changed.
 /// Everything runs on game time, so the clicks, the arrow and the taps share one clock.
 /// </summary>
@@ -208,17 +208,17 @@ public sealed class CalibrationPage : Component
         target.color = phase < 0.12f && sinceBeat >= 1 ? MenuPanel.FocusColor : Color.White.WithAlpha(0.35f);
 
         var taps = test.OffsetsMs.Count;
-        var current = PlayerSettings.For(World).InputOffsetMs;
+        var current = PlayerSettings.For(World).AudioOffsetMs;
         mean.text = test.MeanMs is { } m ? $"Mean: {Signed(m)} ms" : "";
         if (test.Suggested is { } s)
         {
             prompt.text = "Done";
-            footer.text = $"Enter or A sets the input offset to {Signed(s)} ms; Esc or B keeps {Signed(current)} ms";
+            footer.text = $"Enter or A sets the audio offset to {Signed(s)} ms; Esc or B keeps {Signed(current)} ms";
         }
         else
         {
             prompt.text = $"Tap any lane key on the click: {taps} of {test.Taps}";
-            footer.text = $"Input offset now {Signed(current)} ms. Pads: face buttons or D-pad. Esc or Select cancels";
+            footer.text = $"Audio offset now {Signed(current)} ms. Pads: face buttons or D-pad. Esc or Select cancels";
         }
     }
 

@@ -3,7 +3,7 @@ using TugBeat.Common;
 namespace TugBeat.UI;
 
 /// <summary>
-/// The tap test behind the input offset: a steady beat from <see cref="Start"/>, the player's taps measured against
+/// The tap test behind the audio offset: a steady beat from <see cref="Start"/>, the player's taps measured against
 /// the nearest beat (negative = early), and, once <see cref="TapCount"/> taps are in, the offset that would make
 /// them land on the beat. Times are game seconds, so the whole test runs on the world's clock.
 /// </summary>
@@ -46,7 +46,7 @@ public sealed class OffsetCalibration
     /// positive offset, which judges a press as if it had come that much earlier), kept within what the settings take.
     /// </summary>
     public int? Suggested => IsComplete && MeanMs is { } mean
-        ? (int)Math.Clamp(Math.Round(mean, MidpointRounding.AwayFromZero), -PlayerSettings.MaxInputOffsetMs, PlayerSettings.MaxInputOffsetMs)
+        ? (int)Math.Clamp(Math.Round(mean, MidpointRounding.AwayFromZero), -PlayerSettings.MaxOffsetMs, PlayerSettings.MaxOffsetMs)
         : null;
 
     /// <summary>The game time of beat <paramref name="index"/> (from 0).</summary>

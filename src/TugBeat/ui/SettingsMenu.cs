@@ -16,7 +16,7 @@ public sealed class SettingsMenu
 
     public const int VolumeStep = 5;
 
-    /// <summary>Milliseconds per step of the input offset (a press judged that much earlier, or later when negative).</summary>
+    /// <summary>Milliseconds per step of the audio offset (a press judged that much earlier, or later when negative).</summary>
     public const int OffsetStep = 5;
 
     /// <summary>Window sizes the player steps through (a hand-resized window keeps its own size until stepped).</summary>
@@ -70,9 +70,9 @@ public sealed class SettingsMenu
     }
 
     /// <summary>Where the key bindings page sits on the first page, for the focus to come back to it.</summary>
-    private const int KeyBindingsRow = 11;
+    private const int KeyBindingsRow = 13;
 
-    private const int CalibrateRow = 10;
+    private const int CalibrateRow = 12;
 
     private static string OnOff(bool on) => on ? "On" : "Off";
 
@@ -92,7 +92,9 @@ public sealed class SettingsMenu
             Toggle("Vsync", () => s.Vsync, s.SetVsync),
             new MenuRow("Frame cap", () => StepCap(1), () => s.FpsCap == 0 ? "Unlimited" : s.FpsCap.ToString(CultureInfo.InvariantCulture), StepCap),
             Toggle("Show frame rate", () => s.ShowFps, s.SetShowFps),
-            new MenuRow("Input offset (ms)", null, () => s.InputOffsetMs.ToString(CultureInfo.InvariantCulture), step => s.SetInputOffset(s.InputOffsetMs + (step * OffsetStep))),
+            new MenuRow("Audio offset (ms)", null, () => s.AudioOffsetMs.ToString(CultureInfo.InvariantCulture), step => s.SetAudioOffset(s.AudioOffsetMs + (step * OffsetStep))),
+            new MenuRow("Visual offset (ms)", null, () => s.VisualOffsetMs.ToString(CultureInfo.InvariantCulture), step => s.SetVisualOffset(s.VisualOffsetMs + (step * OffsetStep))),
+            Toggle("Arrows on the beat", () => s.ArrowsOnBeat, s.SetArrowsOnBeat),
             new MenuRow("Calibrate offset", Calibrate),
             new MenuRow("Key bindings", () => ShowKeys(0)),
             new MenuRow("Reset to defaults", () =>
@@ -113,12 +115,12 @@ public sealed class SettingsMenu
             ShowSettings(CalibrateRow);
             if (apply is { } ms)
             {
-                Settings.SetInputOffset(ms);
-                Panel.Message = FormattableString.Invariant($"Input offset set to {ms} ms");
+                Settings.SetAudioOffset(ms);
+                Panel.Message = FormattableString.Invariant($"Audio offset set to {ms} ms");
             }
             else
             {
-                Panel.Message = "Calibration left; the input offset is unchanged";
+                Panel.Message = "Calibration left; the audio offset is unchanged";
             }
         });
     }

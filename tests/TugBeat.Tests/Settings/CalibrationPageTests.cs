@@ -32,7 +32,7 @@ public sealed class CalibrationPageTests : IDisposable
     private OffsetCalibration OpenTest()
     {
         Keys(Key.Tab);
-        for (var i = 0; i < 10; i++)
+        for (var i = 0; i < 12; i++)
         {
             Keys(Key.Down);
         }
@@ -69,15 +69,15 @@ public sealed class CalibrationPageTests : IDisposable
 
         Assert.All(test.OffsetsMs, ms => Assert.Equal(30, ms, 3));
         Assert.Contains("+30 ms", Menu.Calibration.Footer, StringComparison.Ordinal);
-        Assert.Equal(0, Settings.InputOffsetMs);
+        Assert.Equal(0, Settings.AudioOffsetMs);
 
         Keys(Key.Enter);
         Assert.False(Menu.Calibration.IsOpen);
         Assert.Equal("settings", Menu.Page);
-        Assert.Equal(30, Settings.InputOffsetMs);
-        Assert.Equal(30, Services.For(game.World).Get<BattleOptions>().InputOffsetMs);
+        Assert.Equal(30, Settings.AudioOffsetMs);
+        Assert.Equal(30, Services.For(game.World).Get<BattleOptions>().AudioOffsetMs);
         using var json = JsonDocument.Parse(File.ReadAllText(Settings.FilePath));
-        Assert.Equal(30, json.RootElement.GetProperty("offsets").GetProperty("inputMs").GetInt32());
+        Assert.Equal(30, json.RootElement.GetProperty("offsets").GetProperty("audioMs").GetInt32());
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public sealed class CalibrationPageTests : IDisposable
         Host.Step();
         Assert.False(Menu.Calibration.IsOpen, what);
         Assert.Equal("settings", Menu.Page);
-        Assert.Equal(0, Settings.InputOffsetMs);
+        Assert.Equal(0, Settings.AudioOffsetMs);
         Assert.False(File.Exists(Settings.FilePath) && File.ReadAllText(Settings.FilePath).Contains("-20", StringComparison.Ordinal), what);
     }
 }

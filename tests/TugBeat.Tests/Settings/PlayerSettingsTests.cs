@@ -13,7 +13,7 @@ public sealed class PlayerSettingsTests : IDisposable
     private const string Full = """
         {"volume":{"master":40,"music":30,"effects":20},"mute":true,
          "display":{"fullscreen":true,"window":[1600,900],"vsync":false,"fpsCap":144,"showFps":true},
-         "keys":{"story":["J","K","L","I"],"left":["Z","X","C","V"],"right":["1","2","3","4"]},"offsets":{"inputMs":-30}}
+         "keys":{"story":["J","K","L","I"],"left":["Z","X","C","V"],"right":["1","2","3","4"]},"offsets":{"audioMs":-30}}
         """;
 
     [Fact]
@@ -28,7 +28,7 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Equal((true, 1600, 900, false, 144, true), (s.Fullscreen, s.WindowWidth, s.WindowHeight, s.Vsync, s.FpsCap, s.ShowFps));
         Assert.Equal([Key.J, Key.K, Key.L, Key.I], s.Keys.Story);
         Assert.Equal([Key.D1, Key.D2, Key.D3, Key.D4], s.Keys.Right);
-        Assert.Equal(-30, s.InputOffsetMs);
+        Assert.Equal(-30, s.AudioOffsetMs);
     }
 
     [Fact]
@@ -42,6 +42,25 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Equal(KeyBindings.Defaults, s.Keys);
         Assert.Equal([Key.S, Key.A, Key.D, Key.W], s.Keys.Story);
         Assert.Equal([Key.Down, Key.Left, Key.Right, Key.Up], s.Keys.Right);
+    }
+
+    /// <summary>The audio offset's older name is read where its own is absent, loses to it where both stand, and is not written back.</summary>
+    [Theory]
+    [InlineData("""{"offsets":{"inputMs":-30}}""", -30)]
+    [InlineData("""{"offsets":{"inputMs":-30,"audioMs":12}}""", 12)]
+    [InlineData("""{"offsets":{"audioMs":12,"visualMs":-7}}""", 12)]
+    public void The_older_input_offset_becomes_the_audio_offset(string file, int audioMs)
+    {
+        folder.Write(file);
+        var s = folder.Load();
+        Assert.Equal(audioMs, s.AudioOffsetMs);
+
+        s.SetVisualOffset(-7);
+        var offsets = JsonNode.Parse(File.ReadAllText(s.FilePath))!["offsets"]!.AsObject();
+        Assert.Equal(audioMs, (int)offsets["audioMs"]!);
+        Assert.Equal(-7, (int)offsets["visualMs"]!);
+        Assert.False(offsets.ContainsKey("inputMs"));
+        Assert.Equal(-7, folder.Load().VisualOffsetMs);
     }
 
     /// <summary>One bad value in an otherwise full file: one warning naming that key, which alone takes its default.</summary>
@@ -59,7 +78,8 @@ public sealed class PlayerSettingsTests : IDisposable
     [InlineData("\"story\":[\"J\",\"K\",\"L\",\"I\"]", "\"story\":[\"J\",\"J\",\"L\",\"I\"]", "keys.story")]
     [InlineData("\"story\":[\"J\",\"K\",\"L\",\"I\"]", "\"story\":[\"J\",\"K\",\"L\"]", "keys.story")]
     [InlineData("\"left\":[\"Z\",\"X\",\"C\",\"V\"]", "\"left\":[\"Z\",\"X\",\"Escape\",\"V\"]", "keys.left")]
-    [InlineData("\"inputMs\":-30", "\"inputMs\":9000", "offsets.inputMs")]
+    [InlineData("\"audioMs\":-30", "\"audioMs\":9000", "offsets.audioMs")]
+    [InlineData("\"audioMs\":-30", "\"audioMs\":-30,\"visualMs\":\"late\"", "offsets.visualMs")]
     public void A_bad_value_costs_only_its_own_key(string good, string bad, string key)
     {
         Assert.Contains(good, Full.Replace(" ", "", StringComparison.Ordinal), StringComparison.Ordinal);
@@ -97,7 +117,8 @@ public sealed class PlayerSettingsTests : IDisposable
         ["keys.story"] = string.Join(",", s.Keys.Story),
         ["keys.left"] = string.Join(",", s.Keys.Left),
         ["keys.right"] = string.Join(",", s.Keys.Right),
-        ["offsets.inputMs"] = s.InputOffsetMs.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["offsets.audioMs"] = s.AudioOffsetMs.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["offsets.visualMs"] = s.VisualOffsetMs.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 
     [Fact]

@@ -46,10 +46,10 @@ public sealed class SettingsKeeperTests : IDisposable
         folder.Write("""{"offsets":{"inputMs":35}}""");
         var keeper = SettingsKeeper.Attach(host.World, folder.Load());
         var battle = Services.For(host.World).Get<BattleOptions>();
-        Assert.Equal(35, battle.InputOffsetMs);
+        Assert.Equal(35, battle.AudioOffsetMs);
 
-        keeper.Settings.SetInputOffset(-20);
-        Assert.Equal(-20, Services.For(host.World).Get<BattleOptions>().InputOffsetMs);
+        keeper.Settings.SetAudioOffset(-20);
+        Assert.Equal(-20, Services.For(host.World).Get<BattleOptions>().AudioOffsetMs);
     }
 
     [Theory]

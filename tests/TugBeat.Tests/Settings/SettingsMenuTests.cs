@@ -59,6 +59,8 @@ public sealed class SettingsMenuTests : IDisposable
     [InlineData(7, Key.Right, "cap 60")]
     [InlineData(8, Key.Right, "fps")]
     [InlineData(9, Key.Left, "offset -5")]
+    [InlineData(10, Key.Right, "visual +5")]
+    [InlineData(11, Key.Enter, "on the beat")]
     public void Each_setting_changes_by_keys_applies_at_once_and_is_kept(int down, Key key, string expected)
     {
         Open();
@@ -82,7 +84,9 @@ public sealed class SettingsMenuTests : IDisposable
             case "window 1600x900": Assert.Equal((1600, 900, 1600, 900), (s.WindowWidth, s.WindowHeight, display.Width, display.Height)); break;
             case "vsync off": Assert.False(s.Vsync || display.Vsync); break;
             case "cap 60": Assert.Equal((60, 60), (s.FpsCap, display.FpsCap)); break;
-            case "offset -5": Assert.Equal((-5, -5), (s.InputOffsetMs, Services.For(game.World).Get<BattleOptions>().InputOffsetMs)); break;
+            case "offset -5": Assert.Equal((-5, -5), (s.AudioOffsetMs, Services.For(game.World).Get<BattleOptions>().AudioOffsetMs)); break;
+            case "visual +5": Assert.Equal((5, 5, 0), (s.VisualOffsetMs, Services.For(game.World).Get<BattleOptions>().VisualOffsetMs, s.AudioOffsetMs)); break;
+            case "on the beat": Assert.True(s.ArrowsOnBeat && Services.For(game.World).Get<BattleOptions>().ArrowsOnBeat); break;
             default: Assert.True(s.ShowFps && display.ShowFps); break;
         }
     }
@@ -109,7 +113,7 @@ public sealed class SettingsMenuTests : IDisposable
     public void A_key_is_rebound_swapped_refused_or_cancelled_on_the_bindings_page()
     {
         Open();
-        for (var i = 0; i < 11; i++)
+        for (var i = 0; i < 13; i++)
         {
             Keys(Key.Down);
         }
@@ -152,7 +156,7 @@ public sealed class SettingsMenuTests : IDisposable
     {
         Open();
         Keys(Key.Left, Key.Down, Key.Left);
-        for (var i = 0; i < 11; i++)
+        for (var i = 0; i < 13; i++)
         {
             Keys(Key.Down);
         }

@@ -23,7 +23,7 @@ public class BattleTimingTests
     public void The_input_offset_moves_the_moment_a_press_is_judged_at(int offsetMs, float y, bool hit, HitTier? tier)
     {
         using var b = new BattleWorld();
-        Services.For(b.World).Register(new BattleOptions { InputOffsetMs = offsetMs });
+        Services.For(b.World).Register(new BattleOptions { AudioOffsetMs = offsetMs });
         var judged = new List<Judgement>();
         b.View.Judged += judged.Add;
 

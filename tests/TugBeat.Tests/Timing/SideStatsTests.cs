@@ -69,4 +69,29 @@ public class SideStatsTests
         s.Reset();
         Assert.Equal(new SideResult(0, 0, 0, 0, 0, 0, 0, 0, 0), s.Result());
     }
+
+    /// <summary>Early and late count only the hits outside the Perfect third, by the sign of their offset.</summary>
+    [Theory]
+    [InlineData("PPP", 0, 0, -5f, 5f, 0f)]
+    [InlineData("GgG", 2, 1, -40f, -90f, 35f)]
+    [InlineData("PxG", 0, 1, -10f, 0f)]
+    public void Early_and_late_leave_perfect_hits_out(string run, int early, int late, params float[] offsets)
+    {
+        var r = Play(run, offsets).Result();
+        Assert.Equal((early, late), (r.Early, r.Late));
+    }
+
+    [Fact]
+    public void The_timeline_keeps_tug_changes_only_and_finds_each_change_of_lead()
+    {
+        var t = new BattleTimeline();
+        int[] scores = [1, 1, 2, 0, -1, -1, 3, 0, 2];
+        for (var i = 0; i < scores.Length; i++)
+        {
+            t.TugMoved(i + 1, scores[i]);
+        }
+
+        Assert.Equal([0, 1, 3, 4, 5, 7, 8, 9], t.Tug.Select(s => s.SongSeconds));
+        Assert.Equal([5.0, 7.0], t.LeadChanges());
+    }
 }
