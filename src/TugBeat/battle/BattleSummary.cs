@@ -18,6 +18,9 @@ public readonly record struct BattleSummary(GameplayViewParam Param, int Score, 
     /// <summary>Every judgement and every move of the tug-of-war, in song time; empty for a summary made by hand.</summary>
     public BattleTimeline Timeline { get; init; } = BattleTimeline.Empty;
 
+    /// <summary>Half the hit window, in ms, of the battle's first arrows (its tiers are thirds of it); 0 when no arrow came.</summary>
+    public double WindowMs { get; init; }
+
     /// <summary>The story level a story battle was played at; 0 in other battles.</summary>
     public int StoryLevel { get; init; }
 

@@ -419,6 +419,7 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
             StoryLevel = Mode == BattleMode.Story ? StoryLevel : 0,
             BeatErrorMs = BeatErrorMs,
             Timeline = timeline,
+            WindowMs = timerRun > 0 ? HitTiming.WindowMs(sizeCorrect, (DirectionItem.TopY + H + 1000) / timerRun) : 0,
         };
         var handOver = HandOver ?? throw new InvalidOperationException("the battle ended with nothing to open its closing dialog: the menus never attached to the battle screen");
         handOver(BattleHandOver.Of(summary));
