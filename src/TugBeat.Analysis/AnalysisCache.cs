@@ -66,7 +66,11 @@ public sealed class AnalysisCache
             return null;
         }
 
-        var found = new BeatAnalysis(entry.Seconds, entry.Bpm, entry.OffsetMs / 1000, entry.Constant, entry.Beats!);
+        var found = new BeatAnalysis(entry.Seconds, entry.Bpm, entry.OffsetMs / 1000, entry.Constant, entry.Beats!)
+        {
+            // Analyses kept before the tempo's stretches were told have none.
+            Sections = entry.Sections?.Select(t => new TempoSection(t[0], t[1], t[2])).ToList() ?? [],
+        };
         var manual = entry.ManualBpm is { } bpm ? new ManualGrid(bpm, (entry.ManualOffsetMs ?? 0) / 1000) : null;
         return new CachedSong(entry.File ?? "", found, manual);
     }
@@ -109,6 +113,7 @@ public sealed class AnalysisCache
             OffsetMs = analysis.OffsetSeconds * 1000,
             Constant = analysis.Constant,
             Beats = [.. analysis.Beats],
+            Sections = analysis.Sections.Select(t => new[] { t.Start, t.End, t.Bpm }).ToList(),
             ManualBpm = manual?.Bpm,
             ManualOffsetMs = manual is null ? null : manual.OffsetSeconds * 1000,
         };
@@ -169,6 +174,10 @@ public sealed class AnalysisCache
         [JsonPropertyName("beats")]
         public List<double>? Beats { get; set; }
 
+        /// <summary>Start, end and tempo of each steady stretch.</summary>
+        [JsonPropertyName("sections")]
+        public List<double[]>? Sections { get; set; }
+
         [JsonPropertyName("manualBpm")]
         public double? ManualBpm { get; set; }
 
@@ -189,6 +198,11 @@ public sealed class AnalysisCache
                 {
                     return false;
                 }
+            }
+
+            if (Sections != null && Sections.Any(t => t is not { Length: 3 } || !t.All(Finite) || !(t[2] > 0)))
+            {
+                return false;
             }
 
             return ManualBpm is null || (ManualBpm > 0 && Finite(ManualBpm.Value) && ManualOffsetMs is { } m && Finite(m));

@@ -8,6 +8,9 @@ namespace TugBeat.Analysis;
 /// </summary>
 public sealed record BeatAnalysis(double Seconds, double Bpm, double OffsetSeconds, bool Constant, IReadOnlyList<double> Beats)
 {
+    /// <summary>The stretches of steady tempo, in order: one for a constant song, one per step or stretch of a ramp otherwise.</summary>
+    public IReadOnlyList<TempoSection> Sections { get; init; } = [];
+
     public double Period => 60 / Bpm;
 
     /// <summary>The grid's beats from <paramref name="from"/> to <paramref name="to"/> seconds.</summary>
@@ -36,6 +39,7 @@ public sealed record BeatAnalysis(double Seconds, double Bpm, double OffsetSecon
         var phase = offsetSeconds - (Math.Floor(offsetSeconds / period) * period);
         var from = Beats.Count > 0 ? Beats[0] - (period / 2) : 0;
         var to = Beats.Count > 0 ? Beats[^1] + (period / 2) : Seconds;
-        return new BeatAnalysis(Seconds, bpm, phase, true, GridBeats(bpm, phase, Math.Max(0, from), Math.Min(Seconds, to)));
+        var beats = GridBeats(bpm, phase, Math.Max(0, from), Math.Min(Seconds, to));
+        return new BeatAnalysis(Seconds, bpm, phase, true, beats) { Sections = beats.Count > 0 ? [new TempoSection(beats[0], beats[^1], bpm)] : [] };
     }
 }

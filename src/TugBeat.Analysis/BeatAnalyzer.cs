@@ -13,7 +13,7 @@ public static class BeatAnalyzer
     /// </summary>
     private static readonly double[] Relatives = [1.0 / 2, 4.0 / 3, 3.0 / 4, 3.0 / 2, 2.0 / 3];
 
-    /// <summary>How much stronger, on average, the beats of the grid three to the found grid's two must be to win.</summary>
+    /// <summary>How much stronger a grid three beats to the found grid's two must be (or how much more closely the song must repeat at two to its three) to win.</summary>
     public const double DottedLead = 1.1;
 
     /// <summary>The shortest song that holds enough beats to find a tempo.</summary>
@@ -89,15 +89,16 @@ public static class BeatAnalyzer
                 }
             }
         }
-        else if (DottedFaster(envelope, fit.Period) is { } faster)
+        else if (Dotted(envelope, fit.Period) is { } dotted)
         {
             // A dotted beat can also keep a steady grid, its beats landing on the real beats and their off-beats in
-            // turn. The grid three beats to its two then has the stronger beats: that was the beat.
+            // turn; and in 6/8 or a 12/8 shuffle a grid of two of the three pulses of each beat keeps one as well. The
+            // song repeats itself more closely at its real beat than at either: that was the beat.
             cancel.ThrowIfCancellationRequested();
-            var again = BeatTracker.Track(onset, faster, cancel);
-            if (again.Count >= 4 && BeatGrid.Find(onset, envelope.Low, again, faster, envelope.FrameRate) is { Constant: true } steady)
+            var again = BeatTracker.Track(onset, dotted, cancel);
+            if (again.Count >= 4 && BeatGrid.Find(onset, envelope.Low, again, dotted, envelope.FrameRate) is { Constant: true } steady)
             {
-                (period, tracked, fit) = (faster, again, steady);
+                (period, tracked, fit) = (dotted, again, steady);
             }
         }
 
@@ -111,55 +112,47 @@ public static class BeatAnalyzer
             phase -= Math.Floor(phase / periodSeconds) * periodSeconds;
             var from = envelope.TimeOf(tracked[0]) - (periodSeconds / 2);
             var to = envelope.TimeOf(tracked[^1]) + (periodSeconds / 2);
-            result = new BeatAnalysis(seconds, bpm, phase, true, BeatAnalysis.GridBeats(bpm, phase, Math.Max(0, from), Math.Min(seconds, to)));
+            var grid = BeatAnalysis.GridBeats(bpm, phase, Math.Max(0, from), Math.Min(seconds, to));
+            result = new BeatAnalysis(seconds, bpm, phase, true, grid) { Sections = [new TempoSection(grid[0], grid[^1], bpm)] };
         }
         else
         {
-            var beats = tracked.Select(b => envelope.TimeOf(PeakNear(onset, b, Math.Max(1, (int)(period / 10))))).ToList();
+            var (beats, sections) = ChangingTempo.Follow(envelope, period, cancel);
+            if (beats.Count < 4)
+            {
+                throw new AnalysisException("no steady beat could be found in the song");
+            }
+
             var gaps = beats.Zip(beats.Skip(1), (a, b) => b - a).Order().ToList();
             var bpm = 60 / gaps[gaps.Count / 2];
-            result = new BeatAnalysis(seconds, bpm, beats[0], false, beats);
+            result = new BeatAnalysis(seconds, bpm, beats[0], false, beats) { Sections = sections };
         }
 
         progress?.Invoke(1);
         return result;
     }
 
-    /// <summary>The period of the grid with three beats to <paramref name="period"/>'s two, when its beats are the stronger; otherwise null.</summary>
-    private static double? DottedFaster(OnsetEnvelope envelope, double period)
+    /// <summary>
+    /// The period of a grid three beats to <paramref name="period"/>'s two when its beats are the stronger (a dotted
+    /// beat in a syncopated groove), or of one two beats to its three when the song repeats itself more closely there
+    /// (two of the three pulses of a 6/8 or 12/8 beat); null when neither is, or the tempo would leave the range.
+    /// </summary>
+    private static double? Dotted(OnsetEnvelope envelope, double period)
     {
-        var faster = period * 2 / 3;
-        if (60 * envelope.FrameRate / faster > TempoEstimator.FastestDouble)
-        {
-            return null;
-        }
-
         const int bins = 48;
-        var found = TempoEstimator.Fold(envelope.Values, period, bins).Max();
-        return TempoEstimator.Fold(envelope.Values, faster, bins).Max() >= DottedLead * found ? faster : null;
-    }
-
-    /// <summary>The sub-frame position of the onset peak within ±<paramref name="reach"/> frames of <paramref name="at"/>.</summary>
-    private static double PeakNear(double[] onset, int at, int reach)
-    {
-        var top = at;
-        for (var i = Math.Max(1, at - reach); i <= Math.Min(onset.Length - 2, at + reach); i++)
+        var faster = period * 2 / 3;
+        if (InRange(envelope, faster)
+            && TempoEstimator.Fold(envelope.Values, faster, bins).Max() >= DottedLead * TempoEstimator.Fold(envelope.Values, period, bins).Max())
         {
-            if (onset[i] > onset[top])
-            {
-                top = i;
-            }
+            return faster;
         }
 
-        if (top < 1 || top > onset.Length - 2)
-        {
-            return top;
-        }
-
-        var l = onset[top - 1];
-        var c = onset[top];
-        var r = onset[top + 1];
-        var d = l - (2 * c) + r;
-        return top + (d < 0 ? 0.5 * (l - r) / d : 0);
+        var slower = period * 3 / 2;
+        return InRange(envelope, slower) && TempoEstimator.Repetition(envelope.Values, slower) >= DottedLead * TempoEstimator.Repetition(envelope.Values, period)
+            ? slower
+            : null;
     }
+
+    private static bool InRange(OnsetEnvelope envelope, double period) =>
+        60 * envelope.FrameRate / period is >= TempoEstimator.Slowest and <= TempoEstimator.FastestDouble;
 }

@@ -15,12 +15,12 @@ public static class BeatGrid
     public sealed record Fit(double Period, double Phase, double OnGrid, bool Constant);
 
     /// <summary>
-    /// When the whole envelope marks the half-way points at least this much as strongly as the grid's beats, it cannot
-    /// tell beat from off-beat (bright off-beat hats, stabs and bass, as in house)...
+    /// When the whole envelope marks the half-way or swung points at least this much as strongly as the grid's beats, it
+    /// cannot tell beat from off-beat (bright off-beat hats, stabs and bass, as in house; the accented off-beat of swing)...
     /// </summary>
     public const double Undecided = 0.6;
 
-    /// <summary>...and then a kick this much stronger on the half-way points moves the grid there.</summary>
+    /// <summary>...and then a kick this much stronger at those points moves the grid there.</summary>
     public const double KickWins = 2.5;
 
     /// <param name="low">The low bands' envelope, where the kick is.</param>
@@ -32,16 +32,31 @@ public static class BeatGrid
         var first = beats[0];
         var last = beats[^1];
         var (bestPeriod, phase) = FoldSearch(onset, first, last, period);
-        var half = phase + (bestPeriod / 2);
-        if (Strength(onset, half, bestPeriod, first, last) >= Undecided * Strength(onset, phase, bestPeriod, first, last)
-            && Strength(low, half, bestPeriod, first, last) >= KickWins * Strength(low, phase, bestPeriod, first, last))
-        {
-            phase = half;
-        }
 
         // The fold's peak is flat when the beats wander a little, so its period can be a shade off and its grid slide
         // away from the beats at the song's ends; fitting again round the fitted line gathers the beats it missed.
-        var (p, a) = (bestPeriod, phase);
+        var (p, a) = Refit(onset, first, last, bestPeriod, phase);
+
+        // Drift: how many tracked beats the grid meets. A tracker that slips onto the off-beats for a while has not
+        // seen the tempo change, so the half-way points count too; a song that speeds up leaves both behind. A beat
+        // within 50 ms is on the grid: hands and strummed guitars spread a steady song's onsets by tens of milliseconds.
+        var tolerance = Math.Max(Math.Max(0.07 * p, 0.05 * frameRate), 2);
+        var near = beats.Count(b => Math.Abs(Wrap(b - a, p / 2)) <= tolerance);
+        var share = (double)near / beats.Count;
+
+        // Only then is the beat told from the off-beat: the tracker follows the strongest pulse, wherever it sits.
+        var moved = WhereTheKickIs(onset, low, first, last, p, a);
+        if (moved != a)
+        {
+            (p, a) = Refit(onset, first, last, p, moved);
+        }
+
+        return new Fit(p, a, share, share >= OnGridShare);
+    }
+
+    private static (double Period, double Phase) Refit(double[] onset, int first, int last, double period, double phase)
+    {
+        var (p, a) = (period, phase);
         for (var round = 0; round < 3; round++)
         {
             var (np, na) = LineFit(onset, first, last, p, a);
@@ -53,23 +68,63 @@ public static class BeatGrid
             }
         }
 
-        // Drift: how many tracked beats the grid meets. A tracker that slips onto the off-beats for a while has not
-        // seen the tempo change, so the half-way points count too; a song that speeds up leaves both behind. A beat
-        // within 50 ms is on the grid: hands and strummed guitars spread a steady song's onsets by tens of milliseconds.
-        var tolerance = Math.Max(Math.Max(0.07 * p, 0.05 * frameRate), 2);
-        var near = beats.Count(b => Math.Abs(Wrap(b - a, p / 2)) <= tolerance);
-        var share = (double)near / beats.Count;
-        return new Fit(p, a, share, share >= OnGridShare);
+        return (p, a);
     }
 
-    /// <summary>Mean of the envelope's local peak (±2 frames) at each grid point between <paramref name="first"/> and <paramref name="last"/>.</summary>
-    private static double Strength(double[] envelope, double phase, double period, int first, int last)
+    /// <summary>
+    /// The grid's phase moved to where the kick and the bass are, when the envelope alone cannot tell: half-way (bright
+    /// off-beats, as in house) or at a swung off-beat (a third, two fifths, three fifths or two thirds of the beat on),
+    /// which in swing carries the loudest chords and the ride's accent while the beat keeps the walking bass.
+    /// </summary>
+    private static double WhereTheKickIs(double[] onset, double[] low, int first, int last, double period, double phase)
+    {
+        IEnumerable<double> Grid(double shift)
+        {
+            var from = phase + (shift * period);
+            for (var n = Math.Ceiling((first - from) / period); from + (n * period) <= last; n++)
+            {
+                yield return from + (n * period);
+            }
+        }
+
+        return phase + (KickShift(onset, low, Grid) * period);
+    }
+
+    /// <summary>
+    /// The share of a beat by which beats found on the strongest pulse must move to sit where the kick is: 0 when they
+    /// are there already. <paramref name="points"/> gives the beats moved by a share of a beat.
+    /// </summary>
+    public static double KickShift(double[] onset, double[] low, Func<double, IEnumerable<double>> points)
+    {
+        ArgumentNullException.ThrowIfNull(onset);
+        ArgumentNullException.ThrowIfNull(low);
+        ArgumentNullException.ThrowIfNull(points);
+        var onBeat = Strength(onset, points(0));
+        var best = 0.0;
+        var bestLow = KickWins * Strength(low, points(0));
+        foreach (var shift in SwungShifts)
+        {
+            var lowThere = Strength(low, points(shift));
+            if (Strength(onset, points(shift)) >= Undecided * onBeat && lowThere >= bestLow && lowThere > 0)
+            {
+                (best, bestLow) = (shift, lowThere);
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>Where a grid that took the off-beat for the beat may have its real beat, as shares of the beat.</summary>
+    private static readonly double[] SwungShifts = [1.0 / 2, 1.0 / 3, 2.0 / 3, 2.0 / 5, 3.0 / 5];
+
+    /// <summary>Mean of the envelope's local peak (±2 frames) at each of <paramref name="points"/>.</summary>
+    private static double Strength(double[] envelope, IEnumerable<double> points)
     {
         var sum = 0.0;
         var count = 0;
-        for (var n = Math.Ceiling((first - phase) / period); phase + (n * period) <= last; n++)
+        foreach (var point in points)
         {
-            var at = (int)Math.Round(phase + (n * period));
+            var at = (int)Math.Round(point);
             var peak = 0.0;
             for (var i = Math.Max(0, at - 2); i <= Math.Min(envelope.Length - 1, at + 2); i++)
             {

@@ -13,16 +13,28 @@ public static class BeatTracker
     public static List<int> Track(double[] onset, double period, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(onset);
+        return Track(onset, null, period, cancel);
+    }
+
+    /// <summary>Beat frames, in order, for a tempo that changes: each gap is judged against the period at the frame it ends on.</summary>
+    public static List<int> Track(double[] onset, double[] periods, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(onset);
+        ArgumentNullException.ThrowIfNull(periods);
+        return Track(onset, periods, periods[^1], cancel);
+    }
+
+    /// <param name="periods">The period at each frame, or null for <paramref name="period"/> throughout (its penalties then come from one table).</param>
+    private static List<int> Track(double[] onset, double[]? periods, double period, CancellationToken cancel)
+    {
         var n = onset.Length;
         var score = new double[n];
         var from = new int[n];
-        var lo = (int)Math.Round(period / 2);
-        var hi = (int)Math.Round(period * 2);
-        var penalty = new double[hi + 1];
-        for (var gap = Math.Max(1, lo); gap <= hi; gap++)
+        var table = new double[(int)Math.Round(period * 2) + 1];
+        for (var gap = 1; gap < table.Length; gap++)
         {
             var l = Math.Log(gap / period);
-            penalty[gap] = -Tightness * l * l;
+            table[gap] = -Tightness * l * l;
         }
 
         for (var t = 0; t < n; t++)
@@ -32,11 +44,25 @@ public static class BeatTracker
                 cancel.ThrowIfCancellationRequested();
             }
 
+            var here = periods?[t] ?? period;
+            var lo = Math.Max(1, (int)Math.Round(here / 2));
+            var hi = Math.Min(t, (int)Math.Round(here * 2));
             var best = 0.0;
             var arg = -1;
-            for (var gap = Math.Max(1, lo); gap <= hi && gap <= t; gap++)
+            for (var gap = lo; gap <= hi; gap++)
             {
-                var s = score[t - gap] + penalty[gap];
+                double penalty;
+                if (periods == null)
+                {
+                    penalty = table[gap];
+                }
+                else
+                {
+                    var l = Math.Log(gap / here);
+                    penalty = -Tightness * l * l;
+                }
+
+                var s = score[t - gap] + penalty;
                 if (arg < 0 || s > best)
                 {
                     best = s;

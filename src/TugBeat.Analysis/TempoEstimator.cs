@@ -109,6 +109,34 @@ public static class TempoEstimator
         return period;
     }
 
+    /// <summary>
+    /// How closely the envelope repeats itself after <paramref name="period"/> frames: its centred autocorrelation at
+    /// that lag (the best of the two frames round it), per frame compared.
+    /// </summary>
+    public static double Repetition(double[] onset, double period)
+    {
+        ArgumentNullException.ThrowIfNull(onset);
+        var mean = onset.Average();
+        var best = double.NegativeInfinity;
+        for (var lag = (int)Math.Floor(period) - 1; lag <= (int)Math.Ceiling(period) + 1; lag++)
+        {
+            if (lag < 1 || lag >= onset.Length)
+            {
+                continue;
+            }
+
+            var sum = 0.0;
+            for (var i = lag; i < onset.Length; i++)
+            {
+                sum += (onset[i] - mean) * (onset[i - lag] - mean);
+            }
+
+            best = Math.Max(best, sum / (onset.Length - lag));
+        }
+
+        return double.IsFinite(best) ? best : 0;
+    }
+
     /// <summary>Parabolic peak of the autocorrelation around <paramref name="lag"/>.</summary>
     private static double Refine(double[] ac, int lag)
     {

@@ -54,6 +54,17 @@ public static class SongAnalysisCommand
             json.WriteNumber("bpm", Math.Round(result.Bpm, 3));
             json.WriteNumber("offsetMs", Math.Round(result.OffsetSeconds * 1000, 1));
             json.WriteBoolean("constant", result.Constant);
+            json.WriteStartArray("sections");
+            foreach (var section in result.Sections)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("start", Math.Round(section.Start, 3));
+                json.WriteNumber("end", Math.Round(section.End, 3));
+                json.WriteNumber("bpm", Math.Round(section.Bpm, 3));
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
             json.WriteStartArray("beats");
             foreach (var beat in result.Beats)
             {

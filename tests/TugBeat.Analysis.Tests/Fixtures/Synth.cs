@@ -37,6 +37,20 @@ public static class Synth
         return beats;
     }
 
+    /// <summary>Beat times of a tempo that steps: <paramref name="bpm"/> from the start, then each <paramref name="steps"/> tempo from its time on.</summary>
+    public static List<double> StepBeats(double bpm, double offset, double seconds, params (double From, double Bpm)[] steps)
+    {
+        var beats = new List<double>();
+        for (var t = offset; t < seconds - 0.3;)
+        {
+            beats.Add(Math.Round(t * Rate) / Rate);
+            var now = steps.Where(s => s.From <= t).Select(s => s.Bpm).LastOrDefault(bpm);
+            t += 60 / now;
+        }
+
+        return beats;
+    }
+
     /// <param name="jitter">Each sound lands up to this many seconds early or late, as a drummer plays it.</param>
     public static float[] Render(IReadOnlyList<double> beats, Hit hit, double seconds, double noise, double offbeatHats, double offbeatStabs = 0, int seed = 7, double jitter = 0)
     {
@@ -88,7 +102,7 @@ public static class Synth
         return samples;
     }
 
-    private static void Add(float[] samples, double at, Hit hit, double level)
+    public static void Add(float[] samples, double at, Hit hit, double level)
     {
         var start = (int)Math.Round(at * Rate);
         var length = hit == Hit.Click ? (int)(0.015 * Rate) : (int)(0.25 * Rate);
@@ -113,7 +127,7 @@ public static class Synth
     }
 
     /// <summary>A short chord in the mid range, as house music puts on its off-beats.</summary>
-    private static void AddStab(float[] samples, double at, double level)
+    public static void AddStab(float[] samples, double at, double level)
     {
         var start = (int)Math.Round(at * Rate);
         for (var i = 0; i < (int)(0.12 * Rate) && start + i < samples.Length; i++)
@@ -125,7 +139,7 @@ public static class Synth
     }
 
     /// <summary>A snare: a short low-mid tone under a burst of noise.</summary>
-    private static void AddSnare(float[] samples, double at, double level, Random random)
+    public static void AddSnare(float[] samples, double at, double level, Random random)
     {
         var start = (int)Math.Round(at * Rate);
         for (var i = 0; i < (int)(0.15 * Rate) && start + i < samples.Length; i++)
@@ -137,7 +151,7 @@ public static class Synth
         }
     }
 
-    private static void AddHat(float[] samples, double at, double level, Random random)
+    public static void AddHat(float[] samples, double at, double level, Random random)
     {
         var start = (int)Math.Round(at * Rate);
         var previous = 0.0;

@@ -58,7 +58,7 @@ public sealed class SongAnalysisCommandTests : IDisposable
         Assert.Single(lines);
         using var json = JsonDocument.Parse(lines[0]);
         var root = json.RootElement;
-        Assert.Equal(["file", "seconds", "bpm", "offsetMs", "constant", "beats"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["file", "seconds", "bpm", "offsetMs", "constant", "sections", "beats"], root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(path, root.GetProperty("file").GetString());
         Assert.InRange(root.GetProperty("seconds").GetDouble(), 60, 120);
         Assert.InRange(root.GetProperty("bpm").GetDouble(), 125.9, 126.1);
@@ -66,6 +66,10 @@ public sealed class SongAnalysisCommandTests : IDisposable
         var beats = root.GetProperty("beats").EnumerateArray().Select(b => b.GetDouble()).ToList();
         Assert.True(beats.Count > 100);
         Assert.All(beats.Zip(beats.Skip(1)), pair => Assert.InRange(pair.Second - pair.First, 0.475, 0.478));
+        var section = Assert.Single(root.GetProperty("sections").EnumerateArray());
+        Assert.Equal(beats[0], section.GetProperty("start").GetDouble(), 3);
+        Assert.Equal(beats[^1], section.GetProperty("end").GetDouble(), 3);
+        Assert.Equal(root.GetProperty("bpm").GetDouble(), section.GetProperty("bpm").GetDouble(), 3);
     }
 
     [Theory]
