@@ -178,6 +178,15 @@ public sealed class RaylibPlatform : IPlatform
 
         display.Track();
         input.Poll(world.Input, new Letterbox(RL.GetScreenWidth(), RL.GetScreenHeight()));
+
+        // The desktop's own quit keys end the run as the window's close button does, also where no window manager
+        // turns them into a close request: Alt+F4 everywhere, Cmd+Q on macOS.
+        var keys = world.Input;
+        if ((keys.IsKeyDown(Key.F4) && (keys.IsKeyHeld(Key.LeftAlt) || keys.IsKeyHeld(Key.RightAlt)))
+            || (OperatingSystem.IsMacOS() && keys.IsKeyDown(Key.Q) && (keys.IsKeyHeld(Key.LeftSuper) || keys.IsKeyHeld(Key.RightSuper))))
+        {
+            CloseRequested = true;
+        }
         renderer.UpdateHover(world, world.Input.PointerPosition);
     }
 

@@ -48,7 +48,7 @@ public sealed class PauseMenu : Component
         text.AddComponent(t);
         text.SetActive(false);
 
-        var menu = new PauseMenu { panel = MenuPanel.Create(world, "PauseMenu", SortOrder), count = t };
+        var menu = new PauseMenu { panel = MenuPanel.Create(world, "PauseMenu", SortOrder, neon: true), count = t };
         root.AddComponent(menu);
         return menu;
     }

@@ -15,7 +15,7 @@ namespace TugBeat.Menus;
 /// A week image keeps the last tint it was given: the selected week's image is lit and the one after it dimmed,
 /// and the others stay as they were. On the desktop the arrow keys (or W and S, A and D) step the week and the
 /// difficulty and Enter (or a pad's start) plays, as the controls do, while the picker is on top. Tab moves a lit frame
-/// over play, the difficulty steps and close, and Enter clicks the framed one; Escape (or a pad's B) closes.
+/// over play, the difficulty steps and close, and Enter clicks the framed one; Escape (or a pad's B) goes back to the mode menu.
 /// </remarks>
 public sealed class ChallengeDialog : BaseDialog
 {
@@ -247,7 +247,7 @@ public sealed class ChallengeDialog : BaseDialog
 
         if (input.IsKeyDown(Key.Escape) || input.IsAnyGamepadButtonDown(GamepadButton.FaceRight))
         {
-            OnClose();
+            OnBack();
             return;
         }
 
@@ -260,4 +260,20 @@ public sealed class ChallengeDialog : BaseDialog
     }
 
     private MenuFocus? focus;
+
+    /// <summary>
+    /// Escape or a pad's B: back one step, to the mode menu the picker was opened from. The key is spent here so the
+    /// menu, shown in this same frame, does not take it as its own Escape and close as well.
+    /// </summary>
+    public void OnBack()
+    {
+        World.Input.Consume(Key.Escape);
+        for (var p = 0; p < InputState.MaxGamepads; p++)
+        {
+            World.Input.Consume(p, GamepadButton.FaceRight);
+        }
+
+        OnClose();
+        DialogManager.Instance.ShowDialog(DialogIndex.GameModeDialog, null, null);
+    }
 }

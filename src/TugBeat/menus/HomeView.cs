@@ -7,7 +7,7 @@ namespace TugBeat.Menus;
 
 /// <summary>
 /// The home screen: where start-up ends and every battle returns. Each set-up shows the banner and restarts the
-/// intro music; its play control opens the mode menu.
+/// intro music; its play control opens the mode menu, and its quit control (or Escape) asks before the game ends.
 /// </summary>
 public sealed class HomeView : BaseView
 {
@@ -17,6 +17,7 @@ public sealed class HomeView : BaseView
         // A straight-to-battle launch (--battle) builds no ad service; its way home must not fail on that.
         Services.FindCurrent<AdManager>()?.DisplayBanner();
         Services.FindCurrent<SoundManager>()?.PlayIntro();
+        coveredLastFrame = true;
         base.OnSetUp(param, callback);
     }
 
@@ -35,6 +36,19 @@ public sealed class HomeView : BaseView
     /// <summary>Bound to the settings control: the settings screen over the home screen.</summary>
     public void OnSettings() => SettingsMenu.For(World).Open();
 
+    /// <summary>The question the quit control and Escape ask first.</summary>
+    public const string QuitQuestion = "Quit TugBeat?";
+
+    /// <summary>
+    /// Bound to the quit control, and Escape on the home screen: asks first, then ends the run as closing the window
+    /// does, so the quit hooks run and everything is saved.
+    /// </summary>
+    public void OnQuit() => ConfirmPrompt.Ask(World, QuitQuestion, "Quit", World.Quit, "Stay", "Enter quits, Esc stays");
+
+    // Escape that closed a dialog or a panel in the previous frame must not also ask to quit: the home screen takes
+    // Escape only after a whole frame with nothing over it.
+    private bool coveredLastFrame = true;
+
     /// <summary>
     /// On the desktop, Enter does what the play control does and Tab (or a pad's Select) opens the settings, while
     /// nothing (no dialog, no ad, no settings screen) covers the screen.
@@ -42,8 +56,20 @@ public sealed class HomeView : BaseView
     protected override void Tick()
     {
         var input = World.Input;
-        if (SettingsMenu.For(World).IsOpen)
+        var covered = SettingsMenu.For(World).IsOpen || ScreenCovers.AnyOpen(World) || DialogManager.Instance.lsShow.Count > 0
+            || Services.FindCurrent<AdManager>()?.Network.CoversGame == true;
+        var escapeReady = !covered && !coveredLastFrame;
+        coveredLastFrame = covered;
+        if (SettingsMenu.For(World).IsOpen || ConfirmPrompt.IsOpen(World))
         {
+            return;
+        }
+
+        if (escapeReady && input.IsKeyDown(Key.Escape))
+        {
+            // The prompt's own back key is Escape: this one is spent here, or it would close the prompt it opened.
+            input.Consume(Key.Escape);
+            OnQuit();
             return;
         }
 

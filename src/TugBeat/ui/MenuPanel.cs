@@ -76,6 +76,7 @@ public sealed class MenuPanel : Component
     private Text footer = null!;
     private Action<Key>? capture;
     private float rowHeight = 76;
+    private bool neonRows;
 
     /// <summary>Escape, a pad's B, and the panel's own back control.</summary>
     public Action? OnBack { get; set; }
@@ -99,8 +100,12 @@ public sealed class MenuPanel : Component
     /// <summary>True while a row waits for the next key.</summary>
     public bool Capturing => capture != null;
 
-    /// <summary>Builds a hidden panel on a canvas of its own, drawn at <paramref name="sortOrder"/>, kept across scene loads.</summary>
-    public static MenuPanel Create(World world, string name, int sortOrder)
+    /// <summary>
+    /// Builds a hidden panel on a canvas of its own, drawn at <paramref name="sortOrder"/>, kept across scene loads.
+    /// With <paramref name="neon"/> its rows and lines are drawn in the game's neon font, as the screens around a short
+    /// menu are; the settings pages keep the plain font, which stays legible in long rows of small figures.
+    /// </summary>
+    public static MenuPanel Create(World world, string name, int sortOrder, bool neon = false)
     {
         ArgumentNullException.ThrowIfNull(world);
         var root = new SceneObject(name);
@@ -122,15 +127,15 @@ public sealed class MenuPanel : Component
         list.Pivot = new Vector2(0.5f, 1);
 
         var m = Rect("Message", panel, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 137), new Vector2(-SideSpace, 44));
-        var messageText = new Text { fontSize = 36, color = AccentColor, display = false };
+        var messageText = new Text { fontSize = 36, color = AccentColor, display = neon };
         m.AddComponent(messageText);
 
         // The longest keys line (the bindings page) must stay inside the frame's lines at this size.
         var f = Rect("Keys", panel, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 92), new Vector2(-SideSpace, 40));
-        var footerText = new Text { fontSize = 28, display = false, text = "Up/Down choose, Enter or A select, Left/Right change, Esc or B back" };
+        var footerText = new Text { fontSize = 28, display = neon, text = "Up/Down choose, Enter or A select, Left/Right change, Esc or B back" };
         f.AddComponent(footerText);
 
-        var menu = new MenuPanel();
+        var menu = new MenuPanel { neonRows = neon };
         root.AddComponent(menu);
         menu.rowsRoot = list;
         menu.box = panel;
@@ -212,7 +217,7 @@ public sealed class MenuPanel : Component
         o.AddComponent(button);
 
         var label = Rect("Label", o, Vector2.Zero, new Vector2(0.62f, 1), new Vector2(40, 0), new Vector2(-40, 0));
-        label.AddComponent(new Text { text = row.Label, fontSize = rowHeight * 0.55f, alignment = TextAlign.Left, display = false });
+        label.AddComponent(new Text { text = row.Label, fontSize = rowHeight * 0.55f, alignment = TextAlign.Left, display = neonRows });
 
         if (row.Progress != null)
         {
@@ -230,7 +235,7 @@ public sealed class MenuPanel : Component
             var v = row.Progress != null
                 ? Rect("Value", o, new Vector2(1, 0), Vector2.One, new Vector2(-105, 0), new Vector2(170, 0))
                 : Rect("Value", o, new Vector2(0.62f, 0), Vector2.One, new Vector2(-90, 0), new Vector2(-190, 0));
-            var value = new Text { fontSize = rowHeight * 0.55f, color = AccentColor, display = false };
+            var value = new Text { fontSize = rowHeight * 0.55f, color = AccentColor, display = neonRows };
             v.AddComponent(value);
             row.ValueText = value;
         }

@@ -78,7 +78,7 @@ public sealed class DialogKeysTests : IDisposable
     [InlineData("ChallengeDialog", new[] { Key.Down, Key.Right }, "Panel/Play", Key.Enter, "week 2 level 1")]
     [InlineData("ChallengeDialog", new[] { Key.Tab }, "Panel/Next", Key.Enter, "level 1")]
     [InlineData("ChallengeDialog", new[] { Key.Tab, Key.Tab }, "Close", Key.Enter, "closed")]
-    [InlineData("ChallengeDialog", new[] { Key.Down }, "Panel/Play", Key.Escape, "closed")]
+    [InlineData("ChallengeDialog", new[] { Key.Down }, "Panel/Play", Key.Escape, "menu")]
     [InlineData("ResultDialog", new Key[0], "Panel/Restart", Key.Enter, "home")]
     [InlineData("ResultDialog", new[] { Key.Down }, "Panel/Restart", Key.Escape, "home")]
     [InlineData("GameModeDialog", new[] { Key.Down, Key.Down, Key.Down }, "Panel/YourMusic", Key.Enter, "songs")]
