@@ -18,17 +18,21 @@ public sealed class InterstitialAd : OfflineAd
 
     public bool IsShowing => State == AdState.Showing;
 
+    /// <summary>Loaded, and the network's spacing lets it be shown now (one loaded before another was shown waits too).</summary>
+    public override bool IsLoaded => base.IsLoaded && Network.InterstitialDue;
+
     /// <summary>The full-window overlay while it is on screen.</summary>
     public SceneObject? Overlay => overlay;
 
     public void Show()
     {
-        if (State != AdState.Loaded)
+        if (!IsLoaded)
         {
             return;
         }
 
         State = AdState.Showing;
+        Network.InterstitialShown();
         var s = Network.Settings;
         overlay = AdOverlay.BuildPage(Network, "Interstitial", s.InterstitialTitle, s.InterstitialBody, Close);
         Network.Track(this, onScreen: true);

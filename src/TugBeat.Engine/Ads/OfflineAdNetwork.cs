@@ -6,7 +6,10 @@ namespace TugBeat.Engine;
 /// The ad network of this build: banner, interstitial and rewarded formats, served as the game's own house
 /// ads drawn above everything else. It sends nothing anywhere. Loads complete after
 /// <see cref="AdNetworkSettings.LoadDelaySeconds"/> of real time (or fail, when set to), and every request
-/// is kept in <see cref="Requests"/>. One network per world.
+/// is kept in <see cref="Requests"/>. Interstitials are spaced out as a real network's fill is: none in the first
+/// minute after launch, then at most one per <see cref="AdNetworkSettings.InterstitialSpacingSeconds"/>, counted from
+/// the last one shown; until then a load is simply not answered and a show point finds nothing ready. One network per
+/// world.
 /// </summary>
 public sealed class OfflineAdNetwork
 {
@@ -60,6 +63,18 @@ public sealed class OfflineAdNetwork
     public string? AppId { get; private set; }
 
     public bool IsInitialized => AppId != null;
+
+    /// <summary>Real time at which the last interstitial went on screen; null before the first.</summary>
+    public double? LastInterstitialShownAt { get; private set; }
+
+    /// <summary>Real time from which the network serves its next interstitial.</summary>
+    public double NextInterstitialAt => !Settings.SpaceInterstitials ? 0 : Math.Max(Settings.InterstitialQuietAtLaunchSeconds,
+        LastInterstitialShownAt is { } shown ? shown + Settings.InterstitialSpacingSeconds : 0);
+
+    /// <summary>True when an interstitial may be served now.</summary>
+    public bool InterstitialDue => World.Time.RealTime >= NextInterstitialAt - 1e-9;
+
+    internal void InterstitialShown() => LastInterstitialShownAt = World.Time.RealTime;
 
     /// <summary>Every load asked of the network, oldest first.</summary>
     public List<AdRequestRecord> Requests { get; } = [];
@@ -146,7 +161,7 @@ public sealed class OfflineAdNetwork
             }
 
             ad.LoadRemaining -= realSeconds;
-            if (ad.LoadRemaining > 1e-9)
+            if (ad.LoadRemaining > 1e-9 || (ad.Format == AdFormat.Interstitial && !InterstitialDue && LoadError() == null))
             {
                 continue;
             }
