@@ -79,7 +79,9 @@ public sealed class TwoPlayerLoopTests : IDisposable
             Assert.True(line.GetProperty("mainHits").GetInt32() > 50);
             Assert.Equal("Sprites/Portraits/Skin" + seen.SecondSkin, seen.Portrait);
             Assert.Equal("Score: " + line.GetProperty("mainHits").GetInt32(), seen.Score);
-            Assert.True(seen.AdOffered);
+            // The first result comes after the quiet minute and finds an interstitial; the second, within five minutes
+            // of that one, finds none ready.
+            Assert.Equal(i == 0, seen.AdOffered);
         }
 
         // The skins come from the seed, and two rounds of it are not the same pair twice over.
