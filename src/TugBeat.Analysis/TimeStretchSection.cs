@@ -66,7 +66,10 @@ public sealed class TimeStretchSection
                 break;
             }
 
-            Feed();
+            if (!Feed())
+            {
+                throw new InvalidOperationException("the stretch took no input and gave no output");
+            }
         }
 
         return done;
@@ -79,11 +82,13 @@ public sealed class TimeStretchSection
         next = FromFrame;
     }
 
-    private void Feed()
+    /// <summary>Hands the stretch the next chunk of the section, or its end; false when there was nothing to give.</summary>
+    private bool Feed()
     {
         var channels = Stretch.Channels;
         var frames = (int)Math.Min(Math.Min(Chunk, Stretch.FreeFrames), ToFrame - next);
-        if (frames > 0)
+        var fed = frames > 0;
+        if (fed)
         {
             var from = song.Span.Slice((int)(next * channels), frames * channels);
             for (var i = 0; i < from.Length; i++)
@@ -94,9 +99,12 @@ public sealed class TimeStretchSection
             next += Stretch.Write(scratch.AsSpan(0, frames * channels));
         }
 
-        if (next >= ToFrame)
+        if (next >= ToFrame && !Stretch.IsCompleted)
         {
             Stretch.Complete();
+            fed = true;
         }
+
+        return fed;
     }
 }

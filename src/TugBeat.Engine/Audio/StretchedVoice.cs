@@ -1,0 +1,242 @@
+using TugBeat.Analysis;
+
+namespace TugBeat.Engine;
+
+/// <summary>
+/// A practice run of a song: a section played at a practice rate through the time-stretch, a bar of lead-in first, then
+/// the section again and again, each loop the same sound, with no gap between loops. It is stretched as it plays, a block
+/// ahead of the mix, so it starts at once and allocates nothing while it sounds; a song at another sample rate than the
+/// mix is read across at the mix's rate as a clip's voice is. The mixer adds it into a bus like a <see cref="Voice"/>.
+/// </summary>
+public sealed class StretchedVoice
+{
+    /// <summary>A loop count that plays on until stopped.</summary>
+    public const int Endless = 0;
+
+    private const int BlockFrames = 512;
+
+    private readonly TimeStretchSection loop;
+    private readonly TimeStretchSection? leadIn;
+    private readonly long silentFrames;
+    private readonly long leadInFrame;
+    private readonly int loops;
+    private readonly int songChannels;
+    private readonly float[] block;
+    private int blockCount;
+    private int blockIndex;
+
+    // Position in the stretched frames, kept exactly as (frames × OutputRate): each mixed frame adds the song's rate.
+    private long acc;
+
+    // The two stretched frames around the position, a then b (frame `loaded`), for linear interpolation; each with the
+    // pass it belongs to (1 is the lead-in's) and how far into that pass it lies.
+    private long loaded = -1;
+    private float aL, aR, bL, bR;
+    private int aPass = 1, bPass = 1;
+    private long aPassFrame, bPassFrame;
+
+    // The first stretched frame that does not exist, once the last loop has ended.
+    private long endFrame = long.MaxValue;
+
+    // Where the next stretched frame comes from.
+    private int pass = 1;
+    private long passFrame;
+
+    private float envelope = 1;
+    private float envelopeStep;
+    private long envelopeFramesLeft;
+    private bool stopping;
+
+    /// <param name="song">The whole song, <paramref name="channels"/> (1 or 2) 16-bit samples to a frame.</param>
+    /// <param name="fromFrame">The section's first frame.</param>
+    /// <param name="toFrame">One past the section's last frame.</param>
+    /// <param name="leadInFrame">Where the lead-in starts, before <paramref name="fromFrame"/>; before 0 it starts with silence.</param>
+    /// <param name="loops">How many times the section plays, <see cref="Endless"/> for until stopped.</param>
+    public StretchedVoice(ReadOnlyMemory<short> song, int channels, int sampleRate, long fromFrame, long toFrame, long leadInFrame, double rate,
+        TimeStretchMode mode, int loops, float volume = 1, AudioCategory category = AudioCategory.Music)
+    {
+        if (channels is not (1 or 2))
+        {
+            throw new ArgumentOutOfRangeException(nameof(channels), channels, "a song plays in mono or stereo");
+        }
+
+        ArgumentOutOfRangeException.ThrowIfNegative(loops);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(leadInFrame, fromFrame);
+        loop = new TimeStretchSection(song, channels, sampleRate, fromFrame, toFrame, rate, mode);
+        if (leadInFrame < fromFrame)
+        {
+            // A lead-in before the song's start is the silence the missing part would have lasted, then the song from 0.
+            silentFrames = TimeStretch.OutputFrames(-Math.Min(0, leadInFrame), rate);
+            leadIn = new TimeStretchSection(song, channels, sampleRate, Math.Max(0, leadInFrame), toFrame, rate, mode);
+        }
+
+        this.leadInFrame = leadInFrame;
+        this.loops = loops;
+        songChannels = channels;
+        SampleRate = sampleRate;
+        Rate = rate;
+        Volume = volume;
+        Category = category;
+        block = new float[BlockFrames * channels];
+        IsPlaying = true;
+    }
+
+    /// <summary>A run of <paramref name="section"/>'s bars, its lead-in first, from a song of <paramref name="sampleRate"/>.</summary>
+    public static StretchedVoice ForSection(ReadOnlyMemory<short> song, int channels, int sampleRate, BarsSection section, double rate, TimeStretchMode mode,
+        int loops, float volume = 1)
+    {
+        ArgumentNullException.ThrowIfNull(section);
+        var frames = song.Length / channels;
+        var to = Math.Min(frames, (long)Math.Round(section.End * sampleRate));
+        var from = Math.Min(to - 1, (long)Math.Round(section.Start * sampleRate));
+        var lead = Math.Min(from, (long)Math.Round(section.LeadIn * sampleRate));
+        return new StretchedVoice(song, channels, sampleRate, from, to, lead, rate, mode, loops, volume);
+    }
+
+    public AudioCategory Category { get; }
+
+    public int SampleRate { get; }
+
+    public double Rate { get; }
+
+    /// <summary>Gain of this voice, 1 = as recorded; may change while it plays.</summary>
+    public float Volume { get; set; }
+
+    /// <summary>Held where it is: it neither sounds nor moves on until unpaused.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Still sounding: loops left, or a fade-out under way.</summary>
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>The loop heard now, from 1; the lead-in belongs to the first.</summary>
+    public int Loop => aPass;
+
+    /// <summary>The song time heard now, in seconds: what the practice's song clock reads (before the section during the lead-in).</summary>
+    public double SongSeconds => ((aPass == 1 ? leadInFrame : loop.FromFrame) + (aPassFrame * Rate)) / SampleRate;
+
+    /// <summary>Stops at once (no fade) or after a linear fade from the current gain to silence.</summary>
+    public void Stop(float fadeOut = 0)
+    {
+        var frames = (long)Math.Round(fadeOut * AudioMixer.OutputRate);
+        if (frames <= 0 || !IsPlaying)
+        {
+            IsPlaying = false;
+            return;
+        }
+
+        stopping = true;
+        envelopeFramesLeft = frames;
+        envelopeStep = -envelope / frames;
+    }
+
+    /// <summary>Adds this voice into <paramref name="output"/> (stereo interleaved) at its bus's gain and moves it on.</summary>
+    internal void MixInto(Span<float> output, float busGain) => Run(output, busGain, output.Length / 2);
+
+    /// <summary>Moves on by <paramref name="frames"/> of the mix without sound (nothing is listening), loops and fades kept exact.</summary>
+    internal void Skip(long frames)
+    {
+        while (frames > 0 && IsPlaying && !Paused)
+        {
+            var n = (int)Math.Min(frames, int.MaxValue);
+            Run([], 0, n);
+            frames -= n;
+        }
+    }
+
+    private void Run(Span<float> output, float busGain, int frames)
+    {
+        if (Paused)
+        {
+            return;
+        }
+
+        var sound = !output.IsEmpty;
+        var step = SampleRate;
+        for (var i = 0; i < frames && IsPlaying; i++)
+        {
+            if (stopping && envelopeFramesLeft == 0)
+            {
+                IsPlaying = false;
+                return;
+            }
+
+            var f = acc / AudioMixer.OutputRate;
+            while (loaded <= f && loaded < endFrame)
+            {
+                (aL, aR, aPass, aPassFrame) = (bL, bR, bPass, bPassFrame);
+                loaded++;
+                if (!Next(out bL, out bR))
+                {
+                    endFrame = loaded;
+                    bL = bR = 0;
+                }
+            }
+
+            if (f >= endFrame)
+            {
+                IsPlaying = false;
+                return;
+            }
+
+            if (sound)
+            {
+                var frac = (float)(acc % AudioMixer.OutputRate) / AudioMixer.OutputRate;
+                var gain = Volume * envelope * busGain;
+                output[2 * i] += (aL + ((bL - aL) * frac)) * gain;
+                output[(2 * i) + 1] += (aR + ((bR - aR) * frac)) * gain;
+            }
+
+            if (envelopeFramesLeft > 0)
+            {
+                envelope += envelopeStep;
+                envelopeFramesLeft--;
+            }
+
+            acc += step;
+        }
+    }
+
+    /// <summary>The next stretched frame, across the lead-in's silence and from one loop into the next; false past the last.</summary>
+    private bool Next(out float left, out float right)
+    {
+        left = right = 0;
+        if (!(pass == 1 && leadIn != null && passFrame < silentFrames))
+        {
+            if (blockIndex == blockCount && !Refill())
+            {
+                return false;
+            }
+
+            var at = blockIndex * songChannels;
+            left = block[at];
+            right = songChannels == 2 ? block[at + 1] : left;
+            blockIndex++;
+        }
+
+        (bPass, bPassFrame) = (pass, passFrame);
+        passFrame++;
+        return true;
+    }
+
+    private bool Refill()
+    {
+        var source = pass == 1 && leadIn != null ? leadIn : loop;
+        blockCount = source.Read(block);
+        blockIndex = 0;
+        if (blockCount > 0)
+        {
+            return true;
+        }
+
+        if (loops != Endless && pass >= loops)
+        {
+            return false;
+        }
+
+        pass++;
+        passFrame = 0;
+        loop.Restart();
+        blockCount = loop.Read(block);
+        return blockCount > 0;
+    }
+}
