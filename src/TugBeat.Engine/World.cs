@@ -40,7 +40,7 @@ public sealed class World : IDisposable
         Options = options;
         Platform = options.Platform;
         Time = new FrameTime();
-        Input = new InputState();
+        Input = new InputState(Time);
         Log = new Logger(options.CrashLogPath);
         Assets = new AssetStore(options.AssetRoot, this);
         Templates = new TemplateInstantiator(this);

@@ -4,6 +4,8 @@ namespace TugBeat.Engine;
 /// The one software mixer every sound plays through: music, voice lines, the intro and the sound effects. The backend
 /// pulls its output with <see cref="Mix"/> as the device consumes it; with no device (headless, or none found),
 /// <see cref="Advance"/> moves it on by real time so tracks still end when they should. Main thread only.
+/// <para>Its frames are numbered from the start (<see cref="FramesMixed"/>); <see cref="FrameHeardAt"/> says which one
+/// the listener hears at a moment of the world's real time, so a voice knows what of its clip is heard when.</para>
 /// </summary>
 public sealed class AudioMixer : IDisposable
 {
@@ -80,13 +82,37 @@ public sealed class AudioMixer : IDisposable
     /// <summary>Output frames produced so far (mixed or advanced).</summary>
     public long FramesMixed { get; private set; }
 
+    /// <summary>The sound device's clock while one plays the mix; null while the mixer runs on real time.</summary>
+    public IOutputClock? OutputClock { get; set; }
+
+    /// <summary>
+    /// The output frame (fractional) heard at <paramref name="realTime"/>. With no device the mixer is moved on by the
+    /// world's real time from its start (<see cref="Advance"/>), so frame f sounds at f / <see cref="OutputRate"/> s.
+    /// </summary>
+    public double FrameHeardAt(double realTime) => OutputClock?.FrameHeardAt(realTime) ?? realTime * OutputRate;
+
+    /// <summary>Seconds from mixing a frame to hearing it (queued stream frames, the device's period, the limiter); 0 with no device.</summary>
+    public double OutputLatencySeconds => OutputClock?.LatencySeconds ?? 0;
+
     /// <summary>Starts a voice on a bus. A clip with no frames gives a voice that is already over.</summary>
-    public Voice Play(AudioClip clip, float volume = 1, bool loop = false, float fadeIn = 0, AudioCategory category = AudioCategory.Effects)
+    /// <param name="at">
+    /// When set, the world's real time of what the sound answers (a key press): it starts at the output frame that moment
+    /// gives, plus the device's fixed <see cref="IOutputClock.StartDelaySeconds"/>, instead of the next frame mixed, so it
+    /// is heard the same time after every press. A moment already mixed past starts it at once.
+    /// </param>
+    public Voice Play(AudioClip clip, float volume = 1, bool loop = false, float fadeIn = 0, AudioCategory category = AudioCategory.Effects, double? at = null)
     {
         ArgumentNullException.ThrowIfNull(clip);
         Index(category);
         clip.EnsureLoaded();
-        var v = new Voice(clip, volume, loop, fadeIn, category);
+        var start = FramesMixed;
+        if (at is { } moment && double.IsFinite(moment))
+        {
+            var frame = Math.Round(FrameHeardAt(moment) + ((OutputClock?.StartDelaySeconds ?? 0) * OutputRate));
+            start = frame > start ? (long)Math.Min(frame, long.MaxValue / 2) : start;
+        }
+
+        var v = new Voice(this, clip, volume, loop, fadeIn, category, start);
         if (v.IsPlaying)
         {
             voices.Add(v);
@@ -137,7 +163,7 @@ public sealed class AudioMixer : IDisposable
             // Nothing is heard: skip the arithmetic but keep every position exact.
             for (var i = 0; i < voices.Count; i++)
             {
-                voices[i].Skip(frames);
+                voices[i].Skip(frames, FramesMixed);
             }
 
             limiter.Reset();
@@ -160,12 +186,12 @@ public sealed class AudioMixer : IDisposable
                 var v = voices[i];
                 if (v.Category == AudioCategory.Music && v.Clip.Channels == 1)
                 {
-                    v.MixInto(music, BusGain(v.Category));
+                    v.MixInto(music, BusGain(v.Category), FramesMixed);
                     anyMusic = true;
                 }
                 else
                 {
-                    v.MixInto(stereoInterleaved, BusGain(v.Category));
+                    v.MixInto(stereoInterleaved, BusGain(v.Category), FramesMixed);
                 }
             }
 
@@ -219,7 +245,7 @@ public sealed class AudioMixer : IDisposable
         {
             for (var i = 0; i < voices.Count; i++)
             {
-                voices[i].Skip(frames);
+                voices[i].Skip(frames, FramesMixed);
             }
 
             voices.RemoveAll(static v => !v.IsPlaying);

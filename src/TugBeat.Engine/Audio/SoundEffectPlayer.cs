@@ -25,12 +25,15 @@ public sealed class SoundEffectPlayer
         }
     }
 
-    /// <summary>Starts a new playback on the effects bus; every call starts one, even while the same clip plays.</summary>
-    public Playback Play(AudioClip clip, float volume = 1, float fadeIn = 0, float fadeOut = 0, bool loop = false, bool positional = false)
+    /// <summary>
+    /// Starts a new playback on the effects bus; every call starts one, even while the same clip plays. With
+    /// <paramref name="at"/> (the real time of a press) it is heard a fixed delay after that moment (see <see cref="AudioMixer.Play"/>).
+    /// </summary>
+    public Playback Play(AudioClip clip, float volume = 1, float fadeIn = 0, float fadeOut = 0, bool loop = false, bool positional = false, double? at = null)
     {
         ArgumentNullException.ThrowIfNull(clip);
         Prune();
-        var p = new Playback(mixer.Play(clip, volume, loop, Math.Max(0, fadeIn), AudioCategory.Effects), volume, fadeIn, Math.Max(0, fadeOut), positional);
+        var p = new Playback(mixer.Play(clip, volume, loop, Math.Max(0, fadeIn), AudioCategory.Effects, at), volume, fadeIn, Math.Max(0, fadeOut), positional);
         if (p.IsPlaying)
         {
             playbacks.Add(p);

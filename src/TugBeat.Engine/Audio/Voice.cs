@@ -2,10 +2,20 @@ namespace TugBeat.Engine;
 
 /// <summary>
 /// One clip sounding in the mixer. Its position is the mixer's own: a non-looping voice stops exactly when its last
-/// frame has been mixed, with or without a sound device, so whatever waits for a track to end ends on time.
+/// frame has been mixed, with or without a sound device, so whatever waits for a track to end ends on time. What the
+/// listener hears of it at a given moment is <see cref="PositionAt"/>: the mix runs ahead of the speaker by the
+/// output's latency.
 /// </summary>
 public sealed class Voice
 {
+    private readonly AudioMixer mixer;
+
+    // The mixer's output frame at which the clip's first frame sounds (later than the next one mixed for a sound timed
+    // to a press), and the output frame at which the position in acc stands.
+    private readonly long startFrame;
+    private long atFrame;
+    private bool paused;
+
     // Position kept exactly as (source frames × OutputRate): each output frame adds SampleRate, so resampling never drifts.
     private readonly long endAcc;
     private readonly long accStep;
@@ -27,8 +37,11 @@ public sealed class Voice
     private float envelopeStep;
     private long envelopeFramesLeft;
 
-    internal Voice(AudioClip clip, float volume, bool loop, float fadeIn, AudioCategory category)
+    internal Voice(AudioMixer mixer, AudioClip clip, float volume, bool loop, float fadeIn, AudioCategory category, long startFrame)
     {
+        this.mixer = mixer;
+        this.startFrame = startFrame;
+        atFrame = startFrame;
         Clip = clip;
         Category = category;
         Volume = volume;
@@ -55,7 +68,20 @@ public sealed class Voice
     public bool Loop { get; }
 
     /// <summary>Held where it is: it neither sounds nor moves on until unpaused (its source's object is frozen).</summary>
-    public bool Paused { get; set; }
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            // Play goes on from the next frame mixed: what was mixed before the pause is heard, the pause is not.
+            if (paused && !value)
+            {
+                atFrame = Math.Max(atFrame, mixer.FramesMixed);
+            }
+
+            paused = value;
+        }
+    }
 
     /// <summary>Still sounding, including while it fades out.</summary>
     public bool IsPlaying { get; private set; }
@@ -65,6 +91,36 @@ public sealed class Voice
 
     /// <summary>Where in the clip the next mixed frame is read (wraps when looping).</summary>
     public double PositionSeconds => acc / ((double)AudioMixer.OutputRate * Clip.SampleRate);
+
+    /// <summary>
+    /// Seconds of the clip heard at <paramref name="realTime"/> on the world's real clock: where the mix stands, less
+    /// what is still on its way to the speaker (or plus what headless time has passed since the last mix). It holds
+    /// still while paused, is 0 before the voice starts and the clip's length after it ends; a loop wraps.
+    /// </summary>
+    public double PositionAt(double realTime)
+    {
+        var ahead = (mixer.FrameHeardAt(realTime) - atFrame) / AudioMixer.OutputRate;
+        if (paused || !IsPlaying)
+        {
+            ahead = Math.Min(ahead, 0);
+        }
+
+        var length = Clip.Frames / (double)Clip.SampleRate;
+        var seconds = PositionSeconds + ahead;
+        if (!Loop || length <= 0)
+        {
+            return Math.Clamp(seconds, 0, Math.Max(0, length));
+        }
+
+        // Before its first frame sounds a loop is at its start, not near its end.
+        if (seconds < 0 && atFrame <= startFrame)
+        {
+            return 0;
+        }
+
+        seconds %= length;
+        return seconds < 0 ? seconds + length : seconds;
+    }
 
     /// <summary>Current fade gain in [0, 1].</summary>
     public float FadeGain => envelope;
@@ -90,16 +146,27 @@ public sealed class Voice
         envelopeStep = -envelope / frames;
     }
 
-    /// <summary>Adds this voice into <paramref name="output"/> (stereo interleaved) at its bus's gain and advances it.</summary>
-    internal void MixInto(Span<float> output, float busGain)
+    /// <summary>
+    /// Adds this voice into <paramref name="output"/> (stereo interleaved, beginning at the mixer's output frame
+    /// <paramref name="chunkStart"/>) at its bus's gain and advances it; a voice timed to a later frame starts there.
+    /// </summary>
+    internal void MixInto(Span<float> output, float busGain, long chunkStart)
     {
-        if (Paused)
+        if (paused)
         {
             return;
         }
 
         var frames = output.Length / 2;
-        for (var i = 0; i < frames && IsPlaying; i++)
+        atFrame = Math.Max(atFrame, chunkStart);
+        var first = atFrame - chunkStart;
+        if (first >= frames)
+        {
+            return;
+        }
+
+        atFrame = chunkStart + frames;
+        for (var i = (int)first; i < frames && IsPlaying; i++)
         {
             var f = acc / AudioMixer.OutputRate;
             if (f != loadedFrame)
@@ -151,13 +218,23 @@ public sealed class Voice
         }
     }
 
-    /// <summary>Advances without producing sound (nothing is listening), keeping fades and the end exact.</summary>
-    internal void Skip(long frames)
+    /// <summary>Advances without producing sound (nothing is listening), keeping fades, a timed start and the end exact.</summary>
+    internal void Skip(long frames, long chunkStart)
     {
-        if (!IsPlaying || Paused)
+        if (!IsPlaying || paused)
         {
             return;
         }
+
+        atFrame = Math.Max(atFrame, chunkStart);
+        var end = chunkStart + frames;
+        if (atFrame >= end)
+        {
+            return;
+        }
+
+        frames = end - atFrame;
+        atFrame = end;
 
         if (envelopeFramesLeft > 0)
         {

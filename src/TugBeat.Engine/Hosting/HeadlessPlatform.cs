@@ -43,7 +43,8 @@ public sealed class HeadlessPlatform : IPlatform
     public void FeedAudio(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        world.Audio.Advance(world.Time.RealDeltaTime);
+        // The full-precision step: the float one would let the song clock drift from the virtual clock.
+        world.Audio.Advance(world.Time.RealStep);
         AfterFrame?.Invoke(world);
     }
 

@@ -3,14 +3,13 @@ using System.Globalization;
 namespace TugBeat.Engine;
 
 /// <summary>
-/// Writes every key pressed in a run, in the input file format, with the frame's clock time: a played session that
-/// can be replayed with the same seed. The first line names the seed. Each line reaches the file as it happens, so a
+/// Writes every key pressed in a run, in the input file format, each with the moment it was pressed (its stamp, in full
+/// precision): a played session that replays exactly with the same seed. The first line names the seed. Each line reaches the file as it happens, so a
 /// crash still leaves the presses up to it.
 /// </summary>
 public sealed class InputRecorder : IDisposable
 {
     private readonly StreamWriter writer;
-    private readonly List<Key> frame = [];
 
     private InputRecorder(StreamWriter writer)
     {
@@ -43,11 +42,12 @@ public sealed class InputRecorder : IDisposable
             return;
         }
 
-        frame.Clear();
-        world.Input.CopyKeysPressed(frame);
-        foreach (var key in frame)
+        var presses = world.Input.KeyPresses;
+        for (var i = 0; i < presses.Count; i++)
         {
-            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{world.Time.RealTime:0.######} {KeyNames.Name(key)}"));
+            // The shortest text that reads back as the same double: a replay's stamps are the recorded ones, bit for bit.
+            var (key, time) = presses[i];
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{time:R} {KeyNames.Name(key)}"));
         }
     }
 

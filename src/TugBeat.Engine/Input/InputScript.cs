@@ -89,7 +89,10 @@ public sealed class InputScript
         }
     }
 
-    /// <summary>Makes the script press its keys in the world, each in the first frame whose clock has reached its time.</summary>
+    /// <summary>
+    /// Makes the script press its keys in the world, each in the first frame whose clock has reached its time and
+    /// stamped with that time itself, so that what a press is judged by does not depend on the frame rate.
+    /// </summary>
     public void Attach(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -101,8 +104,8 @@ public sealed class InputScript
         var now = world.Time.RealTime + 1e-6;
         while (next < presses.Count && presses[next].At <= now)
         {
-            var key = presses[next++].Key;
-            world.Input.ReportKeyPressed(key);
+            var (at, key) = presses[next++];
+            world.Input.ReportKeyPressed(key, at);
             world.Input.ReportKeyReleased(key);
         }
     }

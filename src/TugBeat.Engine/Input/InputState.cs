@@ -4,11 +4,39 @@ namespace TugBeat.Engine;
 
 /// <summary>
 /// This frame's input. The backend (or a test) reports what happened since the last frame before the ticks
-/// run; a key pressed and released within one frame still counts as pressed in that frame.
+/// run; a key pressed and released within one frame still counts as pressed in that frame. Each press also keeps the
+/// moment it happened (<see cref="KeyPresses"/>, <see cref="PadPresses"/>), so a judgement need not take the frame's
+/// start for it.
 /// </summary>
 public sealed class InputState
 {
     public const int MaxGamepads = 4;
+
+    // Where a press reported without a moment of its own takes one: the frame's real time (a test or a bot pressing now).
+    private readonly FrameTime? time;
+    private readonly List<KeyPress> pendingKeyPresses = [];
+    private readonly List<KeyPress> keyPresses = [];
+    private readonly List<PadPress> pendingPadPresses = [];
+    private readonly List<PadPress> padPresses = [];
+
+    /// <summary>An input state on its own, whose unstamped presses are stamped 0 (tests of the state alone).</summary>
+    public InputState()
+    {
+    }
+
+    /// <summary>The world's input, whose unstamped presses take the real time of the frame they are reported in.</summary>
+    internal InputState(FrameTime time)
+    {
+        this.time = time;
+    }
+
+    /// <summary>This frame's key presses in the order they happened, a key pressed twice listed twice; consumed ones are gone.</summary>
+    public IReadOnlyList<KeyPress> KeyPresses => keyPresses;
+
+    /// <summary>This frame's pad button presses in the order they happened; consumed ones are gone.</summary>
+    public IReadOnlyList<PadPress> PadPresses => padPresses;
+
+    private double Now => time?.RealTime ?? 0;
 
     private readonly HashSet<Key> held = [];
     private readonly HashSet<Key> pressedThisFrame = [];
@@ -85,7 +113,13 @@ public sealed class InputState
     /// Takes a key press out of this frame, for whoever reads it after: a control on top (an ad, a pause dialog) that
     /// acted on the key keeps it from reaching what it covers.
     /// </summary>
-    public void Consume(Key key) => pressedThisFrame.Remove(key);
+    public void Consume(Key key)
+    {
+        if (pressedThisFrame.Remove(key))
+        {
+            keyPresses.RemoveAll(p => p.Key == key);
+        }
+    }
 
     /// <summary>Takes a pad button press out of this frame.</summary>
     public void Consume(int pad, GamepadButton b)
@@ -93,11 +127,19 @@ public sealed class InputState
         if (pad is >= 0 and < MaxGamepads)
         {
             padPressed[pad, (int)b] = false;
+            padPresses.RemoveAll(p => p.Pad == pad && p.Button == b);
         }
     }
 
-    /// <summary>Reports a key that went down since the last frame (from the backend's key queue or a test).</summary>
-    public void ReportKeyPressed(Key key) => pendingPresses.Add(key);
+    /// <summary>Reports a key that went down now, in this frame (a test or a bot): it is stamped with the frame's real time.</summary>
+    public void ReportKeyPressed(Key key) => ReportKeyPressed(key, Now);
+
+    /// <summary>Reports a key that went down at <paramref name="time"/> on the world's real clock (the backend's queue, a script).</summary>
+    public void ReportKeyPressed(Key key, double time)
+    {
+        pendingPresses.Add(key);
+        pendingKeyPresses.Add(new KeyPress(key, time));
+    }
 
     public void ReportKeyReleased(Key key) => pendingReleases.Add(key);
 
@@ -128,12 +170,17 @@ public sealed class InputState
     /// <summary>Files dropped onto the window since the last frame, in the order the system gave them.</summary>
     public IReadOnlyList<string> DroppedFiles => dropped;
 
-    public void ReportGamepadPressed(int pad, GamepadButton b)
+    /// <summary>Reports a pad button that went down now, stamped with the frame's real time.</summary>
+    public void ReportGamepadPressed(int pad, GamepadButton b) => ReportGamepadPressed(pad, b, Now);
+
+    /// <summary>Reports a pad button that went down at <paramref name="time"/> on the world's real clock.</summary>
+    public void ReportGamepadPressed(int pad, GamepadButton b, double time)
     {
         if (pad is >= 0 and < MaxGamepads)
         {
             padPending[pad, (int)b] = true;
             padPendingAny = true;
+            pendingPadPresses.Add(new PadPress(pad, b, time));
         }
     }
 
@@ -162,6 +209,8 @@ public sealed class InputState
 
         pendingPresses.Clear();
         pendingReleases.Clear();
+        TakeInTimeOrder(pendingKeyPresses, keyPresses, static p => p.Time);
+        TakeInTimeOrder(pendingPadPresses, padPresses, static p => p.Time);
 
         // One block copy instead of a 2-D index per button, and none at all while no pad presses come or stay.
         if (padPendingAny || padPressedAny)
@@ -196,5 +245,34 @@ public sealed class InputState
         dropped.Clear();
         dropped.AddRange(pendingDrops);
         pendingDrops.Clear();
+    }
+
+    /// <summary>
+    /// Moves the presses reported since the last frame into this frame's list in time order. Sources report one after
+    /// the other (the backend, then scripts and bots), so their presses may interleave; equal times keep report order.
+    /// </summary>
+    private static void TakeInTimeOrder<T>(List<T> pending, List<T> into, Func<T, double> timeOf)
+    {
+        into.Clear();
+        if (pending.Count == 0)
+        {
+            return;
+        }
+
+        into.AddRange(pending);
+        pending.Clear();
+        for (var i = 1; i < into.Count; i++)
+        {
+            // Insertion sort: a frame holds a handful of presses, nearly always in order already, and it is stable.
+            var item = into[i];
+            var j = i - 1;
+            while (j >= 0 && timeOf(into[j]) > timeOf(item))
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+
+            into[j + 1] = item;
+        }
     }
 }

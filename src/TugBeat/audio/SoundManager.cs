@@ -26,15 +26,18 @@ public sealed class SoundManager : Component
         introSource = GetComponent<AudioSource>();
     }
 
-    /// <summary>Starts a new playback of the clip of <paramref name="soundIndex"/>, even while the same clip plays; nothing while muted.</summary>
-    public void PlaySound(SoundIndex soundIndex, bool isLoop)
+    /// <summary>
+    /// Starts a new playback of the clip of <paramref name="soundIndex"/>, even while the same clip plays; nothing while
+    /// muted. A hit sound passes its press's time as <paramref name="at"/>, so it is heard the same time after every press.
+    /// </summary>
+    public void PlaySound(SoundIndex soundIndex, bool isLoop, double? at = null)
     {
         if (isMute)
         {
             return;
         }
 
-        World.SoundEffects.Play(ClipOf(soundIndex), volume: 1, fadeIn: 0, fadeOut: 0, loop: isLoop, positional: false);
+        World.SoundEffects.Play(ClipOf(soundIndex), volume: 1, fadeIn: 0, fadeOut: 0, loop: isLoop, positional: false, at: at);
     }
 
     /// <summary>
