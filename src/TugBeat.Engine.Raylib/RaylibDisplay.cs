@@ -49,30 +49,32 @@ internal sealed class RaylibDisplay : IDisplay
             windowed = (mode.Width, mode.Height);
         }
 
-        if (uncapped)
+        // Raylib never waits itself: the platform's own wait polls input through it (see RaylibPlatform).
+        RL.SetTargetFPS(0);
+        if (uncapped || !mode.Vsync)
         {
             RL.ClearWindowState(ConfigFlags.VSyncHint);
-            RL.SetTargetFPS(0);
         }
         else
         {
-            if (mode.Vsync)
-            {
-                RL.SetWindowState(ConfigFlags.VSyncHint);
-            }
-            else
-            {
-                RL.ClearWindowState(ConfigFlags.VSyncHint);
-            }
-
-            RL.SetTargetFPS(TargetFps(mode));
+            RL.SetWindowState(ConfigFlags.VSyncHint);
         }
 
         Mode = mode;
+        FramePeriod = uncapped ? 0 : TargetFps(mode) is var fps and > 0 ? 1.0 / fps : 0;
     }
 
+    /// <summary>True while the swap waits for the screen's refresh (vsync on, not --uncapped).</summary>
+    internal bool Vsync => !uncapped && Mode.Vsync;
+
+    /// <summary>True when the player set a frame cap of their own (not --uncapped).</summary>
+    internal bool Capped => !uncapped && Mode.FpsCap > 0;
+
+    /// <summary>Seconds between frame starts the wait aims at; 0 for as fast as the frames go.</summary>
+    internal double FramePeriod { get; private set; }
+
     /// <summary>
-    /// The frame cap raylib waits for. With vsync and no cap of the player's, the monitor's refresh rate: a display
+    /// The frame rate the wait aims at. With vsync and no cap of the player's, the monitor's refresh rate: a display
     /// without vsync (a virtual one) would otherwise spin as fast as it draws.
     /// </summary>
     private static int TargetFps(DisplayMode mode)

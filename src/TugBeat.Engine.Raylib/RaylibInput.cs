@@ -4,8 +4,11 @@ using RL = Raylib_cs.Raylib;
 namespace TugBeat.Engine.Raylib;
 
 /// <summary>
-/// Reads raylib's input once a frame into the engine's <see cref="InputState"/>. Keys come from raylib's key
-/// queue, so a key that goes down and up within one frame still counts as pressed in that frame.
+/// Reads raylib's input into the engine's <see cref="InputState"/>. The window's events are polled about every
+/// millisecond while a frame waits, and after each poll <see cref="Collect"/> takes what it brought (each poll empties
+/// raylib's key queue and its pressed flags) and stamps every press with the poll's moment; once a frame
+/// <see cref="Settle"/> reports releases, the pointer and held pad buttons. A key that goes down and up within one
+/// frame still counts as pressed in that frame.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -54,7 +57,8 @@ internal sealed class RaylibInput
         }
     }
 
-    internal void Poll(InputState input, Letterbox view)
+    /// <summary>Right after a poll of the window's events: what it brought, each press stamped <paramref name="stamp"/>.</summary>
+    internal void Collect(InputState input, double stamp)
     {
         if (RL.IsFileDropped())
         {
@@ -80,24 +84,13 @@ internal sealed class RaylibInput
                 continue;
             }
 
-            input.ReportKeyPressed((Key)code);
+            input.ReportKeyPressed((Key)code, stamp);
             if (!held.Contains(code))
             {
                 held.Add(code);
             }
         }
 
-        // A key no longer down was released, whether it went up this frame or was only tapped within it.
-        for (var i = held.Count - 1; i >= 0; i--)
-        {
-            if (!RL.IsKeyDown((KeyboardKey)held[i]))
-            {
-                input.ReportKeyReleased((Key)held[i]);
-                held.RemoveAt(i);
-            }
-        }
-
-        input.PointerPosition = view.ToCanvas(RL.GetMousePosition());
         foreach (var (from, to) in MouseButtons)
         {
             if (RL.IsMouseButtonPressed(from))
@@ -128,9 +121,35 @@ internal sealed class RaylibInput
             {
                 if (RL.IsGamepadButtonPressed(pad, from))
                 {
-                    input.ReportGamepadPressed(pad, to);
+                    input.ReportGamepadPressed(pad, to, stamp);
                 }
+            }
+        }
+    }
 
+    /// <summary>Once a frame, after the last <see cref="Collect"/>: keys let go, the pointer, and which pad buttons are held.</summary>
+    internal void Settle(InputState input, Letterbox view)
+    {
+        // A key no longer down was released, whether it went up this frame or was only tapped within it.
+        for (var i = held.Count - 1; i >= 0; i--)
+        {
+            if (!RL.IsKeyDown((KeyboardKey)held[i]))
+            {
+                input.ReportKeyReleased((Key)held[i]);
+                held.RemoveAt(i);
+            }
+        }
+
+        input.PointerPosition = view.ToCanvas(RL.GetMousePosition());
+        for (var pad = 0; pad < InputState.MaxGamepads; pad++)
+        {
+            if (!RL.IsGamepadAvailable(pad))
+            {
+                continue;
+            }
+
+            foreach (var (from, to) in PadButtons)
+            {
                 input.ReportGamepadHeld(pad, to, RL.IsGamepadButtonDown(pad, from));
             }
         }

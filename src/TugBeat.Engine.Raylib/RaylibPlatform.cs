@@ -7,6 +7,11 @@ namespace TugBeat.Engine.Raylib;
 /// The desktop backend: a resizable raylib window with vsync (or a frame cap), the wall clock, keyboard, mouse
 /// and gamepads, the renderer and the sound device. Closing the window asks the game to quit; minimising it or
 /// losing focus pauses the application, coming back resumes it.
+/// <para>Raylib never sleeps on its own: a frame's wait is a loop here that polls the window's events and tops the
+/// sound stream up about every millisecond, so each key is stamped within a millisecond of its arrival. With a frame
+/// cap the wait comes after the swap; with vsync, whose swap blocks until the screen's refresh, it comes before the
+/// swap and ends <see cref="VsyncMargin"/> ahead of the refresh expected, so only keys of that last moment wait for the
+/// swap's end.</para>
 /// </summary>
 public sealed class RaylibPlatform : IPlatform
 {
@@ -29,7 +34,23 @@ public sealed class RaylibPlatform : IPlatform
 
     public IDisplay Display => display;
 
-    public IClock Clock { get; } = new WallClock();
+    // How long before the refresh a vsync wait hands over to the blocking swap, and the swap time that shows it blocks
+    // at all (a virtual display's does not: there the wait paces the frames itself, as a cap does).
+    private const double VsyncMargin = 0.002;
+    private const double BlockingSwap = 0.001;
+
+    private readonly WallClock clock = new();
+    private double nextFrameAt;
+    private double lastSwapEnd;
+    private double swapSeconds;
+
+    public IClock Clock => clock;
+
+    /// <summary>The run's own clock, on which the world's real time runs and every key is stamped.</summary>
+    public WallClock WallClock => clock;
+
+    /// <summary>The sound device once the first frame opened it, or null.</summary>
+    public RaylibAudioDevice? AudioDevice => audio;
 
     public bool CloseRequested { get; private set; }
 
@@ -93,7 +114,7 @@ public sealed class RaylibPlatform : IPlatform
         // Escape is a game key (back), not a way to kill the window.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 180);
-        RL.SetTargetFPS(settings.Uncapped ? 0 : settings.TargetFps);
+        RL.SetTargetFPS(0);
         error = null;
         var mode = (settings.Display ?? new DisplayMode { FpsCap = settings.TargetFps }) with
         {
@@ -157,10 +178,6 @@ public sealed class RaylibPlatform : IPlatform
     public void PollInput(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (RL.WindowShouldClose())
-        {
-            CloseRequested = true;
-        }
 
         // The icon comes from the world's own assets folder, known only once there is a world.
         if (!iconSet)
@@ -177,7 +194,8 @@ public sealed class RaylibPlatform : IPlatform
         }
 
         display.Track();
-        input.Poll(world.Input, new Letterbox(RL.GetScreenWidth(), RL.GetScreenHeight()));
+        PollEvents(world);
+        input.Settle(world.Input, new Letterbox(RL.GetScreenWidth(), RL.GetScreenHeight()));
 
         // The desktop's own quit keys end the run as the window's close button does, also where no window manager
         // turns them into a close request: Alt+F4 everywhere, Cmd+Q on macOS.
@@ -214,8 +232,85 @@ public sealed class RaylibPlatform : IPlatform
             SaveScreenshot(settings.ScreenshotPath);
         }
 
+        if (WaitsBeforeSwap)
+        {
+            WaitUntil(world, lastSwapEnd + display.FramePeriod - VsyncMargin);
+        }
+
+        // The swap polls the window's events itself at its end, which empties raylib's key queue: collect at once.
+        var swapStart = clock.Now;
         RL.EndDrawing();
+        lastSwapEnd = clock.Now;
+        swapSeconds += ((lastSwapEnd - swapStart) - swapSeconds) * 0.1;
+        Collect(world, lastSwapEnd);
         Stats.Add(world.Time.RealDeltaTime);
+    }
+
+    // Vsync on, no cap of the player's, and a swap that does block: the refresh paces the frames.
+    private bool WaitsBeforeSwap => display.Vsync && !display.Capped && swapSeconds > BlockingSwap && display.FramePeriod > 0;
+
+    /// <summary>After the frame: with a frame cap (or vsync that does not block), waits out the frame's period, polling.</summary>
+    public void WaitForNextFrame(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var period = display.FramePeriod;
+        if (period <= 0 || WaitsBeforeSwap)
+        {
+            return;
+        }
+
+        // Frame starts a period apart; a frame that ran late starts the count again rather than rushing to catch up.
+        var now = clock.Now;
+        nextFrameAt += period;
+        if (nextFrameAt < now)
+        {
+            nextFrameAt = now;
+        }
+
+        WaitUntil(world, nextFrameAt);
+    }
+
+    /// <summary>Polls input and tops the sound stream up about every millisecond until <paramref name="deadline"/>.</summary>
+    private void WaitUntil(World world, double deadline)
+    {
+        while (true)
+        {
+            audio?.Pump();
+            var left = deadline - clock.Now;
+            if (left <= 0)
+            {
+                return;
+            }
+
+            // A sleep takes a little over what it asks; the last part is spun, polling all the while.
+            if (left > 0.0012)
+            {
+                Thread.Sleep(1);
+            }
+            else
+            {
+                Thread.SpinWait(100);
+            }
+
+            PollEvents(world);
+        }
+    }
+
+    private void PollEvents(World world)
+    {
+        RL.PollInputEvents();
+        Collect(world, clock.Now);
+    }
+
+    /// <summary>What the last poll brought. Raylib keeps a close request for one poll only, so each poll is asked.</summary>
+    private void Collect(World world, double stamp)
+    {
+        if (RL.WindowShouldClose())
+        {
+            CloseRequested = true;
+        }
+
+        input.Collect(world.Input, stamp);
     }
 
     private string? lastDrawError;
@@ -274,6 +369,9 @@ public sealed class RaylibPlatform : IPlatform
         audio?.Dispose();
         audio = null;
 
+        // This screen is a plain raylib loop, which may wait on its own.
+        RL.SetTargetFPS(30);
+
         // Keys pressed before the screen came up do not close it.
         while (RL.GetKeyPressed() != 0)
         {
@@ -324,8 +422,8 @@ public sealed class RaylibPlatform : IPlatform
     public void FeedAudio(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        audio ??= RaylibAudioDevice.TryOpen(world.Audio, world.Log);
-        audio.Feed(world.Time.RealDeltaTime);
+        audio ??= RaylibAudioDevice.TryOpen(world.Audio, clock, world.Log);
+        audio.Feed(world.Time.RealStep);
     }
 
     public void Dispose()

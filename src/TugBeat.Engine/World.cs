@@ -12,7 +12,7 @@ namespace TugBeat.Engine;
 /// <item>late tick (cameras);</item>
 /// <item>objects destroyed this frame leave the world;</item>
 /// <item>changed preferences reach the disk;</item>
-/// <item>the backend draws, then feeds the audio device.</item>
+/// <item>the backend draws, then feeds the audio device, then waits for the next frame's start, polling input meanwhile.</item>
 /// </list>
 /// </summary>
 public sealed class World : IDisposable
@@ -210,6 +210,7 @@ public sealed class World : IDisposable
 
         Platform.Draw(this);
         Platform.FeedAudio(this);
+        Platform.WaitForNextFrame(this);
         if (Platform.CloseRequested)
         {
             QuitRequested = true;

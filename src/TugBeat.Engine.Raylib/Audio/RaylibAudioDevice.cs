@@ -1,49 +1,53 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace TugBeat.Engine.Raylib;
 
 /// <summary>
-/// The sound device: one raylib audio stream (44100 Hz, 32-bit float, stereo) refilled from the mixer on the main
-/// thread. The mixer only moves on by what the device has taken, so the music and every "is playing" stay in step
-/// with what is heard. With no device, the mixer advances by real time instead and the game plays silently.
+/// The sound device: one raylib audio stream (44100 Hz, 32-bit float, stereo) whose callback, on the device's own
+/// thread, copies the mix out of a <see cref="DeviceFeed"/> that the main thread keeps a few milliseconds ahead. The
+/// mixer only moves on by what the device takes (or the wall clock allows), so the music and every "is playing" stay
+/// in step with what is heard, and the stream is the mixer's clock of what is heard. With no device, the mixer
+/// advances by real time instead and the game plays silently.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IDisposable
 {
-    // 1024 frames (23 ms) per half of the stream's double buffer: short enough to keep sound close to the picture,
-    // long enough that one slow frame does not starve the device.
-    private const int SubBufferFrames = 1024;
-
     // When the device stops taking data for this long (unplugged, suspended), real time drives the mixer so a battle still ends.
     private const double StallSeconds = 0.5;
 
-    // A device may take data faster than it plays it (ALSA's null device takes it at once). The mix may run at most
-    // 2 % ahead of real time, plus the stream's own two halves: room for a real card's clock drift, never for a runaway.
-    private const double ClockAllowance = 1.02;
-    private const double MaxBudgetFrames = 4 * SubBufferFrames;
+    // The stream the device's callback reads; one device per process, and the callback can carry no state of its own.
+    private static volatile DeviceFeed? playing;
 
     private readonly AudioMixer mixer;
-    private double budgetFrames = 2 * SubBufferFrames;
-    private readonly float[] buffer = new float[SubBufferFrames * 2];
+    private readonly WallClock clock;
     private AudioStream stream;
     private bool deviceOpen;
-    private double sinceConsumed;
+    private DeviceFeed? output;
+    private long pullsSeen;
+    private double lastPullSeen;
 
-    private RaylibAudioDevice(AudioMixer mixer)
+    private RaylibAudioDevice(AudioMixer mixer, WallClock clock)
     {
         this.mixer = mixer;
+        this.clock = clock;
     }
 
     /// <summary>True when a sound device is playing the mix; false when the mixer runs on real time alone.</summary>
     public bool HasDevice => deviceOpen;
 
+    /// <summary>The stream to the device while one is open (latency, underruns).</summary>
+    public DeviceFeed? Output => output;
+
     /// <summary>
     /// Opens the default sound device and starts the stream. Never fails: with no device it writes one warning line
     /// and returns a device that advances the mixer by real time.
     /// </summary>
-    public static RaylibAudioDevice TryOpen(AudioMixer mixer, Logger? log = null)
+    public static RaylibAudioDevice TryOpen(AudioMixer mixer, WallClock clock, Logger? log = null)
     {
         ArgumentNullException.ThrowIfNull(mixer);
-        var device = new RaylibAudioDevice(mixer);
+        ArgumentNullException.ThrowIfNull(clock);
+        var device = new RaylibAudioDevice(mixer, clock);
         try
         {
             bool ready;
@@ -55,12 +59,16 @@ public sealed unsafe class RaylibAudioDevice : IDisposable
 
             if (ready)
             {
-                Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(SubBufferFrames);
                 device.stream = Raylib_cs.Raylib.LoadAudioStream(AudioMixer.OutputRate, 32, 2);
                 if (Raylib_cs.Raylib.IsAudioStreamValid(device.stream))
                 {
                     device.deviceOpen = true;
-                    device.Prime();
+                    device.output = new DeviceFeed(mixer, () => clock.Now);
+                    device.output.Pump();
+                    mixer.OutputClock = device.output;
+                    playing = device.output;
+                    device.lastPullSeen = clock.Now;
+                    Raylib_cs.Raylib.SetAudioStreamCallback(device.stream, &OnPull);
                     Raylib_cs.Raylib.PlayAudioStream(device.stream);
                     return device;
                 }
@@ -77,52 +85,58 @@ public sealed unsafe class RaylibAudioDevice : IDisposable
         return device;
     }
 
-    /// <summary>Once per frame, after drawing: refills what the device played, or advances by <paramref name="realDelta"/> without one.</summary>
-    public void Feed(double realDelta)
+    /// <summary>Main thread, about every millisecond while a frame waits: tops the stream up.</summary>
+    public void Pump()
+    {
+        if (deviceOpen)
+        {
+            output!.Pump();
+        }
+    }
+
+    /// <summary>Once per frame, after drawing: tops the stream up, or advances by <paramref name="realStep"/> without a device that takes data.</summary>
+    public void Feed(double realStep)
     {
         if (!deviceOpen)
         {
-            mixer.Advance(realDelta);
+            mixer.Advance(realStep);
             return;
         }
 
-        budgetFrames = Math.Min(MaxBudgetFrames, budgetFrames + (Math.Max(0, realDelta) * AudioMixer.OutputRate * ClockAllowance));
-        var refills = 0;
-        while (refills < 2 && budgetFrames >= SubBufferFrames && Raylib_cs.Raylib.IsAudioStreamProcessed(stream))
+        output!.NoteFrame(realStep);
+        output.Pump();
+        var pulls = output.Pulls;
+        var now = clock.Now;
+        if (pulls != pullsSeen)
         {
-            Refill();
-            refills++;
+            pullsSeen = pulls;
+            lastPullSeen = now;
         }
-
-        if (refills > 0)
+        else if (now - lastPullSeen > StallSeconds)
         {
-            sinceConsumed = 0;
-            return;
-        }
-
-        sinceConsumed += realDelta;
-        if (sinceConsumed > StallSeconds)
-        {
-            mixer.Advance(realDelta);
+            mixer.Advance(realStep);
         }
     }
 
-    private void Prime()
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnPull(void* buffer, uint frames)
     {
-        // Both halves start empty; fill them before the stream starts so it opens without a gap.
-        for (var i = 0; i < 2 && Raylib_cs.Raylib.IsAudioStreamProcessed(stream); i++)
+        var stereo = new Span<float>(buffer, (int)frames * 2);
+        try
         {
-            Refill();
+            if (playing is { } s)
+            {
+                s.Pull(stereo);
+            }
+            else
+            {
+                stereo.Clear();
+            }
         }
-    }
-
-    private void Refill()
-    {
-        budgetFrames -= SubBufferFrames;
-        mixer.Mix(buffer);
-        fixed (float* p = buffer)
+        catch (Exception)
         {
-            Raylib_cs.Raylib.UpdateAudioStream(stream, p, SubBufferFrames);
+            // Nothing may leave the device's thread: a fault there is a moment of silence, not a crash.
+            stereo.Clear();
         }
     }
 
@@ -148,7 +162,12 @@ public sealed unsafe class RaylibAudioDevice : IDisposable
 
         deviceOpen = false;
         Raylib_cs.Raylib.StopAudioStream(stream);
+        playing = null;
         Raylib_cs.Raylib.UnloadAudioStream(stream);
         Raylib_cs.Raylib.CloseAudioDevice();
+        if (mixer.OutputClock == output)
+        {
+            mixer.OutputClock = null;
+        }
     }
 }

@@ -22,4 +22,12 @@ public interface IPlatform : IDisposable
 
     /// <summary>Hands the audio mixer's output for this frame to the device (or records or drops it).</summary>
     void FeedAudio(World world);
+
+    /// <summary>
+    /// The end of a frame: a window waits here for the next frame's start (its frame cap), polling input meanwhile so
+    /// each key is stamped when it came; headless there is nothing to wait for.
+    /// </summary>
+    void WaitForNextFrame(World world)
+    {
+    }
 }
