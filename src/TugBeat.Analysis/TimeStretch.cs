@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace TugBeat.Analysis;
 
 /// <summary>
@@ -10,6 +12,9 @@ public abstract class TimeStretch
 {
     public const double MinRate = 0.5;
     public const double MaxRate = 1.5;
+
+    /// <summary>One step of a rate control.</summary>
+    public const double RateStep = 0.05;
 
     private readonly float[] input;
     private readonly float[] mono;
@@ -65,7 +70,19 @@ public abstract class TimeStretch
 
     /// <summary>Why <paramref name="rate"/> cannot be played, as a player reads it, or null when it can.</summary>
     public static string? RateProblem(double rate) =>
-        double.IsFinite(rate) && rate is >= MinRate and <= MaxRate ? null : $"the rate must be from {MinRate:0.0#} to {MaxRate:0.0#} (got {rate:0.###})";
+        double.IsFinite(rate) && rate is >= MinRate and <= MaxRate
+            ? null
+            : string.Create(CultureInfo.InvariantCulture, $"the rate must be from {MinRate:0.0#} to {MaxRate:0.0#} (got {rate:0.###})");
+
+    /// <summary>
+    /// The rate <paramref name="steps"/> steps of <see cref="RateStep"/> from <paramref name="rate"/>, on the steps' grid
+    /// (a rate between two steps moves to the nearer first); null when that leaves 0.5 to 1.5, so the control refuses.
+    /// </summary>
+    public static double? StepRate(double rate, int steps)
+    {
+        var stepped = Math.Round((Math.Round(rate / RateStep) + steps) * RateStep, 2);
+        return RateProblem(stepped) == null ? stepped : null;
+    }
 
     /// <summary>A stretch of <paramref name="channels"/> interleaved channels at <paramref name="rate"/> (0.5 to 1.5).</summary>
     public static TimeStretch Create(int channels, int sampleRate, double rate, TimeStretchMode mode)

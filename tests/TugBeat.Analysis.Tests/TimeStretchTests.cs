@@ -130,6 +130,19 @@ public class TimeStretchTests
         Assert.Null(TimeStretch.RateProblem(1.5));
     }
 
+    [Theory]
+    [InlineData(1.0, -1, 0.95)]
+    [InlineData(1.0, 2, 1.1)]
+    [InlineData(0.55, -1, 0.5)]
+    [InlineData(0.5, -1, null)]
+    [InlineData(1.5, 1, null)]
+    [InlineData(0.77, 1, 0.8)]
+    [InlineData(1.45, 0, 1.45)]
+    public void A_rate_control_steps_by_a_twentieth_on_the_grid_and_refuses_past_the_ends(double rate, int steps, double? expected)
+    {
+        Assert.Equal(expected, TimeStretch.StepRate(rate, steps));
+    }
+
     [Fact]
     public void Input_after_the_end_and_torn_frames_are_refused()
     {
