@@ -70,6 +70,35 @@ public class TimeStretchTests
     }
 
     [Theory]
+    [InlineData(TimeStretchMode.KeepPitch, 0.5)]
+    [InlineData(TimeStretchMode.KeepPitch, 0.75)]
+    [InlineData(TimeStretchMode.KeepPitch, 1.25)]
+    [InlineData(TimeStretchMode.KeepPitch, 1.5)]
+    [InlineData(TimeStretchMode.PitchFollowsRate, 0.5)]
+    [InlineData(TimeStretchMode.PitchFollowsRate, 1.5)]
+    public void Each_drum_hit_starts_where_the_rate_puts_it(TimeStretchMode mode, double rate)
+    {
+        // Clicks a little over half a second apart, so they fall on every part of the stretch's pieces in turn.
+        const double seconds = 20;
+        var hits = Enumerable.Range(0, 36).Select(k => Math.Round((0.3 + (k * 0.5137)) * Rate) / Rate).ToList();
+        var song = Synth.Render(hits, Hit.Click, seconds, 0, 0);
+
+        var output = Stretch(song, 1, rate, mode, [2048]);
+
+        // A hit starts where its sound first reaches 30 % of its peak.
+        var errors = hits.Select(t =>
+        {
+            var due = (int)Math.Round(t / rate * Rate);
+            var near = output.AsSpan(due - (Rate / 25), 2 * Rate / 25).ToArray();
+            var peak = near.Max(Math.Abs);
+            var start = Array.FindIndex(near, s => Math.Abs(s) >= 0.3 * peak);
+            return (start - (Rate / 25)) * 1000.0 / Rate;
+        }).ToList();
+        Assert.True(Math.Abs(errors.Average()) <= 3, $"hits start {errors.Average():0.0} ms off on average");
+        Assert.True(errors.Max(Math.Abs) <= 8, $"a hit starts {errors.MaxBy(Math.Abs):0.0} ms off");
+    }
+
+    [Theory]
     [InlineData(TimeStretchMode.KeepPitch, 0.65)]
     [InlineData(TimeStretchMode.KeepPitch, 1.35)]
     [InlineData(TimeStretchMode.PitchFollowsRate, 0.65)]
