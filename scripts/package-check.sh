@@ -35,6 +35,17 @@ set -e
 [ $rc -eq 0 ] || { cat "$tmp/smoke.out" >&2; fail "the packaged game's headless run exited with code $rc"; }
 [ -f "$tmp/home/.config/tugbeat/preferences.json" ] || fail "the headless run wrote no preferences to ~/.config/tugbeat"
 
+# The song library in the package: SQLite's bundled native library loads, the tag reader reads a packaged track,
+# and the tag reader is the very assembly its NuGet package published (LGPL: a player must be able to replace it).
+mkdir -p "$tmp/music"
+cp src/TugBeat/assets/Music/Track0.wav "$tmp/music/"
+scan=$(cd "$game" && "${bare[@]}" ./tugbeat --library scan --music "$tmp/music") || fail "the packaged game's library scan failed"
+[[ "$scan" == *'"songs":1,'* ]] || fail "the packaged library scan did not index the track: $scan"
+listed=$(cd "$game" && "${bare[@]}" ./tugbeat --library list) || fail "the packaged game's library list failed"
+[[ "$listed" == *'"path":"'"$tmp/music/Track0.wav"'"'* ]] || fail "the packaged library list lacks the track: $listed"
+taglib=$(find "${NUGET_PACKAGES:-$HOME/.nuget/packages}/taglibsharp/2.3.0/lib/netstandard2.0" -name TagLibSharp.dll | head -1)
+cmp -s "$game/TagLibSharp.dll" "$taglib" || fail "the packaged TagLibSharp.dll is not the unmodified assembly of its package"
+
 # Installing for the user: the game, the command, the menu entry pointing at the game, every icon size.
 "${bare[@]}" "PATH=/usr/bin:/bin" sh "$game/install.sh" > "$tmp/install.out" || { cat "$tmp/install.out" >&2; fail "install.sh failed"; }
 share="$tmp/home/.local/share"

@@ -9,6 +9,9 @@
 # The runtime libraries are trimmed to what the game uses (the game's own assemblies are kept whole, since
 # templates name their components and fields by reflection): half the package, and a smaller image to map at
 # start. The JSON serialiser keeps its reflection mode for the records without generated code.
+# TagLibSharp (LGPL-2.1) is the exception to both: it ships as the unmodified assembly of its package, so a player
+# can replace it (the project file keeps it out of the composite image and the trimming), with its licence in
+# NOTICES.txt beside the game.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -123,7 +126,7 @@ check_listing() { # archive, listing file, expected entries...
 package_linux() {
   local rid=$1 name="tugbeat-$version-$1" root="$work/tugbeat-$version-$1"
   publish "$rid" "$root"
-  cp packaging/linux/tugbeat.desktop packaging/linux/install.sh "$root/"
+  cp packaging/linux/tugbeat.desktop packaging/linux/install.sh packaging/NOTICES.txt "$root/"
   chmod 755 "$root/install.sh" "$root/tugbeat"
   echo "$version" > "$root/VERSION"
   for s in $sizes; do
@@ -135,6 +138,7 @@ package_linux() {
   tar -tzvf "dist/$name.tar.gz" | awk '{print $1}' > "$work/modes"
   tar -tzf "dist/$name.tar.gz" | sed 's|/$||' > "$work/listing"
   local expected=("$name/tugbeat" "$name/libraylib.so" "$name/tugbeat.dll" "$name/VERSION" "$name/tugbeat.desktop" "$name/install.sh"
+    "$name/NOTICES.txt" "$name/TagLibSharp.dll" "$name/libe_sqlite3.so"
     "$name/assets/manifest.json" "$name/assets/Sprites/App/Icon256.png")
   for s in $sizes; do expected+=("$name/icons/hicolor/${s}x${s}/apps/tugbeat.png"); done
   check_listing "dist/$name.tar.gz" "$work/listing" "${expected[@]}"
@@ -147,9 +151,10 @@ package_windows() {
   # The executable carries the icon too, for Explorer and shortcuts; the window sets its own at run time.
   icon_file make-ico "$work/tugbeat.ico"
   publish "$rid" "$work/$name" "-p:ApplicationIcon=$work/tugbeat.ico"
+  cp packaging/NOTICES.txt "$work/$name/"
   (cd "$work" && rm -f "$repo/dist/$name.zip" && zip -qr -9 "$repo/dist/$name.zip" "$name")
   unzip -Z1 "dist/$name.zip" | sed 's|/$||' > "$work/listing"
-  check_listing "dist/$name.zip" "$work/listing" "$name/tugbeat.exe" "$name/raylib.dll" "$name/tugbeat.dll" \
+  check_listing "dist/$name.zip" "$work/listing" "$name/tugbeat.exe" "$name/raylib.dll" "$name/tugbeat.dll" "$name/NOTICES.txt" "$name/TagLibSharp.dll" "$name/e_sqlite3.dll" \
     "$name/assets/manifest.json" "$name/assets/Sprites/App/Icon256.png"
 }
 
@@ -159,11 +164,13 @@ package_macos() {
   publish "$rid" "$app/Contents/MacOS"
   sed "s/@VERSION@/$version/g" packaging/macos/Info.plist > "$app/Contents/Info.plist"
   icon_file make-icns "$app/Contents/Resources/tugbeat.icns"
+  cp packaging/NOTICES.txt "$app/Contents/Resources/"
   chmod 755 "$app/Contents/MacOS/tugbeat"
   (cd "$work/$1" && rm -f "$repo/dist/$name.zip" && zip -qry -9 "$repo/dist/$name.zip" TugBeat.app)
   unzip -Z1 "dist/$name.zip" | sed 's|/$||' > "$work/listing"
   check_listing "dist/$name.zip" "$work/listing" TugBeat.app/Contents/Info.plist TugBeat.app/Contents/MacOS/tugbeat \
     TugBeat.app/Contents/MacOS/libraylib.dylib TugBeat.app/Contents/MacOS/tugbeat.dll TugBeat.app/Contents/Resources/tugbeat.icns \
+    TugBeat.app/Contents/Resources/NOTICES.txt TugBeat.app/Contents/MacOS/TagLibSharp.dll TugBeat.app/Contents/MacOS/libe_sqlite3.dylib \
     TugBeat.app/Contents/MacOS/assets/manifest.json
   unzip -Zl "dist/$name.zip" TugBeat.app/Contents/MacOS/tugbeat | grep -q '^-rwx' || { echo "package.sh: the bundle's tugbeat is not executable" >&2; exit 1; }
 }

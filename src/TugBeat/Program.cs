@@ -62,6 +62,11 @@ public static class Program
         var recordInput = new Option<string?>("--record-input") { HelpName = "FILE", Description = "Write this run's key presses to FILE in the --input format, the seed first (replay with --seed N --input FILE)" };
         var report = new Option<bool>("--report") { Description = "Print one JSON line for every finished battle (--autoplay does too)" };
         var analyze = new Option<string?>("--analyze") { HelpName = "FILE", Description = "Find a song's tempo and beats (WAV, FLAC, OGG, MP3), print them as one JSON line and quit" };
+        var library = OptionValues.OneOf("--library", "The song library without the window: scan indexes the music folder (one JSON line of what it did), list prints one JSON line per song", "scan", "list");
+        var music = new Option<string?>("--music") { HelpName = "DIR", Description = "With --library scan: index this folder instead of the settings' musicFolder" };
+        var searchText = new Option<string?>("--search") { HelpName = "TEXT", Description = "With --library list: only songs whose title, artist, album or file name hold every word (accents and case ignored)" };
+        var sort = OptionValues.OneOf("--sort", "With --library list: the order (default title)", "title", "artist", "tempo", "length", "best", "played", "added");
+        var limit = OptionValues.Whole("--limit", "N", "With --library list: at most N songs", "a whole number of songs from 1", 1);
         var difficulty = OptionValues.Whole("--difficulty", "0..2", "With --autoplay challenge or --song: 0 easy, 1 normal, 2 hard (default 0)", "0 (easy), 1 (normal) or 2 (hard)", 0, 2);
 
         var root = new RootCommand("TugBeat: a rhythm battle game")
@@ -69,6 +74,7 @@ public static class Program
             headless, fullscreen, window, mute, dataDir, seed, verbose, frames, seconds, recordAudio,
             screenshot, at, stats, uncapped, scene, assets, ads, autoplay, startupReport,
             battle, skins, skill, battles, week, difficulty, input, recordInput, report, analyze, song,
+            library, music, searchText, sort, limit,
         };
 
         root.SetAction(parse =>
@@ -76,6 +82,27 @@ public static class Program
             if (parse.GetValue(analyze) is { } analysed)
             {
                 return SongAnalysisCommand.Run(analysed, Output(), Error());
+            }
+
+            var libraryAsk = LibraryConflict(parse.GetValue(library), parse.GetResult(music) != null,
+                parse.GetResult(searchText) != null || parse.GetResult(sort) != null || parse.GetResult(limit) != null);
+            if (libraryAsk != null)
+            {
+                return Usage(Error(), libraryAsk);
+            }
+
+            if (parse.GetValue(library) is { } libraryCommand)
+            {
+                var data = Path.GetDirectoryName(PreferenceStore.DefaultPath(parse.GetValue(dataDir)))!;
+                if (libraryCommand == "list")
+                {
+                    var order = parse.GetValue(sort) is { } key ? TugBeat.Library.SongSearch.Parse(key)!.Value : TugBeat.Library.SongSort.Title;
+                    return LibraryCommand.List(data, parse.GetValue(searchText), order, parse.GetValue(limit), Output(), Error());
+                }
+
+                var folder = parse.GetValue(music) ?? PlayerSettings.Load(PlayerSettings.PathBeside(PreferenceStore.DefaultPath(parse.GetValue(dataDir))),
+                    m => Error().WriteLine("warning: " + m)).MusicFolder;
+                return LibraryCommand.Scan(data, TugBeat.Library.LibraryPaths.MusicFolder(folder), Output(), Error());
             }
 
             var windowText = parse.GetValue(window);
@@ -168,6 +195,16 @@ public static class Program
     public const int MinWindowWidth = 320;
 
     public const int MinWindowHeight = 180;
+
+    /// <summary>The library's own options without --library, or with the other command's: the mismatch as one line.</summary>
+    private static string? LibraryConflict(string? command, bool music, bool listing) => (command, music, listing) switch
+    {
+        (null, true, _) => "--music goes with --library scan",
+        (null, _, true) => "--search, --sort and --limit go with --library list",
+        ("scan", _, true) => "--search, --sort and --limit go with --library list, not scan",
+        ("list", true, _) => "--music goes with --library scan, not list",
+        _ => null,
+    };
 
     /// <summary>Options that make sense only together, or not together; the first mismatch as one line.</summary>
     private static string? Conflict(ParseResult parse, Option<bool> headless, Option<string?> screenshot, Option<double?> at, Option<string?> recordAudio,

@@ -63,6 +63,9 @@ public class LayerTests
         Assert.Equal(LayerRules.Engine, order[0]);
         Assert.Equal(LayerRules.Top, order[^1]);
 
+        // The song library reads the saves' layer and the battle's charts, and the screens read it.
+        Assert.InRange(order.IndexOf("library"), order.IndexOf("data") + 1, order.IndexOf("menus") - 1);
+
         var game = Path.Combine(RepoFiles.Root, "src", "TugBeat");
         var files = Directory.EnumerateFiles(game, "*.cs", SearchOption.AllDirectories)
             .Select(p => Path.GetRelativePath(game, p).Replace('\\', '/'))

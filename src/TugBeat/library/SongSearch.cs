@@ -1,0 +1,146 @@
+using System.Text;
+
+namespace TugBeat.Library;
+
+/// <summary>
+/// Search and sort over the songs held in memory: a keystroke filters and orders 10,000 songs well inside a frame,
+/// since each song's title, artist, album and file name are folded once (accents and case dropped) and a search is a
+/// plain ordinal look-up of the folded words in that text.
+/// </summary>
+public static class SongSearch
+{
+    /// <summary>The names <see cref="SongSort"/> goes by on the command line and on the screen.</summary>
+    public static string NameOf(SongSort sort) => sort switch
+    {
+        SongSort.Played => "recently played",
+        SongSort.Added => "recently added",
+        _ => sort.ToString().ToLowerInvariant(),
+    };
+
+    /// <summary>The sort a command-line key names (title, artist, tempo, length, best, played, added), or null.</summary>
+    public static SongSort? Parse(string key) =>
+        Enum.TryParse<SongSort>(key, ignoreCase: true, out var sort) && Enum.IsDefined(sort) && !key.Any(char.IsDigit) ? sort : null;
+
+    /// <summary>
+    /// Latin letters with accents and their plain spelling, U+00C0 to U+017F: the game runs with invariant globalization,
+    /// where the system's Unicode decomposition is not to be relied on, so the letters players meet in tags are spelled
+    /// out here.
+    /// </summary>
+    private const string Latin =
+        "aaaaaaaceeeeiiiidnoooooxouuuuytsaaaaaaaceeeeiiiidnooooo/ouuuuyty"
+        + "aaaaaaccccccccddddeeeeeeeeeegggggggghhhhiiiiiiiiiiiijjkkklllllll"
+        + "lllnnnnnnnnnoooooooorrrrrrssssssssttttttuuuuuuuuuuuuwwyyyzzzzzzs";
+
+    /// <summary>Lower case, accents and other marks dropped, so "Beyoncé" is found by "beyonce" and "BEYONCE".</summary>
+    public static string Fold(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var folded = new StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            switch (c)
+            {
+                case < '\u0080':
+                    folded.Append(char.ToLowerInvariant(c));
+                    break;
+                case >= '\u0300' and <= '\u036F':
+                    // A combining accent of text written decomposed.
+                    break;
+                case 'Æ' or 'æ':
+                    folded.Append("ae");
+                    break;
+                case 'Œ' or 'œ':
+                    folded.Append("oe");
+                    break;
+                case 'ß':
+                    folded.Append("ss");
+                    break;
+                case 'Þ' or 'þ':
+                    folded.Append("th");
+                    break;
+                case 'Ĳ' or 'ĳ':
+                    folded.Append("ij");
+                    break;
+                case >= '\u00C0' and <= '\u017F':
+                    folded.Append(Latin[c - '\u00C0']);
+                    break;
+                default:
+                    folded.Append(char.ToLowerInvariant(c));
+                    break;
+            }
+        }
+
+        return folded.ToString();
+    }
+
+    /// <summary>
+    /// The songs of <paramref name="all"/> whose folded text holds every word of <paramref name="text"/>, favourites
+    /// only when asked, in the order of <paramref name="sort"/> (ties by title, then path, so the order never jumps).
+    /// </summary>
+    public static List<LibrarySong> Find(IReadOnlyList<LibrarySong> all, string text, SongSort sort, bool favouritesOnly = false)
+    {
+        ArgumentNullException.ThrowIfNull(all);
+        var words = Fold(text ?? "").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        var found = new List<LibrarySong>(words.Length == 0 && !favouritesOnly ? all.Count : 64);
+        foreach (var song in all)
+        {
+            if ((!favouritesOnly || song.Favourite) && HoldsAll(song.Folded, words))
+            {
+                found.Add(song);
+            }
+        }
+
+        found.Sort(Comparer(sort));
+        return found;
+    }
+
+    private static bool HoldsAll(string folded, string[] words)
+    {
+        foreach (var w in words)
+        {
+            if (!folded.Contains(w, StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The order of <paramref name="sort"/>: names A to Z, tempo and length from the slowest and shortest (unknown
+    /// last), best from the highest (never finished last), played and added from the most recent; unplayable files
+    /// after every playable one whatever the order.
+    /// </summary>
+    public static Comparison<LibrarySong> Comparer(SongSort sort) => sort switch
+    {
+        SongSort.Title => (a, b) => Then(a, b, 0),
+        SongSort.Artist => (a, b) => Then(a, b, ByArtist(a.FoldedArtist, b.FoldedArtist)),
+        SongSort.Tempo => (a, b) => Then(a, b, (a.Bpm ?? double.MaxValue).CompareTo(b.Bpm ?? double.MaxValue)),
+        SongSort.Length => (a, b) => Then(a, b, (a.Seconds > 0 ? a.Seconds : double.MaxValue).CompareTo(b.Seconds > 0 ? b.Seconds : double.MaxValue)),
+        SongSort.Best => (a, b) => Then(a, b, (b.BestAccuracy ?? -1).CompareTo(a.BestAccuracy ?? -1)),
+        SongSort.Played => (a, b) => Then(a, b, b.LastPlayedTicks.CompareTo(a.LastPlayedTicks)),
+        SongSort.Added => (a, b) => Then(a, b, b.AddedTicks.CompareTo(a.AddedTicks)),
+        _ => throw new ArgumentOutOfRangeException(nameof(sort), sort, "no such order"),
+    };
+
+    /// <summary>Artists A to Z, songs with no artist after them.</summary>
+    private static int ByArtist(string a, string b) =>
+        a.Length == 0 || b.Length == 0 ? (a.Length == 0 ? 1 : 0) - (b.Length == 0 ? 1 : 0) : string.CompareOrdinal(a, b);
+
+    private static int Then(LibrarySong a, LibrarySong b, int first)
+    {
+        if (a.Playable != b.Playable)
+        {
+            return a.Playable ? -1 : 1;
+        }
+
+        if (first != 0)
+        {
+            return first;
+        }
+
+        var byTitle = string.CompareOrdinal(a.FoldedTitle, b.FoldedTitle);
+        return byTitle != 0 ? byTitle : string.CompareOrdinal(a.Path, b.Path);
+    }
+}
