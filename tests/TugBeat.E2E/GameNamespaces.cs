@@ -7,6 +7,7 @@ global using TugBeat.Common;
 global using TugBeat.Config;
 global using TugBeat.Core;
 global using TugBeat.Data;
+global using TugBeat.Library;
 global using TugBeat.Menus;
 global using TugBeat.Stage;
 global using TugBeat.UI;

@@ -43,6 +43,7 @@ public sealed class GameRunner : IDisposable
 
         // The song picker opens songs as --song does, with the same decoder and cache.
         Services.For(World).Register(new TugBeat.Battle.SongSource(options.SongDecoder, TugBeat.Battle.SongLoader.CacheFolder(Path.GetDirectoryName(prefs)!)));
+        TugBeat.Library.SongLibrary.For(World, options.SongDecoder);
 
         // Before the start-up scene loads, so the ad service's first requests already behave as asked.
         OfflineAdNetwork.For(World).Settings = AdNetworkSettings.ForMode(options.Ads);

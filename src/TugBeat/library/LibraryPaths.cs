@@ -4,7 +4,7 @@ namespace TugBeat.Library;
 public static class LibraryPaths
 {
     /// <summary>The folder of per-song beat files the battles read, kept beside the index.</summary>
-    public static string CacheFolder(string dataFolder) => Path.Combine(dataFolder, "songs");
+    public static string CacheFolder(string dataFolder) => TugBeat.Battle.SongLoader.CacheFolder(dataFolder);
 
     /// <summary>A music folder as the player wrote it, "~" standing for the home folder, made absolute.</summary>
     public static string MusicFolder(string written)

@@ -1,6 +1,7 @@
 using TugBeat.Battle;
 using TugBeat.Data;
 using TugBeat.Engine;
+using TugBeat.Library;
 using TugBeat.UI;
 
 namespace TugBeat.Menus;
@@ -21,6 +22,13 @@ public static class BattleEndDialogs
         if (handOver.Param is GameOverDialogParam over && World.Current is { } world)
         {
             over.best = RecordBest(world, handOver.Summary, over);
+        }
+
+        if (handOver.Summary.Param.song is { } song && World.Current is { } current)
+        {
+            // The library's plays, last play and per-mode bests, which its list shows and sorts by.
+            var solo = handOver.Param as GameOverDialogParam;
+            SongLibrary.For(current).RecordPlay(song.Hash, handOver.Summary.Param.level, solo != null ? "solo" : "pvp", solo?.stats.Accuracy, solo?.stats.MaxCombo ?? 0);
         }
 
         DialogManager.Instance.ShowDialog(handOver.Dialog, handOver.Param, null);

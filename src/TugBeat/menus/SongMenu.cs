@@ -4,13 +4,15 @@ using TugBeat.Audio;
 using TugBeat.Battle;
 using TugBeat.Common;
 using TugBeat.Engine;
+using TugBeat.Library;
 using TugBeat.UI;
 
 namespace TugBeat.Menus;
 
 /// <summary>
-/// "YOUR MUSIC": a song picker over the music folder (up and into folders), the beat search with its progress (off
-/// the main thread, Escape cancels), then the song's set-up: its tempo with x2 and /2, the offset nudged, the beat
+/// "YOUR MUSIC": the song library's list (<see cref="LibraryScreen"/>), a folder chooser to pick the music folder
+/// (up and into folders, where a song can be opened too), the beat search with its progress (off the main thread,
+/// Escape cancels), then the song's set-up: its tempo with x2 and /2, the offset nudged, the beat
 /// tapped 8 times to set both (a value set by hand wins and is kept with the song's cached beats), the difficulty, and
 /// Solo or Two players. One per world, on a panel of its own; mouse, keys and pads work as in every panel.
 /// </summary>
@@ -33,7 +35,11 @@ public sealed class SongMenu : Component
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, SongMenu> Menus = [];
 
     private MenuPanel panel = null!;
+    private LibraryScreen list = null!;
     private AudioSource preview = null!;
+
+    // Where a cancelled or failed search and the set-up's Back return to: the library list, or the folder chooser.
+    private bool fromList;
     private string folder = "";
     private int page;
 
@@ -48,7 +54,10 @@ public sealed class SongMenu : Component
 
     public MenuPanel Panel => panel;
 
-    public bool IsOpen => panel.IsOpen;
+    public bool IsOpen => panel.IsOpen || list.IsOpen;
+
+    /// <summary>The library list of YOUR MUSIC.</summary>
+    public LibraryScreen LibraryList => list;
 
     /// <summary>The folder the picker shows.</summary>
     public string Folder => folder;
@@ -71,30 +80,78 @@ public sealed class SongMenu : Component
 
     private static SongMenu Create(World world)
     {
-        var menu = new SongMenu { panel = MenuPanel.Create(world, "SongMenu", SortOrder) };
+        var menu = new SongMenu { panel = MenuPanel.Create(world, "SongMenu", SortOrder), list = LibraryScreen.Create(world, SortOrder) };
         menu.panel.SceneObject.AddComponent(menu);
         menu.preview = new AudioSource { category = AudioCategory.Music };
         menu.panel.SceneObject.AddComponent(menu.preview);
+        menu.list.OnOpen = s => menu.OpenSong(s.Path, fromList: true);
+        menu.list.OnChooseFolder = () => menu.Browse(null, choosing: true);
+        menu.list.OnBack = menu.Close;
         return menu;
     }
 
-    /// <summary>Opens the picker in <paramref name="start"/>, else where it was last, else the settings' music folder.</summary>
-    public void OpenPicker(string? start = null)
+    /// <summary>Opens the library list of the settings' music folder, brought up to date in the background.</summary>
+    public void OpenPicker()
     {
-        folder = Path.GetFullPath(start ?? (folder.Length > 0 ? folder : PlayerSettings.For(World).MusicFolder));
+        panel.Close();
+        StopPreview();
+        song = null;
+        list.Note = null;
+        list.Open(SongLibrary.For(World), LibraryPaths.MusicFolder(PlayerSettings.For(World).MusicFolder));
+    }
+
+    private bool choosing;
+
+    /// <summary>
+    /// Opens the folder chooser in <paramref name="start"/>, else where it was last, else the settings' music folder.
+    /// <paramref name="choosing"/>: from the list, to make a folder the music folder ("Use this folder").
+    /// </summary>
+    public void Browse(string? start, bool choosing = false)
+    {
+        this.choosing = choosing;
+        var wanted = start ?? (folder.Length > 0 ? folder : PlayerSettings.For(World).MusicFolder);
+        folder = LibraryPaths.MusicFolder(wanted);
         page = 0;
+        list.Close();
         ShowPicker("");
+    }
+
+    /// <summary>Back where the song was opened from, with a line saying what went wrong, if anything.</summary>
+    private void Return(string note)
+    {
+        if (fromList)
+        {
+            OpenPicker();
+            list.Note = note.Length > 0 ? note : null;
+        }
+        else
+        {
+            ShowPicker(note);
+        }
+    }
+
+    /// <summary>Makes the chosen folder the music folder and shows its library.</summary>
+    private void UseFolder()
+    {
+        PlayerSettings.For(World).SetMusicFolder(folder);
+        OpenPicker();
     }
 
     private void ShowPicker(string note)
     {
         StopPreview();
         song = null;
+        list.Close();
         var rows = new List<MenuRow>();
         var parent = Path.GetDirectoryName(folder);
         if (parent != null)
         {
             rows.Add(new MenuRow("Up a folder", () => Enter(parent)));
+        }
+
+        if (choosing)
+        {
+            rows.Add(new MenuRow("Use this folder", UseFolder));
         }
 
         var (entries, problem) = List(folder);
@@ -117,8 +174,9 @@ public sealed class SongMenu : Component
             }));
         }
 
-        rows.Add(new MenuRow("Back", Close));
-        panel.OnBack = Close;
+        Action back = choosing ? OpenPicker : Close;
+        rows.Add(new MenuRow("Back", back));
+        panel.OnBack = back;
         panel.Open("YOUR MUSIC", rows, focus: rows.Count > 1 && parent != null ? 1 : 0, height: 70,
             keys: "Up/Down choose, Enter or A open, Left/Right page, Esc or B back");
         panel.Message = note.Length > 0 ? note : problem ?? (entries.Count == 0 ? $"No songs here (WAV, FLAC, OGG, MP3): {folder}" : folder);
@@ -144,18 +202,22 @@ public sealed class SongMenu : Component
     {
         folder = path;
         page = 0;
-        PlayerSettings.For(World).SetMusicFolder(folder);
         ShowPicker("");
     }
 
     /// <summary>Looks for the beats of <paramref name="path"/> off the main thread, the progress on screen; the set-up opens when they are found.</summary>
-    public void OpenSong(string path)
+    public void OpenSong(string path) => OpenSong(path, fromList: false);
+
+    private void OpenSong(string path, bool fromList)
     {
         ArgumentNullException.ThrowIfNull(path);
         if (search != null)
         {
             return;
         }
+
+        this.fromList = fromList;
+        list.Close();
 
         if (folder.Length == 0)
         {
@@ -181,7 +243,7 @@ public sealed class SongMenu : Component
         // The worker stops at its next look and what it leaves is dropped; another song can be opened at once.
         search?.Cancel();
         search = null;
-        ShowPicker("");
+        Return("");
     }
 
     protected override void Tick()
@@ -202,7 +264,7 @@ public sealed class SongMenu : Component
         if (ended.Failure != null)
         {
             Console.Error.WriteLine("tugbeat: " + ended.Failure);
-            ShowPicker(ended.Failure);
+            Return(ended.Failure);
         }
         else if (ended.Found != null)
         {
@@ -271,7 +333,7 @@ public sealed class SongMenu : Component
         preview.loop = true;
         preview.Play();
 
-        panel.OnBack = () => ShowPicker("");
+        panel.OnBack = () => Return("");
         panel.Open(battle.Title,
         [
             new MenuRow("Tempo", null, () => bpm.ToString("0.0", CultureInfo.InvariantCulture) + " BPM" + (manual ? " (yours)" : "")),
@@ -286,7 +348,7 @@ public sealed class SongMenu : Component
             }),
             new MenuRow("Solo", () => Start(solo: true)),
             new MenuRow("Two players", () => Start(solo: false)),
-            new MenuRow("Back", () => ShowPicker("")),
+            new MenuRow("Back", () => Return("")),
         ], focus: 6, height: 70, keys: "Up/Down choose, Enter or A select or tap, Left/Right change, Esc or B back");
         panel.Message = SetupMessage(battle.Beats.Constant, battle.Beats.Seconds, bpm, difficulty);
     }
@@ -423,6 +485,7 @@ public sealed class SongMenu : Component
     {
         StopPreview();
         panel.Close();
+        list.Close();
     }
 
     private void StopPreview()

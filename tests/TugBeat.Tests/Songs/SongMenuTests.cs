@@ -40,6 +40,21 @@ public sealed class SongMenuTests : IDisposable
         }
     }
 
+    /// <summary>The library's scan runs on a worker thread in real time, as the beat search does.</summary>
+    internal static void AwaitScan(GameFromLaunch g, LibraryScreen list)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        g.Host.Step();
+        while (list.Library.Scanning)
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 60, "the library scan did not end");
+            Thread.Sleep(2);
+            g.Host.Step();
+        }
+
+        g.Host.Step();
+    }
+
     [Fact]
     public void A_song_is_picked_by_keys_its_beat_found_its_tempo_set_by_hand_and_kept_and_played()
     {
@@ -58,14 +73,14 @@ public sealed class SongMenuTests : IDisposable
         Press(g, Key.D4);
         var menu = SongMenu.For(g.World);
         Assert.True(menu.IsOpen);
-        Assert.Equal("YOUR MUSIC", menu.Panel.Title);
         Assert.Null(DialogManager.Instance.FindDialogVisible(DialogIndex.GameModeDialog));
-        Assert.Equal(["Up a folder", "album/", "Back"], menu.Panel.Rows.Select(r => r.Label));
 
-        Choose(g, menu, "album/");
-        Assert.Equal(Path.Combine(music, "album"), menu.Folder);
-        Assert.Equal(Path.Combine(music, "album"), PlayerSettings.For(g.World).MusicFolder);
-        Choose(g, menu, "clicks.wav");
+        // The library lists the song in the folder below, not the text file, once its scan is through.
+        var list = menu.LibraryList;
+        Assert.True(list.IsOpen);
+        AwaitScan(g, list);
+        Assert.Equal(["clicks"], list.Library.View.Select(s => s.Title));
+        Press(g, Key.Enter);
         Assert.Equal("FINDING THE BEAT", menu.Panel.Title);
         AwaitSearch(g, menu);
 
@@ -108,7 +123,7 @@ public sealed class SongMenuTests : IDisposable
         var cache = Path.Combine(folder, "cache");
         Services.For(g.World).Register(new SongSource(null, cache));
         var menu = SongMenu.For(g.World);
-        menu.OpenPicker(folder);
+        menu.Browse(folder);
         g.Host.Step();
 
         Choose(g, menu, "quiet.wav");

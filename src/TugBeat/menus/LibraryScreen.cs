@@ -1,0 +1,423 @@
+using System.Globalization;
+using System.Numerics;
+using TugBeat.Engine;
+using TugBeat.Library;
+using TugBeat.UI;
+
+namespace TugBeat.Menus;
+
+/// <summary>
+/// YOUR MUSIC: the song library as one list that scrolls by keys, pad and mouse wheel, searched as the player types
+/// (title, artist, album, file name; accents and case ignored), sorted, with favourites and their filter. The lit
+/// row plays its preview, decoded off the main thread; the beats of the rows in view are found in the background,
+/// the lit row's first. Only the rows on screen exist, so ten thousand songs cost what ten do. Built once per world
+/// by <see cref="SongMenu"/>, which opens the lit song's set-up and the folder chooser.
+/// </summary>
+public sealed class LibraryScreen : Component
+{
+    public const int VisibleRows = 7;
+
+    /// <summary>How long the cursor rests on a row before its preview is decoded: scrolling past rows decodes nothing.</summary>
+    public const float PreviewDelay = 0.3f;
+
+    private const float ListWidth = 1560;
+
+    private readonly List<Key> pressed = [];
+    private LibraryRow[] rows = [];
+    private SongLibrary library = null!;
+    private AudioSource preview = null!;
+    private Text searchLine = null!;
+    private Text sortLine = null!;
+    private Text status = null!;
+    private SceneObject statusFill = null!;
+    private SceneObject thumb = null!;
+    private int cursor;
+    private int top;
+    private long litId;
+    private float rest;
+    private PreviewClip? decoding;
+    private bool wishDirty = true;
+
+    /// <summary>Enter or a click on the lit row: the song to open.</summary>
+    public Action<LibrarySong>? OnOpen { get; set; }
+
+    /// <summary>F3, or Enter when the music folder cannot be used: choose another folder.</summary>
+    public Action? OnChooseFolder { get; set; }
+
+    public Action? OnBack { get; set; }
+
+    public bool IsOpen => SceneObject.ActiveSelf;
+
+    public SongLibrary Library => library;
+
+    /// <summary>The row under the cursor, or null for an empty list.</summary>
+    public LibrarySong? Lit => cursor >= 0 && cursor < library.View.Count ? library.View[cursor] : null;
+
+    public int Cursor => cursor;
+
+    /// <summary>The first list entry on screen.</summary>
+    public int Top => top;
+
+    internal IReadOnlyList<LibraryRow> Rows => rows;
+
+    /// <summary>A line shown in place of the status until the next key (why the song just opened cannot be played).</summary>
+    public string? Note { get; set; }
+
+    /// <summary>The status line: the scan's progress, the count, or what is wrong with the music folder.</summary>
+    public string Status => status.text;
+
+    /// <summary>The song whose preview plays, or 0.</summary>
+    public long Previewing => preview.isPlaying ? litId : 0;
+
+    internal AudioSource PreviewSource => preview;
+
+    public static LibraryScreen Create(World world, int sortOrder)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var root = new SceneObject("LibraryScreen");
+        root.AddComponent(new Canvas { sortOrder = sortOrder });
+        world.Scenes.Persistent.Add(root);
+        var backdrop = MenuPanel.Rect("Backdrop", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        backdrop.AddComponent(new Image { color = MenuPanel.BackdropColor });
+        backdrop.AddComponent(new Button { hoverColor = Color.White, pressedColor = Color.White });
+        var box = MenuPanel.Rect("Panel", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(ListWidth + 260, 1040));
+        box.AddComponent(new Image { sprite = world.Assets.LoadSprite(MenuPanel.FrameSprite) });
+
+        var screen = new LibraryScreen();
+        Line(box, "Title", -110, 90, new Text { text = "YOUR MUSIC", fontSize = 80, color = MenuPanel.AccentColor });
+        screen.searchLine = Line(box, "Search", -185, 50, new Text { fontSize = 40, alignment = TextAlign.Left, display = false });
+        screen.sortLine = Line(box, "Sort", -185, 50, new Text { fontSize = 32, alignment = TextAlign.Right, color = MenuPanel.AccentColor, display = false });
+        var bar = MenuPanel.Rect("StatusBar", box, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -232), new Vector2(ListWidth, 34));
+        screen.statusFill = MenuPanel.Rect("Fill", bar, Vector2.Zero, new Vector2(0, 1), Vector2.Zero, Vector2.Zero);
+        screen.statusFill.Pivot = new Vector2(0, 0.5f);
+        screen.statusFill.AddComponent(new Image { color = MenuPanel.FocusColor.WithAlpha(0.6f) });
+        screen.status = Line(box, "Status", -232, 34, new Text { fontSize = 28, alignment = TextAlign.Left, display = false });
+
+        var list = MenuPanel.Rect("Rows", box, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-20, -270), new Vector2(ListWidth - 40, VisibleRows * LibraryRow.Height));
+        list.Pivot = new Vector2(0.5f, 1);
+        screen.rows = [.. Enumerable.Range(0, VisibleRows).Select(i => new LibraryRow(list, i, ListWidth - 40, screen.Clicked))];
+        var track = MenuPanel.Rect("Scroll", box, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2((ListWidth / 2) - 8, -270), new Vector2(14, VisibleRows * LibraryRow.Height));
+        track.Pivot = new Vector2(0.5f, 1);
+        track.AddComponent(new Image { color = Color.Parse("#12082A") });
+        screen.thumb = MenuPanel.Rect("Thumb", track, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
+        screen.thumb.AddComponent(new Image { color = MenuPanel.AccentColor });
+        Line(box, "Keys", 130 - 1040, 36, new Text { fontSize = 26, display = false, text = "Type to search, Backspace deletes; Up/Down, PgUp/PgDn or the wheel move; Enter or A opens; Esc or B back" });
+        Line(box, "MoreKeys", 94 - 1040, 36, new Text { fontSize = 26, display = false, text = "Left/Right or the shoulders sort, F2 or Y favourite, Tab or X favourites only, F3 music folder, F5 rescan" });
+
+        root.AddComponent(screen);
+        screen.preview = new AudioSource { category = AudioCategory.Music, loop = true };
+        root.AddComponent(screen.preview);
+        root.SetActive(false);
+        ScreenCovers.Add(world, screen);
+        return screen;
+    }
+
+    private static Text Line(SceneObject box, string name, float y, float height, Text text)
+    {
+        var o = MenuPanel.Rect(name, box, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(ListWidth, height));
+        o.AddComponent(text);
+        return text;
+    }
+
+    /// <summary>Shows the library of <paramref name="songs"/>, scanning <paramref name="musicFolder"/> in the background.</summary>
+    public void Open(SongLibrary songs, string musicFolder)
+    {
+        library = songs ?? throw new ArgumentNullException(nameof(songs));
+        SceneObject.SetActive(true);
+        SceneObject.SetAsLastSibling();
+        library.StartScan(musicFolder);
+        wishDirty = true;
+        Redraw();
+    }
+
+    public void Close()
+    {
+        StopPreview();
+        SceneObject.SetActive(false);
+    }
+
+    protected override void Tick()
+    {
+        if (library.Update())
+        {
+            // The list changed under the cursor (a scan, a search): the cursor stays on its song where it still shows.
+            var at = litId == 0 ? -1 : IndexOf(litId);
+            MoveTo(at >= 0 ? at : cursor);
+            wishDirty = true;
+        }
+
+        HandleInput(World.Input);
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        PlayPreview(World.Time.RealDeltaTime);
+        if (wishDirty)
+        {
+            // The beats of the rows on screen, the lit row first and then outward from it.
+            wishDirty = false;
+            library.Beats.Want(Enumerable.Range(top, Math.Min(VisibleRows, library.View.Count - top)).OrderBy(i => Math.Abs(i - cursor)).Select(i => library.View[i]));
+        }
+
+        Redraw();
+    }
+
+    private int IndexOf(long id)
+    {
+        var view = library.View;
+        for (var i = 0; i < view.Count; i++)
+        {
+            if (view[i].Id == id)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private void HandleInput(InputState input)
+    {
+        pressed.Clear();
+        input.CopyKeysPressed(pressed);
+        var shift = input.IsKeyHeld(Key.LeftShift) || input.IsKeyHeld(Key.RightShift);
+        foreach (var key in pressed)
+        {
+            // Every key is the screen's while it shows: a letter typed into the search must not reach a menu under it.
+            input.Consume(key);
+            if (!IsOpen)
+            {
+                continue;
+            }
+
+            Note = null;
+            Press(key, shift);
+        }
+
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        Pad(input);
+        if (input.WheelDelta != 0)
+        {
+            MoveTo(cursor - (int)Math.Round(input.WheelDelta * 3));
+        }
+    }
+
+    private void Press(Key key, bool shift)
+    {
+        switch (key)
+        {
+            case Key.Up: MoveTo(cursor - 1); break;
+            case Key.Down: MoveTo(cursor + 1); break;
+            case Key.PageUp: MoveTo(cursor - VisibleRows); break;
+            case Key.PageDown: MoveTo(cursor + VisibleRows); break;
+            case Key.Home: MoveTo(0); break;
+            case Key.End: MoveTo(library.View.Count - 1); break;
+            case Key.Left: Resort(-1); break;
+            case Key.Right: Resort(1); break;
+            case Key.Tab: library.FavouritesOnly = !library.FavouritesOnly; MoveTo(0); break;
+            case Key.F2: if (Lit is { } song) { library.ToggleFavourite(song); } break;
+            case Key.F3: OnChooseFolder?.Invoke(); break;
+            case Key.F5: library.StartScan(library.MusicFolder); break;
+            case Key.Enter or Key.KeypadEnter: Activate(); break;
+            case Key.Escape when library.Search.Length > 0: Type(null); break;
+            case Key.Escape: OnBack?.Invoke(); break;
+            case Key.Backspace when library.Search.Length > 0: Type(library.Search[..^1], replace: true); break;
+            default:
+                if (Typed(key, shift) is { } c)
+                {
+                    Type(c.ToString());
+                }
+
+                break;
+        }
+    }
+
+    private void Pad(InputState input)
+    {
+        if (input.IsAnyGamepadButtonDown(GamepadButton.DPadUp)) { MoveTo(cursor - 1); }
+        if (input.IsAnyGamepadButtonDown(GamepadButton.DPadDown)) { MoveTo(cursor + 1); }
+        if (input.IsAnyGamepadButtonDown(GamepadButton.LeftShoulder)) { Resort(-1); }
+        if (input.IsAnyGamepadButtonDown(GamepadButton.RightShoulder)) { Resort(1); }
+        if (input.IsAnyGamepadButtonDown(GamepadButton.FaceUp) && Lit is { } song) { library.ToggleFavourite(song); }
+        if (input.IsAnyGamepadButtonDown(GamepadButton.FaceLeft)) { library.FavouritesOnly = !library.FavouritesOnly; MoveTo(0); }
+        if (input.IsAnyGamepadButtonDown(GamepadButton.FaceDown)) { Activate(); }
+        if (input.IsAnyGamepadButtonDown(GamepadButton.FaceRight)) { OnBack?.Invoke(); }
+    }
+
+    /// <summary>The character a key types into the search, or null: letters, digits and a few marks found in titles.</summary>
+    internal static char? Typed(Key key, bool shift) => key switch
+    {
+        >= Key.A and <= Key.Z => (char)((shift ? 'A' : 'a') + (key - Key.A)),
+        >= Key.D0 and <= Key.D9 => (char)('0' + (key - Key.D0)),
+        >= Key.Kp0 and <= Key.Kp9 => (char)('0' + (key - Key.Kp0)),
+        Key.Space => ' ',
+        Key.Minus => '-',
+        Key.Apostrophe => '\'',
+        Key.Period => '.',
+        Key.Comma => ',',
+        _ => null,
+    };
+
+    /// <summary>Adds to the search (or sets it with <paramref name="replace"/>; null clears it); the list refilters at once, the cursor back on top.</summary>
+    private void Type(string? text, bool replace = false)
+    {
+        library.Search = text == null ? "" : replace ? text : library.Search + text;
+        MoveTo(0);
+    }
+
+    private void Resort(int step)
+    {
+        var count = Enum.GetValues<SongSort>().Length;
+        library.Sort = (SongSort)(((int)library.Sort + step + count) % count);
+        var at = litId == 0 ? 0 : IndexOf(litId);
+        MoveTo(Math.Max(0, at));
+    }
+
+    private void Activate()
+    {
+        if (library.Problem != null && library.View.Count == 0)
+        {
+            OnChooseFolder?.Invoke();
+        }
+        else if (Lit is { Playable: true } song)
+        {
+            StopPreview();
+            OnOpen?.Invoke(song);
+        }
+    }
+
+    private void Clicked(int row)
+    {
+        var index = top + row;
+        if (index == cursor)
+        {
+            Activate();
+        }
+        else
+        {
+            MoveTo(index);
+        }
+    }
+
+    /// <summary>Puts the cursor on list entry <paramref name="index"/> (clamped) and scrolls just enough to show it.</summary>
+    public void MoveTo(int index)
+    {
+        var count = library.View.Count;
+        cursor = count == 0 ? 0 : Math.Clamp(index, 0, count - 1);
+        top = Math.Clamp(top, Math.Max(0, cursor - VisibleRows + 1), cursor);
+        top = Math.Clamp(top, 0, Math.Max(0, count - VisibleRows));
+        var id = Lit?.Id ?? 0;
+        if (id != litId)
+        {
+            litId = id;
+            rest = 0;
+            StopPreview();
+        }
+
+        wishDirty = true;
+    }
+
+    /// <summary>
+    /// The lit row's preview: decoded off the main thread once the cursor has rested on it, then played from its
+    /// preview point (the start until the analysis has chosen one), looping with its fades. A preview that ends after
+    /// the cursor moved on is dropped.
+    /// </summary>
+    private void PlayPreview(float delta)
+    {
+        if (decoding is { IsDone: true } ready)
+        {
+            decoding = null;
+            ready.Dispose();
+            if (ready.Id == litId && ready.Clip is { } clip)
+            {
+                preview.clip = clip;
+                preview.Play();
+            }
+        }
+
+        if (decoding != null || preview.isPlaying || Lit is not { Playable: true } song)
+        {
+            return;
+        }
+
+        rest += delta;
+        if (rest >= PreviewDelay && !triedPreview.Contains(song.Id))
+        {
+            triedPreview.Add(song.Id);
+            decoding = PreviewClip.Start(song, library.Compressed, World.Log.Warning);
+        }
+    }
+
+    // A row whose preview could not be decoded is not tried again at every frame it stays lit.
+    private readonly HashSet<long> triedPreview = [];
+
+    private void StopPreview()
+    {
+        decoding?.Cancel();
+        if (preview.isPlaying)
+        {
+            preview.Stop();
+        }
+
+        if (litId != 0)
+        {
+            triedPreview.Remove(litId);
+        }
+    }
+
+    private void Redraw()
+    {
+        var view = library.View;
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var index = top + i;
+            rows[i].Show(index < view.Count ? view[index] : null, index == cursor);
+        }
+
+        searchLine.text = "Search: " + library.Search + "_";
+        sortLine.text = "Sort: " + SongSearch.NameOf(library.Sort) + (library.FavouritesOnly ? " - favourites only" : "");
+        var scanning = library.Scanning;
+        statusFill.AnchorMax = new Vector2(scanning ? (float)Math.Clamp(library.ScanProgress, 0, 1) : 0, 1);
+        status.text = StatusText(scanning, view.Count);
+
+        // The thumb's length is the share of the list on screen, its place the share above it.
+        var count = Math.Max(1, view.Count);
+        var shown = Math.Min(1f, (float)VisibleRows / count);
+        var from = (float)top / count;
+        thumb.AnchorMin = new Vector2(0, 1 - from - shown);
+        thumb.AnchorMax = new Vector2(1, 1 - from);
+    }
+
+    private string StatusText(bool scanning, int shown)
+    {
+        if (Note != null)
+        {
+            return Note;
+        }
+
+        if (scanning)
+        {
+            return $"Indexing {library.MusicFolder} ... {SongMenu.Percent(library.ScanProgress)}";
+        }
+
+        if (library.Problem is { } problem && library.All.Count == 0)
+        {
+            return problem + " - Enter or F3 chooses another folder";
+        }
+
+        var total = library.All.Count;
+        if (total == 0)
+        {
+            return $"No songs in {library.MusicFolder} (WAV, FLAC, OGG, MP3) - F3 chooses another folder";
+        }
+
+        var of = shown == total ? "" : " of " + total.ToString("N0", CultureInfo.InvariantCulture);
+        return shown.ToString("N0", CultureInfo.InvariantCulture) + of + (total == 1 ? " song" : " songs") + " - " + library.MusicFolder
+            + (library.Problem is { } stale ? " - " + stale : "");
+    }
+}
