@@ -86,13 +86,15 @@ public sealed class SongMenu : Component
         menu.panel.SceneObject.AddComponent(menu.preview);
         menu.list.OnOpen = s => menu.OpenSong(s.Path, fromList: true);
         menu.list.OnChooseFolder = () => menu.Browse(null, choosing: true);
-        menu.list.OnBack = menu.Close;
+        menu.list.OnBack = menu.Leave;
         return menu;
     }
 
     /// <summary>Opens the library list of the settings' music folder, brought up to date in the background.</summary>
     public void OpenPicker()
     {
+        // The previews and the set-up play the player's songs: the home screen's music makes way until YOUR MUSIC is left.
+        Services.FindCurrent<SoundManager>()?.PauseIntro();
         panel.Close();
         StopPreview();
         song = null;
@@ -174,7 +176,7 @@ public sealed class SongMenu : Component
             }));
         }
 
-        Action back = choosing ? OpenPicker : Close;
+        Action back = choosing ? OpenPicker : Leave;
         rows.Add(new MenuRow("Back", back));
         panel.OnBack = back;
         panel.Open("YOUR MUSIC", rows, focus: rows.Count > 1 && parent != null ? 1 : 0, height: 70,
@@ -486,6 +488,13 @@ public sealed class SongMenu : Component
         StopPreview();
         panel.Close();
         list.Close();
+    }
+
+    /// <summary>Back to the screen under YOUR MUSIC, its music playing again.</summary>
+    public void Leave()
+    {
+        Close();
+        Services.FindCurrent<SoundManager>()?.PlayIntro();
     }
 
     private void StopPreview()
