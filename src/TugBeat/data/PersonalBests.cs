@@ -11,8 +11,11 @@ public readonly record struct PersonalBest(double Accuracy, int MaxCombo);
 /// <summary>What a finished battle did to its best: the best before it (none the first time) and after it.</summary>
 public readonly record struct BestOutcome(PersonalBest? Previous, PersonalBest Best)
 {
-    /// <summary>The battle beat the accuracy or the longest run kept before it, or set the first best.</summary>
-    public bool IsNew => Previous is not { } p || Best.Accuracy > p.Accuracy || Best.MaxCombo > p.MaxCombo;
+    /// <summary>
+    /// The battle beat the accuracy or the longest run kept before it, or set a first best above 0 %: a first battle
+    /// that hit nothing is recorded (the next one has something to beat) but is no best to announce.
+    /// </summary>
+    public bool IsNew => Previous is { } p ? Best.Accuracy > p.Accuracy || Best.MaxCombo > p.MaxCombo : Best.Accuracy > 0;
 }
 
 /// <summary>

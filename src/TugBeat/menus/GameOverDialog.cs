@@ -11,8 +11,9 @@ namespace TugBeat.Menus;
 /// <summary>
 /// Closes every story and challenge battle: the victory or game-over panel, the score of a challenge battle, and
 /// the game-over loop until the player chooses. Next saves the progress and starts the following battle on the same
-/// battle screen; restart goes home and, after a story battle, starts the story over from level 1. Neither looks
-/// at whether the battle was won.
+/// battle screen; retry plays the same level, stage or song again and saves nothing; restart goes home and, after a
+/// story battle, starts the story over from level 1 (asking first past level 1). None of them looks at whether the
+/// battle was won; only the control focused first does.
 /// </summary>
 public sealed class GameOverDialog : BaseDialog
 {
@@ -34,7 +35,6 @@ public sealed class GameOverDialog : BaseDialog
 
     public override void OnSetUp(DialogParam? param)
     {
-        focus?.Reset();
         var over = param as GameOverDialogParam
             ?? throw new ArgumentException($"the battle-over dialog needs a {nameof(GameOverDialogParam)}, not {param?.GetType().Name ?? "none"}", nameof(param));
 
@@ -47,6 +47,7 @@ public sealed class GameOverDialog : BaseDialog
         Services.FindCurrent<SoundManager>()?.PlaySound(SoundIndex.GameOver, true);
         gameOverDialogParam = over;
 
+        focus?.Reset(DefaultFocus(over.isWin));
         goVictory.SetActive(over.isWin);
         goGameOver.SetActive(!over.isWin);
 
@@ -72,7 +73,7 @@ public sealed class GameOverDialog : BaseDialog
     {
     }
 
-    /// <summary>On the desktop, Enter or a pad's start presses next, once the dialog is on top and no house ad covers it.</summary>
+    /// <summary>On the desktop, Enter or a pad's start presses the framed control, once the dialog is on top and nothing covers it.</summary>
     protected override void Tick()
     {
         if (gameOverDialogParam == null || !MenuKeys.OnTop(this))
@@ -80,11 +81,11 @@ public sealed class GameOverDialog : BaseDialog
             return;
         }
 
-        // Next has the focus when the dialog opens; the arrows move it to restart and back, Enter clicks it.
+        // After a win Next has the focus when the dialog opens, after a loss Retry; the arrows move it, Enter clicks it.
         if (focus == null)
         {
-            focus = new MenuFocus(SceneObject, "Panel/Next", "Panel/Restart");
-            focus.Reset();
+            focus = new MenuFocus(SceneObject, FocusOrder);
+            focus.Reset(DefaultFocus(gameOverDialogParam.isWin));
         }
 
         focus.Tick(World.Input);
@@ -92,16 +93,68 @@ public sealed class GameOverDialog : BaseDialog
 
     private MenuFocus? focus;
 
-    /// <summary>Hides the dialog; the game-over loop goes on until <see cref="OnNext"/> or <see cref="OnRestart"/>.</summary>
+    // Left to right as they stand: restart, retry, next.
+    private static readonly string[] FocusOrder = ["Panel/Restart", "Panel/Retry", "Panel/Next"];
+
+    /// <summary>Index in <see cref="FocusOrder"/> of the control Enter presses first: next after a win, retry after a loss.</summary>
+    internal static int DefaultFocus(bool isWin) => isWin ? 2 : 1;
+
+    /// <summary>What the restart control asks before it throws a story level above 1 away.</summary>
+    public const string RestartQuestion = "Start the story over from Level 1?";
+
+    /// <summary>Hides the dialog; the game-over loop goes on until <see cref="OnNext"/>, <see cref="OnRetry"/> or <see cref="OnRestart"/>.</summary>
     public void OnClose() => DialogManager.Instance.HideDialog(this, null);
 
-    /// <summary>Back to the home screen; a story starts over from level 1.</summary>
+    /// <summary>
+    /// Back to the home screen; a story starts over from level 1. A story past level 1 asks first, so one key press
+    /// after a loss cannot throw the level away; answering no leaves the dialog as it was.
+    /// </summary>
     public void OnRestart()
+    {
+        var over = Kept;
+        if (ResetsStory(over) && DataAPIManager.Instance.GetLevel() > 1)
+        {
+            ConfirmPrompt.Ask(World, RestartQuestion, "Start over", Restart, "Keep my level", "Enter starts over, Esc keeps your level");
+            return;
+        }
+
+        Restart();
+    }
+
+    /// <summary>The same level, stage or song again, with the progress left as it is.</summary>
+    public void OnRetry()
+    {
+        var over = Kept;
+        StopLoopAndTap();
+        StartInPlace(over.songReplay is { } song ? song.Copy() : over.isChallenge ? ChallengeBattle(over) : new GameplayViewParam { isSingleMode = true });
+    }
+
+    /// <summary>The challenge battle at the kept week, stage and difficulty.</summary>
+    private static GameplayViewParam ChallengeBattle(GameOverDialogParam over) => new()
+    {
+        isSingleMode = false,
+        isChallengeMode = true,
+        level = over.level,
+        week = over.week,
+        stage = over.stage,
+    };
+
+    /// <summary>Hands the battle to the current screen, the battle screen, which sets it up in place; then closes.</summary>
+    private void StartInPlace(GameplayViewParam battle)
+    {
+        var screen = ViewManager.Instance.currentView ?? throw new InvalidOperationException("no current screen to start the next battle on");
+        screen.OnSetUp(battle, null);
+        OnClose();
+    }
+
+    private static bool ResetsStory(GameOverDialogParam over) => !over.isChallenge && over.songReplay == null;
+
+    private void Restart()
     {
         var over = Kept;
         StopLoopAndTap();
         OnClose();
-        if (!over.isChallenge && over.songReplay == null)
+        if (ResetsStory(over))
         {
             DataAPIManager.Instance.ResetLevel();
         }
@@ -152,14 +205,7 @@ public sealed class GameOverDialog : BaseDialog
                 over.stage = 0;
             }
 
-            next = new GameplayViewParam
-            {
-                isSingleMode = false,
-                isChallengeMode = true,
-                level = over.level,
-                week = over.week,
-                stage = over.stage,
-            };
+            next = ChallengeBattle(over);
         }
         else
         {
@@ -174,9 +220,7 @@ public sealed class GameOverDialog : BaseDialog
             next = new GameplayViewParam { isSingleMode = true };
         }
 
-        var screen = ViewManager.Instance.currentView ?? throw new InvalidOperationException("no current screen to start the next battle on");
-        screen.OnSetUp(next, null);
-        OnClose();
+        StartInPlace(next);
     }
 
     private GameOverDialogParam Kept =>

@@ -16,13 +16,19 @@ internal static class MenuKeys
     }
 
     /// <summary>
-    /// Whether <paramref name="dialog"/> may take keys: it is the newest dialog up and no house ad covers it, so a
+    /// Whether <paramref name="dialog"/> may take keys: it is the newest dialog up and no house ad or panel covers it, so a
     /// key never reaches a dialog the player cannot see, just as a click cannot.
     /// </summary>
     public static bool OnTop(BaseDialog dialog)
     {
         var shown = DialogManager.Instance.lsShow;
         if (shown.Count == 0 || shown[^1] != dialog)
+        {
+            return false;
+        }
+
+        // A panel over the dialogs (a question, the settings) takes the keys while it shows.
+        if (ScreenCovers.AnyOpen(dialog.World))
         {
             return false;
         }

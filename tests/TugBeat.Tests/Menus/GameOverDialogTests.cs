@@ -7,6 +7,8 @@ public sealed class GameOverDialogTests : IDisposable
 {
     private const string Path = GameFromLaunch.Dialogs + "GameOverDialog";
 
+    private static readonly string[] Controls = ["Restart", "Retry", "Next"];
+
     private GameFromLaunch game = new();
 
     public void Dispose() => game.Dispose();
@@ -50,6 +52,7 @@ public sealed class GameOverDialogTests : IDisposable
 
     [Theory]
     [InlineData("Next")]
+    [InlineData("Retry")]
     [InlineData("Restart")]
     public void The_game_over_sound_loops_until_the_player_chooses_and_closing_alone_leaves_it(string control)
     {
@@ -105,8 +108,21 @@ public sealed class GameOverDialogTests : IDisposable
         Assert.False(Over.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true, "Next")]
+    [InlineData(false, "Retry")]
+    public void Next_has_the_focus_after_a_win_and_retry_after_a_loss(bool won, string focused)
+    {
+        GameFromLaunch.SaveLevel(2);
+        EndBattle(new GameOverDialogParam { isWin = won });
+        game.Host.Step();
+
+        var frames = Controls.Where(c => game.Host.World.Scenes.Find(Path + "/Panel/" + c + "/Focus") is { ActiveInHierarchy: true });
+        Assert.Equal(focused, Assert.Single(frames));
+    }
+
     [Fact]
-    public void The_arrows_move_the_focus_to_restart_and_Enter_goes_home()
+    public void The_arrows_move_the_focus_to_restart_which_asks_before_Enter_goes_home_past_level_1()
     {
         GameFromLaunch.SaveLevel(5);
         EndBattle(new GameOverDialogParam { isWin = true });
@@ -118,10 +134,102 @@ public sealed class GameOverDialogTests : IDisposable
         Assert.True(game.Host.Find(Path + "/Panel/Restart/Focus").ActiveInHierarchy);
         game.Host.Press(Key.Enter);
         game.Host.Step();
+        Assert.Equal(GameOverDialog.RestartQuestion, ConfirmPrompt.Question(game.Host.World));
+        Assert.Equal(5, Data.GetLevel());
 
+        // The question takes the keys: the dialog's own focus stays where it was while it is up.
+        game.Host.Press(Key.Left);
+        game.Host.Step();
+        Assert.True(game.Host.Find(Path + "/Panel/Restart/Focus").ActiveInHierarchy);
+
+        game.Host.Press(Key.Down);
+        game.Host.Step();
+        game.Host.Press(Key.Up);
+        game.Host.Step();
+        game.Host.Press(Key.Enter);
+        game.Host.Step(2);
+
+        Assert.False(ConfirmPrompt.IsOpen(game.Host.World));
         Assert.False(Over.SceneObject.ActiveSelf);
         Assert.True(ViewManager.Instance.dicView[ViewIndex.HomeView].SceneObject.ActiveSelf);
         Assert.Equal(1, Data.GetLevel());
+    }
+
+    // isChallenge, saved story level, the key that answers the question from its second row, "Keep my level" (None: no
+    // question is asked) -> saved level, home shown. (Escape, the other way to say no, is the window test's: here the
+    // dialog stands over a battle still running, whose pause would take it.)
+    [Theory]
+    [InlineData(false, 3, Key.Up, 1, true)]
+    [InlineData(false, 3, Key.Enter, 3, false)]
+    [InlineData(false, 1, Key.None, 1, true)]
+    [InlineData(true, 3, Key.None, 3, true)]
+    public void Restart_goes_home_and_starts_the_story_over_once_the_player_says_so(bool isChallenge, int level, Key answer, int saved, bool home)
+    {
+        GameFromLaunch.SaveLevel(level);
+        GameFromLaunch.SaveLevelChallenge(2);
+        EndBattle(new GameOverDialogParam { isChallenge = isChallenge, week = 1 });
+        var loop = game.Playing("Sounds/GameOver");
+
+        game.Host.Click(Path + "/Panel/Restart");
+        Assert.Equal(answer != Key.None, ConfirmPrompt.IsOpen(game.Host.World));
+        if (answer != Key.None)
+        {
+            game.Host.Step();
+            game.Host.Press(Key.Down);
+            game.Host.Step();
+            if (answer == Key.Up)
+            {
+                game.Host.Press(Key.Up);
+                game.Host.Step();
+            }
+
+            game.Host.Press(Key.Enter);
+            game.Host.Step(2);
+        }
+
+        Assert.False(ConfirmPrompt.IsOpen(game.Host.World));
+        Assert.Equal(saved, Data.GetLevel());
+        Assert.Equal(2, Data.GetLevelChallenge());
+        Assert.Equal(home, ViewManager.Instance.currentView is HomeView);
+        Assert.Equal(!home, Over.SceneObject.ActiveSelf);
+
+        // Keeping the level leaves the game-over loop playing under the dialog, as before the question.
+        Assert.Equal(home ? 0 : loop, game.Playing("Sounds/GameOver"));
+    }
+
+    // challenge or story, week, stage, saved story level, saved challenge level
+    [Theory]
+    [InlineData(false, 1, 0, 4, 2)]
+    [InlineData(false, 1, 0, 14, 1)]
+    [InlineData(true, 2, 1, 3, 2)]
+    [InlineData(true, 6, 3, 3, 6)]
+    public void Retry_plays_the_same_level_or_stage_again_in_place_and_changes_no_progress(bool isChallenge, int week, int stage, int level, int levelChallenge)
+    {
+        GameFromLaunch.SaveLevel(level);
+        GameFromLaunch.SaveLevelChallenge(levelChallenge);
+        EndBattle(new GameOverDialogParam { isWin = false, isChallenge = isChallenge, week = week, stage = stage, level = 2 });
+        var switches = SwitchCount();
+        game.Host.Step();
+
+        // A loss puts the focus on retry: Enter alone plays it.
+        game.Host.Press(Key.Enter);
+        game.Host.Step();
+
+        Assert.Equal(level, Data.GetLevel());
+        Assert.Equal(levelChallenge, Data.GetLevelChallenge());
+        Assert.Same(game.View, ViewManager.Instance.currentView);
+        Assert.Equal(switches, SwitchCount());
+        Assert.False(Over.SceneObject.ActiveSelf);
+        var battle = game.View.gameplayViewParam!;
+        Assert.Equal(isChallenge, battle.isChallengeMode);
+        if (isChallenge)
+        {
+            Assert.Equal((week, stage, 2), (battle.week, battle.stage, battle.level));
+        }
+        else
+        {
+            Assert.Equal("Level " + level, game.View.txtLevel.text);
+        }
     }
 
     [Theory]
@@ -143,23 +251,6 @@ public sealed class GameOverDialogTests : IDisposable
         Assert.Equal(switches, SwitchCount());
         Assert.True(game.View.gameplayViewParam!.isSingleMode);
         Assert.Equal("Level " + next, game.View.txtLevel.text);
-        Assert.False(Over.SceneObject.ActiveSelf);
-    }
-
-    [Theory]
-    [InlineData(false, 3, 1)]
-    [InlineData(true, 3, 3)]
-    public void Restart_goes_home_and_starts_the_story_over(bool isChallenge, int level, int saved)
-    {
-        GameFromLaunch.SaveLevel(level);
-        GameFromLaunch.SaveLevelChallenge(2);
-        EndBattle(new GameOverDialogParam { isChallenge = isChallenge, week = 1 });
-
-        game.Host.Click(Path + "/Panel/Restart");
-
-        Assert.Equal(saved, Data.GetLevel());
-        Assert.Equal(2, Data.GetLevelChallenge());
-        Assert.IsType<HomeView>(ViewManager.Instance.currentView);
         Assert.False(Over.SceneObject.ActiveSelf);
     }
 

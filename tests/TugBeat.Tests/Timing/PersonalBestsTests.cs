@@ -39,6 +39,30 @@ public sealed class PersonalBestsTests : IDisposable
         Assert.Empty(warnings);
     }
 
+    /// <summary>"NEW BEST" on the result screens: a first result counts only above 0 %, a later one only when it beats the kept one.</summary>
+    [Theory]
+    [InlineData(null, 0.0, 0, false)]
+    [InlineData(null, 0.004, 1, true)]
+    [InlineData(null, 0.62, 14, true)]
+    [InlineData(0.0, 0.0, 0, false)]
+    [InlineData(0.0, 0.25, 3, true)]
+    [InlineData(0.62, 0.62, 14, false)]
+    [InlineData(0.62, 0.61, 14, false)]
+    [InlineData(0.62, 0.63, 2, true)]
+    [InlineData(0.62, 0.10, 15, true)]
+    public void New_best_is_a_real_best_never_a_first_empty_battle(double? earlier, double accuracy, int run, bool isNew)
+    {
+        var bests = new PersonalBests(Store(), warnings.Add);
+        if (earlier is { } e)
+        {
+            bests.Record("story.2", e, 14 * (e > 0 ? 1 : 0));
+        }
+
+        var outcome = bests.Record("story.2", accuracy, run);
+        Assert.Equal(isNew, outcome.IsNew);
+        Assert.Equal(isNew, ResultLines.Best(outcome) == ResultLines.NewBest);
+    }
+
     [Theory]
     [InlineData("not json at all", 0)]
     [InlineData("[1,2,3]", 0)]
