@@ -121,9 +121,10 @@ public sealed class SongBattleTests : IDisposable
         launcher.BattleFinished += _ => ends++;
         host.RunUntil(() => ends == 1, Seconds + 10, "the song battle to end");
 
-        // Its best is the song's own, by the file's hash and the difficulty, apart from every story level's.
+        // Its best is the song's own, by the file's hash and the difficulty, apart from every story level's. Nobody
+        // played, so this first result is kept but is no best to announce at 0 %.
         var dialog = (GameOverDialog)DialogManager.Instance.FindDialogVisible(DialogIndex.GameOverDialog)!;
-        Assert.True(dialog.gameOverDialogParam!.best is { IsNew: true });
+        Assert.True(dialog.gameOverDialogParam!.best is { IsNew: false, Previous: null });
         Assert.NotNull(PersonalBests.For(host.World).Get(PersonalBests.SongKey(song.Hash, 0)));
         Assert.Null(PersonalBests.For(host.World).Get(PersonalBests.SongKey(song.Hash, 1)));
         dialog.OnNext();
