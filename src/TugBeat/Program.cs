@@ -49,7 +49,7 @@ public static class Program
         var uncapped = new Option<bool>("--uncapped") { Description = "No vsync and no frame cap (measures the real cost of a frame)" };
         var scene = new Option<string?>("--scene") { HelpName = "NAME", Description = "Start in this scene instead of the first of the build list" };
         var assets = new Option<string?>("--assets") { HelpName = "DIR", Description = "Use another packaged resources folder (tests and benchmarks)" };
-        var ads = OptionValues.OneOf("--ads", "The offline ad network: normal (ads load in a second, the default), fail (every load fails) or instant", "normal", "fail", "instant");
+        var ads = OptionValues.OneOf("--ads", "The offline ad network: normal (ads load in a second, interstitials spaced by ads.minMinutesBetween, the default), fail (every load fails) or instant (every show point finds one)", "normal", "fail", "instant");
         var autoplay = OptionValues.OneOf("--autoplay", "A bot drives the menus from launch into this mode and plays (solo: the song battle of --song)", "story", "challenge", "pvp", "solo");
         var startupReport = new Option<bool>("--startup-report") { Description = "Print how long the start took once the home screen is drawn" };
         var battle = OptionValues.OneOf("--battle", "Go straight into a two-player battle, without the menus; with --song, solo or pvp", "pvp", "solo");

@@ -47,6 +47,10 @@ public sealed class AdManager : Component
         {
             house.Art = World.Assets.LoadSprite(HouseArt);
         }
+        // The player's spacing between interstitials, kept up to date when the settings change (a hand edit too).
+        var settings = PlayerSettings.For(World);
+        Space(settings);
+        settings.Changed += Space;
         Network.Initialize(APP_ID);
         RequestBanner();
         RequestInterstitial();
@@ -68,6 +72,8 @@ public sealed class AdManager : Component
             }
         });
     }
+
+    private void Space(PlayerSettings settings) => Network.Settings.InterstitialSpacingSeconds = settings.Get(Declared.AdMinutesBetween) * 60.0;
 
     protected override void OnEnable() => AttachHandlers(true);
 

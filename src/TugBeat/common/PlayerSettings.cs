@@ -6,80 +6,94 @@ using TugBeat.Engine;
 namespace TugBeat.Common;
 
 /// <summary>
-/// The player's choices, kept in "settings.json" beside the preference file: volumes, mute, the display, the key
-/// bindings and the input offset. The file is for people too, so it is indented and keeps whatever it holds that
-/// the game does not know. A value of the wrong type or out of range is one warning naming its key, and that key
-/// alone takes its default. Every change is written at once, atomically.
+/// The player's choices, kept in "settings.json" beside the preference file, one value per setting of
+/// <see cref="Declared"/>. The file is for people too: it is indented, keeps whatever it holds that the game does not
+/// know, and may be edited while the game runs (<see cref="ReloadIfEdited"/>). A value of the wrong type or out of
+/// range is one warning naming its key, and that key alone takes its default. A change made in the game writes its
+/// own key into what the file holds now, atomically, so a newer hand edit of another key is never written over.
 /// </summary>
 public sealed class PlayerSettings
 {
     public const string FileName = "settings.json";
 
-    public const int MinWindowWidth = 320;
-    public const int MinWindowHeight = 180;
-    public const int MaxWindowSide = 16384;
-    public const int MaxOffsetMs = 500;
-
-    /// <summary>The frame caps a player can pick; 0 is none.</summary>
-    public static readonly int[] FpsCaps = [60, 120, 144, 240, 0];
+    public const int MaxOffsetMs = Declared.MaxOffsetMs;
 
     private static readonly ConditionalWeakTable<World, PlayerSettings> Attached = [];
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
+    private readonly object?[] values = new object?[Declared.All.Count];
+    private readonly object?[] heldForRun = new object?[Declared.All.Count];
+    private readonly Action<string> warn;
     private JsonObject stored = [];
 
-    private PlayerSettings(string path)
+    // What the file held when the game last read or wrote it, to tell a hand edit from the game's own write.
+    private string? knownText;
+    private (DateTime Time, long Length) knownStat;
+
+    private PlayerSettings(string path, Action<string> warn)
     {
         FilePath = path;
+        this.warn = warn;
+        foreach (var s in Declared.All)
+        {
+            values[s.Index] = s.DefaultValue;
+        }
     }
 
     public string FilePath { get; }
 
-    public int MasterVolume { get; private set; } = 100;
+    /// <summary>The stored value of <paramref name="setting"/> (for mute, full screen and the window, see <see cref="Now{T}"/>).</summary>
+    public T Get<T>(Setting<T> setting) => (T)values[Index(setting)]!;
 
-    public int MusicVolume { get; private set; } = 80;
+    /// <summary>The stored value of any setting, boxed.</summary>
+    public object? Value(Setting setting) => values[Index(setting)];
 
-    public int EffectsVolume { get; private set; } = 100;
+    /// <summary>The value in effect now: this run's hold from the command line, else the stored value.</summary>
+    public T Now<T>(Setting<T> setting) => (T)NowValue(setting)!;
 
-    public bool Mute { get; private set; }
+    public object? NowValue(Setting setting) => heldForRun[Index(setting)] ?? values[Index(setting)];
 
-    public bool Fullscreen { get; private set; }
-
-    public int WindowWidth { get; private set; } = 1280;
-
-    public int WindowHeight { get; private set; } = 720;
-
-    public bool Vsync { get; private set; } = true;
-
-    /// <summary>One of <see cref="FpsCaps"/>; 0 for no cap.</summary>
-    public int FpsCap { get; private set; }
-
-    public bool ShowFps { get; private set; }
-
-    public KeyBindings Keys { get; private set; } = KeyBindings.Defaults;
-
-    /// <summary>
-    /// Milliseconds by which the music is heard later than the game plays it (positive) or earlier: the judgement and
-    /// the song clock both move by it, for players whose speakers or keyboard lag. A file's older "offsets.inputMs" is
-    /// read as this.
-    /// </summary>
-    public int AudioOffsetMs { get; private set; }
-
-    /// <summary>Milliseconds by which the arrows are drawn later (positive) or earlier, for a display that lags; never judged.</summary>
-    public int VisualOffsetMs { get; private set; }
-
-    /// <summary>Where the song picker opens: the system's music folder (~/Music on Linux and macOS, My Music on Windows) unless set.</summary>
-    public string MusicFolder { get; private set; } = DefaultMusicFolder();
-
-    private static string DefaultMusicFolder()
+    private static int Index(Setting setting)
     {
-        var music = Environment.GetFolderPath(Environment.SpecialFolder.MyMusic);
-        return music.Length > 0 ? music : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Music");
+        ArgumentNullException.ThrowIfNull(setting);
+        return setting.Index >= 0 ? setting.Index : throw new ArgumentException($"setting \"{setting.Key}\" is not in the declared list", nameof(setting));
     }
 
-    private bool? muteForRun;
-    private bool? fullscreenForRun;
-    private (int W, int H)? windowForRun;
+    public int MasterVolume => Get(Declared.MasterVolume);
+
+    public int MusicVolume => Get(Declared.MusicVolume);
+
+    public int EffectsVolume => Get(Declared.EffectsVolume);
+
+    public bool Mute => Get(Declared.Mute);
+
+    public bool Fullscreen => Get(Declared.Fullscreen);
+
+    public int WindowWidth => Get(Declared.Window).W;
+
+    public int WindowHeight => Get(Declared.Window).H;
+
+    public bool Vsync => Get(Declared.Vsync);
+
+    /// <summary>One of the frame caps; 0 for no cap.</summary>
+    public int FpsCap => Get(Declared.FpsCap);
+
+    public bool ShowFps => Get(Declared.ShowFps);
+
+    public KeyBindings Keys => Get(Declared.Keys);
+
+    /// <inheritdoc cref="Declared.AudioOffset"/>
+    public int AudioOffsetMs => Get(Declared.AudioOffset);
+
+    /// <inheritdoc cref="Declared.VisualOffset"/>
+    public int VisualOffsetMs => Get(Declared.VisualOffset);
+
+    /// <inheritdoc cref="Declared.MusicFolder"/>
+    public string MusicFolder => Get(Declared.MusicFolder);
+
+    /// <inheritdoc cref="Declared.ArrowsOnBeat"/>
+    public bool ArrowsOnBeat => Get(Declared.ArrowsOnBeat);
 
     /// <summary>
     /// The command line's --mute, --fullscreen and --window: they hold for this run without being stored, until the
@@ -87,28 +101,28 @@ public sealed class PlayerSettings
     /// </summary>
     public void HoldForRun(bool mute, bool fullscreen, (int W, int H)? window)
     {
-        muteForRun = mute ? true : null;
-        fullscreenForRun = fullscreen ? true : null;
-        windowForRun = window;
+        heldForRun[Declared.Mute.Index] = mute ? true : null;
+        heldForRun[Declared.Fullscreen.Index] = fullscreen ? true : null;
+        heldForRun[Declared.Window.Index] = window;
     }
 
     /// <summary>Muted now: the run's hold, else the stored choice.</summary>
-    public bool MutedNow => muteForRun ?? Mute;
+    public bool MutedNow => Now(Declared.Mute);
 
     /// <summary>Full screen now: the run's hold, else the stored choice.</summary>
-    public bool FullscreenNow => fullscreenForRun ?? Fullscreen;
+    public bool FullscreenNow => Now(Declared.Fullscreen);
 
     /// <summary>The window size now: the run's --window, else the stored size.</summary>
-    public (int W, int H) WindowNow => windowForRun ?? (WindowWidth, WindowHeight);
+    public (int W, int H) WindowNow => Now(Declared.Window);
 
-    /// <summary>Arrows are sent so that they reach their targets on the track's beats and half-beats; off plays the arrows' own timing.</summary>
-    public bool ArrowsOnBeat { get; private set; }
-
-    /// <summary>Raised after every change, once the file is written.</summary>
+    /// <summary>Raised after every change, the game's own once the file is written, and after a hand edit is read.</summary>
     public event Action<PlayerSettings>? Changed;
 
     /// <summary>Why the last write failed, or null; a failed write leaves the old file and keeps the change for this run.</summary>
     public string? WriteError { get; private set; }
+
+    /// <summary>Why the file as edited by hand cannot be read, or null; while it is so, the game leaves the file alone.</summary>
+    public string? HandEditProblem { get; private set; }
 
     /// <summary>The settings file beside <paramref name="preferencesPath"/>.</summary>
     public static string PathBeside(string preferencesPath) =>
@@ -133,16 +147,19 @@ public sealed class PlayerSettings
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(warn);
-        var s = new PlayerSettings(Path.GetFullPath(path));
+        var s = new PlayerSettings(Path.GetFullPath(path), warn);
         if (!File.Exists(s.FilePath))
         {
             return s;
         }
 
+        string? text = null;
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(s.FilePath), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            text = File.ReadAllText(s.FilePath);
+            s.Remember(text);
+            root = JsonNode.Parse(text, documentOptions: Lenient);
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -157,16 +174,15 @@ public sealed class PlayerSettings
                 warn($"settings file \"{s.FilePath}\" holds no settings object; using the default settings");
             }
 
-            s.KeepAside(warn);
+            s.KeepAside();
             return s;
         }
 
-        s.stored = obj;
-        s.Read(new SettingsReader(obj, warn));
+        s.Take(obj);
         return s;
     }
 
-    private void KeepAside(Action<string> warn)
+    private void KeepAside()
     {
         var aside = FilePath + ".damaged";
         try
@@ -180,165 +196,207 @@ public sealed class PlayerSettings
         }
     }
 
-    private void Read(SettingsReader r)
+    private void Take(JsonObject obj)
     {
-        MasterVolume = r.Int("volume.master", MasterVolume, 0, 100);
-        MusicVolume = r.Int("volume.music", MusicVolume, 0, 100);
-        EffectsVolume = r.Int("volume.effects", EffectsVolume, 0, 100);
-        Mute = r.Bool("mute", Mute);
-        Fullscreen = r.Bool("display.fullscreen", Fullscreen);
-        (WindowWidth, WindowHeight) = r.Size("display.window", (WindowWidth, WindowHeight), MinWindowWidth, MinWindowHeight, MaxWindowSide);
-        Vsync = r.Bool("display.vsync", Vsync);
-        FpsCap = r.OneOf("display.fpsCap", FpsCap, FpsCaps);
-        ShowFps = r.Bool("display.showFps", ShowFps);
-        AudioOffsetMs = r.Has("offsets.audioMs") || !r.Has("offsets.inputMs")
-            ? r.Int("offsets.audioMs", AudioOffsetMs, -MaxOffsetMs, MaxOffsetMs)
-            : r.Int("offsets.inputMs", AudioOffsetMs, -MaxOffsetMs, MaxOffsetMs);
-        VisualOffsetMs = r.Int("offsets.visualMs", VisualOffsetMs, -MaxOffsetMs, MaxOffsetMs);
-        ArrowsOnBeat = r.Bool("arrowsOnBeat", ArrowsOnBeat);
-        MusicFolder = r.Text("musicFolder", MusicFolder);
-
-        var story = r.Keys("keys.story", KeyBindings.Defaults.Story);
-        var left = r.Keys("keys.left", KeyBindings.Defaults.Left);
-        var right = r.Keys("keys.right", KeyBindings.Defaults.Right);
-        Keys = KeyBindings.Resolve(story, left, right, r.Warn);
+        stored = obj;
+        var reader = new SettingsReader(obj, warn);
+        foreach (var s in Declared.All)
+        {
+            values[s.Index] = s.ReadFrom(reader);
+        }
     }
 
-    public void SetVolume(AudioCategory category, int volume) => Change(() =>
+    /// <summary>
+    /// Reads the file again if it changed since the game last read or wrote it (the keeper asks about once a second).
+    /// A hand edit that parses takes effect at once, warnings and all; one that does not is warned about once and the
+    /// file is left alone, the settings staying as they were, until it is put right. True when an edit was read.
+    /// </summary>
+    public bool ReloadIfEdited() => Reload(statOnly: true);
+
+    private bool Reload(bool statOnly)
     {
-        var v = Math.Clamp(volume, 0, 100);
-        switch (category)
+        string text;
+        try
         {
-            case AudioCategory.Music:
-                MusicVolume = v;
-                break;
-            case AudioCategory.Effects:
-                EffectsVolume = v;
-                break;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(category), category, "the player sets the music and the effects volume; the voice follows the music");
+            if (!File.Exists(FilePath))
+            {
+                return false;
+            }
+
+            if (statOnly && Stat() == knownStat)
+            {
+                return false;
+            }
+
+            text = File.ReadAllText(FilePath);
         }
-    });
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
 
-    public void SetMasterVolume(int volume) => Change(() => MasterVolume = Math.Clamp(volume, 0, 100));
+        if (text == knownText)
+        {
+            knownStat = Stat();
+            return false;
+        }
 
-    public void SetMute(bool mute) => Change(() =>
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(text, documentOptions: Lenient);
+        }
+        catch (JsonException ex)
+        {
+            BrokenEdit($"does not parse ({ex.Message})");
+            return false;
+        }
+
+        if (root is not JsonObject obj)
+        {
+            BrokenEdit("holds no settings object");
+            return false;
+        }
+
+        Remember(text);
+        HandEditProblem = null;
+        Take(obj);
+        Changed?.Invoke(this);
+        return true;
+    }
+
+    private void BrokenEdit(string why)
     {
-        muteForRun = null;
-        Mute = mute;
-    });
+        // Warned once per broken version; the file is not touched, so the player's text is all there to fix.
+        knownStat = Stat();
+        var problem = $"settings file \"{FilePath}\" was edited and {why}; it is left as it is and the settings stay as they were";
+        if (problem != HandEditProblem)
+        {
+            HandEditProblem = problem;
+            warn(problem);
+        }
 
-    public void SetFullscreen(bool fullscreen) => Change(() =>
+    }
+
+    private (DateTime Time, long Length) Stat()
     {
-        fullscreenForRun = null;
-        Fullscreen = fullscreen;
-    });
+        var info = new FileInfo(FilePath);
+        return info.Exists ? (info.LastWriteTimeUtc, info.Length) : default;
+    }
 
-    public void SetWindowSize(int width, int height) => Change(() =>
+    private void Remember(string text)
     {
-        windowForRun = null;
-        WindowWidth = Math.Clamp(width, MinWindowWidth, MaxWindowSide);
-        WindowHeight = Math.Clamp(height, MinWindowHeight, MaxWindowSide);
-    });
+        knownText = text;
+        knownStat = Stat();
+    }
 
-    public void SetVsync(bool vsync) => Change(() => Vsync = vsync);
+    /// <summary>Sets a setting, clears this run's hold on it, writes its key alone and tells who listens.</summary>
+    public void Set<T>(Setting<T> setting, T value) => SetValue(setting, value);
 
-    public void SetFpsCap(int cap) => Change(() =>
-        FpsCap = Array.IndexOf(FpsCaps, cap) >= 0 ? cap : throw new ArgumentOutOfRangeException(nameof(cap), cap, "a frame cap is 60, 120, 144, 240 or 0 (none)"));
+    /// <inheritdoc cref="Set{T}"/>
+    public void SetValue(Setting setting, object? value)
+    {
+        var i = Index(setting);
+        var v = setting.Check(value);
+        Change(() =>
+        {
+            values[i] = v;
+            heldForRun[i] = null;
+            setting.Write(stored, v);
+        });
+    }
 
-    public void SetShowFps(bool show) => Change(() => ShowFps = show);
+    public void SetVolume(AudioCategory category, int volume) => Set(category switch
+    {
+        AudioCategory.Music => Declared.MusicVolume,
+        AudioCategory.Effects => Declared.EffectsVolume,
+        _ => throw new ArgumentOutOfRangeException(nameof(category), category, "the player sets the music and the effects volume; the voice follows the music"),
+    }, volume);
 
-    public void SetKeys(KeyBindings keys) => Change(() => Keys = keys ?? throw new ArgumentNullException(nameof(keys)));
+    public void SetMasterVolume(int volume) => Set(Declared.MasterVolume, volume);
+
+    public void SetMute(bool mute) => Set(Declared.Mute, mute);
+
+    public void SetFullscreen(bool fullscreen) => Set(Declared.Fullscreen, fullscreen);
+
+    public void SetWindowSize(int width, int height) => Set(Declared.Window, (width, height));
+
+    public void SetVsync(bool vsync) => Set(Declared.Vsync, vsync);
+
+    public void SetFpsCap(int cap) => Set(Declared.FpsCap, cap);
+
+    public void SetShowFps(bool show) => Set(Declared.ShowFps, show);
+
+    public void SetKeys(KeyBindings keys) => Set(Declared.Keys, keys);
 
     /// <summary>The folder the song picker was last in, so it opens there next time.</summary>
-    public void SetMusicFolder(string folder) => Change(() => MusicFolder = string.IsNullOrEmpty(folder) ? throw new ArgumentException("a music folder is a path", nameof(folder)) : folder);
+    public void SetMusicFolder(string folder) => Set(Declared.MusicFolder, folder);
 
-    public void SetArrowsOnBeat(bool onBeat) => Change(() => ArrowsOnBeat = onBeat);
+    public void SetArrowsOnBeat(bool onBeat) => Set(Declared.ArrowsOnBeat, onBeat);
 
-    public void SetAudioOffset(int ms) => Change(() => AudioOffsetMs = Math.Clamp(ms, -MaxOffsetMs, MaxOffsetMs));
+    public void SetAudioOffset(int ms) => Set(Declared.AudioOffset, ms);
 
-    public void SetVisualOffset(int ms) => Change(() => VisualOffsetMs = Math.Clamp(ms, -MaxOffsetMs, MaxOffsetMs));
+    public void SetVisualOffset(int ms) => Set(Declared.VisualOffset, ms);
 
     /// <summary>Every setting back to its default; keys the game does not know stay in the file.</summary>
     public void ResetToDefaults() => Change(() =>
     {
-        var d = new PlayerSettings(FilePath);
-        MasterVolume = d.MasterVolume;
-        MusicVolume = d.MusicVolume;
-        EffectsVolume = d.EffectsVolume;
-        Mute = d.Mute;
-        Fullscreen = d.Fullscreen;
-        WindowWidth = d.WindowWidth;
-        WindowHeight = d.WindowHeight;
-        Vsync = d.Vsync;
-        FpsCap = d.FpsCap;
-        ShowFps = d.ShowFps;
-        Keys = d.Keys;
-        AudioOffsetMs = d.AudioOffsetMs;
-        VisualOffsetMs = d.VisualOffsetMs;
-        ArrowsOnBeat = d.ArrowsOnBeat;
-        MusicFolder = d.MusicFolder;
+        foreach (var s in Declared.All)
+        {
+            values[s.Index] = s.DefaultValue;
+            heldForRun[s.Index] = null;
+            s.Write(stored, s.DefaultValue);
+        }
     });
 
     private void Change(Action apply)
     {
+        // A hand edit the keeper has not seen yet is read first, so this change goes into what the file holds now.
+        Reload(statOnly: false);
         apply();
-        Save();
+        Write();
         Changed?.Invoke(this);
     }
 
-    /// <summary>Writes the file now: what was read, unknown keys included, with this run's values over it.</summary>
+    /// <summary>Writes every setting's value into what was read (unknown keys kept), then the file.</summary>
     public void Save()
     {
-        Put("volume", "master", MasterVolume);
-        Put("volume", "music", MusicVolume);
-        Put("volume", "effects", EffectsVolume);
-        stored["mute"] = Mute;
-        Put("display", "fullscreen", Fullscreen);
-        Put("display", "window", new JsonArray(WindowWidth, WindowHeight));
-        Put("display", "vsync", Vsync);
-        Put("display", "fpsCap", FpsCap);
-        Put("display", "showFps", ShowFps);
-        Put("keys", "story", Names(Keys.Story));
-        Put("keys", "left", Names(Keys.Left));
-        Put("keys", "right", Names(Keys.Right));
-        Put("offsets", "audioMs", AudioOffsetMs);
-        Put("offsets", "visualMs", VisualOffsetMs);
+        foreach (var s in Declared.All)
+        {
+            s.Write(stored, values[s.Index]);
+        }
 
-        // The older name of the audio offset has been read into it; two keys for one value would only mislead.
-        (stored["offsets"] as JsonObject)?.Remove("inputMs");
-        stored["arrowsOnBeat"] = ArrowsOnBeat;
-        stored["musicFolder"] = MusicFolder;
+        Write();
+    }
+
+    private void Write()
+    {
+        if (HandEditProblem != null)
+        {
+            WriteError = "settings were not saved: " + HandEditProblem;
+            return;
+        }
+
+        // A file of before a setting was renamed gets the new name at its first write, whichever key changed.
+        var reader = new SettingsReader(stored, _ => { });
+        foreach (var s in Declared.All)
+        {
+            if (s.OlderKeys.Any(reader.Has))
+            {
+                s.Write(stored, values[s.Index]);
+            }
+        }
+
         try
         {
-            AtomicFile.Write(FilePath, System.Text.Encoding.UTF8.GetBytes(stored.ToJsonString(Indented) + Environment.NewLine), backupOld: true);
+            var text = stored.ToJsonString(Indented) + Environment.NewLine;
+            AtomicFile.Write(FilePath, System.Text.Encoding.UTF8.GetBytes(text), backupOld: true);
+            Remember(text);
             WriteError = null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             WriteError = $"settings could not be saved to \"{FilePath}\": {ex.Message}";
         }
-    }
-
-    private static JsonArray Names(IReadOnlyList<Key> keys)
-    {
-        var a = new JsonArray();
-        foreach (var k in keys)
-        {
-            a.Add(KeyNames.Name(k));
-        }
-
-        return a;
-    }
-
-    private void Put(string section, string name, JsonNode? value)
-    {
-        if (stored[section] is not JsonObject o)
-        {
-            o = [];
-            stored[section] = o;
-        }
-
-        o[name] = value;
     }
 }

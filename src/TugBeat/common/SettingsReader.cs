@@ -59,7 +59,7 @@ internal sealed class SettingsReader(JsonObject root, Action<string> warn)
         return fallback;
     }
 
-    public int Int(string key, int fallback, int min, int max)
+    public int Int(string key, int fallback, int min, int max, string wants)
     {
         if (!TryFind(key, out var node))
         {
@@ -68,10 +68,10 @@ internal sealed class SettingsReader(JsonObject root, Action<string> warn)
 
         return node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out var i) && i >= min && i <= max
             ? i
-            : Bad(key, node, $"a whole number from {min} to {max}", fallback);
+            : Bad(key, node, wants, fallback);
     }
 
-    public string Text(string key, string fallback)
+    public string Text(string key, string fallback, string wants)
     {
         if (!TryFind(key, out var node))
         {
@@ -80,10 +80,10 @@ internal sealed class SettingsReader(JsonObject root, Action<string> warn)
 
         return node is JsonValue v && v.GetValueKind() == JsonValueKind.String && v.GetValue<string>() is { Length: > 0 } text
             ? text
-            : Bad(key, node, "a text that is not empty", fallback);
+            : Bad(key, node, wants, fallback);
     }
 
-    public bool Bool(string key, bool fallback)
+    public bool Bool(string key, bool fallback, string wants)
     {
         if (!TryFind(key, out var node))
         {
@@ -92,22 +92,27 @@ internal sealed class SettingsReader(JsonObject root, Action<string> warn)
 
         return node is JsonValue v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False
             ? v.GetValue<bool>()
-            : Bad(key, node, "true or false", fallback);
+            : Bad(key, node, wants, fallback);
     }
 
-    public int OneOf(string key, int fallback, int[] allowed)
+    /// <summary>A value that <paramref name="match"/> finds among its choices.</summary>
+    public T Choice<T>(string key, T fallback, Func<JsonNode?, (bool Found, T Value)> match, string wants, string shownFallback)
     {
         if (!TryFind(key, out var node))
         {
             return fallback;
         }
 
-        return node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out var i) && Array.IndexOf(allowed, i) >= 0
-            ? i
-            : Bad(key, node, "one of " + string.Join(", ", allowed), fallback);
+        var (found, value) = match(node);
+        if (!found)
+        {
+            warn($"setting \"{key}\" is {Describe(node)}, not {wants}; using {shownFallback}");
+        }
+
+        return found ? value : fallback;
     }
 
-    public (int W, int H) Size(string key, (int W, int H) fallback, int minW, int minH, int max)
+    public (int W, int H) Size(string key, (int W, int H) fallback, int minW, int minH, int max, string wants)
     {
         if (!TryFind(key, out var node))
         {
@@ -122,19 +127,18 @@ internal sealed class SettingsReader(JsonObject root, Action<string> warn)
             return (wi, hi);
         }
 
-        warn($"setting \"{key}\" is {Describe(node)}, not [width, height] of at least [{minW}, {minH}]; using [{fallback.W}, {fallback.H}]");
+        warn($"setting \"{key}\" is {Describe(node)}, not {wants}; using [{fallback.W}, {fallback.H}]");
         return fallback;
     }
 
     /// <summary>Four distinct key names, one per lane in the order down, left, right, up.</summary>
-    public Key[] Keys(string key, IReadOnlyList<Key> fallback)
+    public Key[] Keys(string key, IReadOnlyList<Key> fallback, string problem)
     {
         if (!TryFind(key, out var node))
         {
             return [.. fallback];
         }
 
-        var problem = KeyBindings.LaneCount + " key names (down, left, right, up)";
         if (node is not JsonArray a || a.Count != KeyBindings.LaneCount)
         {
             return Bad(key, node, problem, fallback.ToArray());

@@ -1,6 +1,7 @@
 using TugBeat.Common;
 using TugBeat.Battle;
 using TugBeat.Engine;
+using TugBeat.UI;
 
 namespace TugBeat.Core;
 
@@ -8,7 +9,8 @@ namespace TugBeat.Core;
 /// Puts the player's settings into effect and keeps them so: volumes and mute on the mixer, the display on the
 /// window, at start and after every change. F11 and Alt+Enter switch full screen from anywhere, and a window the
 /// player resizes by hand is remembered once it has kept its size for a moment. --mute, --fullscreen and --window
-/// hold for one run, until the player changes that setting.
+/// hold for one run, until the player changes that setting. The battle's options are copied from the declared
+/// settings that name one. A hand edit of settings.json is read about once a second.
 /// </summary>
 public sealed class SettingsKeeper : Component
 {
@@ -69,9 +71,7 @@ public sealed class SettingsKeeper : Component
             services.Register(battle);
         }
 
-        battle.AudioOffsetMs = settings.AudioOffsetMs;
-        battle.VisualOffsetMs = settings.VisualOffsetMs;
-        battle.ArrowsOnBeat = settings.ArrowsOnBeat;
+        BattleCopy.Apply(settings, battle);
 
         var size = settings.WindowNow;
         var mode = new DisplayMode
@@ -102,6 +102,34 @@ public sealed class SettingsKeeper : Component
         }
 
         RememberHandResize();
+        WatchFile();
+    }
+
+    /// <summary>Seconds of real time between looks at the settings file for a hand edit.</summary>
+    public const double FileCheckSeconds = 1.0;
+
+    private double fileCheckedAt;
+    private string? shownProblem;
+
+    /// <summary>About once a second: a hand edit of settings.json takes effect, and one that does not parse is said on screen.</summary>
+    private void WatchFile()
+    {
+        var now = World.Time.RealTime;
+        if (now - fileCheckedAt < FileCheckSeconds)
+        {
+            return;
+        }
+
+        fileCheckedAt = now;
+        settings.ReloadIfEdited();
+        if (settings.HandEditProblem != shownProblem)
+        {
+            shownProblem = settings.HandEditProblem;
+            if (shownProblem != null)
+            {
+                Notice.Show(World, "settings.json was edited but cannot be read; it is left as it is, fix it to apply it");
+            }
+        }
     }
 
     private void RememberHandResize()

@@ -5,22 +5,15 @@ using TugBeat.Engine;
 namespace TugBeat.UI;
 
 /// <summary>
-/// The settings screen, over whatever opened it (the home screen's gear, the pause menu): volumes, mute, the display,
-/// the key bindings page and a reset. Every change goes to the player's settings at once, which apply it and keep it.
+/// The settings screen, over whatever opened it (the home screen's gear, the pause menu): a row for each declared
+/// setting of the first page (volumes, mute, the display, offsets), the calibration, the key bindings and play options
+/// pages, and a reset. Every change goes to the player's settings at once, which apply it and keep it.
 /// One per world, made on first use.
 /// </summary>
 public sealed class SettingsMenu
 {
     /// <summary>Canvas order: above the screens, the dialogs and the pause menu, under the house ads.</summary>
     public const int SortOrder = 200;
-
-    public const int VolumeStep = 5;
-
-    /// <summary>Milliseconds per step of the audio offset (a press judged that much earlier, or later when negative).</summary>
-    public const int OffsetStep = 5;
-
-    /// <summary>Window sizes the player steps through (a hand-resized window keeps its own size until stepped).</summary>
-    public static readonly (int W, int H)[] WindowSizes = [(960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, SettingsMenu> Menus = [];
 
@@ -41,7 +34,7 @@ public sealed class SettingsMenu
 
     public bool IsOpen => Panel.IsOpen || Calibration.IsOpen;
 
-    /// <summary>"settings", "keys" or "calibration" while open.</summary>
+    /// <summary>"settings", "display", "keys", "play" or "calibration" while open.</summary>
     public string Page { get; private set; } = "";
 
     private PlayerSettings Settings => PlayerSettings.For(world);
@@ -69,41 +62,63 @@ public sealed class SettingsMenu
         done?.Invoke();
     }
 
-    /// <summary>Where the key bindings page sits on the first page, for the focus to come back to it.</summary>
-    private const int KeyBindingsRow = 13;
-
-    private const int CalibrateRow = 12;
-
-    private static string OnOff(bool on) => on ? "On" : "Off";
-
     private void ShowSettings(int focus)
     {
         Page = "settings";
         var s = Settings;
         Panel.OnBack = Close;
-        Panel.Open("SETTINGS",
-        [
-            Volume("Master volume", () => s.MasterVolume, s.SetMasterVolume),
-            Volume("Music volume", () => s.MusicVolume, v => s.SetVolume(AudioCategory.Music, v)),
-            Volume("Effects volume", () => s.EffectsVolume, v => s.SetVolume(AudioCategory.Effects, v)),
-            Toggle("Mute", () => s.MutedNow, s.SetMute),
-            Toggle("Fullscreen (F11)", () => s.FullscreenNow, s.SetFullscreen),
-            new MenuRow("Window size", () => StepWindow(1), () => FormattableString.Invariant($"{s.WindowNow.W}x{s.WindowNow.H}"), StepWindow),
-            Toggle("Vsync", () => s.Vsync, s.SetVsync),
-            new MenuRow("Frame cap", () => StepCap(1), () => s.FpsCap == 0 ? "Unlimited" : s.FpsCap.ToString(CultureInfo.InvariantCulture), StepCap),
-            Toggle("Show frame rate", () => s.ShowFps, s.SetShowFps),
-            new MenuRow("Audio offset (ms)", null, () => s.AudioOffsetMs.ToString(CultureInfo.InvariantCulture), step => s.SetAudioOffset(s.AudioOffsetMs + (step * OffsetStep))),
-            new MenuRow("Visual offset (ms)", null, () => s.VisualOffsetMs.ToString(CultureInfo.InvariantCulture), step => s.SetVisualOffset(s.VisualOffsetMs + (step * OffsetStep))),
-            Toggle("Arrows on the beat", () => s.ArrowsOnBeat, s.SetArrowsOnBeat),
-            new MenuRow("Calibrate offset", Calibrate),
-            new MenuRow("Key bindings", () => ShowKeys(0)),
-            new MenuRow("Reset to defaults", () =>
-            {
-                s.ResetToDefaults();
-                Panel.Message = "Every setting is back to its default";
-            }),
-            new MenuRow("Back", Close),
-        ], focus, 52);
+        var rows = Rows(SettingsPage.Main);
+        rows.Add(new MenuRow(CalibrateLabel, Calibrate));
+        rows.Add(new MenuRow(DisplayLabel, () => ShowPage("display", "DISPLAY", SettingsPage.Display, DisplayLabel)));
+        rows.Add(new MenuRow(KeyBindingsLabel, () => ShowKeys(0)));
+        rows.Add(new MenuRow(PlayOptionsLabel, () => ShowPage("play", "PLAY OPTIONS", SettingsPage.Play, PlayOptionsLabel)));
+        rows.Add(new MenuRow("Reset to defaults", () =>
+        {
+            s.ResetToDefaults();
+            Panel.Message = "Every setting is back to its default";
+        }));
+        rows.Add(new MenuRow("Back", Close));
+        Panel.Open("SETTINGS", rows, focus, 50);
+    }
+
+    private const string CalibrateLabel = "Calibrate offset";
+    private const string KeyBindingsLabel = "Key bindings";
+    private const string PlayOptionsLabel = "Play options";
+    private const string DisplayLabel = "Display";
+
+    /// <summary>
+    /// A page of its own for a group of settings (the display; the play options, which change how a battle is drawn
+    /// and sounds and whose defaults keep the game's own look), reached from the first page's row <paramref name="from"/>.
+    /// </summary>
+    private void ShowPage(string name, string heading, SettingsPage page, string from)
+    {
+        Page = name;
+        var rows = Rows(page);
+        rows.Add(new MenuRow("Back", BackToSettings(from)));
+        Panel.OnBack = BackToSettings(from);
+        Panel.Open(heading, rows, 0, 60);
+    }
+
+    /// <summary>Back to the first page, its focus on the row that led away from it.</summary>
+    private Action BackToSettings(string label) => () =>
+    {
+        ShowSettings(0);
+        Panel.FocusOn(label);
+    };
+
+    /// <summary>A row for each declared setting of <paramref name="page"/>: its label, its value now, Enter and Left/Right as it declares.</summary>
+    private List<MenuRow> Rows(SettingsPage page)
+    {
+        var rows = new List<MenuRow>();
+        foreach (var setting in Declared.On(page))
+        {
+            var d = setting;
+            var enter = d.HasEnter ? () => Settings.SetValue(d, d.Activate(Settings.NowValue(d))) : (Action?)null;
+            var steps = d.HasSteps ? step => Settings.SetValue(d, d.Stepped(Settings.NowValue(d), step)) : (Action<int>?)null;
+            rows.Add(new MenuRow(d.Label!, enter, () => d.Show(Settings.NowValue(d)), steps));
+        }
+
+        return rows;
     }
 
     private void Calibrate()
@@ -112,7 +127,8 @@ public sealed class SettingsMenu
         Panel.Close();
         Calibration.Open(apply =>
         {
-            ShowSettings(CalibrateRow);
+            ShowSettings(0);
+            Panel.FocusOn(CalibrateLabel);
             if (apply is { } ms)
             {
                 Settings.SetAudioOffset(ms);
@@ -123,38 +139,6 @@ public sealed class SettingsMenu
                 Panel.Message = "Calibration left; the audio offset is unchanged";
             }
         });
-    }
-
-    private static MenuRow Volume(string label, Func<int> get, Action<int> set) =>
-        new(label, () => set(get() >= 100 ? 0 : get() + VolumeStep), () => get().ToString(CultureInfo.InvariantCulture), step => set(Math.Clamp(get() + (step * VolumeStep), 0, 100)));
-
-    private static MenuRow Toggle(string label, Func<bool> get, Action<bool> set) =>
-        new(label, () => set(!get()), () => OnOff(get()), _ => set(!get()));
-
-    private void StepWindow(int step)
-    {
-        var s = Settings;
-        var now = s.WindowNow;
-        var i = Array.IndexOf(WindowSizes, now);
-        if (i < 0)
-        {
-            // A size of the player's own: step to the nearest listed size on that side.
-            i = step > 0 ? Array.FindIndex(WindowSizes, w => w.W > now.W) : Array.FindLastIndex(WindowSizes, w => w.W < now.W);
-            i = i < 0 ? (step > 0 ? 0 : WindowSizes.Length - 1) : i;
-        }
-        else
-        {
-            i = (i + step + WindowSizes.Length) % WindowSizes.Length;
-        }
-
-        s.SetWindowSize(WindowSizes[i].W, WindowSizes[i].H);
-    }
-
-    private void StepCap(int step)
-    {
-        var caps = PlayerSettings.FpsCaps;
-        var i = Math.Max(0, Array.IndexOf(caps, Settings.FpsCap));
-        Settings.SetFpsCap(caps[(i + step + caps.Length) % caps.Length]);
     }
 
     private void ShowKeys(int focus)
@@ -171,8 +155,8 @@ public sealed class SettingsMenu
             }
         }
 
-        rows.Add(new MenuRow("Back", () => ShowSettings(KeyBindingsRow)));
-        Panel.OnBack = () => ShowSettings(KeyBindingsRow);
+        rows.Add(new MenuRow("Back", BackToSettings(KeyBindingsLabel)));
+        Panel.OnBack = BackToSettings(KeyBindingsLabel);
         Panel.Open("KEY BINDINGS", rows, focus, 52, "Enter, then the new key (Esc cancels). Pads: D-pad and face buttons, pad 1 left, 2 right");
     }
 

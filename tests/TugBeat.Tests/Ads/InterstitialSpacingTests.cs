@@ -15,10 +15,11 @@ public sealed class InterstitialSpacingTests : IDisposable
 
     private OfflineAdNetwork Network => OfflineAdNetwork.For(host.World);
 
-    private AdManager Start(double spacingSeconds)
+    /// <summary>The service on the normal network, the player's settings asking for <paramref name="spacingSeconds"/> between ads.</summary>
+    private AdManager Start(int spacingSeconds)
     {
         Network.Settings = AdNetworkSettings.ForMode("normal");
-        Network.Settings.InterstitialSpacingSeconds = spacingSeconds;
+        PlayerSettings.For(host.World).Set(Declared.AdMinutesBetween, spacingSeconds / 60);
         host.Spawn("AdManager", new AdManager());
         return AdManager.instance;
     }
@@ -52,7 +53,7 @@ public sealed class InterstitialSpacingTests : IDisposable
     [InlineData(300, new[] { 5.0, 30, 59, 62, 120, 300, 361, 400, 701 }, new[] { false, false, false, true, false, false, false, true, true })]
     [InlineData(60, new[] { 2.0, 61, 100, 125, 150, 190 }, new[] { false, true, false, true, false, true })]
     [InlineData(0, new[] { 10.0, 61, 67, 73 }, new[] { false, true, true, true })]
-    public void Show_points_find_an_interstitial_only_once_the_spacing_has_passed(double spacing, double[] points, bool[] shown)
+    public void Show_points_find_an_interstitial_only_once_the_spacing_has_passed(int spacing, double[] points, bool[] shown)
     {
         var ads = Start(spacing);
         var seen = new List<bool>();

@@ -32,7 +32,7 @@ public sealed class CalibrationPageTests : IDisposable
     private OffsetCalibration OpenTest()
     {
         Keys(Key.Tab);
-        for (var i = 0; i < 12; i++)
+        for (var i = 0; i < 7; i++)
         {
             Keys(Key.Down);
         }

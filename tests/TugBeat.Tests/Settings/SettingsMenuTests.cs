@@ -27,6 +27,17 @@ public sealed class SettingsMenuTests : IDisposable
         }
     }
 
+    /// <summary>Moves the focus down to the row labelled <paramref name="label"/>, by keys.</summary>
+    private void GoTo(string label)
+    {
+        for (var i = 0; i < Menu.Panel.Rows.Count && Menu.Panel.Rows[Menu.Panel.Focus].Label != label; i++)
+        {
+            Keys(Key.Down);
+        }
+
+        Assert.Equal(label, Menu.Panel.Rows[Menu.Panel.Focus].Label);
+    }
+
     private void Open()
     {
         Keys(Key.Tab);
@@ -48,27 +59,29 @@ public sealed class SettingsMenuTests : IDisposable
     }
 
     [Theory]
-    //          rows down, key,       what changed
-    [InlineData(0, Key.Left, "master 95")]
-    [InlineData(1, Key.Right, "music 85")]
-    [InlineData(2, Key.Left, "effects 95")]
-    [InlineData(3, Key.Enter, "mute")]
-    [InlineData(4, Key.Enter, "fullscreen")]
-    [InlineData(5, Key.Right, "window 1600x900")]
-    [InlineData(6, Key.Enter, "vsync off")]
-    [InlineData(7, Key.Right, "cap 60")]
-    [InlineData(8, Key.Right, "fps")]
-    [InlineData(9, Key.Left, "offset -5")]
-    [InlineData(10, Key.Right, "visual +5")]
-    [InlineData(11, Key.Enter, "on the beat")]
-    public void Each_setting_changes_by_keys_applies_at_once_and_is_kept(int down, Key key, string expected)
+    //          page,      row,                  key,       what changed
+    [InlineData("", "Master volume", Key.Left, "master 95")]
+    [InlineData("", "Music volume", Key.Right, "music 85")]
+    [InlineData("", "Effects volume", Key.Left, "effects 95")]
+    [InlineData("", "Mute", Key.Enter, "mute")]
+    [InlineData("Display", "Fullscreen (F11)", Key.Enter, "fullscreen")]
+    [InlineData("Display", "Window size", Key.Right, "window 1600x900")]
+    [InlineData("Display", "Vsync", Key.Enter, "vsync off")]
+    [InlineData("Display", "Frame cap", Key.Right, "cap 60")]
+    [InlineData("Display", "Show frame rate", Key.Right, "fps")]
+    [InlineData("", "Audio offset (ms)", Key.Left, "offset -5")]
+    [InlineData("", "Visual offset (ms)", Key.Right, "visual +5")]
+    [InlineData("", "Arrows on the beat", Key.Enter, "on the beat")]
+    public void Each_setting_changes_by_keys_applies_at_once_and_is_kept(string page, string row, Key key, string expected)
     {
         Open();
-        for (var i = 0; i < down; i++)
+        if (page.Length > 0)
         {
-            Keys(Key.Down);
+            GoTo(page);
+            Keys(Key.Enter);
         }
 
+        GoTo(row);
         Keys(key);
 
         var s = Stored;
@@ -89,6 +102,38 @@ public sealed class SettingsMenuTests : IDisposable
             case "on the beat": Assert.True(s.ArrowsOnBeat && Services.For(game.World).Get<BattleOptions>().ArrowsOnBeat); break;
             default: Assert.True(s.ShowFps && display.ShowFps); break;
         }
+    }
+
+    public static TheoryData<int> PlayRows() => [.. Enumerable.Range(0, Declared.On(SettingsPage.Play).Count())];
+
+    /// <summary>The play options page, from the first page's "Play options": each row moves its setting, kept and copied into the battle's options.</summary>
+    [Theory]
+    [MemberData(nameof(PlayRows))]
+    public void Each_play_option_changes_by_keys_is_kept_and_reaches_the_battle(int row)
+    {
+        Open();
+        GoTo("Play options");
+        Keys(Key.Enter);
+        Assert.Equal(("play", "PLAY OPTIONS"), (Menu.Page, Menu.Panel.Title));
+
+        var setting = Declared.On(SettingsPage.Play).ElementAt(row);
+        Assert.Equal(setting.Label, Menu.Panel.Rows[row].Label);
+        for (var i = 0; i < row; i++)
+        {
+            Keys(Key.Down);
+        }
+
+        Keys(Key.Left);
+        var expected = setting.Stepped(setting.DefaultValue, -1);
+        Assert.NotEqual(setting.DefaultValue, expected);
+        Assert.Equal(expected, Stored.Value(setting));
+        var battle = Services.For(game.World).Get<BattleOptions>();
+        Assert.Equal(expected, typeof(BattleOptions).GetProperty(BattleCopy.Names[setting.Key])!.GetValue(battle));
+
+        // Escape goes back to the first page, its focus on the row that led there.
+        Keys(Key.Escape);
+        Assert.Equal("settings", Menu.Page);
+        Assert.Equal("Play options", Menu.Panel.Rows[Menu.Panel.Focus].Label);
     }
 
     [Fact]
@@ -113,11 +158,7 @@ public sealed class SettingsMenuTests : IDisposable
     public void A_key_is_rebound_swapped_refused_or_cancelled_on_the_bindings_page()
     {
         Open();
-        for (var i = 0; i < 13; i++)
-        {
-            Keys(Key.Down);
-        }
-
+        GoTo("Key bindings");
         Keys(Key.Enter);
         Assert.Equal("keys", Menu.Page);
 
@@ -156,12 +197,7 @@ public sealed class SettingsMenuTests : IDisposable
     {
         Open();
         Keys(Key.Left, Key.Down, Key.Left);
-        for (var i = 0; i < 13; i++)
-        {
-            Keys(Key.Down);
-        }
-
-        Assert.Equal("Reset to defaults", Menu.Panel.Rows[Menu.Panel.Focus].Label);
+        GoTo("Reset to defaults");
         Keys(Key.Enter);
 
         Assert.Equal((100, 80), (Stored.MasterVolume, Stored.MusicVolume));
