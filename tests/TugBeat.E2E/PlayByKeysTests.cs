@@ -67,7 +67,9 @@ public sealed class PlayByKeysTests
 
         var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(game.DataDir, "settings.json"))).RootElement;
         Assert.Equal(90, settings.GetProperty("volume").GetProperty("master").GetInt32());
-        Assert.Equal(80, settings.GetProperty("volume").GetProperty("music").GetInt32());
+
+        // Only the setting changed is written: the music volume keeps its default by being absent.
+        Assert.False(settings.GetProperty("volume").TryGetProperty("music", out _));
 
         // The game saw each key, in order, and ended on the home screen: the next Enter there would open the menu again.
         var keys = File.ReadAllLines(record).Skip(1).Select(l => l.Split(' ')[1]).ToArray();
