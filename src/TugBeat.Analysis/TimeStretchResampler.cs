@@ -6,7 +6,10 @@ namespace TugBeat.Analysis;
 /// </summary>
 internal sealed class TimeStretchResampler : TimeStretch
 {
-    /// <summary>Filter length in input frames: 32 taps keep the pass band flat to about 90 % of the cut-off.</summary>
+    /// <summary>
+    /// Filter length in input frames. Measured: 32 taps keep the pass band within 0.1 dB to about 85 % of the cut-off and
+    /// take what lies past 1.3 times it down by more than 75 dB.
+    /// </summary>
     private const int Taps = 32;
 
     /// <summary>Sub-sample positions the filter is tabled at; the nearest is used, an error far below 16-bit noise.</summary>

@@ -46,6 +46,24 @@ public class TimeStretchTests
     }
 
     [Theory]
+    [InlineData(0.5, 10000, 0)]
+    [InlineData(1.0, 10000, 0)]
+    [InlineData(1.5, 10000, 0)]
+    [InlineData(1.5, 18000, -70)]
+    [InlineData(1.25, 20000, -50)]
+    public void Resampling_passes_the_highs_that_fit_and_removes_those_that_would_fold_back(double rate, double hz, double decibels)
+    {
+        // Sped up by 1.5, 18 kHz would be 27 kHz, past the 22.05 kHz a recording holds: it would come back at 17.1 kHz.
+        var tone = Enumerable.Range(0, Rate).Select(i => (float)Math.Sin(2 * Math.PI * hz * i / Rate)).ToArray();
+
+        var output = Stretch(tone, 1, rate, TimeStretchMode.PitchFollowsRate, [4096]);
+
+        var middle = output.AsSpan(output.Length / 4, output.Length / 2).ToArray();
+        var level = 20 * Math.Log10((Math.Sqrt(middle.Average(s => (double)s * s)) / Math.Sqrt(0.5)) + 1e-12);
+        Assert.True(decibels == 0 ? Math.Abs(level) <= 0.5 : level <= decibels, $"{hz / 1000} kHz at rate {rate} comes out at {level:0.0} dB");
+    }
+
+    [Theory]
     [InlineData(0.5, 160)]
     [InlineData(0.75, 120)]
     [InlineData(1.25, 100)]
