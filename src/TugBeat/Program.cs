@@ -21,7 +21,8 @@ public static class Program
         StartWarmup.Begin();
 
         // The console's writers are made when first needed, by then most likely by the warm-up.
-        return Launch(args, null, null, Run);
+        LastResort.Watch(Console.Error);
+        return LastResort.Run(() => Launch(args, null, null, Run), Console.Error);
     }
 
     /// <summary>
@@ -42,8 +43,8 @@ public static class Program
         var verbose = new Option<bool>("--verbose") { Description = "Log to standard error" };
         var frames = OptionValues.Count("--frames", "N", "Quit after N frames", "a whole number of frames from 1", 1);
         var seconds = OptionValues.Number("--seconds", "S", "Quit after S seconds of game time", "a number of seconds above 0", 0, aboveMin: true);
-        var recordAudio = new Option<string?>("--record-audio") { HelpName = "FILE", Description = "Headless: write everything the mixer plays to a WAV file" };
-        var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the window as a PNG at game time --at, then quit" };
+        var recordAudio = new Option<string?>("--record-audio") { HelpName = "FILE", Description = "Headless: write everything the mixer plays to a WAV file (its folder must exist)" };
+        var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the window as a PNG at game time --at, then quit (its folder must exist)" };
         var at = OptionValues.Number("--at", "S", "With --screenshot: the game time in seconds of the screenshot (default 0)", "a game time in seconds from 0", 0);
         var stats = new Option<bool>("--stats") { Description = "At exit, print the median and 99th-percentile frame time and the frames per second" };
         var uncapped = new Option<bool>("--uncapped") { Description = "No vsync and no frame cap (measures the real cost of a frame)" };
@@ -59,7 +60,7 @@ public static class Program
         var battles = OptionValues.Whole("--battles", "K", "Quit after K finished battles; headless without --autoplay, each rematch starts by itself", "a whole number of battles from 1", 1);
         var week = OptionValues.Whole("--week", "W", "With --autoplay challenge: the week the bot picks, from 1 (default 1)", "a week number from 1", 1);
         var input = new Option<string?>("--input") { HelpName = "FILE", Description = "Press keys from FILE: lines \"SECONDS KEY\" on the run's own clock (headless, the virtual clock); # starts a comment" };
-        var recordInput = new Option<string?>("--record-input") { HelpName = "FILE", Description = "Write this run's key presses to FILE in the --input format, the seed first (replay with --seed N --input FILE)" };
+        var recordInput = new Option<string?>("--record-input") { HelpName = "FILE", Description = "Write this run's key presses to FILE in the --input format, the seed first (replay with --seed N --input FILE; its folder must exist)" };
         var report = new Option<bool>("--report") { Description = "Print one JSON line for every finished battle (--autoplay does too)" };
         var analyze = new Option<string?>("--analyze") { HelpName = "FILE", Description = "Find a song's tempo and beats (WAV, FLAC, OGG, MP3), print them as one JSON line and quit" };
         var library = OptionValues.OneOf("--library", "The song library without the window: scan indexes the music folder (one JSON line of what it did), list prints one JSON line per song", "scan", "list");
@@ -126,6 +127,15 @@ public static class Program
                 return Usage(Error(), wants);
             }
 
+            // Every file the run writes goes into a folder that is already there (see OutputPath).
+            var output = OutputPath.Problem("--record-audio", parse.GetValue(recordAudio))
+                ?? OutputPath.Problem("--screenshot", parse.GetValue(screenshot))
+                ?? OutputPath.Problem("--record-input", parse.GetValue(recordInput));
+            if (output != null)
+            {
+                return Usage(Error(), output);
+            }
+
             var inputText = parse.GetValue(input);
             if (inputText != null)
             {
@@ -179,6 +189,7 @@ public static class Program
                 Song = parse.GetValue(song) is { } songFile ? Path.GetFullPath(songFile) : null,
                 SongDecoder = SongAnalysisCommand.Decompress,
             };
+            LastResort.CrashLogPath = Path.Combine(Path.GetDirectoryName(PreferenceStore.DefaultPath(options.DataDir))!, "crash.log");
             return run(options);
         });
 
@@ -188,7 +199,8 @@ public static class Program
             return Usage(Error(), result.Errors[0].Message);
         }
 
-        return result.Invoke(new InvocationConfiguration { Output = Output(), Error = Error() });
+        // A fault of the run goes on to the last resort, not to the parser's own report of it.
+        return result.Invoke(new InvocationConfiguration { Output = Output(), Error = Error(), EnableDefaultExceptionHandler = false });
     }
 
     /// <summary>The smallest window the game opens.</summary>
@@ -386,6 +398,7 @@ public static class Program
 
         using (runner)
         {
+            LastResort.Attach(runner.World);
             runner.Song = song;
             if (!ApplyAudioOptions(runner.World, options))
             {

@@ -182,9 +182,15 @@ public sealed class DamagedPreferenceFileTests : IDisposable
         store.Flush();
         store.SetInt("CountStart", 4);
         store.Flush();
+        store.Reload();
 
         Assert.Equal(4, new PreferenceStore(FilePath).GetInt("CountStart"));
         Assert.True(Directory.Exists(FilePath + ".bak"));
+
+        // Said once, however many saves and reads pass it by.
+        var warning = Assert.Single(store.Warnings);
+        Assert.Contains(FilePath + ".bak\" is a folder", warning, StringComparison.Ordinal);
+        Assert.Contains("without a backup", warning, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -112,6 +112,7 @@ public sealed class PreferenceStore
                     KeepPartlyWrongFile(main);
                 }
 
+                NoteBackupFolder();
                 return;
 
             case PreferenceFile.State.Missing:
@@ -123,6 +124,7 @@ public sealed class PreferenceStore
                     Warn($"preferences file \"{FilePath}\" is missing; restored from the backup \"{BackupPath}\"");
                 }
 
+                NoteBackupFolder();
                 return;
 
             case PreferenceFile.State.Folder:
@@ -135,6 +137,21 @@ public sealed class PreferenceStore
         }
 
         RestoreFromBackup();
+    }
+
+    private bool backupFolderNoted;
+
+    /// <summary>
+    /// A folder where the backup goes is left alone and the saves go on without a backup; said once, since every save
+    /// would otherwise pass it by in silence and the player would believe a backup is kept.
+    /// </summary>
+    private void NoteBackupFolder()
+    {
+        if (!backupFolderNoted && Directory.Exists(BackupPath))
+        {
+            backupFolderNoted = true;
+            Warn($"the backup \"{BackupPath}\" is a folder, not a file; it is left as it is and preferences are saved without a backup until it is moved");
+        }
     }
 
     private void RestoreFromBackup()
@@ -150,6 +167,7 @@ public sealed class PreferenceStore
                 Warn($"there is no backup \"{BackupPath}\"; starting with empty preferences");
                 return;
             case PreferenceFile.State.Folder:
+                backupFolderNoted = true;
                 Warn($"the backup \"{BackupPath}\" is a folder, not a file; starting with empty preferences");
                 return;
             default:

@@ -226,6 +226,23 @@ public class ConfigDataTable<T> : ConfigDatabase
     // that cannot be inside a line.
     private static readonly char[] NumberPadding = [' ', '\t'];
 
+    /// <summary>
+    /// Only the characters a number is written with. The runtime's parsers stop at a NUL byte and take what came before
+    /// it, so "12" followed by a NUL would build as 12; a cell must be a number and nothing else.
+    /// </summary>
+    private static bool IsPlainNumber(string number)
+    {
+        foreach (var c in number)
+        {
+            if (!char.IsAsciiDigit(c) && c is not ('+' or '-' or '.' or 'e' or 'E'))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private static string CellJson(FieldInfo field, string cell, string file, int line, int column)
     {
         if (field.FieldType == typeof(string))
@@ -236,7 +253,7 @@ public class ConfigDataTable<T> : ConfigDatabase
         var number = cell.Trim(NumberPadding);
         if (field.FieldType == typeof(int))
         {
-            if (!int.TryParse(number, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i))
+            if (!IsPlainNumber(number) || !int.TryParse(number, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i))
             {
                 throw new ConfigBuildException(file, line, column, $"column {column} ({field.Name}) wants a whole number, not {TableRules.Quote(cell)}");
             }
@@ -245,7 +262,7 @@ public class ConfigDataTable<T> : ConfigDatabase
         }
 
         const NumberStyles styles = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
-        if (!float.TryParse(number, styles, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
+        if (!IsPlainNumber(number) || !float.TryParse(number, styles, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
         {
             throw new ConfigBuildException(file, line, column, $"column {column} ({field.Name}) wants a number with a dot for decimals, not {TableRules.Quote(cell)}");
         }

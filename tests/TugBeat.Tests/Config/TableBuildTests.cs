@@ -116,6 +116,11 @@ public class TableBuildTests
     [InlineData("1,2 .5,a", 2, 2, "number")]
     [InlineData("1, \t ,a", 2, 2, "number")]
     [InlineData("1 2,1,a", 2, 1, "whole number")]
+    [InlineData("1\u0000,2.5,a", 2, 1, "whole number")]
+    [InlineData("1,2.5\u0000,a", 2, 2, "number")]
+    [InlineData("1,2.5,a\n2\u0000\u0000,1,b", 3, 1, "whole number")]
+    [InlineData("1,\u00002,a", 2, 2, "number")]
+    [InlineData("1,2\u00a0,a", 2, 2, "number")]
     public void A_bad_row_stops_the_build_naming_file_line_and_column(string body, int line, int column, string what)
     {
         var t = new RowTable().Built(Header + "8,1,old\n");

@@ -58,6 +58,11 @@ public sealed class CommandLineTests
     [InlineData("--headless --battles 3", "--battles counts finished battles, but headless nobody starts one")]
     [InlineData("--no-such-option", "--no-such-option")]
     [InlineData("--input /nonexistent/tugbeat-keys.txt", "--input: cannot read the input file \"/nonexistent/tugbeat-keys.txt\"")]
+    [InlineData("--headless --record-audio /nonexistent/tugbeat/out.wav", "--record-audio: the folder \"/nonexistent/tugbeat\" does not exist")]
+    [InlineData("--screenshot /nonexistent/tugbeat/shot.png", "--screenshot: the folder \"/nonexistent/tugbeat\" does not exist")]
+    [InlineData("--record-input /nonexistent/tugbeat/keys.txt", "--record-input: the folder \"/nonexistent/tugbeat\" does not exist")]
+    [InlineData("--screenshot /tmp", "--screenshot: \"/tmp\" is a folder")]
+    [InlineData("--record-input /etc/hostname/keys.txt", "--record-input: \"/etc/hostname\" is a file, not a folder")]
     public void A_bad_command_line_is_one_line_naming_the_option_and_exit_code_2(string line, string message)
     {
         var (code, error, options, _) = Launch(line.Split(' '));
