@@ -67,6 +67,9 @@ public sealed class PersonalBests
 
     public PersonalBest? Get(string key) => bests.TryGetValue(key, out var b) ? b : null;
 
+    /// <summary>Every best kept, by key: what the song library takes over for its own list.</summary>
+    public IReadOnlyDictionary<string, PersonalBest> All => bests;
+
     /// <summary>Keeps a battle's accuracy (0 to 1) and longest run where they beat the entry's, and writes the store.</summary>
     public BestOutcome Record(string key, double accuracy, int maxCombo)
     {

@@ -29,7 +29,7 @@ public sealed class BeatWorker : IDisposable
     }
 
     /// <summary>What was found, by row id, for the main thread to show.</summary>
-    public ConcurrentQueue<(long Id, SongFacts Facts)> Done { get; } = new();
+    public ConcurrentQueue<(long Id, SongFacts Facts, double? Best)> Done { get; } = new();
 
     /// <summary>The id of the song being analysed now, or 0.</summary>
     public long Busy => Interlocked.Read(ref busy);
@@ -86,7 +86,8 @@ public sealed class BeatWorker : IDisposable
                 var facts = Analyse(next.Path, stop.Token);
                 if (db.StoreAnalysis(next.Id, next.Size, next.ModifiedTicks, facts))
                 {
-                    Done.Enqueue((next.Id, facts));
+                    // With its hash known, the row's best (kept by hash, maybe from before a move) can show too.
+                    Done.Enqueue((next.Id, facts, db.Song(next.Id)?.BestAccuracy));
                 }
             }
             catch (OperationCanceledException)

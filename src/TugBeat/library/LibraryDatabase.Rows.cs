@@ -140,6 +140,19 @@ public sealed partial class LibraryDatabase
             + "accuracy = MAX(accuracy, excluded.accuracy), max_combo = MAX(max_combo, excluded.max_combo)", tx,
             ("$h", hash), ("$d", difficulty), ("$m", mode), ("$a", Math.Clamp(accuracy, 0, 1)), ("$c", Math.Max(0, maxCombo)));
 
+    /// <summary>Bests kept elsewhere (the saves' song bests, from before the library) taken in, each only where it beats the one kept.</summary>
+    public void ImportBests(IEnumerable<(string Hash, int Difficulty, string Mode, double Accuracy, int MaxCombo)> bests)
+    {
+        ArgumentNullException.ThrowIfNull(bests);
+        using var tx = Begin();
+        foreach (var (hash, difficulty, mode, accuracy, maxCombo) in bests)
+        {
+            KeepBest(hash, difficulty, mode, accuracy, maxCombo, tx);
+        }
+
+        tx.Commit();
+    }
+
     /// <summary>The bests of one song: difficulty, mode, accuracy, longest run.</summary>
     public List<(int Difficulty, string Mode, double Accuracy, int MaxCombo)> Bests(string hash)
     {

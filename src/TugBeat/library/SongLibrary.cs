@@ -1,4 +1,6 @@
+using System.Globalization;
 using TugBeat.Analysis;
+using TugBeat.Data;
 using TugBeat.Engine;
 
 namespace TugBeat.Library;
@@ -103,8 +105,12 @@ public sealed class SongLibrary : IDisposable
         }
     }
 
-    /// <summary>Reads the index and then scans <paramref name="musicFolder"/>, both off the main thread; a scan running already is left to finish.</summary>
-    public void StartScan(string musicFolder)
+    /// <summary>
+    /// Reads the index and then scans <paramref name="musicFolder"/>, both off the main thread; a scan running already
+    /// is left to finish. <paramref name="bests"/>: song bests kept in the saves, taken into the index first, so a
+    /// rebuilt or new index still shows every best the player has.
+    /// </summary>
+    public void StartScan(string musicFolder, IEnumerable<(string Hash, int Difficulty, string Mode, double Accuracy, int MaxCombo)>? bests = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(musicFolder);
         if (scan != null)
@@ -113,12 +119,18 @@ public sealed class SongLibrary : IDisposable
         }
 
         MusicFolder = musicFolder;
+        var kept = bests?.ToList() ?? [];
         Volatile.Write(ref scanProgress, 0);
         scanCancel = new CancellationTokenSource();
         var token = scanCancel.Token;
         scan = Task.Run(() =>
         {
             using var scanDb = LibraryDatabase.Open(dataFolder, warn);
+            if (kept.Count > 0)
+            {
+                scanDb.ImportBests(kept);
+            }
+
             early = scanDb.Songs();
             try
             {
@@ -136,6 +148,20 @@ public sealed class SongLibrary : IDisposable
                 return (scanDb.Songs(), null, problem);
             }
         }, CancellationToken.None);
+    }
+
+    /// <summary>The song bests of the saves (kept by hash and difficulty for solo battles), as the index keeps them.</summary>
+    public static IEnumerable<(string Hash, int Difficulty, string Mode, double Accuracy, int MaxCombo)> SavedBests(PersonalBests saved)
+    {
+        ArgumentNullException.ThrowIfNull(saved);
+        foreach (var (key, best) in saved.All)
+        {
+            var parts = key.Split('.');
+            if (parts is ["song", { Length: 64 } hash, var level] && int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out var difficulty))
+            {
+                yield return (hash, difficulty, "solo", best.Accuracy, best.MaxCombo);
+            }
+        }
     }
 
     /// <summary>Takes in what the scan and the background beats brought back; true when the list changed.</summary>
@@ -179,6 +205,7 @@ public sealed class SongLibrary : IDisposable
             if (byId.TryGetValue(found.Id, out var song))
             {
                 Apply(song, found.Facts);
+                song.BestAccuracy = found.Best ?? song.BestAccuracy;
                 changed = true;
             }
         }

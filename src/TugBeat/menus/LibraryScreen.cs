@@ -119,13 +119,13 @@ public sealed class LibraryScreen : Component
         return text;
     }
 
-    /// <summary>Shows the library of <paramref name="songs"/>, scanning <paramref name="musicFolder"/> in the background.</summary>
-    public void Open(SongLibrary songs, string musicFolder)
+    /// <summary>Shows the library of <paramref name="songs"/>, scanning <paramref name="musicFolder"/> in the background (the saves' <paramref name="bests"/> taken in first).</summary>
+    public void Open(SongLibrary songs, string musicFolder, IEnumerable<(string Hash, int Difficulty, string Mode, double Accuracy, int MaxCombo)>? bests = null)
     {
         library = songs ?? throw new ArgumentNullException(nameof(songs));
         SceneObject.SetActive(true);
         SceneObject.SetAsLastSibling();
-        library.StartScan(musicFolder);
+        library.StartScan(musicFolder, bests);
         wishDirty = true;
         Redraw();
     }

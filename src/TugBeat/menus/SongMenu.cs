@@ -3,6 +3,7 @@ using TugBeat.Analysis;
 using TugBeat.Audio;
 using TugBeat.Battle;
 using TugBeat.Common;
+using TugBeat.Data;
 using TugBeat.Engine;
 using TugBeat.Library;
 using TugBeat.UI;
@@ -43,7 +44,7 @@ public sealed class SongMenu : Component
     private string folder = "";
     private int page;
 
-    private Search? search;
+    private BeatSearch? search;
 
     private SongBattle? song;
     private double bpm;
@@ -99,7 +100,7 @@ public sealed class SongMenu : Component
         StopPreview();
         song = null;
         list.Note = null;
-        list.Open(SongLibrary.For(World), LibraryPaths.MusicFolder(PlayerSettings.For(World).MusicFolder));
+        list.Open(SongLibrary.For(World), LibraryPaths.MusicFolder(PlayerSettings.For(World).MusicFolder), SongLibrary.SavedBests(PersonalBests.For(World)));
     }
 
     private bool choosing;
@@ -227,7 +228,7 @@ public sealed class SongMenu : Component
         }
 
         var source = Services.For(World).Find<SongSource>() ?? throw new InvalidOperationException("songs cannot be opened: the game set no song source");
-        search = Search.Start(path, source);
+        search = BeatSearch.Start(path, source);
         // The focus rests on the progress, so an Enter pressed in a hurry does not cancel the search.
         panel.OnBack = CancelSearch;
         panel.Open("FINDING THE BEAT", [new MenuRow(Path.GetFileName(path), null, () => Percent(Done()), progress: Done), new MenuRow("Cancel", CancelSearch)], focus: 0,
@@ -272,56 +273,6 @@ public sealed class SongMenu : Component
         {
             ShowSetup(ended.Found);
         }
-    }
-
-    /// <summary>One beat search on a worker thread: it writes its result, then sets <see cref="Done"/> last.</summary>
-    private sealed class Search : IDisposable
-    {
-        private readonly CancellationTokenSource cancel = new();
-        private double progress;
-        private volatile bool done;
-
-        public double Progress => Volatile.Read(ref progress);
-
-        public bool Done => done;
-
-        /// <summary>Warnings of the worker, told on the main thread.</summary>
-        public System.Collections.Concurrent.ConcurrentQueue<string> Warnings { get; } = new();
-
-        public SongBattle? Found { get; private set; }
-
-        public string? Failure { get; private set; }
-
-        public static Search Start(string path, SongSource source)
-        {
-            var s = new Search();
-            var warn = s.Warnings.Enqueue;
-            var token = s.cancel.Token;
-            _ = Task.Run(() =>
-            {
-                try
-                {
-                    s.Found = source.Load(path, warn, p => Volatile.Write(ref s.progress, p), token);
-                }
-                catch (SongException ex)
-                {
-                    s.Failure = ex.Message;
-                }
-                catch (OperationCanceledException)
-                {
-                    // Cancelled by the player: nothing kept.
-                }
-                finally
-                {
-                    s.done = true;
-                }
-            }, CancellationToken.None);
-            return s;
-        }
-
-        public void Cancel() => cancel.Cancel();
-
-        public void Dispose() => cancel.Dispose();
     }
 
     private void ShowSetup(SongBattle battle)

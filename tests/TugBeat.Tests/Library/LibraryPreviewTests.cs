@@ -57,6 +57,24 @@ public sealed class LibraryPreviewTests : IDisposable
         Assert.True(low < high / 20, $"the other song's 330 Hz is heard at {low} against {high}");
     }
 
+    [Fact]
+    public void A_finished_song_battle_counts_in_the_library_as_its_best_for_that_difficulty_and_mode()
+    {
+        var song = Path.Combine(root, "battle song.wav");
+        File.WriteAllBytes(song, WavBytes.Clicks(120, 0.3, 20));
+        var data = Path.Combine(root, "data");
+
+        var run = GameProcess.Run(120, "--headless", "--data-dir", data, "--seed", "2", "--song", song, "--battle", "solo", "--autoplay", "solo",
+            "--difficulty", "1", "--battles", "1", "--skill", "0.7");
+
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        var accuracy = System.Text.Json.JsonDocument.Parse(run.StdOut.Trim()).RootElement.GetProperty("accuracy").GetDouble();
+        using var db = TugBeat.Library.LibraryDatabase.Open(data);
+        var best = Assert.Single(db.Bests(TugBeat.Analysis.AnalysisCache.HashFile(song)));
+        Assert.Equal((1, "solo"), (best.Difficulty, best.Mode));
+        Assert.Equal(accuracy, best.Accuracy, 3);
+    }
+
     /// <summary>The amplitude of a tone in the left channel of a 16-bit stereo recording.</summary>
     private static double Tone(ReadOnlySpan<byte> stereo16, double hz, int rate)
     {

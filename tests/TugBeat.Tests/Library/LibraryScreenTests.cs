@@ -172,6 +172,20 @@ public sealed class LibraryScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_best_kept_in_the_saves_before_the_library_shows_as_the_rows_grade_once_its_song_is_known()
+    {
+        var path = SongFiles.Wav(Path.Combine(Music, "played.wav"), 8, title: "Played");
+        PersonalBests.For(g.World).Record(PersonalBests.SongKey(TugBeat.Analysis.AnalysisCache.HashFile(path), 2), 0.96, 30);
+        var list = Open();
+        Assert.Equal("", list.Rows[0].Shown.Grade);
+
+        Await(() => list.Rows[0].Shown.Grade == "S", "the grade of the best kept for the song's hash");
+        SongMenu.For(g.World).Leave();
+        list = Open();
+        Assert.Equal("S", list.Rows[0].Shown.Grade);
+    }
+
+    [Fact]
     public void A_missing_music_folder_says_so_and_enter_offers_another_whose_songs_are_then_listed()
     {
         SongFiles.Wav(Path.Combine(Music, "found.wav"), title: "Found");
