@@ -149,14 +149,22 @@ public class TimeStretchTests
         Assert.Equal(first, second);
         Assert.Equal(song[2 * Rate] / 32768f, first[0], 3);
 
-        section.Restart();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        while (section.Read(block) == 512)
+        // Each pass reads about 300 blocks, so anything a block allocates shows in every pass; the runtime's own one-off
+        // allocations (a method compiled again, optimised, while it runs) land in one pass at most, and leave the others at 0.
+        var passes = new List<long>();
+        for (var pass = 0; pass < 5; pass++)
         {
+            section.Restart();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            while (section.Read(block) == 512)
+            {
+            }
+
+            passes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(section.IsFinished);
         }
 
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-        Assert.True(section.IsFinished);
+        Assert.True(passes.Min() == 0, $"bytes allocated per pass: {string.Join(", ", passes)}");
     }
 
     [Theory]

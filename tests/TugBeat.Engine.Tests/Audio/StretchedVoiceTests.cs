@@ -92,14 +92,22 @@ public sealed class StretchedVoiceTests
         var skipped = make();
         var block = new float[2048];
 
+        // Anything a block allocates shows in every round; the runtime's own one-off allocations (a method compiled again,
+        // optimised, while it runs) land in one round at most.
         mixed.MixInto(block, 1);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        var rounds = new List<long>();
+        for (var round = 0; round < 5; round++)
         {
-            mixed.MixInto(block, 1);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20; i++)
+            {
+                mixed.MixInto(block, 1);
+            }
+
+            rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.True(rounds.Min() == 0, $"bytes allocated per round: {string.Join(", ", rounds)}");
         skipped.Skip(101 * 1024);
         Assert.Equal(mixed.SongSeconds, skipped.SongSeconds);
 
