@@ -23,7 +23,7 @@ public static class BattleReport
             : string.Create(CultureInfo.InvariantCulture, $"\"level\":{level},\"week\":{week},\"stage\":{stage}");
         var line = string.Create(
             CultureInfo.InvariantCulture,
-            $"{{\"mode\":\"{s.Mode}\",{where},\"win\":{(s.MainWon ? "true" : "false")},\"score\":{s.Score},\"mainHits\":{s.MainHits},\"bossHits\":{s.BossHits},\"arrows\":{s.Arrows},\"seconds\":{s.Seconds:0.0},\"paused\":{s.Paused:0.0}");
+            $"{{\"mode\":\"{s.Mode}\",{where},\"win\":{(s.MainWon && !s.IsTie ? "true" : "false")}{(s.IsTie ? ",\"tie\":true" : "")},\"score\":{s.Score},\"mainHits\":{s.MainHits},\"bossHits\":{s.BossHits},\"arrows\":{s.Arrows},\"seconds\":{s.Seconds:0.0},\"paused\":{s.Paused:0.0}");
         var fields = new System.Text.StringBuilder(line);
         Side(fields, "", s.Main);
 

@@ -24,6 +24,9 @@ public sealed record BattleHandOver(DialogIndex Dialog, DialogParam Param, Battl
                 week = p.week,
                 songReplay = p.song != null ? p.Copy() : null,
                 stats = summary.Main,
+                timeline = summary.Timeline,
+                windowMs = summary.WindowMs,
+                seconds = summary.Seconds,
             };
             return new BattleHandOver(DialogIndex.GameOverDialog, over, summary);
         }
@@ -37,6 +40,9 @@ public sealed record BattleHandOver(DialogIndex Dialog, DialogParam Param, Battl
             winningPlayer = mainWon ? 2 : 1,
             firstStats = summary.Boss,
             secondStats = summary.Main,
+            isDraw = summary.IsTie,
+            timeline = summary.Timeline,
+            seconds = summary.Seconds,
         };
         return new BattleHandOver(DialogIndex.ResultDialog, result, summary);
     }

@@ -27,6 +27,9 @@ public readonly record struct BattleSummary(GameplayViewParam Param, int Score, 
     /// <summary>The main side won: the tug-of-war ended at 0 or above.</summary>
     public bool MainWon => TugOfWar.MainWins(Score);
 
+    /// <summary>Two players ended level (the tug-of-war at 0): nobody won, though the result still names the second player.</summary>
+    public bool IsTie => Param.Mode == BattleMode.TwoPlayer && Score == 0;
+
     public string Mode => Param.song != null ? "song" : Param.Mode switch
     {
         BattleMode.Story => "story",

@@ -28,4 +28,13 @@ public class GameOverDialogParam : DialogParam
 
     /// <summary>The level's, or the week and difficulty's, best after this battle; filled by whoever keeps the bests.</summary>
     public BestOutcome? best;
+
+    /// <summary>Every judgement and tug-of-war move of the battle, in song seconds, for the timing picture and the tug graph.</summary>
+    public BattleTimeline timeline = BattleTimeline.Empty;
+
+    /// <summary>Half the battle's hit window in ms (its tiers are thirds of it); 0 when no arrow came.</summary>
+    public double windowMs;
+
+    /// <summary>How long the battle played, in song seconds: the time axis of the pictures.</summary>
+    public double seconds;
 }

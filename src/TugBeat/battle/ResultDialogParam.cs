@@ -22,4 +22,13 @@ public class ResultDialogParam : DialogParam
 
     /// <summary>The second player's figures (the right lanes).</summary>
     public SideResult secondStats;
+
+    /// <summary>The players ended level: the second player's portrait still shows, under "DRAW" instead of a winner.</summary>
+    public bool isDraw;
+
+    /// <summary>The battle's judgements and tug-of-war moves in song seconds, for the tug graph.</summary>
+    public BattleTimeline timeline = BattleTimeline.Empty;
+
+    /// <summary>How long the battle played, in song seconds.</summary>
+    public double seconds;
 }

@@ -1,6 +1,7 @@
 using TugBeat.Ads;
 using TugBeat.Audio;
 using TugBeat.Battle;
+using TugBeat.Common;
 using TugBeat.Config;
 using TugBeat.Data;
 using TugBeat.Engine;
@@ -29,6 +30,23 @@ public sealed class GameOverDialog : BaseDialog
 
     /// <summary>"NEW BEST", or the best kept for this level or this week and difficulty.</summary>
     public Text? txtBest;
+
+    /// <summary>The letter grade of the player's accuracy.</summary>
+    public Text? txtGrade;
+
+    /// <summary>The accuracy beside the grade.</summary>
+    public Text? txtAccuracy;
+
+    /// <summary>Each hit's offset against song time, and their histogram.</summary>
+    public TimingChart? timingChart;
+
+    /// <summary>The tug-of-war over the battle.</summary>
+    public TugChart? tugChart;
+
+    /// <summary>What "use this battle's offset" did, or why it did nothing.</summary>
+    public Text? txtOffset;
+
+    public Button? btnUseOffset;
 
     /// <summary>The outcome of the battle this showing closes; <see cref="OnNext"/> advances its week and stage.</summary>
     internal GameOverDialogParam? gameOverDialogParam;
@@ -59,7 +77,29 @@ public sealed class GameOverDialog : BaseDialog
 
         if (txtStats != null)
         {
-            txtStats.text = ResultLines.AccuracyAndRun(over.stats) + "\n" + ResultLines.Tiers(over.stats) + "\n" + ResultLines.Timing(over.stats);
+            txtStats.text = string.Join('\n', ResultLines.Run(over.stats), ResultLines.Tiers(over.stats), ResultLines.EarlyLate(over.stats), ResultLines.Timing(over.stats));
+        }
+
+        if (txtGrade != null)
+        {
+            txtGrade.text = Grade.Of(over.stats.Accuracy);
+        }
+
+        if (txtAccuracy != null)
+        {
+            txtAccuracy.text = "ACCURACY " + ResultLines.Percent(over.stats.Accuracy);
+        }
+
+        timingChart?.Show(over.timeline.Judgements, mainSide: true, over.windowMs, over.seconds);
+        tugChart?.Show(over.timeline, over.seconds);
+        if (txtOffset != null)
+        {
+            txtOffset.text = "";
+        }
+
+        if (btnUseOffset != null)
+        {
+            btnUseOffset.interactable = true;
         }
 
         if (txtBest != null)
@@ -94,7 +134,7 @@ public sealed class GameOverDialog : BaseDialog
     private MenuFocus? focus;
 
     // Left to right as they stand: restart, retry, next.
-    private static readonly string[] FocusOrder = ["Panel/Restart", "Panel/Retry", "Panel/Next"];
+    private static readonly string[] FocusOrder = ["Panel/Restart", "Panel/Retry", "Panel/Next", "Panel/UseOffset"];
 
     /// <summary>Index in <see cref="FocusOrder"/> of the control Enter presses first: next after a win, retry after a loss.</summary>
     internal static int DefaultFocus(bool isWin) => isWin ? 2 : 1;
@@ -119,6 +159,24 @@ public sealed class GameOverDialog : BaseDialog
         }
 
         Restart();
+    }
+
+    /// <summary>
+    /// "Use this battle's offset": the settings' audio offset moves by the median of the player's hits, once per
+    /// showing (a second press would move it again by the same battle); too few timed hits leave it and say so.
+    /// </summary>
+    public void OnUseOffset()
+    {
+        var line = BattleOffset.Apply(PlayerSettings.For(World), Kept.timeline.Judgements);
+        if (txtOffset != null)
+        {
+            txtOffset.text = line;
+        }
+
+        if (btnUseOffset != null && BattleOffset.MedianMs(Kept.timeline.Judgements, mainSide: true) != null)
+        {
+            btnUseOffset.interactable = false;
+        }
     }
 
     /// <summary>The same level, stage or song again, with the progress left as it is.</summary>

@@ -11,7 +11,7 @@ namespace TugBeat.Menus;
 /// <summary>
 /// Closes a two-player battle: the winner's portrait and hit counter, an interstitial if one has loaded, and the
 /// game-over sound looping until the restart control leads home. A draw has already gone to the second player when
-/// the battle screen fills the parameter. Nothing is saved. On the desktop a lit frame marks the restart control, and
+/// the battle screen fills the parameter; the dialog shows that player's portrait under "DRAW" instead of a winner. Nothing is saved. On the desktop a lit frame marks the restart control, and
 /// Enter, Escape or a pad's start button restarts.
 /// </summary>
 public sealed class ResultDialog : BaseDialog
@@ -37,8 +37,21 @@ public sealed class ResultDialog : BaseDialog
     /// <summary>Canvas height the winner's portrait fills on its card, whatever the skin's picture size.</summary>
     public const float WINNER_CARD_HEIGHT = 700;
 
-    /// <summary>Each player's accuracy, longest run, tiers, misses and timing, two lines each.</summary>
+    /// <summary>The first player's grade, accuracy, run, early and late counts, tiers and timing.</summary>
     public Text? txtStats;
+
+    /// <summary>The same for the second player.</summary>
+    public Text? txtStatsSecond;
+
+    /// <summary>"THE WINNER" beside the winner's name, or "DRAW" alone when the players ended level.</summary>
+    public Text? txtWinnerLabel;
+
+    /// <summary>The tug-of-war over the battle: the second player (the main side) above, the first below.</summary>
+    public TugChart? tugChart;
+
+    public const string WinnerLabel = "THE WINNER";
+
+    public const string DrawLabel = "DRAW";
 
     /// <summary>The restart control, which Enter and a pad's start button press.</summary>
     public Button? btnRestart;
@@ -69,16 +82,34 @@ public sealed class ResultDialog : BaseDialog
         }
 
         txtScore.text = "Score: " + result.score.ToString(CultureInfo.InvariantCulture);
+        // A draw still shows the second player's portrait and score, as the battle screen names that player, but
+        // calls it a draw instead of naming a winner.
         if (txtWinner != null)
         {
-            txtWinner.text = result.winningPlayer is 1 or 2 ? "PLAYER " + result.winningPlayer.ToString(CultureInfo.InvariantCulture) : "";
+            txtWinner.text = !result.isDraw && result.winningPlayer is 1 or 2 ? "PLAYER " + result.winningPlayer.ToString(CultureInfo.InvariantCulture) : "";
             txtWinner.color = result.winningPlayer == 1 ? colorFirst : colorSecond;
         }
 
+        if (txtWinnerLabel != null)
+        {
+            txtWinnerLabel.text = result.isDraw ? DrawLabel : WinnerLabel;
+            var place = txtWinnerLabel.SceneObject;
+            winnerLabelAt ??= place.AnchoredPosition;
+            place.AnchoredPosition = result.isDraw && txtWinner != null ? new Vector2((winnerLabelAt.Value.X + txtWinner.SceneObject.AnchoredPosition.X) / 2, winnerLabelAt.Value.Y) : winnerLabelAt.Value;
+        }
+
+        SceneObject.Find("Panel/Banner")?.SetActive(!result.isDraw);
         if (txtStats != null)
         {
-            txtStats.text = PlayerLines(1, result.firstStats) + "\n" + PlayerLines(2, result.secondStats);
+            txtStats.text = PlayerLines(1, result.firstStats);
         }
+
+        if (txtStatsSecond != null)
+        {
+            txtStatsSecond.text = PlayerLines(2, result.secondStats);
+        }
+
+        tugChart?.Show(result.timeline, result.seconds);
 
         if (Ads is { } ads)
         {
@@ -142,9 +173,17 @@ public sealed class ResultDialog : BaseDialog
 
     private MenuFocus? focus;
 
-    /// <summary>One player's figures: accuracy, run and timing, then the tiers and misses.</summary>
-    private static string PlayerLines(int player, SideResult r) =>
-        string.Create(CultureInfo.InvariantCulture, $"PLAYER {player}   {ResultLines.Percent(r.Accuracy)}   RUN {r.MaxCombo}   {ResultLines.Timing(r)}") + "\n" + ResultLines.Tiers(r);
+    private Vector2? winnerLabelAt;
+
+    /// <summary>One player's figures, a line each: grade and accuracy, run, early and late, tiers, timing.</summary>
+    internal static string PlayerLines(int player, SideResult r) => string.Join(
+        '\n',
+        string.Create(CultureInfo.InvariantCulture, $"PLAYER {player}   {ResultLines.GradeLine(r)}"),
+        ResultLines.Run(r),
+        ResultLines.EarlyLate(r),
+        string.Create(CultureInfo.InvariantCulture, $"PERFECT {r.Perfect}   GREAT {r.Great}"),
+        string.Create(CultureInfo.InvariantCulture, $"GOOD {r.Good}   MISS {r.Misses}"),
+        ResultLines.Timing(r));
 
     /// <summary>This world's ad service; none when the battle was launched without the start-up chain.</summary>
     private AdManager? Ads => Services.For(World).Find<AdManager>();

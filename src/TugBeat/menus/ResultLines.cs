@@ -12,11 +12,21 @@ public static class ResultLines
     /// <summary>Accuracy as a percentage with one decimal, "93.5%".</summary>
     public static string Percent(double accuracy) => string.Create(CultureInfo.InvariantCulture, $"{accuracy * 100:0.0}%");
 
+    public static string Run(SideResult r) =>
+        string.Create(CultureInfo.InvariantCulture, $"LONGEST RUN {r.MaxCombo}");
+
     public static string AccuracyAndRun(SideResult r) =>
         string.Create(CultureInfo.InvariantCulture, $"ACCURACY {Percent(r.Accuracy)}   LONGEST RUN {r.MaxCombo}");
 
     public static string Tiers(SideResult r) =>
         string.Create(CultureInfo.InvariantCulture, $"PERFECT {r.Perfect}   GREAT {r.Great}   GOOD {r.Good}   MISS {r.Misses}");
+
+    /// <summary>Hits outside the perfect third that came early and that came late.</summary>
+    public static string EarlyLate(SideResult r) =>
+        string.Create(CultureInfo.InvariantCulture, $"EARLY {r.Early}   LATE {r.Late}");
+
+    /// <summary>The letter grade and the accuracy it stands for: "A  93.5%".</summary>
+    public static string GradeLine(SideResult r) => Grade.Of(r.Accuracy) + "  " + Percent(r.Accuracy);
 
     /// <summary>The mean of the timing (negative early) and its spread, in whole milliseconds.</summary>
     public static string Timing(SideResult r) =>
