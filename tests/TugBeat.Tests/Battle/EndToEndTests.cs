@@ -42,14 +42,15 @@ public class EndToEndTests
             Assert.True(s.MainHits < s.Arrows / 2 * 1.5);
         }
 
-        // The result names the side the tug-of-war leans to (a draw goes to the second player) with its hits.
+        // The result names the side the tug-of-war leans to (a draw goes to the second player) with its hits; the line
+        // calls a draw a tie, with no winner.
         var dialog = (ResultDialog)DialogManager.Instance.FindDialogVisible(DialogIndex.ResultDialog)!;
         var winnerHits = s.Score < 0 ? bot.LeftHits : bot.RightHits;
         var winnerSkin = s.Score < 0 ? 3 : 1;
         Assert.Equal("Score: " + winnerHits, dialog.txtScore.text);
         Assert.Equal("Sprites/Portraits/Skin" + winnerSkin, dialog.imgChar.sprite!.Path);
 
-        var expected = $"{{\"mode\":\"pvp\",\"level\":0,\"week\":0,\"stage\":0,\"win\":{(s.Score >= 0 ? "true" : "false")},\"score\":{s.Score},\"mainHits\":{bot.RightHits},\"bossHits\":{bot.LeftHits},\"arrows\":{s.Arrows},\"seconds\":{s.Seconds:0.0},\"paused\":0.0,\"accuracy\":";
+        var expected = $"{{\"mode\":\"pvp\",\"level\":0,\"week\":0,\"stage\":0,\"win\":{(s.Score > 0 ? "true" : "false")}{(s.Score == 0 ? ",\"tie\":true" : "")},\"score\":{s.Score},\"mainHits\":{bot.RightHits},\"bossHits\":{bot.LeftHits},\"arrows\":{s.Arrows},\"seconds\":{s.Seconds:0.0},\"paused\":0.0,\"accuracy\":";
         Assert.StartsWith(expected, lines.ToString().Trim(), StringComparison.Ordinal);
     }
 

@@ -129,7 +129,9 @@ public sealed class GameOverDialogTests : IDisposable
         game.Host.Step();
         Assert.True(game.Host.Find(Path + "/Panel/Next/Focus").ActiveInHierarchy);
 
-        game.Host.Press(Key.Right);
+        game.Host.Press(Key.Left);
+        game.Host.Step();
+        game.Host.Press(Key.Left);
         game.Host.Step();
         Assert.True(game.Host.Find(Path + "/Panel/Restart/Focus").ActiveInHierarchy);
         game.Host.Press(Key.Enter);

@@ -36,8 +36,9 @@ public sealed class ResultFiguresTests : IDisposable
 
         var over = game.Over;
         Assert.Equal(
-            "ACCURACY 75.0%   LONGEST RUN 3\nPERFECT 1   GREAT 1   GOOD 1   MISS 1\nMEAN 33 ms   SPREAD 131 ms",
+            "LONGEST RUN 3\nPERFECT 1   GREAT 1   GOOD 1   MISS 1\nEARLY 1   LATE 1\nMEAN 33 ms   SPREAD 131 ms",
             over.txtStats!.text);
+        Assert.Equal(("D", "ACCURACY 75.0%"), (over.txtGrade!.text, over.txtAccuracy!.text));
         Assert.Equal("NEW BEST", over.txtBest!.text);
         Assert.True(over.txtBest.SceneObject.ActiveSelf);
         Assert.Equal(new PersonalBest(0.75, 3), PersonalBests.For(game.World).Get(PersonalBests.StoryKey(1)));
@@ -71,14 +72,16 @@ public sealed class ResultFiguresTests : IDisposable
     [Fact]
     public void The_two_player_result_shows_each_players_figures()
     {
-        var first = new SideResult(Hits: 40, Misses: 10, Perfect: 30, Great: 8, Good: 2, MaxCombo: 17, Accuracy: 0.8, MeanOffsetMs: -6.4, SdOffsetMs: 12.2);
-        var second = new SideResult(Hits: 45, Misses: 5, Perfect: 44, Great: 1, Good: 0, MaxCombo: 30, Accuracy: 0.9, MeanOffsetMs: 3.5, SdOffsetMs: 4);
+        var first = new SideResult(Hits: 40, Misses: 10, Perfect: 30, Great: 8, Good: 2, MaxCombo: 17, Accuracy: 0.8, MeanOffsetMs: -6.4, SdOffsetMs: 12.2) { Early = 6, Late = 4 };
+        var second = new SideResult(Hits: 45, Misses: 5, Perfect: 44, Great: 1, Good: 0, MaxCombo: 30, Accuracy: 0.9, MeanOffsetMs: 3.5, SdOffsetMs: 4) { Early = 0, Late = 1 };
         DialogManager.Instance.ShowDialog(DialogIndex.ResultDialog, new ResultDialogParam { indexChar = 0, score = 45, winningPlayer = 2, firstStats = first, secondStats = second });
         var result = (ResultDialog)DialogManager.Instance.FindDialog(DialogIndex.ResultDialog);
 
         Assert.Equal(
-            "PLAYER 1   80.0%   RUN 17   MEAN -6 ms   SPREAD 12 ms\nPERFECT 30   GREAT 8   GOOD 2   MISS 10\n"
-            + "PLAYER 2   90.0%   RUN 30   MEAN 4 ms   SPREAD 4 ms\nPERFECT 44   GREAT 1   GOOD 0   MISS 5",
+            "PLAYER 1   B  80.0%\nLONGEST RUN 17\nEARLY 6   LATE 4\nPERFECT 30   GREAT 8\nGOOD 2   MISS 10\nMEAN -6 ms   SPREAD 12 ms",
             result.txtStats!.text);
+        Assert.Equal(
+            "PLAYER 2   A  90.0%\nLONGEST RUN 30\nEARLY 0   LATE 1\nPERFECT 44   GREAT 1\nGOOD 0   MISS 5\nMEAN 4 ms   SPREAD 4 ms",
+            result.txtStatsSecond!.text);
     }
 }

@@ -4,7 +4,7 @@ using TugBeat.Tests.Core;
 namespace TugBeat.Tests.Results;
 
 /// <summary>The result screens' figures: the grade scale, the offset a battle suggests, the two charts, a two-player tie.</summary>
-public sealed class ResultFiguresTests : IDisposable
+public sealed class ResultScreenTests : IDisposable
 {
     private readonly GameBoot game = new(assets =>
         assets.Write("Views/GameplayView", GameBoot.Panel("GameplayView", "BattleRequests", "viewIndex", "GameplayView")));
