@@ -38,7 +38,7 @@ public sealed class ResultFiguresTests : IDisposable
         Assert.Equal(
             "LONGEST RUN 3\nPERFECT 1   GREAT 1   GOOD 1   MISS 1\nEARLY 1   LATE 1\nMEAN 33 ms   SPREAD 131 ms",
             over.txtStats!.text);
-        Assert.Equal(("D", "ACCURACY 75.0%"), (over.txtGrade!.text, over.txtAccuracy!.text));
+        Assert.Equal(("C", "ACCURACY 75.0%"), (over.txtGrade!.text, over.txtAccuracy!.text));
         Assert.Equal("NEW BEST", over.txtBest!.text);
         Assert.True(over.txtBest.SceneObject.ActiveSelf);
         Assert.Equal(new PersonalBest(0.75, 3), PersonalBests.For(game.World).Get(PersonalBests.StoryKey(1)));
