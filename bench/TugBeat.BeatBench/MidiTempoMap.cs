@@ -11,6 +11,8 @@ public sealed class MidiTempoMap
 
     private MidiTempoMap(int division) => this.division = division;
 
+    private readonly List<(long Tick, int Pitch)> notes = [];
+
     public long FirstNote { get; private set; } = long.MaxValue;
 
     public long LastNote { get; private set; }
@@ -94,6 +96,7 @@ public sealed class MidiTempoMap
             {
                 FirstNote = Math.Min(FirstNote, tick);
                 LastNote = Math.Max(LastNote, tick);
+                notes.Add((tick, track[at]));
             }
 
             at += data;
@@ -135,6 +138,10 @@ public sealed class MidiTempoMap
 
         return seconds + ((tick - from) * micros / 1e6 / division);
     }
+
+    /// <summary>The start of every note whose pitch lies from <paramref name="low"/> to <paramref name="high"/>, in seconds, with its pitch.</summary>
+    public List<(double Seconds, int Pitch)> Notes(int low, int high) =>
+        notes.Where(n => n.Pitch >= low && n.Pitch <= high).OrderBy(n => n.Tick).ThenBy(n => n.Pitch).Select(n => (Seconds(n.Tick), n.Pitch)).ToList();
 
     /// <summary>One beat per quarter note from the quarter at or before the first note to the last note.</summary>
     public List<double> Beats()

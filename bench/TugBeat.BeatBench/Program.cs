@@ -3,9 +3,15 @@ using TugBeat.Analysis;
 using TugBeat.BeatBench;
 using TugBeat.Engine.Raylib;
 
-// Usage: TugBeat.BeatBench SONGS_DIR... WORK_DIR. Each folder under a SONGS_DIR with notes.mid and OGG stems is one song:
+// Usage: TugBeat.BeatBench SONGS_DIR... WORK_DIR, or TugBeat.BeatBench --charts SONGS_DIR... (charts from the music
+// against the songs' own charts, see ChartBench). Each folder under a SONGS_DIR with notes.mid and OGG stems is one song:
 // the stems are mixed, we analyse the mix, aubiotrack tracks the same mix written as WAV, both are scored against the
 // MIDI tempo map.
+if (args.Length >= 2 && args[0] == "--charts")
+{
+    return ChartBench.Run(args[1..]);
+}
+
 if (args.Length < 2)
 {
     Console.Error.WriteLine("usage: TugBeat.BeatBench SONGS_DIR... WORK_DIR");
@@ -15,43 +21,12 @@ if (args.Length < 2)
 var work = args[^1];
 Directory.CreateDirectory(work);
 var rows = new List<(string Name, double Minutes, double TrueBpm, double OurBpm, bool OurConstant, bool OurTempo, double OurF, double OurPlain, double AubioBpm, bool AubioTempo, double AubioF, double AubioPlain, double OurCpu, double AubioCpu, double Decode)>();
-foreach (var folder in args[..^1].SelectMany(songs => Directory.EnumerateDirectories(songs).Order()))
+foreach (var (name, map, stems) in SongMix.Songs(args[..^1]))
 {
-    var midi = Path.Combine(folder, "notes.mid");
-    var stems = Directory.EnumerateFiles(folder, "*.ogg").Order().ToList();
-    if (!File.Exists(midi) || stems.Count == 0)
-    {
-        continue;
-    }
-
-    var name = Path.GetFileName(folder);
-    var map = MidiTempoMap.Read(File.ReadAllBytes(midi));
     var truth = map.Beats();
 
-    var decodeWatch = Stopwatch.StartNew();
-    float[]? mix = null;
-    var rate = 0;
-    foreach (var stem in stems)
-    {
-        var (pcm, channels, sampleRate) = RaylibSongDecoder.Decode(stem);
-        var mono = DecodedAudio.FromInterleaved(pcm, channels, sampleRate, AudioParts.Mono).Mono;
-        rate = sampleRate;
-        if (mix == null)
-        {
-            mix = mono;
-        }
-        else
-        {
-            for (var i = 0; i < Math.Min(mix.Length, mono.Length); i++)
-            {
-                mix[i] += mono[i];
-            }
-        }
-    }
-
-    // Per minute of one stream: each song decodes every stem.
-    var decodeSeconds = decodeWatch.Elapsed.TotalSeconds / stems.Count;
-    var minutes = mix!.Length / (double)rate / 60;
+    var (mix, rate, decodeSeconds) = SongMix.Load(stems);
+    var minutes = mix.Length / (double)rate / 60;
 
     // The analysis runs on this one thread: its CPU time is the thread's.
     var cpuBefore = Usage.ThreadSeconds();

@@ -14,10 +14,11 @@ public sealed class OnsetEnvelope
     /// <summary>Bands up to about 300 Hz: the kick and the bass, which mark the beat more often than the hats do.</summary>
     private const int LowBands = 3;
 
-    private OnsetEnvelope(double[] values, double[] low, double frameRate, double lag)
+    private OnsetEnvelope(double[] values, double[] low, float[] pitch, double frameRate, double lag)
     {
         Values = values;
         Low = low;
+        Pitch = pitch;
         FrameRate = frameRate;
         Lag = lag;
     }
@@ -27,6 +28,12 @@ public sealed class OnsetEnvelope
 
     /// <summary>The rises of the lowest bands' amplitude, scaled the same way: where the kick and the bass are.</summary>
     public double[] Low { get; }
+
+    /// <summary>
+    /// Where in pitch each frame's new sound rose: the mean band of its rises, weighted by each band's rise (0 the lowest
+    /// band, 23 the highest). A higher note's attack lifts higher bands, so the chart reads a melody's line from it.
+    /// </summary>
+    public float[] Pitch { get; }
 
     public double FrameRate { get; }
 
@@ -47,17 +54,9 @@ public sealed class OnsetEnvelope
         var frames = Math.Max(0, ((reduced.Length - FrameSize) / Hop) + 1);
         var flux = new double[frames];
         var lowFlux = new double[frames];
+        var pitch = new float[frames];
         var filters = MelFilters(rate);
-        var window = new double[FrameSize];
-        for (var i = 0; i < FrameSize; i++)
-        {
-            window[i] = 0.5 - (0.5 * Math.Cos(2 * Math.PI * i / FrameSize));
-        }
-
-        var fft = new Fft(FrameSize);
-        var re = new double[FrameSize];
-        var im = new double[FrameSize];
-        var power = new double[(FrameSize / 2) + 1];
+        var spectrum = new PowerSpectrum(FrameSize);
         var previous = new double[Bands];
         var current = new double[Bands];
         var previousLow = new double[LowBands];
@@ -70,20 +69,9 @@ public sealed class OnsetEnvelope
                 progress?.Invoke((double)f / frames);
             }
 
-            var start = f * Hop;
-            for (var i = 0; i < FrameSize; i++)
-            {
-                re[i] = reduced[start + i] * window[i];
-                im[i] = 0;
-            }
-
-            fft.Transform(re, im);
-            for (var k = 0; k < power.Length; k++)
-            {
-                power[k] = (re[k] * re[k]) + (im[k] * im[k]);
-            }
-
+            var power = spectrum.Of(reduced, f * Hop);
             var rise = 0.0;
+            var bandRise = 0.0;
             for (var b = 0; b < Bands; b++)
             {
                 var energy = 0.0;
@@ -95,7 +83,9 @@ public sealed class OnsetEnvelope
                 current[b] = Math.Log(1 + (1000 * energy));
                 if (f > 0)
                 {
-                    rise += Math.Max(0, current[b] - previous[b]);
+                    var up = Math.Max(0, current[b] - previous[b]);
+                    rise += up;
+                    bandRise += b * up;
                 }
 
                 if (b < LowBands)
@@ -110,6 +100,7 @@ public sealed class OnsetEnvelope
             }
 
             flux[f] = rise;
+            pitch[f] = rise > 0 ? (float)(bandRise / rise) : 0;
             (previous, current) = (current, previous);
             (previousLow, currentLow) = (currentLow, previousLow);
         }
@@ -120,11 +111,11 @@ public sealed class OnsetEnvelope
         progress?.Invoke(1);
 
         // A sharp onset lifts the log bands as soon as it enters the window's tail: about 3/4 of a frame in.
-        return new OnsetEnvelope(values, low, rate / Hop, (FrameSize * 0.75 / rate) - (0.5 * Hop / rate));
+        return new OnsetEnvelope(values, low, pitch, rate / Hop, (FrameSize * 0.75 / rate) - (0.5 * Hop / rate));
     }
 
     /// <summary>Box-averages blocks of <paramref name="factor"/> samples: a cheap low-pass and down-sample in one.</summary>
-    private static float[] Decimate(ReadOnlySpan<float> samples, int factor)
+    internal static float[] Decimate(ReadOnlySpan<float> samples, int factor)
     {
         var output = new float[samples.Length / factor];
         for (var i = 0; i < output.Length; i++)
@@ -179,7 +170,7 @@ public sealed class OnsetEnvelope
     }
 
     /// <summary>Removes a moving mean of ±<paramref name="radius"/> frames, keeps the rises, scales to unit deviation.</summary>
-    private static double[] Normalise(double[] flux, int radius)
+    internal static double[] Normalise(double[] flux, int radius)
     {
         var n = flux.Length;
         var output = new double[n];

@@ -126,6 +126,28 @@ public static class Synth
         }
     }
 
+    /// <summary>
+    /// A plucked note of MIDI pitch <paramref name="midi"/>: four harmonics, a 5 ms attack, then a decay over about
+    /// <paramref name="decay"/> seconds (a long decay holds the note, like an organ), cut at <paramref name="length"/>.
+    /// </summary>
+    public static void AddTone(float[] samples, double at, int midi, double level, double length = 0.4, double decay = 0.15)
+    {
+        var start = (int)Math.Round(at * Rate);
+        var hz = 440 * Math.Pow(2, (midi - 69) / 12.0);
+        for (var i = 0; i < (int)(length * Rate) && start + i < samples.Length; i++)
+        {
+            var t = (double)i / Rate;
+            var v = 0.0;
+            for (var h = 1; h <= 4; h++)
+            {
+                v += Math.Sin(2 * Math.PI * hz * h * t) / h;
+            }
+
+            var envelope = Math.Min(1, t / 0.005) * Math.Exp(-t / decay) * Math.Min(1, (length - t) / 0.01);
+            samples[start + i] += (float)(level * 0.5 * v * envelope);
+        }
+    }
+
     /// <summary>A short chord in the mid range, as house music puts on its off-beats.</summary>
     public static void AddStab(float[] samples, double at, double level)
     {

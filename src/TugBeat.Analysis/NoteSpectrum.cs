@@ -1,0 +1,133 @@
+namespace TugBeat.Analysis;
+
+/// <summary>
+/// The notes being played, frame by frame: the song at about 11 kHz in 93 ms windows every 11.6 ms, its spectrum
+/// gathered into semitone bands from G2 to C7. A new note lifts its own semitones even when it comes in no louder than
+/// the last (a legato line, a solo over a wall of guitars), which a broad-band envelope cannot see; the strongest
+/// semitone, its harmonics counted with it, tells where the note lies.
+/// </summary>
+public sealed class NoteSpectrum
+{
+    private const int FrameSize = 1024;
+    private const int Hop = 128;
+
+    /// <summary>The lowest band's MIDI note (G2, 98 Hz) and the number of semitone bands above it, to C7.</summary>
+    public const int LowestNote = 43;
+
+    public const int Bands = 54;
+
+
+    private readonly float[] levels;
+
+    private NoteSpectrum(double[] flux, float[] pitch, float[] levels, double frameRate, double lag)
+    {
+        this.levels = levels;
+        Flux = flux;
+        Pitch = pitch;
+        FrameRate = frameRate;
+        Lag = lag;
+    }
+
+    /// <summary>The rises of the semitone bands' log energy, local mean removed, scaled to unit deviation.</summary>
+    public double[] Flux { get; }
+
+    /// <summary>The MIDI note of each frame's strongest semitone, its harmonics counted with it; 0 where nothing sounds.</summary>
+    public float[] Pitch { get; }
+
+    public double FrameRate { get; }
+
+    /// <summary>The log energy of each semitone band at <paramref name="frame"/>.</summary>
+    public ReadOnlySpan<float> Levels(int frame) => levels.AsSpan(Math.Clamp(frame, 0, Math.Max(0, Pitch.Length - 1)) * Bands, Pitch.Length == 0 ? 0 : Bands);
+
+    private double Lag { get; }
+
+    public double TimeOf(double frame) => (frame / FrameRate) + Lag;
+
+    public double FrameOf(double seconds) => (seconds - Lag) * FrameRate;
+
+    public static NoteSpectrum Compute(ReadOnlySpan<float> samples, int sampleRate, CancellationToken cancel = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        var factor = Math.Max(1, (int)Math.Round(sampleRate / 11025.0));
+        var rate = (double)sampleRate / factor;
+        var reduced = OnsetEnvelope.Decimate(samples, factor);
+        var frames = Math.Max(0, ((reduced.Length - FrameSize) / Hop) + 1);
+        var flux = new double[frames];
+        var pitch = new float[frames];
+        var levels = new float[frames * Bands];
+        var band = BandOfBin(rate);
+        var spectrum = new PowerSpectrum(FrameSize);
+        var previous = new double[Bands];
+        var current = new double[Bands];
+        var energy = new double[Bands];
+        for (var f = 0; f < frames; f++)
+        {
+            if ((f & 1023) == 0)
+            {
+                cancel.ThrowIfCancellationRequested();
+            }
+
+            var power = spectrum.Of(reduced, f * Hop);
+            Array.Clear(energy);
+            for (var k = 1; k < band.Length; k++)
+            {
+                if (band[k] >= 0)
+                {
+                    energy[band[k]] += power[k];
+                }
+            }
+
+            var rise = 0.0;
+            for (var b = 0; b < Bands; b++)
+            {
+                current[b] = Math.Log(1 + (1000 * energy[b]));
+                levels[(f * Bands) + b] = (float)current[b];
+                if (f > 0)
+                {
+                    rise += Math.Max(0, current[b] - previous[b]);
+                }
+            }
+
+            flux[f] = rise;
+            pitch[f] = Strongest(current);
+            (previous, current) = (current, previous);
+        }
+
+        var values = OnsetEnvelope.Normalise(flux, (int)Math.Round(rate / Hop * 0.4));
+
+        // A note lifts the bands most once it fills the window's middle: about half a window in.
+        return new NoteSpectrum(values, pitch, levels, rate / Hop, (FrameSize * 0.5 / rate) - (0.5 * Hop / rate));
+    }
+
+    /// <summary>The MIDI note whose band, with its octave and twelfth above, holds the most energy; 0 for silence.</summary>
+    private static float Strongest(double[] bands)
+    {
+        var best = -1;
+        var bestSum = 0.0;
+        for (var b = 0; b < Bands; b++)
+        {
+            var sum = bands[b] + (b + 12 < Bands ? 0.5 * bands[b + 12] : 0) + (b + 19 < Bands ? 0.33 * bands[b + 19] : 0);
+            if (sum > bestSum)
+            {
+                (best, bestSum) = (b, sum);
+            }
+        }
+
+        return best < 0 ? 0 : LowestNote + best;
+    }
+
+    /// <summary>The semitone band of each FFT bin, or -1 outside the bands.</summary>
+    private static int[] BandOfBin(double rate)
+    {
+        var band = new int[(FrameSize / 2) + 1];
+        for (var k = 0; k < band.Length; k++)
+        {
+            var hz = k * rate / FrameSize;
+            var note = hz > 0 ? 69 + (12 * Math.Log2(hz / 440)) : -1;
+            var b = (int)Math.Round(note) - LowestNote;
+            band[k] = b is >= 0 and < Bands ? b : -1;
+        }
+
+        return band;
+    }
+}
