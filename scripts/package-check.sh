@@ -2,7 +2,7 @@
 # Builds the linux-x64 package and checks it as a player would get it: unpacked into an empty folder and
 # run with no .NET anywhere on PATH (a headless run of 300 frames must quit with exit code 0 and write
 # the preferences into the settings folder), --version matching the archive's name, and install.sh
-# installing for a throw-away user and uninstalling again without leaving a file behind.
+# installing for a throw-away user and uninstalling again without leaving a file or an empty folder behind.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -72,5 +72,18 @@ touch "$tmp/home/.config/tugbeat/keep-me"
 left=$(cd "$tmp/home" && find . -type f -not -path './.config/tugbeat/*' -not -name mimeinfo.cache | sort)
 [ -z "$left" ] || fail "uninstalling left files behind: $left"
 [ -f "$tmp/home/.config/tugbeat/preferences.json" ] && [ -f "$tmp/home/.config/tugbeat/keep-me" ] || fail "uninstalling touched the player's settings"
+# Nor an empty folder: every folder the install made goes once it is empty.
+empty=$(find "$tmp/home" -mindepth 1 -type d -empty | sort)
+[ -z "$empty" ] || fail "uninstalling left empty folders behind: $empty"
 
-echo "package-check: $name.tar.gz ($(du -k "dist/$name.tar.gz" | cut -f1) KB) runs without .NET, installs and uninstalls cleanly"
+# A folder that was there before the install (the player's own ~/.local/bin, empty) stays, and a second install over
+# the first still knows which folders the first one made.
+mkdir -p "$tmp/home2/.local/bin"
+"${bare[@]}" "HOME=$tmp/home2" "PATH=/usr/bin:/bin" sh "$game/install.sh" > /dev/null || fail "install.sh into a home with ~/.local/bin failed"
+"${bare[@]}" "HOME=$tmp/home2" "PATH=/usr/bin:/bin" sh "$game/install.sh" > /dev/null || fail "a second install.sh over the first failed"
+"${bare[@]}" "HOME=$tmp/home2" "PATH=/usr/bin:/bin" sh "$tmp/home2/.local/share/tugbeat/install.sh" --uninstall > /dev/null || fail "install.sh --uninstall after two installs failed"
+[ -d "$tmp/home2/.local/bin" ] || fail "uninstalling removed a ~/.local/bin that was there before the install"
+left=$(cd "$tmp/home2" && find . -mindepth 1 -not -path ./.local -not -path ./.local/bin | sort)
+[ -z "$left" ] || fail "uninstalling after two installs left behind: $left"
+
+echo "package-check: $name.tar.gz ($(du -k "dist/$name.tar.gz" | cut -f1) KB) runs without .NET, installs and uninstalls cleanly (no file, no empty folder left)"
