@@ -18,6 +18,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupMarks.Mark("the command line");
         StartWarmup.Begin();
 
         // The console's writers are made when first needed, by then most likely by the warm-up.
@@ -312,6 +313,7 @@ public static class Program
     private static int RunWindowed(LaunchOptions options)
     {
         // The player's settings are read first: the window opens as they left it.
+        StartupMarks.Mark("the settings");
         var player = PlayerSettings.Load(PlayerSettings.PathBeside(PreferenceStore.DefaultPath(options.DataDir)), m => Console.Error.WriteLine("warning: " + m));
         var settings = new WindowSettings
         {
@@ -323,6 +325,7 @@ public static class Program
             ScreenshotAt = options.ScreenshotAt,
             Display = new DisplayMode { Vsync = player.Vsync, FpsCap = player.FpsCap, ShowFps = player.ShowFps },
         };
+        StartupMarks.Mark("opening the window");
         using var platform = RaylibPlatform.TryOpen(settings, out var error);
         if (platform == null)
         {
@@ -389,6 +392,7 @@ public static class Program
         GameRunner runner;
         try
         {
+            StartupMarks.Mark("building the world");
             runner = new GameRunner(options, platform, player);
         }
         catch (AssetException ex)
@@ -405,6 +409,7 @@ public static class Program
                 return UsageOrStartupFailure;
             }
 
+            StartupMarks.Mark("the start-up scene");
             runner.Boot();
             AttachDrivers(runner, options);
             runner.Run();

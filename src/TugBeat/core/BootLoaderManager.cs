@@ -62,6 +62,7 @@ public sealed class BootLoaderManager : Component, IStartUpChain
             }
         }
 
+        StartupMarks.Mark("the first wait (0.5 s)");
         yield return Wait.Seconds(WaitBeforeChain);
         Run("loading the tables", () => ConfigManager.Instance.InitConfig(OnConfigLoaded));
     }
@@ -97,6 +98,7 @@ public sealed class BootLoaderManager : Component, IStartUpChain
         prefs.SetInt(PreferenceKeys.CountStart, n + 1);
         IsReady = true;
         Step = "ready";
+        StartupMarks.Mark("the first frame of the home screen");
         splash?.SceneObject.Destroy();
     });
 
@@ -106,6 +108,7 @@ public sealed class BootLoaderManager : Component, IStartUpChain
     /// </summary>
     private void Run(string step, Action link)
     {
+        StartupMarks.Mark(step);
         Step = step;
         StepStarted = World.Time.RealTime;
         var faults = World.Faults.Count;

@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace TugBeat.Core;
 
 /// <summary>
-/// For --startup-report: one line on standard error at the end of the frame that first drew the home screen,
-/// with the wall time since the process started and the game time the start-up waits took.
+/// For --startup-report: at the end of the frame that first drew the home screen, one line on standard error with the
+/// wall time since the process started and the game time the start-up waits took, and one with where that time went
+/// (<see cref="StartupMarks"/>).
 /// </summary>
 public static class StartupReport
 {
@@ -25,9 +26,26 @@ public static class StartupReport
                 var t = runner.World.Time;
                 Console.Error.WriteLine(FormattableString.Invariant(
                     $"startup: home screen drawn {wall:0} ms after process start (game time {t.GameTime:0.000} s, real time {t.RealTime:0.000} s, frame {t.FrameCount})"));
+                Console.Error.WriteLine(Breakdown(wall - StartupMarks.SinceFirst()));
             }
 
             return previous?.Invoke() == true;
         };
+    }
+
+    /// <summary>
+    /// Where the time went, one span per step in the order they came: the runtime before the game's first line of code,
+    /// then each mark to the next. The start-up chain's own waits (half a second, then the loading screen's half and
+    /// whole second) are inside its steps, so the line also gives the start without them.
+    /// </summary>
+    internal static string Breakdown(double runtimeMs)
+    {
+        var sb = new System.Text.StringBuilder(FormattableString.Invariant($"startup: runtime {runtimeMs:0} ms"));
+        foreach (var (name, ms) in StartupMarks.Spans())
+        {
+            sb.Append(FormattableString.Invariant($", {name} {ms:0} ms"));
+        }
+
+        return sb.ToString();
     }
 }
