@@ -69,6 +69,7 @@ public static class Program
         var searchText = new Option<string?>("--search") { HelpName = "TEXT", Description = "With --library list: only songs whose title, artist, album or file name hold every word (accents and case ignored)" };
         var sort = OptionValues.OneOf("--sort", "With --library list: the order (default title)", "title", "artist", "tempo", "length", "best", "played", "added");
         var limit = OptionValues.Whole("--limit", "N", "With --library list: at most N songs", "a whole number of songs from 1", 1);
+        var fps = OptionValues.Whole("--fps", "N", "Headless: the virtual clock's frames per second, 1 to 1000 (default 60)", "a whole number of frames per second from 1 to 1000", 1, 1000);
         var difficulty = OptionValues.Whole("--difficulty", "0..2", "With --autoplay challenge or --song: 0 easy, 1 normal, 2 hard (default 0)", "0 (easy), 1 (normal) or 2 (hard)", 0, 2);
 
         var root = new RootCommand("TugBeat: a rhythm battle game")
@@ -76,7 +77,7 @@ public static class Program
             headless, fullscreen, window, mute, dataDir, seed, verbose, frames, seconds, recordAudio,
             screenshot, at, stats, uncapped, scene, assets, ads, autoplay, startupReport,
             battle, skins, skill, battles, week, difficulty, input, recordInput, report, analyze, song,
-            library, music, searchText, sort, limit,
+            library, music, searchText, sort, limit, fps,
         };
 
         root.SetAction(parse =>
@@ -122,6 +123,7 @@ public static class Program
             }
 
             var wants = Conflict(parse, headless, screenshot, at, recordAudio, autoplay, battle, skins, week, difficulty, battles, parse.GetResult(input) != null)
+                ?? (parse.GetResult(fps) != null && !parse.GetValue(headless) ? "--fps sets the headless virtual clock's frame rate; add --headless (a window's frame cap is fpsCap in settings.json)" : null)
                 ?? SongConflict(parse.GetValue(song) != null, parse.GetValue(battle), parse.GetValue(autoplay));
             if (wants != null)
             {
@@ -157,6 +159,7 @@ public static class Program
             var options = new LaunchOptions
             {
                 Headless = parse.GetValue(headless),
+                Fps = parse.GetValue(fps) ?? LaunchOptions.DefaultFps,
                 Fullscreen = parse.GetValue(fullscreen),
                 WindowWidth = size.W,
                 WindowHeight = size.H,
@@ -305,7 +308,7 @@ public static class Program
             return RunWindowed(options);
         }
 
-        using var platform = new HeadlessPlatform();
+        using var platform = new HeadlessPlatform(new VirtualClock(1.0 / options.Fps));
         return Play(options, platform, null, static _ => { });
     }
 

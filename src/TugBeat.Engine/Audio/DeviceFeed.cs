@@ -24,6 +24,9 @@ public sealed class DeviceFeed : IOutputClock
     private const int Readings = 256;
     private const int FitReadings = 64;
 
+    // What a device holds of the mix beyond what is pulled: a double buffer, one period playing and one waiting.
+    private const int DevicePeriods = 2;
+
     // The most wall-clock credit kept for later: a device that stalled may catch up this much at once, no more.
     private const double MaxCreditFrames = 0.1 * Rate;
 
@@ -149,14 +152,18 @@ public sealed class DeviceFeed : IOutputClock
             return 0;
         }
 
-        return Math.Clamp(fitFrames + (fitSlope * (realTime - fitTime)), 0, written);
+        return Math.Max(0, fitFrames + (fitSlope * (realTime - fitTime)));
     }
 
+    /// <summary>
+    /// The line runs through what each pull left taken, so it runs ahead of what the device plays by the two periods it
+    /// holds: the one playing and the one just pulled. Nothing not yet mixed is heard, however long a device stalls.
+    /// </summary>
     public double FrameHeardAt(double realTime) =>
-        firstFrame + TakenAt(realTime) - PullFrames - AudioMixer.LatencyFrames;
+        firstFrame + Math.Min(written, TakenAt(realTime) - (DevicePeriods * PullFrames)) - AudioMixer.LatencyFrames;
 
-    /// <summary>What is queued in the ring, what the device holds of its last pull, and the limiter's look-ahead.</summary>
-    public double LatencySeconds => (written - TakenAt(now()) + PullFrames + AudioMixer.LatencyFrames) / Rate;
+    /// <summary>What is queued in the ring, what the device holds (its periods), and the limiter's look-ahead.</summary>
+    public double LatencySeconds => (firstFrame + written - FrameHeardAt(now())) / Rate;
 
     /// <summary>The longest the output can take, plus the longest a frame has lately taken to read a press, plus a millisecond.</summary>
     public double StartDelaySeconds
@@ -169,7 +176,7 @@ public sealed class DeviceFeed : IOutputClock
                 longest = Math.Max(longest, s);
             }
 
-            return ((TargetFrames + PullFrames + AudioMixer.LatencyFrames) / (double)Rate) + Math.Min(longest, 0.1) + 0.001;
+            return ((TargetFrames + (DevicePeriods * PullFrames) + AudioMixer.LatencyFrames) / (double)Rate) + Math.Min(longest, 0.1) + 0.001;
         }
     }
 

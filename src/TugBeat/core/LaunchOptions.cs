@@ -8,6 +8,12 @@ public sealed record LaunchOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>The headless virtual clock's frames per second (--fps): each frame advances both clocks by its inverse.</summary>
+    public int Fps { get; init; } = DefaultFps;
+
+    /// <summary>The frame rate a headless run steps at unless told otherwise.</summary>
+    public const int DefaultFps = 60;
+
     public bool Fullscreen { get; init; }
 
     public int WindowWidth { get; init; } = 1280;

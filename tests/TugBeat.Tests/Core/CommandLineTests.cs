@@ -18,6 +18,10 @@ public sealed class CommandLineTests
 
     [Theory]
     [InlineData("--battles abc", "--battles wants a whole number of battles from 1, not \"abc\"")]
+    [InlineData("--headless --fps 0", "--fps wants a whole number of frames per second from 1 to 1000, not \"0\"")]
+    [InlineData("--headless --fps 1001", "--fps wants a whole number of frames per second from 1 to 1000, not \"1001\"")]
+    [InlineData("--headless --fps 59.94", "--fps wants a whole number of frames per second from 1 to 1000")]
+    [InlineData("--fps 30", "--fps sets the headless virtual clock's frame rate; add --headless")]
     [InlineData("--battles 0", "--battles wants a whole number of battles from 1, not \"0\"")]
     [InlineData("--battles 99999999999", "--battles wants a whole number of battles from 1")]
     [InlineData("--seconds NaN", "--seconds wants a number of seconds above 0, not \"NaN\"")]

@@ -60,6 +60,22 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Equal(played.StdOut, replayed.StdOut);
     }
 
+    [Theory]
+    [InlineData("8")]
+    [InlineData("1000")]
+    public void Scripted_presses_are_recorded_at_their_script_time_whatever_the_frame_rate(string fps)
+    {
+        var script = Path.Combine(dir, "keys.txt");
+        var record = Path.Combine(dir, "record.txt");
+        string[] presses = ["3.0137 S", "3.0137 A", "3.5011 D", "4.123456789 W", "4.1234568 W"];
+        File.WriteAllText(script, string.Join('\n', presses) + "\n");
+
+        var run = GameProcess.Run(120, "--headless", "--fps", fps, "--ads", "instant", "--input", script, "--record-input", record, "--seconds", "5", "--data-dir", Path.Combine(dir, "d" + fps));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(presses, File.ReadAllLines(record)[1..]);
+    }
+
     [Fact]
     public void Report_prints_a_line_for_a_battle_nobody_plays()
     {
