@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The timing benchmark (not a test: it prints figures). In a window under Xvfb: the error between a real X key press
-# and the moment the game gives it (60 and 144 fps caps, uncapped); the sound's latency through a paced PulseAudio
+# and the moment the game gives it (60 and 144 fps caps, uncapped; in a battle, whose frames under Xvfb's software
+# renderer take most of a 60th of a second, and with the engine alone); the sound's latency through a paced PulseAudio
 # null sink (a sound the game starts, and a click answering a key press) beside the code's own figure; the music's
 # speed on that sink and on a device that takes data at once (ALSA's null device); the battle screen's frame time
 # (--stats); and headless battle throughput (10 and 1,000 story battles).
@@ -48,8 +49,9 @@ bench=$work/bench/TugBeat.TimingBench
 game=$work/game/tugbeat
 x() { xvfb-run -a -s "-screen 0 1280x720x24" "$@"; }
 
-echo "== press to stamp, real X key events"
+echo "== press to stamp, real X key events: in a two-player battle, then the engine alone (frames with no work)"
 for cap in 60 144 0; do x "$bench" press "$cap" 150; done
+for cap in 60 144 0; do x "$bench" bare "$cap" 150; done
 
 echo "== sound through a paced PulseAudio null sink"
 pulse=$work/pulse

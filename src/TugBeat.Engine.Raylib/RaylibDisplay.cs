@@ -64,12 +64,6 @@ internal sealed class RaylibDisplay : IDisplay
         FramePeriod = uncapped ? 0 : TargetFps(mode) is var fps and > 0 ? 1.0 / fps : 0;
     }
 
-    /// <summary>True while the swap waits for the screen's refresh (vsync on, not --uncapped).</summary>
-    internal bool Vsync => !uncapped && Mode.Vsync;
-
-    /// <summary>True when the player set a frame cap of their own (not --uncapped).</summary>
-    internal bool Capped => !uncapped && Mode.FpsCap > 0;
-
     /// <summary>Seconds between frame starts the wait aims at; 0 for as fast as the frames go.</summary>
     internal double FramePeriod { get; private set; }
 

@@ -8,10 +8,12 @@ namespace TugBeat.Engine.Raylib;
 /// and gamepads, the renderer and the sound device. Closing the window asks the game to quit; minimising it or
 /// losing focus pauses the application, coming back resumes it.
 /// <para>Raylib never sleeps on its own: a frame's wait is a loop here that polls the window's events and tops the
-/// sound stream up about every millisecond, so each key is stamped within a millisecond of its arrival. With a frame
-/// cap the wait comes after the swap; with vsync, whose swap blocks until the screen's refresh, it comes before the
-/// swap and ends <see cref="VsyncMargin"/> ahead of the refresh expected, so only keys of that last moment wait for the
-/// swap's end.</para>
+/// sound stream up about every millisecond, so each key is stamped within a millisecond of its arrival, unless it came
+/// while the frame worked or the swap ran: then with the poll after the swap. With vsync the wait aims at the screen's
+/// refresh rate, as raylib's own wait did (a virtual display's swap does not block); a swap that does block waits out
+/// the refresh itself, and keys pressed meanwhile are stamped when it returns. Waiting before the swap instead would
+/// need the refresh's phase, which raylib does not give: guessed from swap times, it misfires under a software
+/// renderer, whose swap takes milliseconds with no refresh behind it.</para>
 /// </summary>
 public sealed class RaylibPlatform : IPlatform
 {
@@ -34,15 +36,8 @@ public sealed class RaylibPlatform : IPlatform
 
     public IDisplay Display => display;
 
-    // How long before the refresh a vsync wait hands over to the blocking swap, and the swap time that shows it blocks
-    // at all (a virtual display's does not: there the wait paces the frames itself, as a cap does).
-    private const double VsyncMargin = 0.002;
-    private const double BlockingSwap = 0.001;
-
     private readonly WallClock clock = new();
     private double nextFrameAt;
-    private double lastSwapEnd;
-    private double swapSeconds;
 
     public IClock Clock => clock;
 
@@ -232,29 +227,18 @@ public sealed class RaylibPlatform : IPlatform
             SaveScreenshot(settings.ScreenshotPath);
         }
 
-        if (WaitsBeforeSwap)
-        {
-            WaitUntil(world, lastSwapEnd + display.FramePeriod - VsyncMargin);
-        }
-
         // The swap polls the window's events itself at its end, which empties raylib's key queue: collect at once.
-        var swapStart = clock.Now;
         RL.EndDrawing();
-        lastSwapEnd = clock.Now;
-        swapSeconds += ((lastSwapEnd - swapStart) - swapSeconds) * 0.1;
-        Collect(world, lastSwapEnd);
+        Collect(world, clock.Now);
         Stats.Add(world.Time.RealDeltaTime);
     }
 
-    // Vsync on, no cap of the player's, and a swap that does block: the refresh paces the frames.
-    private bool WaitsBeforeSwap => display.Vsync && !display.Capped && swapSeconds > BlockingSwap && display.FramePeriod > 0;
-
-    /// <summary>After the frame: with a frame cap (or vsync that does not block), waits out the frame's period, polling.</summary>
+    /// <summary>After the frame: waits out the frame cap's period (or the refresh's, with vsync), polling.</summary>
     public void WaitForNextFrame(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         var period = display.FramePeriod;
-        if (period <= 0 || WaitsBeforeSwap)
+        if (period <= 0)
         {
             return;
         }

@@ -135,7 +135,7 @@ public sealed class DeviceFeed : IOutputClock
         }
 
         Volatile.Write(ref taken, start + count);
-        Volatile.Write(ref pullFrames, Math.Max(1, frames));
+        Volatile.Write(ref pullFrames, Math.Clamp(frames, 1, RingFrames / 4));
         var slot = (int)(readings % Readings);
         readTimes[slot] = now();
         readFrames[slot] = start + count;
