@@ -6,7 +6,8 @@ namespace TugBeat.Engine;
 /// A practice run of a song: a section played at a practice rate through the time-stretch, a bar of lead-in first, then
 /// the section again and again, each loop the same sound, with no gap between loops. It is stretched as it plays, a block
 /// ahead of the mix, so it starts at once and allocates nothing while it sounds; a song at another sample rate than the
-/// mix is read across at the mix's rate as a clip's voice is. The mixer adds it into a bus like a <see cref="Voice"/>.
+/// mix is read across at the mix's rate as a clip's voice is. The mixer adds it into a bus like a <see cref="Voice"/>, and
+/// the practice's song clock reads <see cref="SongSecondsAt"/>: the song time the listener hears at a moment.
 /// </summary>
 public sealed class StretchedVoice
 {
@@ -15,6 +16,7 @@ public sealed class StretchedVoice
 
     private const int BlockFrames = 512;
 
+    private readonly AudioMixer mixer;
     private readonly TimeStretchSection loop;
     private readonly TimeStretchSection? leadIn;
     private readonly long silentFrames;
@@ -25,15 +27,19 @@ public sealed class StretchedVoice
     private int blockCount;
     private int blockIndex;
 
-    // Position in the stretched frames, kept exactly as (frames × OutputRate): each mixed frame adds the song's rate.
-    private long acc;
+    // Stretched frames of the first pass (the lead-in and the section) and of each later one: the clock's map.
+    private readonly long firstPassFrames;
+    private readonly long loopFrames;
 
-    // The two stretched frames around the position, a then b (frame `loaded`), for linear interpolation; each with the
-    // pass it belongs to (1 is the lead-in's) and how far into that pass it lies.
+    // Position in the stretched frames, kept exactly as (frames × OutputRate): each mixed frame adds the song's rate; and
+    // the mixer's output frame at which that position stands.
+    private long acc;
+    private long atFrame;
+    private bool paused;
+
+    // The two stretched frames around the position, a then b (frame `loaded`), for linear interpolation.
     private long loaded = -1;
     private float aL, aR, bL, bR;
-    private int aPass = 1, bPass = 1;
-    private long aPassFrame, bPassFrame;
 
     // The first stretched frame that does not exist, once the last loop has ended.
     private long endFrame = long.MaxValue;
@@ -47,14 +53,16 @@ public sealed class StretchedVoice
     private long envelopeFramesLeft;
     private bool stopping;
 
+    /// <param name="mixer">The mixer that will play it, whose output frames the clock is read against.</param>
     /// <param name="song">The whole song, <paramref name="channels"/> (1 or 2) 16-bit samples to a frame.</param>
     /// <param name="fromFrame">The section's first frame.</param>
     /// <param name="toFrame">One past the section's last frame.</param>
     /// <param name="leadInFrame">Where the lead-in starts, before <paramref name="fromFrame"/>; before 0 it starts with silence.</param>
     /// <param name="loops">How many times the section plays, <see cref="Endless"/> for until stopped.</param>
-    public StretchedVoice(ReadOnlyMemory<short> song, int channels, int sampleRate, long fromFrame, long toFrame, long leadInFrame, double rate,
-        TimeStretchMode mode, int loops, float volume = 1, AudioCategory category = AudioCategory.Music)
+    public StretchedVoice(AudioMixer mixer, ReadOnlyMemory<short> song, int channels, int sampleRate, long fromFrame, long toFrame, long leadInFrame,
+        double rate, TimeStretchMode mode, int loops, float volume = 1, AudioCategory category = AudioCategory.Music)
     {
+        ArgumentNullException.ThrowIfNull(mixer);
         if (channels is not (1 or 2))
         {
             throw new ArgumentOutOfRangeException(nameof(channels), channels, "a song plays in mono or stereo");
@@ -63,13 +71,17 @@ public sealed class StretchedVoice
         ArgumentOutOfRangeException.ThrowIfNegative(loops);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(leadInFrame, fromFrame);
         loop = new TimeStretchSection(song, channels, sampleRate, fromFrame, toFrame, rate, mode);
+        loopFrames = loop.OutputFrames;
+        firstPassFrames = loopFrames;
         if (leadInFrame < fromFrame)
         {
             // A lead-in before the song's start is the silence the missing part would have lasted, then the song from 0.
             silentFrames = TimeStretch.OutputFrames(-Math.Min(0, leadInFrame), rate);
             leadIn = new TimeStretchSection(song, channels, sampleRate, Math.Max(0, leadInFrame), toFrame, rate, mode);
+            firstPassFrames = silentFrames + leadIn.OutputFrames;
         }
 
+        this.mixer = mixer;
         this.leadInFrame = leadInFrame;
         this.loops = loops;
         songChannels = channels;
@@ -78,19 +90,20 @@ public sealed class StretchedVoice
         Volume = volume;
         Category = category;
         block = new float[BlockFrames * channels];
+        atFrame = mixer.FramesMixed;
         IsPlaying = true;
     }
 
     /// <summary>A run of <paramref name="section"/>'s bars, its lead-in first, from a song of <paramref name="sampleRate"/>.</summary>
-    public static StretchedVoice ForSection(ReadOnlyMemory<short> song, int channels, int sampleRate, BarsSection section, double rate, TimeStretchMode mode,
-        int loops, float volume = 1)
+    public static StretchedVoice ForSection(AudioMixer mixer, ReadOnlyMemory<short> song, int channels, int sampleRate, BarsSection section, double rate,
+        TimeStretchMode mode, int loops, float volume = 1)
     {
         ArgumentNullException.ThrowIfNull(section);
         var frames = song.Length / channels;
         var to = Math.Min(frames, (long)Math.Round(section.End * sampleRate));
         var from = Math.Min(to - 1, (long)Math.Round(section.Start * sampleRate));
         var lead = Math.Min(from, (long)Math.Round(section.LeadIn * sampleRate));
-        return new StretchedVoice(song, channels, sampleRate, from, to, lead, rate, mode, loops, volume);
+        return new StretchedVoice(mixer, song, channels, sampleRate, from, to, lead, rate, mode, loops, volume);
     }
 
     public AudioCategory Category { get; }
@@ -103,16 +116,45 @@ public sealed class StretchedVoice
     public float Volume { get; set; }
 
     /// <summary>Held where it is: it neither sounds nor moves on until unpaused.</summary>
-    public bool Paused { get; set; }
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            // Play goes on from the next frame mixed: what was mixed before the pause is heard, the pause is not.
+            if (paused && !value)
+            {
+                atFrame = Math.Max(atFrame, mixer.FramesMixed);
+            }
+
+            paused = value;
+        }
+    }
 
     /// <summary>Still sounding: loops left, or a fade-out under way.</summary>
     public bool IsPlaying { get; private set; }
 
-    /// <summary>The loop heard now, from 1; the lead-in belongs to the first.</summary>
-    public int Loop => aPass;
+    /// <summary>The loop the mix stands in, from 1; the lead-in belongs to the first.</summary>
+    public int Loop => Place(acc / (double)AudioMixer.OutputRate).Loop;
 
-    /// <summary>The song time heard now, in seconds: what the practice's song clock reads (before the section during the lead-in).</summary>
-    public double SongSeconds => ((aPass == 1 ? leadInFrame : loop.FromFrame) + (aPassFrame * Rate)) / SampleRate;
+    /// <summary>The song time, in seconds, of where the mix stands (before the section during the lead-in).</summary>
+    public double SongSeconds => Place(acc / (double)AudioMixer.OutputRate).Seconds;
+
+    /// <summary>
+    /// The song time heard at <paramref name="realTime"/> on the world's real clock, and the loop it is heard in: where the
+    /// mix stands, less what is still on its way to the speaker. It holds still while paused, is the lead-in's start before
+    /// the run starts and the section's end after the last loop.
+    /// </summary>
+    public (double Seconds, int Loop) SongSecondsAt(double realTime)
+    {
+        var ahead = mixer.FrameHeardAt(realTime) - atFrame;
+        if (paused || !IsPlaying)
+        {
+            ahead = Math.Min(ahead, 0);
+        }
+
+        return Place((acc + (ahead * SampleRate)) / AudioMixer.OutputRate);
+    }
 
     /// <summary>Stops at once (no fade) or after a linear fade from the current gain to silence.</summary>
     public void Stop(float fadeOut = 0)
@@ -129,27 +171,47 @@ public sealed class StretchedVoice
         envelopeStep = -envelope / frames;
     }
 
-    /// <summary>Adds this voice into <paramref name="output"/> (stereo interleaved) at its bus's gain and moves it on.</summary>
-    internal void MixInto(Span<float> output, float busGain) => Run(output, busGain, output.Length / 2);
+    /// <summary>
+    /// Adds this voice into <paramref name="output"/> (stereo interleaved, beginning at the mixer's output frame
+    /// <paramref name="chunkStart"/>) at its bus's gain and moves it on.
+    /// </summary>
+    internal void MixInto(Span<float> output, float busGain, long chunkStart) => Run(output, busGain, output.Length / 2, chunkStart);
 
     /// <summary>Moves on by <paramref name="frames"/> of the mix without sound (nothing is listening), loops and fades kept exact.</summary>
-    internal void Skip(long frames)
+    internal void Skip(long frames, long chunkStart)
     {
-        while (frames > 0 && IsPlaying && !Paused)
+        for (var done = 0L; done < frames && IsPlaying && !paused;)
         {
-            var n = (int)Math.Min(frames, int.MaxValue);
-            Run([], 0, n);
-            frames -= n;
+            var n = (int)Math.Min(frames - done, int.MaxValue);
+            Run([], 0, n, chunkStart + done);
+            done += n;
         }
     }
 
-    private void Run(Span<float> output, float busGain, int frames)
+    /// <summary>The loop and the song time of stretched frame <paramref name="frame"/> (fractional) of the whole run.</summary>
+    private (double Seconds, int Loop) Place(double frame)
     {
-        if (Paused)
+        var last = loops == Endless ? double.MaxValue : firstPassFrames + ((loops - 1) * (double)loopFrames);
+        frame = Math.Clamp(frame, 0, last);
+        if (frame < firstPassFrames || loopFrames == 0)
+        {
+            return ((leadInFrame + (frame * Rate)) / SampleRate, 1);
+        }
+
+        var later = frame - firstPassFrames;
+        var index = Math.Min(Math.Floor(later / loopFrames), loops == Endless ? double.MaxValue : loops - 2);
+        var into = later - (index * loopFrames);
+        return ((loop.FromFrame + (into * Rate)) / SampleRate, (int)Math.Min(int.MaxValue, index + 2));
+    }
+
+    private void Run(Span<float> output, float busGain, int frames, long chunkStart)
+    {
+        if (paused)
         {
             return;
         }
 
+        atFrame = chunkStart + frames;
         var sound = !output.IsEmpty;
         var step = SampleRate;
         for (var i = 0; i < frames && IsPlaying; i++)
@@ -163,7 +225,7 @@ public sealed class StretchedVoice
             var f = acc / AudioMixer.OutputRate;
             while (loaded <= f && loaded < endFrame)
             {
-                (aL, aR, aPass, aPassFrame) = (bL, bR, bPass, bPassFrame);
+                (aL, aR) = (bL, bR);
                 loaded++;
                 if (!Next(out bL, out bR))
                 {
@@ -213,7 +275,6 @@ public sealed class StretchedVoice
             blockIndex++;
         }
 
-        (bPass, bPassFrame) = (pass, passFrame);
         passFrame++;
         return true;
     }

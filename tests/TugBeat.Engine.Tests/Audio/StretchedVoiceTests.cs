@@ -6,13 +6,16 @@ public sealed class StretchedVoiceTests
 {
     private const int Rate = AudioMixer.OutputRate;
 
+    /// <summary>A mixer with no device: frame f is heard at f / 44100 s of real time.</summary>
+    private static readonly AudioMixer Mixer = new();
+
     [Theory]
     [InlineData(TimeStretchMode.KeepPitch, 0.8)]
     [InlineData(TimeStretchMode.PitchFollowsRate, 1.3)]
     public void The_lead_in_plays_then_every_loop_sounds_the_same_and_the_voice_ends_after_the_last(TimeStretchMode mode, double rate)
     {
         var song = Song(4, 2);
-        var voice = new StretchedVoice(song, 2, Rate, Rate, 2 * Rate, Rate / 2, rate, mode, loops: 3, volume: 0.5f);
+        var voice = new StretchedVoice(Mixer, song, 2, Rate, Rate, 2 * Rate, Rate / 2, rate, mode, loops: 3, volume: 0.5f);
 
         var played = Play(voice, busGain: 0.8f);
 
@@ -34,17 +37,17 @@ public sealed class StretchedVoiceTests
     public void The_song_clock_follows_the_rate_through_the_lead_in_and_starts_again_at_each_loop()
     {
         const double rate = 0.75;
-        var voice = new StretchedVoice(Song(4, 2), 2, Rate, Rate, 2 * Rate, Rate / 2, rate, TimeStretchMode.KeepPitch, StretchedVoice.Endless);
+        var voice = new StretchedVoice(Mixer, Song(4, 2), 2, Rate, Rate, 2 * Rate, Rate / 2, rate, TimeStretchMode.KeepPitch, StretchedVoice.Endless);
         var leadPass = TimeStretch.OutputFrames(2 * Rate - (Rate / 2), rate);
         var loopPass = TimeStretch.OutputFrames(Rate, rate);
 
-        // After each output frame is mixed, the clock reads the song time of that frame.
+        // Once n output frames are mixed, the mix stands at stretched frame n (the song and the mix share a rate here).
         var seen = new List<(int Loop, double Song)>();
         var mixed = 0L;
         foreach (var frame in new[] { 0, Rate, leadPass - 1, leadPass, leadPass + (Rate / 2), leadPass + (3 * loopPass) + 10 })
         {
-            voice.Skip(frame + 1 - mixed);
-            mixed = frame + 1;
+            voice.Skip(frame - mixed, mixed);
+            mixed = frame;
             seen.Add((voice.Loop, voice.SongSeconds));
         }
 
@@ -58,7 +61,7 @@ public sealed class StretchedVoiceTests
     {
         var song = Song(3, 1);
         var section = new BarsSection(1, 1, 0, 1, -0.5);
-        var voice = StretchedVoice.ForSection(song, 1, Rate, section, 0.5, TimeStretchMode.PitchFollowsRate, loops: 1);
+        var voice = StretchedVoice.ForSection(Mixer, song, 1, Rate, section, 0.5, TimeStretchMode.PitchFollowsRate, loops: 1);
 
         Assert.Equal(-0.5, voice.SongSeconds, 6);
         var played = Play(voice, busGain: 1);
@@ -77,7 +80,7 @@ public sealed class StretchedVoiceTests
     {
         const int songRate = 48000;
         var song = Song(2, 2, songRate);
-        var voice = new StretchedVoice(song, 2, songRate, 0, songRate, 0, 1.25, TimeStretchMode.KeepPitch, loops: 2);
+        var voice = new StretchedVoice(Mixer, song, 2, songRate, 0, songRate, 0, 1.25, TimeStretchMode.KeepPitch, loops: 2);
 
         var played = Play(voice, busGain: 1);
 
@@ -87,43 +90,68 @@ public sealed class StretchedVoiceTests
     [Fact]
     public void A_paused_voice_holds_its_place_skipping_matches_mixing_and_a_warm_voice_allocates_nothing()
     {
-        Func<StretchedVoice> make = () => new StretchedVoice(Song(4, 2), 2, Rate, Rate, 3 * Rate, Rate / 2, 0.9, TimeStretchMode.KeepPitch, loops: 2);
+        Func<StretchedVoice> make = () => new StretchedVoice(Mixer, Song(4, 2), 2, Rate, Rate, 3 * Rate, Rate / 2, 0.9, TimeStretchMode.KeepPitch, loops: 2);
         var mixed = make();
         var skipped = make();
         var block = new float[2048];
 
         // Anything a block allocates shows in every round; the runtime's own one-off allocations (a method compiled again,
         // optimised, while it runs) land in one round at most.
-        mixed.MixInto(block, 1);
+        var at = 0L;
+        mixed.MixInto(block, 1, at);
+        at += 1024;
         var rounds = new List<long>();
         for (var round = 0; round < 5; round++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 20; i++)
             {
-                mixed.MixInto(block, 1);
+                mixed.MixInto(block, 1, at);
+                at += 1024;
             }
 
             rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
         Assert.True(rounds.Min() == 0, $"bytes allocated per round: {string.Join(", ", rounds)}");
-        skipped.Skip(101 * 1024);
+        skipped.Skip(101 * 1024, 0);
         Assert.Equal(mixed.SongSeconds, skipped.SongSeconds);
 
         mixed.Paused = true;
         var held = mixed.SongSeconds;
         block.AsSpan().Clear();
-        mixed.MixInto(block, 1);
-        mixed.Skip(Rate);
+        mixed.MixInto(block, 1, at);
+        mixed.Skip(Rate, at + 1024);
         Assert.Equal(held, mixed.SongSeconds);
         Assert.All(block, s => Assert.Equal(0f, s));
     }
 
     [Fact]
+    public void The_clock_reads_the_song_time_heard_at_a_moment_across_a_loop_and_holds_while_paused()
+    {
+        // With no device, output frame f is heard at f / 44100 s: whatever the mix has done past that is still on its way.
+        const double rate = 0.75;
+        var voice = new StretchedVoice(Mixer, Song(4, 2), 2, Rate, Rate, 2 * Rate, Rate / 2, rate, TimeStretchMode.KeepPitch, loops: 2);
+        var leadPass = TimeStretch.OutputFrames(2 * Rate - (Rate / 2), rate);
+        voice.Skip(leadPass + 1000, 0);
+
+        Heard(0.5, 1, voice.SongSecondsAt(-1));
+        Heard(0.5 + (0.5 * rate), 1, voice.SongSecondsAt(0.5));
+        Heard(2.0 - (1000.0 / Rate * rate), 1, voice.SongSecondsAt((leadPass - 1000.0) / Rate));
+        Heard(1.0 + (1000.0 / Rate * rate), 2, voice.SongSecondsAt((leadPass + 1000.0) / Rate));
+
+        voice.Paused = true;
+        Heard(1.0 + (1000.0 / Rate * rate), 2, voice.SongSecondsAt(60));
+        voice.Paused = false;
+        voice.Skip(10 * Rate, leadPass + 1000);
+        Assert.False(voice.IsPlaying);
+        Heard(2.0, 2, voice.SongSecondsAt(60));
+    }
+
+    [Fact]
     public void A_stop_ends_it_at_once_or_after_its_fade()
     {
-        var voice = new StretchedVoice(Song(4, 2), 2, Rate, 0, Rate, 0, 1, TimeStretchMode.KeepPitch, StretchedVoice.Endless);
+        var voice = new StretchedVoice(Mixer, Song(4, 2), 2, Rate, 0, Rate, 0, 1, TimeStretchMode.KeepPitch, StretchedVoice.Endless);
         voice.Stop(0.1f);
         Assert.True(voice.IsPlaying);
 
@@ -131,7 +159,7 @@ public sealed class StretchedVoiceTests
 
         Assert.Equal(Rate / 10, faded.Length / 2);
         Assert.True(Math.Abs(faded[^2]) < 0.01f, "the fade reaches silence");
-        voice = new StretchedVoice(Song(4, 2), 2, Rate, 0, Rate, 0, 1, TimeStretchMode.KeepPitch, StretchedVoice.Endless);
+        voice = new StretchedVoice(Mixer, Song(4, 2), 2, Rate, 0, Rate, 0, 1, TimeStretchMode.KeepPitch, StretchedVoice.Endless);
         voice.Stop();
         Assert.False(voice.IsPlaying);
     }
@@ -140,11 +168,11 @@ public sealed class StretchedVoiceTests
     public void A_run_that_cannot_be_played_is_refused()
     {
         var song = Song(2, 2);
-        Assert.Throws<ArgumentOutOfRangeException>(() => new StretchedVoice(song, 3, Rate, 0, 100, 0, 1, TimeStretchMode.KeepPitch, 1));
-        Assert.Throws<ArgumentOutOfRangeException>(() => new StretchedVoice(song, 2, Rate, 0, 100, 0, 1, TimeStretchMode.KeepPitch, -1));
-        Assert.Throws<ArgumentOutOfRangeException>(() => new StretchedVoice(song, 2, Rate, 100, 200, 150, 1, TimeStretchMode.KeepPitch, 1));
-        Assert.Throws<ArgumentOutOfRangeException>(() => new StretchedVoice(song, 2, Rate, 0, 100, 0, 1.6, TimeStretchMode.KeepPitch, 1));
-        Assert.Throws<ArgumentOutOfRangeException>(() => new StretchedVoice(song, 2, Rate, 0, 3 * Rate, 0, 1, TimeStretchMode.KeepPitch, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new StretchedVoice(Mixer, song, 3, Rate, 0, 100, 0, 1, TimeStretchMode.KeepPitch, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new StretchedVoice(Mixer, song, 2, Rate, 0, 100, 0, 1, TimeStretchMode.KeepPitch, -1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new StretchedVoice(Mixer, song, 2, Rate, 100, 200, 150, 1, TimeStretchMode.KeepPitch, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new StretchedVoice(Mixer, song, 2, Rate, 0, 100, 0, 1.6, TimeStretchMode.KeepPitch, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new StretchedVoice(Mixer, song, 2, Rate, 0, 3 * Rate, 0, 1, TimeStretchMode.KeepPitch, 1));
     }
 
     /// <summary>Mixes one frame at a time until the voice stops; returns what it played.</summary>
@@ -152,10 +180,10 @@ public sealed class StretchedVoiceTests
     {
         var output = new List<float>();
         var frame = new float[2];
-        while (voice.IsPlaying)
+        for (var at = 0L; voice.IsPlaying; at++)
         {
             frame[0] = frame[1] = 0;
-            voice.MixInto(frame, busGain);
+            voice.MixInto(frame, busGain, at);
             if (voice.IsPlaying)
             {
                 output.AddRange(frame);
@@ -182,6 +210,12 @@ public sealed class StretchedVoiceTests
         }
 
         return samples;
+    }
+
+    private static void Heard(double seconds, int loop, (double Seconds, int Loop) heard)
+    {
+        Assert.Equal(loop, heard.Loop);
+        Assert.Equal(seconds, heard.Seconds, 4);
     }
 
     private sealed class Near(double tolerance) : IEqualityComparer<double>
