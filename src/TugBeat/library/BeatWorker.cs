@@ -55,7 +55,25 @@ public sealed class BeatWorker : IDisposable
 
     private void Run()
     {
-        using var db = LibraryDatabase.Open(dataFolder, warn);
+        LibraryDatabase db;
+        try
+        {
+            db = LibraryDatabase.Open(dataFolder, warn);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            warn($"the beats of the songs in view cannot be looked for: the song library cannot be opened ({ex.Message})");
+            return;
+        }
+
+        using (db)
+        {
+            Work(db);
+        }
+    }
+
+    private void Work(LibraryDatabase db)
+    {
         var tried = new HashSet<long>();
         while (!stop.IsCancellationRequested)
         {

@@ -182,8 +182,15 @@ public sealed class LibraryScreen : Component
         pressed.Clear();
         input.CopyKeysPressed(pressed);
         var shift = input.IsKeyHeld(Key.LeftShift) || input.IsKeyHeld(Key.RightShift);
+        var alt = input.IsKeyHeld(Key.LeftAlt) || input.IsKeyHeld(Key.RightAlt);
         foreach (var key in pressed)
         {
+            // Full screen (F11, Alt+Enter) is the game's at any time: left to it.
+            if (key == Key.F11 || (alt && key is Key.Enter or Key.KeypadEnter))
+            {
+                continue;
+            }
+
             // Every key is the screen's while it shows: a letter typed into the search must not reach a menu under it.
             input.Consume(key);
             if (!IsOpen)
