@@ -37,22 +37,28 @@ for n in range(count):
 PY
 }
 
-echo "making 2,000 tagged songs ..." >&2
-make_wavs "$work/first" 1000 30 wav
-make_wavs "$work/one" 1 30 flacsrc
-flac -s -f -o "$work/one.flac" "$work/one/d00/flacsrc00000.wav"
-for n in $(seq 0 999); do
-  d="$work/first/f$((n % 50))"; mkdir -p "$d"; f="$d/flac$n.flac"
-  cp "$work/one.flac" "$f"
-  metaflac --remove-all-tags --set-tag="TITLE=Flac song $n" --set-tag="ARTIST=Artist $((n % 97))" --set-tag="ALBUM=Album $((n % 211))" "$f"
-done
-sync
+# The folders are made once per WORK_DIR; every index is made anew.
+rm -rf "$work"/data-* "$work"/frames-*
+if [ ! -d "$work/first" ]; then
+  echo "making 2,000 tagged songs ..." >&2
+  make_wavs "$work/first" 1000 30 wav
+  make_wavs "$work/one" 1 30 flacsrc
+  flac -s -f -o "$work/one.flac" "$work/one/d00/flacsrc00000.wav"
+  for n in $(seq 0 999); do
+    d="$work/first/f$((n % 50))"; mkdir -p "$d"; f="$d/flac$n.flac"
+    cp "$work/one.flac" "$f"
+    metaflac --remove-all-tags --set-tag="TITLE=Flac song $n" --set-tag="ARTIST=Artist $((n % 97))" --set-tag="ALBUM=Album $((n % 211))" "$f"
+  done
+  sync
+fi
 first=$("$game" --data-dir "$work/data-first" --library scan --music "$work/first")
 echo "first scan of 2,000 tagged files: $first"
 python3 -c "import json,sys; r=json.loads(sys.argv[1]); print(f\"  {r['files'] / r['seconds']:.0f} files per second\")" "$first"
 
-echo "making 10,000 small tagged songs ..." >&2
-make_wavs "$work/big" 10000 0.5 big
+if [ ! -d "$work/big" ]; then
+  echo "making 10,000 small tagged songs ..." >&2
+  make_wavs "$work/big" 10000 0.5 big
+fi
 "$game" --data-dir "$work/data-big" --library scan --music "$work/big" >/dev/null
 scan_in=(); scan_wall=(); find_wall=()
 for i in 1 2 3 4 5; do
@@ -71,8 +77,7 @@ echo "search and sort over the 10,000 songs:"
 dotnet bench/TugBeat.LibraryBench/bin/Release/net10.0/TugBeat.LibraryBench.dll "$work/data-big" | sed 's/^/  /'
 
 echo "frame time of YOUR MUSIC, scrolling (Xvfb, uncapped):"
-mkdir -p "$work/small"
-make_wavs "$work/small" 10 6 small
+[ -d "$work/small" ] || { mkdir -p "$work/small"; make_wavs "$work/small" 10 6 small; }
 keys="$work/keys.txt"
 { echo "3.0 Enter"; echo "3.5 4"; for t in $(seq 6 0.25 19); do echo "$t Down"; done; } > "$keys"
 for set in small big; do
@@ -80,6 +85,6 @@ for set in small big; do
   echo "{\"musicFolder\":\"$work/$set\"}" > "$data/settings.json"
   # The big set opens on its index as a player's second visit does; its rescan runs meanwhile, as it would.
   if [ "$set" = big ]; then cp "$work/data-big/library.db" "$data/"; fi
-  out=$(xvfb-run -a -s "-screen 0 1280x720x24" "$game" --data-dir "$data" --ads fail --mute --input "$keys" --seconds 20 --stats --uncapped 2>&1 | grep -i "frame" | tail -1)
+  out=$(xvfb-run -a -s "-screen 0 1280x720x24" "$game" --data-dir "$data" --ads fail --mute --input "$keys" --seconds 20 --stats --uncapped 2>&1 | grep '^frames:' | tail -1)
   echo "  $set ($(ls -R "$work/$set" | grep -c '\.wav$') songs): $out"
 done

@@ -2,28 +2,37 @@ using System.Diagnostics;
 using System.Globalization;
 using TugBeat.Library;
 
-// Usage: TugBeat.LibraryBench DATA_DIR
+// Usage: TugBeat.LibraryBench DATA_DIR [MUSIC_DIR]
 // Times what a keystroke and a change of order cost on the YOUR MUSIC screen: a search over every song of the index
 // in DATA_DIR (as the scan left it), and each sort, 30 runs each after 5 to warm up; prints one line per case with
-// the median and the slowest run in milliseconds.
-if (args.Length != 1)
+// the median and the slowest run in milliseconds. With MUSIC_DIR (the folder that index was made of), also the walk
+// of the folder alone and a whole rescan of it, in a process already warm, as the game's own rescans run.
+if (args.Length is not (1 or 2))
 {
-    Console.Error.WriteLine("usage: TugBeat.LibraryBench DATA_DIR");
+    Console.Error.WriteLine("usage: TugBeat.LibraryBench DATA_DIR [MUSIC_DIR]");
     return 2;
 }
 
 using var db = LibraryDatabase.Open(args[0]);
+if (args.Length == 2)
+{
+    Time("walk of the music folder", () => FolderWalk.Songs(args[1]).Count);
+    Time("rescan of the music folder", () => LibraryScanner.Scan(db, args[1], null).Files);
+}
+
 var songs = db.Songs();
 Console.WriteLine($"songs: {songs.Count}");
-string[] searches = ["a", "song", "artist 7", "zzz not there", "étoile"];
+// A keystroke filters the list already in its order; a change of order sorts every song once.
+var byTitle = SongSearch.Sorted(songs, SongSort.Title);
+string[] searches = ["a", "song", "artist 7", "big song 12", "zzz not there", "étoile"];
 foreach (var text in searches)
 {
-    Time($"search \"{text}\" (title order)", () => SongSearch.Find(songs, text, SongSort.Title).Count);
+    Time($"search \"{text}\" (a keystroke)", () => SongSearch.Filter(byTitle, text).Count);
 }
 
 foreach (var sort in Enum.GetValues<SongSort>())
 {
-    Time($"sort by {SongSearch.NameOf(sort)}, no search", () => SongSearch.Find(songs, "", sort).Count);
+    Time($"sort by {SongSearch.NameOf(sort)} (a change of order)", () => SongSearch.Sorted(songs, sort).Count);
 }
 
 return 0;

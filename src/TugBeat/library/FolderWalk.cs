@@ -37,11 +37,12 @@ public static class FolderWalk
                 continue;
             }
 
-            IEnumerable<FileSystemInfo> entries;
+            List<Entry> entries;
             try
             {
                 // Listed whole here, so a folder that turns unreadable half-way is one skipped folder, not a stopped scan.
-                entries = new DirectoryInfo(shown).EnumerateFileSystemInfos("*", Listing).ToList();
+                // The listing's own look at each entry gives its kind, size and time: no second look per file.
+                entries = [.. new System.IO.Enumeration.FileSystemEnumerable<Entry>(shown, Read, Listing) { ShouldIncludePredicate = Wanted }];
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.SecurityException)
             {
@@ -51,11 +52,6 @@ public static class FolderWalk
 
             foreach (var entry in entries)
             {
-                if (entry.Name.StartsWith('.'))
-                {
-                    continue;
-                }
-
                 Take(entry, real, found, pending);
             }
         }
@@ -63,38 +59,52 @@ public static class FolderWalk
         return found;
     }
 
-    private static void Take(FileSystemInfo entry, string parentReal, List<FoundFile> found, Stack<(string, string)> pending)
+    /// <summary>What the listing tells of one entry.</summary>
+    private readonly record struct Entry(string Path, string Name, bool Folder, bool Link, long Size, long ModifiedTicks);
+
+    private static Entry Read(ref System.IO.Enumeration.FileSystemEntry e) =>
+        new(e.ToFullPath(), e.FileName.ToString(), e.IsDirectory, (e.Attributes & FileAttributes.ReparsePoint) != 0, e.IsDirectory ? 0 : e.Length,
+            e.IsDirectory ? 0 : e.LastWriteTimeUtc.UtcTicks);
+
+    /// <summary>Folders and song files, hidden ones (a leading dot) left out.</summary>
+    private static bool Wanted(ref System.IO.Enumeration.FileSystemEntry e) =>
+        !e.FileName.StartsWith('.') && (e.IsDirectory || (e.Attributes & FileAttributes.ReparsePoint) != 0 || SongTags.IsSongName(e.FileName));
+
+    private static void Take(Entry entry, string parentReal, List<FoundFile> found, Stack<(string, string)> pending)
     {
         try
         {
-            var link = entry.LinkTarget != null;
-            if (entry is DirectoryInfo dir)
+            if (entry.Link)
             {
-                var real = link ? RealPath(dir) : Path.Combine(parentReal, entry.Name);
-                if (real != null)
+                // A link: to a folder, walked as the folder it leads to; to a file, the size and time of that file.
+                var target = entry.Folder ? new DirectoryInfo(entry.Path).ResolveLinkTarget(returnFinalTarget: true)
+                    : new FileInfo(entry.Path).ResolveLinkTarget(returnFinalTarget: true);
+                if (target is DirectoryInfo dir && RealPath(dir) is { } realDir)
                 {
-                    pending.Push((entry.FullName, real));
+                    pending.Push((entry.Path, realDir));
+                }
+                else if (target is FileInfo { Exists: true } file && SongTags.IsSongName(entry.Name))
+                {
+                    found.Add(new FoundFile(entry.Path, file.Length, file.LastWriteTimeUtc.Ticks));
                 }
 
                 return;
             }
 
-            if (!SongTags.IsSongName(entry.Name))
+            if (entry.Folder)
             {
+                pending.Push((entry.Path, Path.Combine(parentReal, entry.Name)));
                 return;
             }
 
-            // A link's own size and time say nothing of the song: those of the file it points to do.
-            var file = link ? entry.ResolveLinkTarget(returnFinalTarget: true) as FileInfo : (FileInfo)entry;
-            if (file is { Exists: true })
-            {
-                found.Add(new FoundFile(entry.FullName, file.Length, file.LastWriteTimeUtc.Ticks));
-            }
-            else if (entry.Name.Contains('\uFFFD', StringComparison.Ordinal))
+            if (entry.Name.Contains('\uFFFD', StringComparison.Ordinal) && !File.Exists(entry.Path))
             {
                 // A name of bytes that are not UTF-8 comes with stand-ins that open nothing: listed, to be told as unplayable.
-                found.Add(new FoundFile(entry.FullName, 0, 0));
+                found.Add(new FoundFile(entry.Path, 0, 0));
+                return;
             }
+
+            found.Add(new FoundFile(entry.Path, entry.Size, entry.ModifiedTicks));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

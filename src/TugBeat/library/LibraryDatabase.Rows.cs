@@ -23,6 +23,40 @@ public sealed partial class LibraryDatabase
         return songs;
     }
 
+    /// <summary>
+    /// What a scan compares, for every file: id, path, size, time and hash, without the tags or the folding the list
+    /// needs, so a rescan of an unchanged folder reads as little as it can.
+    /// </summary>
+    internal List<LibrarySong> Known()
+    {
+        using var command = Command("SELECT id, path, size, modified, hash FROM files", null);
+        using var reader = command.ExecuteReader();
+        var songs = new List<LibrarySong>();
+        while (reader.Read())
+        {
+            songs.Add(new LibrarySong
+            {
+                Id = reader.GetInt64(0),
+                Path = reader.GetString(1),
+                Size = reader.GetInt64(2),
+                ModifiedTicks = reader.GetInt64(3),
+                Hash = reader.IsDBNull(4) ? null : reader.GetString(4),
+                Title = "",
+            });
+        }
+
+        return songs;
+    }
+
+    /// <summary>Files in the index and how many of them cannot be played.</summary>
+    internal (int Files, int Unplayable) Counts()
+    {
+        using var command = Command("SELECT COUNT(*), COUNT(problem) FROM files", null);
+        using var reader = command.ExecuteReader();
+        reader.Read();
+        return (reader.GetInt32(0), reader.GetInt32(1));
+    }
+
     public LibrarySong? Song(long id)
     {
         using var command = Command($"SELECT {Columns} FROM files f WHERE f.id = $id", null, ("$id", id));

@@ -28,7 +28,7 @@ public static class LibraryScanner
         var skipped = new List<string>();
         var found = FolderWalk.Songs(musicFolder, (folder, why) => skipped.Add($"{folder}: {why}"), cancel);
         progress?.Invoke(0.1);
-        var known = db.Songs().ToDictionary(s => s.Path, StringComparer.Ordinal);
+        var known = db.Known().ToDictionary(s => s.Path, StringComparer.Ordinal);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var fresh = new List<FoundFile>();
         var rewritten = new List<(LibrarySong Row, FoundFile File)>();
@@ -52,6 +52,13 @@ public static class LibraryScanner
 
         var gone = known.Values.Where(s => !seen.Contains(s.Path)).ToList();
         var moves = Moves(fresh, gone, cancel);
+        if (fresh.Count == 0 && rewritten.Count == 0 && gone.Count == 0)
+        {
+            // Nothing moved on the disk: nothing to write (the old beat files matter only to files new to the index).
+            progress?.Invoke(1);
+            return Report(db, 0, 0, 0, clock, skipped);
+        }
+
         var toTag = fresh.Where(f => !moves.ContainsKey(f.Path)).Concat(rewritten.Select(r => r.File)).ToList();
         var tags = ReadTags(toTag, p => progress?.Invoke(0.1 + (0.8 * p)), cancel);
         var migrated = cacheFolder == null ? null : new CacheMigration(db, cacheFolder, warn);
@@ -90,13 +97,13 @@ public static class LibraryScanner
         }
 
         progress?.Invoke(1);
-        var rows = db.Songs();
-        var unplayable = rows.Count(s => !s.Playable);
-        var removed = gone.Count - moves.Count;
-        return new ScanReport(rows.Count, rows.Count - unplayable, unplayable, added.Count, rewritten.Count, removed, Math.Round(clock.Elapsed.TotalSeconds, 3))
-        {
-            Skipped = skipped,
-        };
+        return Report(db, added.Count, rewritten.Count, gone.Count - moves.Count, clock, skipped);
+    }
+
+    private static ScanReport Report(LibraryDatabase db, int added, int changed, int removed, Stopwatch clock, List<string> skipped)
+    {
+        var (files, unplayable) = db.Counts();
+        return new ScanReport(files, files - unplayable, unplayable, added, changed, removed, Math.Round(clock.Elapsed.TotalSeconds, 3)) { Skipped = skipped };
     }
 
     /// <summary>

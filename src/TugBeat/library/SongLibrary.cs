@@ -17,6 +17,7 @@ public sealed class SongLibrary : IDisposable
     private readonly Action<string> warn;
     private readonly Dictionary<long, LibrarySong> byId = [];
     private List<LibrarySong> all = [];
+    private List<LibrarySong> sorted = [];
     private List<LibrarySong> view = [];
     private string search = "";
     private SongSort sort = SongSort.Title;
@@ -91,7 +92,7 @@ public sealed class SongLibrary : IDisposable
         set
         {
             sort = value;
-            Refresh();
+            Resort();
         }
     }
 
@@ -212,7 +213,7 @@ public sealed class SongLibrary : IDisposable
 
         if (changed)
         {
-            Refresh();
+            Resort();
         }
 
         return changed;
@@ -243,7 +244,15 @@ public sealed class SongLibrary : IDisposable
         }
     }
 
-    private void Refresh() => view = SongSearch.Find(all, search, sort, favouritesOnly);
+    /// <summary>The list again from the sorted songs: what a keystroke costs.</summary>
+    private void Refresh() => view = SongSearch.Filter(sorted, search, favouritesOnly);
+
+    /// <summary>Sorts every song again (a new order, new songs, a changed value), then the list.</summary>
+    private void Resort()
+    {
+        sorted = SongSearch.Sorted(all, sort);
+        Refresh();
+    }
 
     /// <summary>Marks or unmarks a favourite, in the list at once and in the index.</summary>
     public void ToggleFavourite(LibrarySong song)
@@ -276,7 +285,7 @@ public sealed class SongLibrary : IDisposable
             }
         }
 
-        Refresh();
+        Resort();
     }
 
     private void Write(Action<LibraryDatabase> change, string failure)

@@ -77,12 +77,25 @@ public static class SongSearch
     /// The songs of <paramref name="all"/> whose folded text holds every word of <paramref name="text"/>, favourites
     /// only when asked, in the order of <paramref name="sort"/> (ties by title, then path, so the order never jumps).
     /// </summary>
-    public static List<LibrarySong> Find(IReadOnlyList<LibrarySong> all, string text, SongSort sort, bool favouritesOnly = false)
+    public static List<LibrarySong> Find(IReadOnlyList<LibrarySong> all, string text, SongSort sort, bool favouritesOnly = false) =>
+        Filter(Sorted(all, sort), text, favouritesOnly);
+
+    /// <summary>All of <paramref name="all"/> in the order of <paramref name="sort"/>: done once per order, so a keystroke only filters.</summary>
+    public static List<LibrarySong> Sorted(IReadOnlyList<LibrarySong> all, SongSort sort)
     {
         ArgumentNullException.ThrowIfNull(all);
+        var sorted = new List<LibrarySong>(all);
+        sorted.Sort(Comparer(sort));
+        return sorted;
+    }
+
+    /// <summary>The songs of <paramref name="sorted"/>, in its order, that hold every word of <paramref name="text"/> (favourites only when asked).</summary>
+    public static List<LibrarySong> Filter(IReadOnlyList<LibrarySong> sorted, string text, bool favouritesOnly = false)
+    {
+        ArgumentNullException.ThrowIfNull(sorted);
         var words = Fold(text ?? "").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-        var found = new List<LibrarySong>(words.Length == 0 && !favouritesOnly ? all.Count : 64);
-        foreach (var song in all)
+        var found = new List<LibrarySong>(words.Length == 0 && !favouritesOnly ? sorted.Count : 64);
+        foreach (var song in sorted)
         {
             if ((!favouritesOnly || song.Favourite) && HoldsAll(song.Folded, words))
             {
@@ -90,7 +103,6 @@ public static class SongSearch
             }
         }
 
-        found.Sort(Comparer(sort));
         return found;
     }
 

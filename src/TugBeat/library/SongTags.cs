@@ -8,7 +8,19 @@ public sealed record SongTags(string Title, string Artist, string Album, double 
     /// <summary>The extensions the scan looks at; a file's kind is then judged by its first bytes.</summary>
     public static readonly string[] Extensions = [".wav", ".flac", ".ogg", ".mp3"];
 
-    public static bool IsSongName(string path) => Extensions.Contains(Path.GetExtension(path).ToLowerInvariant());
+    public static bool IsSongName(ReadOnlySpan<char> path)
+    {
+        var extension = Path.GetExtension(path);
+        foreach (var known in Extensions)
+        {
+            if (extension.Equals(known, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>
     /// Reads the tags of <paramref name="path"/> (ID3, Vorbis comments, FLAC, RIFF INFO), the file name standing in for

@@ -86,6 +86,24 @@ public sealed class LibraryCommandTests : IDisposable
     }
 
     [Fact]
+    public async Task Two_games_scanning_one_data_folder_at_the_same_moment_both_finish_and_list_each_song_once()
+    {
+        for (var i = 0; i < 40; i++)
+        {
+            SongFiles.Wav(Path.Combine(Music, $"d{i % 4}", $"song {i}.wav"), 5.5, title: $"Song {i}", seed: i);
+        }
+
+        string[] scan = ["--data-dir", Data, "--library", "scan", "--music", Music];
+        var runs = await Task.WhenAll(Enumerable.Range(0, 2).Select(_ => Task.Run(() => TugBeat.Tests.Core.GameProcess.Run(60, scan))));
+
+        Assert.All(runs, r => Assert.True(r.ExitCode == 0, r.StdErr));
+        Assert.All(runs, r => Assert.Contains("\"songs\":40,", r.StdOut, StringComparison.Ordinal));
+        var (code, output, _) = Run("--data-dir", Data, "--library", "list");
+        Assert.Equal(0, code);
+        Assert.Equal(40, output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Distinct().Count());
+    }
+
+    [Fact]
     public void A_damaged_index_is_told_on_standard_error_and_the_list_goes_on_empty()
     {
         Directory.CreateDirectory(Data);
