@@ -30,9 +30,11 @@ foreach (var text in searches)
     Time($"search \"{text}\" (a keystroke)", () => SongSearch.Filter(byTitle, text).Count);
 }
 
+Time("title order of songs new to the list (once per scan)", () => SongSearch.Sorted(songs, SongSort.Title).Count);
 foreach (var sort in Enum.GetValues<SongSort>())
 {
-    Time($"sort by {SongSearch.NameOf(sort)} (a change of order)", () => SongSearch.Sorted(songs, sort).Count);
+    // The screen keeps the title order while its songs stay; a first sort of new songs pays for it once.
+    Time($"sort by {SongSearch.NameOf(sort)} (a change of order)", () => SongSearch.Sorted(songs, sort, byTitle).Count);
 }
 
 return 0;

@@ -18,6 +18,7 @@ public sealed class SongLibrary : IDisposable
     private readonly Dictionary<long, LibrarySong> byId = [];
     private List<LibrarySong> all = [];
     private List<LibrarySong> sorted = [];
+    private List<LibrarySong> byTitle = [];
     private List<LibrarySong> view = [];
     private string search = "";
     private SongSort sort = SongSort.Title;
@@ -237,6 +238,7 @@ public sealed class SongLibrary : IDisposable
     private void Take(List<LibrarySong> songs)
     {
         all = songs;
+        byTitle = SongSearch.Sorted(songs, SongSort.Title);
         byId.Clear();
         foreach (var s in songs)
         {
@@ -250,7 +252,7 @@ public sealed class SongLibrary : IDisposable
     /// <summary>Sorts every song again (a new order, new songs, a changed value), then the list.</summary>
     private void Resort()
     {
-        sorted = SongSearch.Sorted(all, sort);
+        sorted = SongSearch.Sorted(all, sort, byTitle);
         Refresh();
     }
 

@@ -80,13 +80,69 @@ public static class SongSearch
     public static List<LibrarySong> Find(IReadOnlyList<LibrarySong> all, string text, SongSort sort, bool favouritesOnly = false) =>
         Filter(Sorted(all, sort), text, favouritesOnly);
 
-    /// <summary>All of <paramref name="all"/> in the order of <paramref name="sort"/>: done once per order, so a keystroke only filters.</summary>
-    public static List<LibrarySong> Sorted(IReadOnlyList<LibrarySong> all, SongSort sort)
+    /// <summary>
+    /// All of <paramref name="all"/> in the order of <paramref name="sort"/>: done once per order, so a keystroke only
+    /// filters. <paramref name="byTitle"/>, the same songs already in title order (the list keeps it while its songs
+    /// stay), spares the title sort that breaks every other order's ties: those then sort on plain numbers.
+    /// </summary>
+    public static List<LibrarySong> Sorted(IReadOnlyList<LibrarySong> all, SongSort sort, IReadOnlyList<LibrarySong>? byTitle = null)
     {
         ArgumentNullException.ThrowIfNull(all);
-        var sorted = new List<LibrarySong>(all);
-        sorted.Sort(Comparer(sort));
+        if (byTitle == null || byTitle.Count != all.Count)
+        {
+            var titled = new List<LibrarySong>(all);
+            titled.Sort(ByTitle);
+            byTitle = titled;
+        }
+
+        if (sort == SongSort.Title)
+        {
+            return [.. byTitle];
+        }
+
+        var keys = new Keyed[byTitle.Count];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var song = byTitle[i];
+            keys[i] = new Keyed(song.Playable ? 0 : 1, KeyOf(song, sort), i, song);
+        }
+
+        if (sort == SongSort.Artist)
+        {
+            // Artists are text: their order is that of their folded names, ties by title, no artist after them all.
+            Array.Sort(keys, (a, b) => a.Group != b.Group ? a.Group - b.Group
+                : ByArtist(a.Song.FoldedArtist, b.Song.FoldedArtist) is var c and not 0 ? c : a.Rank - b.Rank);
+        }
+        else
+        {
+            Array.Sort(keys);
+        }
+
+        var sorted = new List<LibrarySong>(keys.Length);
+        foreach (var k in keys)
+        {
+            sorted.Add(k.Song);
+        }
+
         return sorted;
+    }
+
+    /// <summary>A song's number in an order: smaller first, so the orders that run from the highest or latest negate theirs.</summary>
+    private static double KeyOf(LibrarySong song, SongSort sort) => sort switch
+    {
+        SongSort.Tempo => song.Bpm ?? double.MaxValue,
+        SongSort.Length => song.Seconds > 0 ? song.Seconds : double.MaxValue,
+        SongSort.Best => -(song.BestAccuracy ?? -1),
+        SongSort.Played => -song.LastPlayedTicks,
+        SongSort.Added => -song.AddedTicks,
+        _ => 0,
+    };
+
+    /// <summary>One song with what it sorts by: playable or not, its number, and its place in title order for ties.</summary>
+    private readonly record struct Keyed(int Group, double Key, int Rank, LibrarySong Song) : IComparable<Keyed>
+    {
+        public int CompareTo(Keyed other) =>
+            Group != other.Group ? Group - other.Group : Key != other.Key ? Key.CompareTo(other.Key) : Rank - other.Rank;
     }
 
     /// <summary>The songs of <paramref name="sorted"/>, in its order, that hold every word of <paramref name="text"/> (favourites only when asked).</summary>
@@ -120,39 +176,22 @@ public static class SongSearch
     }
 
     /// <summary>
-    /// The order of <paramref name="sort"/>: names A to Z, tempo and length from the slowest and shortest (unknown
-    /// last), best from the highest (never finished last), played and added from the most recent; unplayable files
-    /// after every playable one whatever the order.
+    /// Title order: playable songs first, then names A to Z, ties by path so the order never jumps. The other orders
+    /// (tempo and length from the slowest and shortest, best from the highest, played and added from the most recent,
+    /// unknown values last) break their ties by it.
     /// </summary>
-    public static Comparison<LibrarySong> Comparer(SongSort sort) => sort switch
-    {
-        SongSort.Title => (a, b) => Then(a, b, 0),
-        SongSort.Artist => (a, b) => Then(a, b, ByArtist(a.FoldedArtist, b.FoldedArtist)),
-        SongSort.Tempo => (a, b) => Then(a, b, (a.Bpm ?? double.MaxValue).CompareTo(b.Bpm ?? double.MaxValue)),
-        SongSort.Length => (a, b) => Then(a, b, (a.Seconds > 0 ? a.Seconds : double.MaxValue).CompareTo(b.Seconds > 0 ? b.Seconds : double.MaxValue)),
-        SongSort.Best => (a, b) => Then(a, b, (b.BestAccuracy ?? -1).CompareTo(a.BestAccuracy ?? -1)),
-        SongSort.Played => (a, b) => Then(a, b, b.LastPlayedTicks.CompareTo(a.LastPlayedTicks)),
-        SongSort.Added => (a, b) => Then(a, b, b.AddedTicks.CompareTo(a.AddedTicks)),
-        _ => throw new ArgumentOutOfRangeException(nameof(sort), sort, "no such order"),
-    };
-
-    /// <summary>Artists A to Z, songs with no artist after them.</summary>
-    private static int ByArtist(string a, string b) =>
-        a.Length == 0 || b.Length == 0 ? (a.Length == 0 ? 1 : 0) - (b.Length == 0 ? 1 : 0) : string.CompareOrdinal(a, b);
-
-    private static int Then(LibrarySong a, LibrarySong b, int first)
+    private static int ByTitle(LibrarySong a, LibrarySong b)
     {
         if (a.Playable != b.Playable)
         {
             return a.Playable ? -1 : 1;
         }
 
-        if (first != 0)
-        {
-            return first;
-        }
-
         var byTitle = string.CompareOrdinal(a.FoldedTitle, b.FoldedTitle);
         return byTitle != 0 ? byTitle : string.CompareOrdinal(a.Path, b.Path);
     }
+
+    /// <summary>Artists A to Z, songs with no artist after them.</summary>
+    private static int ByArtist(string a, string b) =>
+        a.Length == 0 || b.Length == 0 ? (a.Length == 0 ? 1 : 0) - (b.Length == 0 ? 1 : 0) : string.CompareOrdinal(a, b);
 }
