@@ -19,7 +19,7 @@ public sealed class FrameTime
     internal double GameStep { get; set; }
 
     /// <summary>This frame's real step in full precision.</summary>
-    internal double RealStep { get; set; }
+    public double RealStep { get; internal set; }
 
     /// <summary>Frames begun so far; the first frame is 1.</summary>
     public long FrameCount { get; internal set; }

@@ -21,6 +21,9 @@ public readonly record struct BattleSummary(GameplayViewParam Param, int Score, 
     /// <summary>Half the hit window, in ms, of the battle's first arrows (its tiers are thirds of it); 0 when no arrow came.</summary>
     public double WindowMs { get; init; }
 
+    /// <summary>A hash of the battle's arrows (target times to the ms, directions, sides): the same for one seed however it was played.</summary>
+    public string? Chart { get; init; }
+
     /// <summary>The story level a story battle was played at; 0 in other battles.</summary>
     public int StoryLevel { get; init; }
 

@@ -3,10 +3,12 @@ using TugBeat.Engine;
 namespace TugBeat.Battle;
 
 /// <summary>
-/// One rising arrow in a lane. It rises by itself and ends with its life, which lasts exactly as long as its rise;
-/// a press only marks it. An arrow of a story or challenge battle that ends unmarked is a miss. An auto-correct arrow
-/// (the challenge opponent's) presses its own lane once it has risen past the target. Arrows come from their template's
-/// pool: a destroyed one is put back as new (<see cref="IRecyclable.ResetForReuse"/>) and handed out again.
+/// One rising arrow in a lane. A battle's arrow shows a note of its battle model (<see cref="OnSetupNote"/>): it stands
+/// where the song says and the model decides its hits, its miss and its end. An arrow set up on its own rises by itself
+/// and ends with its life, which lasts exactly as long as its rise; a press only marks it, and one of a story or
+/// challenge battle that ends unmarked is a miss; an auto-correct arrow (the challenge opponent's) presses its own lane
+/// once it has risen past the target. Arrows come from their template's pool: a destroyed one is put back as new
+/// (<see cref="IRecyclable.ResetForReuse"/>) and handed out again.
 /// </summary>
 public sealed class DirectionItem : Component, IRecyclable
 {
@@ -32,6 +34,9 @@ public sealed class DirectionItem : Component, IRecyclable
 
     /// <summary>Units a second the arrow rises at, once set up; its heights from the target read as times by it.</summary>
     public float riseSpeed;
+
+    /// <summary>The battle's note this arrow shows; null for an arrow set up on its own.</summary>
+    internal Note? note;
 
     /// <summary>Where an arrow's rise ends, past the top of the screen; in whole canvas units, like the screen height it is measured from.</summary>
     internal static float TopY => (int)GameplayView.H + 100;
@@ -62,6 +67,7 @@ public sealed class DirectionItem : Component, IRecyclable
         rect = null;
         index = 0;
         riseSpeed = 0;
+        note = null;
         world = null;
     }
 
@@ -87,6 +93,33 @@ public sealed class DirectionItem : Component, IRecyclable
         this.index = index;
     }
 
+    /// <summary>
+    /// Shows <paramref name="shown"/> of the battle on <paramref name="gameplayView"/>: its picture, at the height the
+    /// song gives it; the battle model times its hits, its miss and its end, so the arrow keeps no life of its own.
+    /// </summary>
+    internal void OnSetupNote(Sprite sprite, GameplayView gameplayView, Note shown, bool isSingleMode, bool isChallenge, float speed)
+    {
+        this.gameplayView = gameplayView;
+        note = shown;
+        var image = imgDirection ?? GetComponent<Image>() ?? throw new InvalidOperationException($"arrow '{SceneObject.Path}' has no image");
+        image.sprite = sprite;
+        image.SetNativeSize();
+        timerDestroy = shown.Rise;
+        riseSpeed = speed;
+        this.isSingleMode = shown.Kind != ArrowLane.Opponent && isSingleMode;
+        this.isChallenge = shown.Kind != ArrowLane.Opponent && isChallenge;
+        isAI = shown.Kind == ArrowLane.Opponent;
+        index = shown.Lane;
+        Place(gameplayView);
+    }
+
+    private void Place(GameplayView view)
+    {
+        var o = SceneObject;
+        var p = o.LocalPosition;
+        o.LocalPosition = p with { Y = GameplayView.ArrowY(note!, view.VisualSongTime) };
+    }
+
     /// <summary>Marks the arrow as hit; it keeps rising and keeps its picture.</summary>
     public void SetCorrect() => isCorrect = true;
 
@@ -109,6 +142,13 @@ public sealed class DirectionItem : Component, IRecyclable
             return;
         }
 
+        if (note != null && gameplayView != null)
+        {
+            isCorrect = note.IsHit;
+            Place(gameplayView);
+            return;
+        }
+
         timerDestroy -= (world ?? World).Time.DeltaTime;
         if (timerDestroy <= 0)
         {
@@ -123,17 +163,12 @@ public sealed class DirectionItem : Component, IRecyclable
                 }
             }
 
-            if (!isCorrect && !isAI)
-            {
-                gameplayView?.OnArrowPassed(this);
-            }
-
             SceneObject.Destroy();
         }
 
         if (isAI && SceneObject.AnchoredPosition.Y >= AutoPressHeight)
         {
-            gameplayView?.OnAutoCorrectPress(index);
+            gameplayView?.OnControlPVPButtonClicked(index);
             SceneObject.Destroy();
         }
     }

@@ -69,23 +69,19 @@ public sealed partial class GameplayView
             ?? throw new InvalidOperationException($"the challenge table has no week {week} (weeks 1 to {table.records.Count})");
     }
 
-    private IEnumerator<Wait> ChallengeGeneratorStart()
+    /// <summary>Challenge arrows start with the countdown's end, or 3 s after it in week 1, stage 0.</summary>
+    private void ChallengeGeneratorStart()
     {
         var p = gameplayViewParam!;
-        if (p.week == 1 && p.stage == 0)
-        {
-            yield return Wait.RealSeconds(FirstStageLeadIn);
-        }
-
-        StartRoutine(RandomChallengeDirection());
+        StartGenerator(RandomChallengeDirection(), p.week == 1 && p.stage == 0 ? FirstStageLeadIn : 0);
     }
 
     /// <summary>The challenge generator, set up from the week's row, the difficulty's rise time and the screen's turn bounds.</summary>
-    internal IEnumerator<Wait> RandomChallengeDirection()
+    internal IArrowGenerator RandomChallengeDirection()
     {
         var record = configChallenge = ChallengeRecord(gameplayViewParam!.week);
         timerRandom = record.timerSpawn;
-        return Run(new ChallengeArrowGenerator(record, timerRun, percentDouble, minRandom, maxRandom, lsSpriteDirections.Count, World.Random));
+        return new ChallengeArrowGenerator(record, timerRun, percentDouble, minRandom, maxRandom, lsSpriteDirections.Count, World.Random);
     }
 
     /// <summary>

@@ -78,17 +78,13 @@ public sealed partial class GameplayView
         goPVPHints.SetActive(false);
     }
 
-    private IEnumerator<Wait> PVPGeneratorStart()
-    {
-        StartRoutine(RandomPVPDirection());
-        yield break;
-    }
+    private void PVPGeneratorStart() => StartGenerator(RandomPVPDirection(), 0);
 
     /// <summary>The two-player generator, starting from the screen's first rise time.</summary>
-    internal IEnumerator<Wait> RandomPVPDirection()
+    internal IArrowGenerator RandomPVPDirection()
     {
         timerRun = timerRunDefault;
-        return Run(new TwoPlayerArrowGenerator(timerRunDefault, percentDouble, lsSpriteDirections.Count, World.Random));
+        return new TwoPlayerArrowGenerator(timerRunDefault, percentDouble, lsSpriteDirections.Count, World.Random);
     }
 
     /// <summary>
@@ -96,46 +92,22 @@ public sealed partial class GameplayView
     /// is the challenge opponent's, and every arrow of the lane inside the hit window is marked and scored, hit
     /// before or not, as <see cref="HitJudge.TwoSidedHit"/> says.
     /// </summary>
-    public void OnControlPVPButtonClicked(int index) => PressTwoSided(index, AudioOffsetMs);
+    public void OnControlPVPButtonClicked(int index) => PressTwoSided(index, songNow);
 
-    /// <summary>The challenge opponent's own press: a rule of the game, so the player's input offset does not move it.</summary>
-    internal void OnAutoCorrectPress(int index) => PressTwoSided(index, 0);
-
-    private void PressTwoSided(int index, float offsetMs)
+    /// <summary>A press of two-sided lane <paramref name="index"/> made at song time <paramref name="songTime"/>.</summary>
+    private void PressTwoSided(int index, double songTime)
     {
-        var mode = Mode;
-        if (HitJudge.PopsButton(mode, index))
+        if (HitJudge.PopsButton(Mode, index))
         {
             Pop(lsImgPVPDirections[index], resetPVPScale[index]);
         }
 
-        var hit = HitJudge.TwoSidedHit(mode, index);
-        var lane = lsTransPVPSpawns[index];
-        for (var i = 0; i < lane.ChildCount; i++)
-        {
-            var arrow = lane.GetChild(i);
-            var item = arrow.GetComponent<DirectionItem>();
-            var y = JudgedY(arrow, item, offsetMs);
-            if (!InWindow(arrow, y))
-            {
-                continue;
-            }
-
-            if (hit.PlaysLaneSound)
-            {
-                PlaySound((SoundIndex)(index % HitJudge.LanesPerSide));
-            }
-
-            CountHit(item, y, mainSide: index >= HitJudge.LanesPerSide);
-            item?.SetCorrect();
-            StartRoutine(OnCorrectPVP(index, hit));
-        }
+        model.Press(true, index, songTime, AudioShift);
     }
 
-    /// <summary>One hit: the tug-of-war and the side's counter move, then a combo pops and the button flashes for 0.5 s.</summary>
+    /// <summary>One hit's show: a combo pops and the button flashes for 0.5 s (the model has already moved the scores).</summary>
     private IEnumerator<Wait> OnCorrectPVP(int index, HitEffect hit)
     {
-        Apply(hit);
         var button = lsImgPVPDirections[index];
         var direction = index % HitJudge.LanesPerSide;
         if (hit.CombosAndFlashes)
@@ -146,30 +118,6 @@ public sealed partial class GameplayView
 
         yield return Wait.RealSeconds(0.5);
         button.sprite = lsSpriteDefaultDirections[direction];
-    }
-
-    /// <summary>A hit's pull and count.</summary>
-    private void Apply(HitEffect hit)
-    {
-        switch (hit.Pull)
-        {
-            case TugPull.TowardMain:
-                UpScore();
-                break;
-            case TugPull.TowardBoss:
-                DownScore();
-                break;
-        }
-
-        switch (hit.Counter)
-        {
-            case HitCounter.Main:
-                MainScore++;
-                break;
-            case HitCounter.Boss:
-                BossScore++;
-                break;
-        }
     }
 
     /// <summary>The desktop controls of a two-player battle: W A S D and pad 0 the left lanes, the arrow keys and pad 1 the right.</summary>

@@ -38,12 +38,11 @@ public sealed partial class GameplayView
         Stage.OnSetupSong(this, song.Clip, solo, p.indexFirstSkin, p.indexSecondSkin, indexBG);
     }
 
-    private IEnumerator<Wait> SongGeneratorStart(SongBattle song)
+    private void SongGeneratorStart(SongBattle song)
     {
         var p = gameplayViewParam!;
         timerRun = SongChart.LeadSeconds(p.level) / TargetFraction;
         var arrows = new SongArrowGenerator(timerRun, !p.isSingleMode, lsSpriteDirections.Count, World.Random);
-        StartRoutine(Run(arrows, SongChart.Moments(song.Beats.Beats, p.level)));
-        yield break;
+        StartGenerator(arrows, 0, SongChart.Moments(song.Beats.Beats, p.level));
     }
 }

@@ -60,49 +60,29 @@ public sealed partial class GameplayView
         return level;
     }
 
-    private IEnumerator<Wait> StoryGeneratorStart()
-    {
-        if (DataAPIManager.Instance.GetLevel() == 1)
-        {
-            yield return Wait.RealSeconds(FirstLevelLeadIn);
-        }
-
-        StartRoutine(RandomDirection());
-    }
+    /// <summary>Story arrows start with the countdown's end, or 3 s after it at level 1.</summary>
+    private void StoryGeneratorStart() =>
+        StartGenerator(RandomDirection(), DataAPIManager.Instance.GetLevel() == 1 ? FirstLevelLeadIn : 0);
 
     /// <summary>The story generator, set up from the level's row, the screen's pause and its follow-up chance.</summary>
-    internal IEnumerator<Wait> RandomDirection()
+    internal IArrowGenerator RandomDirection()
     {
         var level = config ?? throw new InvalidOperationException("the story generator started without its boss-table row");
         timerRun = level.maxTimer;
-        return Run(new StoryArrowGenerator(level, timerRandom, percentDouble, lsSpriteDirections.Count, World.Random));
+        return new StoryArrowGenerator(level, timerRandom, percentDouble, lsSpriteDirections.Count, World.Random);
     }
 
     /// <summary>
     /// A press of story lane <paramref name="index"/>: the button pops, and every arrow of the lane inside the hit
     /// window is marked and has the effect of <see cref="HitJudge.StoryHit"/>.
     /// </summary>
-    public void OnControlButtonClicked(int index)
+    public void OnControlButtonClicked(int index) => PressStory(index, songNow);
+
+    /// <summary>A press of story lane <paramref name="index"/> made at song time <paramref name="songTime"/>.</summary>
+    private void PressStory(int index, double songTime)
     {
         Pop(lsImgDirections[index], resetStoryScale[index]);
-
-        var offsetMs = AudioOffsetMs;
-        var lane = lsTransSpawns[index];
-        for (var i = 0; i < lane.ChildCount; i++)
-        {
-            var arrow = lane.GetChild(i);
-            var item = arrow.GetComponent<DirectionItem>();
-            var y = JudgedY(arrow, item, offsetMs);
-            if (!InWindow(arrow, y))
-            {
-                continue;
-            }
-
-            CountHit(item, y, mainSide: true);
-            item?.SetCorrect();
-            Apply(HitJudge.StoryHit);
-            StartRoutine(OnCorrect(index));
-        }
+        model.Press(false, index, songTime, AudioShift);
     }
 
     /// <summary>The story button's flash after a hit; overlapping flashes each restore the resting picture when they end.</summary>

@@ -9,13 +9,13 @@ using TugBeat.UI;
 namespace TugBeat.Battle;
 
 /// <summary>
-/// The battle screen, for every mode. It binds the battle's rules to its widgets: the <see cref="TugOfWar"/> to the
-/// bar and the icons, the <see cref="HitJudge"/> to the lanes and the keys, the mode's <see cref="IArrowGenerator"/>
-/// to the lanes it fills. It runs the countdown, keeps the two hit counters, and when the stage director reports that
-/// the music has stopped it hands the battle over (<see cref="HandOver"/>) to whoever opens the closing dialog. Each
-/// mode's set-up and desktop controls live in the other parts of this class.
+/// The battle screen, for every mode. It binds a <see cref="BattleModel"/>, which holds the battle's rules in song
+/// time, to its widgets: the tug-of-war to the bar and the icons, the counters to their texts, the notes to arrows in
+/// the lanes, the keys (each press at the song time it was made) to the lanes they press. It runs the countdown, and
+/// when the stage director reports that the music has stopped it hands the battle over (<see cref="HandOver"/>) to
+/// whoever opens the closing dialog. Each mode's set-up and desktop controls live in the other parts of this class.
 /// </summary>
-public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
+public sealed partial class GameplayView : BaseView, IBattleScreen
 {
     /// <summary>The screen height the lanes are measured in: the canvas reference height, whatever the window.</summary>
     public static readonly float H = World.CanvasSize.Y;
@@ -71,9 +71,7 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
     /// <summary>The boss-table row of the current story level.</summary>
     internal ConfigBossData? config;
 
-    private readonly TugOfWar tug = new();
-    private int mainScore;
-    private int bossScore;
+    private BattleModel model;
 
     /// <summary>How far the icon group and the bar's width move per step of the tug-of-war.</summary>
     internal int deltaMove = 50;
@@ -120,10 +118,11 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
     private Action[] resetStoryScale = [];
     private Action[] resetPVPScale = [];
     private int arrowsCreated;
-    private double battleStartTime;
     private readonly PlayLatency playLatency = new();
     private IArrowGenerator? generator;
-    private BattleTimeline timeline = new();
+
+    /// <summary>Where the battle's song stands, in seconds from its set-up, as of this frame.</summary>
+    private double songNow;
 
     /// <summary>Raised first when a battle ends: the menus open the closing dialog it names.</summary>
     public event Action<BattleHandOver>? HandOver;
@@ -135,7 +134,7 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
     /// The tug-of-war score, from <see cref="MIN_SCORE"/> to <see cref="MAX_SCORE"/>; positive favours the main side.
     /// Not to be confused with <see cref="MainScore"/> and <see cref="BossScore"/>, the two sides' hit counters.
     /// </summary>
-    public int Score => tug.Score;
+    public int Score => model.Score;
 
     /// <summary>Arrows created since the battle's set-up.</summary>
     public int ArrowsCreated => arrowsCreated;
@@ -143,10 +142,10 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
     /// <summary>The main side's hit counter, shown over its lanes.</summary>
     public int MainScore
     {
-        get => mainScore;
+        get => model.MainHits;
         set
         {
-            mainScore = value;
+            model.MainHits = value;
             txtMainScore.text = "Score: " + value;
         }
     }
@@ -154,13 +153,19 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
     /// <summary>The boss side's hit counter.</summary>
     public int BossScore
     {
-        get => bossScore;
+        get => model.BossHits;
         set
         {
-            bossScore = value;
+            model.BossHits = value;
             txtBossScore.text = "Score: " + value;
         }
     }
+
+    /// <summary>The rules of the battle set up now, in song time.</summary>
+    public BattleModel Model => model;
+
+    /// <summary>Seconds of the battle's song now (from its set-up), as this frame judges and draws it.</summary>
+    public double SongTime => songNow;
 
     /// <summary>The battle set up now; before any set-up, the rules of a two-player battle apply.</summary>
     private BattleMode Mode => gameplayViewParam?.Mode ?? BattleMode.TwoPlayer;
@@ -169,6 +174,13 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
 
     /// <summary>A two-player battle is set up (the desktop controls of both sides are live).</summary>
     public bool IsPVPBattle => gameplayViewParam is { Mode: BattleMode.TwoPlayer };
+
+    public GameplayView()
+    {
+        model = new BattleModel(Rules(BattleMode.TwoPlayer), this);
+    }
+
+    private BattleRules Rules(BattleMode mode) => new(mode, sizeCorrect, StartY, DirectionItem.TopY);
 
     protected override void OnCreate()
     {
@@ -209,7 +221,6 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
 
         gameplayViewParam = param as GameplayViewParam
             ?? throw new ArgumentException($"the battle screen needs a {nameof(GameplayViewParam)}, not {param?.GetType().Name ?? "none"}", nameof(param));
-        battleStartTime = World.Time.GameTime;
         arrowsCreated = 0;
         ended = false;
         PausedSeconds = 0;
@@ -247,10 +258,11 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
         goWeek.SetActive(false);
 
         isPlaying = false;
-        tug.Reset();
-        MainStats.Reset();
-        BossStats.Reset();
-        timeline = new BattleTimeline();
+        model.Clear();
+        liveArrows.Clear();
+        model = new BattleModel(Rules(Mode), this);
+        songNow = 0;
+        generator = null;
         MainScore = 0;
         BossScore = 0;
 
@@ -303,20 +315,31 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
         playLatency.Begin();
         StartRoutine(FadePVPHints());
 
-        var start = GeneratorStart();
-        while (start.MoveNext())
-        {
-            yield return start.Current;
-        }
+        GeneratorStart();
     }
 
-    /// <summary>The generator start of the battle's mode; a start may wait within the countdown before it starts its generator.</summary>
-    private IEnumerator<Wait> GeneratorStart() => Song is { } song ? SongGeneratorStart(song) : Mode switch
+    /// <summary>The generator start of the battle's mode: its arrows start on the song's time, some after a lead-in.</summary>
+    private void GeneratorStart()
     {
-        BattleMode.Story => StoryGeneratorStart(),
-        BattleMode.Challenge => ChallengeGeneratorStart(),
-        _ => PVPGeneratorStart(),
-    };
+        if (Song is { } song)
+        {
+            SongGeneratorStart(song);
+            return;
+        }
+
+        switch (Mode)
+        {
+            case BattleMode.Story:
+                StoryGeneratorStart();
+                break;
+            case BattleMode.Challenge:
+                ChallengeGeneratorStart();
+                break;
+            default:
+                PVPGeneratorStart();
+                break;
+        }
+    }
 
     /// <summary>The log line of each story lane's key, in lane order.</summary>
     private static readonly string[] StoryKeyLines = ["DownArrow", "LeftArrow", "RightArrow", "UpArrow"];
@@ -326,16 +349,31 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
     /// <summary>The player's key bindings, as the settings hold them now.</summary>
     private KeyBindings Keys => (settings ??= PlayerSettings.For(World)).Keys;
 
-    /// <summary>The keyboard drives the story lanes in every mode; in two-player and challenge battles the desktop controls drive the two-sided lanes too.</summary>
+    private BattleOptions? Options => Services.For(World).Find<BattleOptions>();
+
+    /// <summary>
+    /// Every frame: the song moves on by the frame's time, each press is judged at the song time it was made, in the
+    /// order they were made, and the battle is advanced to now. The keyboard drives the story lanes in every mode; in
+    /// two-player and challenge battles the desktop controls drive the two-sided lanes too.
+    /// </summary>
     protected override void Tick()
     {
-        // Everything here answers a press, and most frames of a battle have none.
+        songNow += World.Time.RealStep;
         var input = World.Input;
-        if (!input.AnyPressed)
+        if (input.AnyPressed)
         {
-            return;
+            ReadPresses(input);
         }
 
+        model.Advance(songNow);
+        if (generator != null && Mode != BattleMode.TwoPlayer)
+        {
+            timerRandom = generator.Pause;
+        }
+    }
+
+    private void ReadPresses(InputState input)
+    {
         if (IsBattleRunning && PausePressed(input))
         {
             ConsumePause(input);
@@ -364,16 +402,21 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
         }
     }
 
+    /// <summary>The seconds a press is judged earlier by: the player's audio offset.</summary>
+    private double AudioShift => (Options?.AudioOffsetMs ?? 0) / 1000.0;
+
+    /// <summary>The song time arrows are drawn at: later by the player's visual offset.</summary>
+    internal double VisualSongTime => songNow - ((Options?.VisualOffsetMs ?? 0) / 1000.0);
+
     /// <summary>A step of the tug-of-war toward the main side; the step that lands on the bound moves nothing.</summary>
-    public void UpScore() => MoveTug(tug.PullTowardMain(deltaMove));
+    public void UpScore() => model.PullTowardMain(songNow);
 
     /// <summary>A step of the tug-of-war toward the boss side; the step that lands on the bound moves nothing.</summary>
-    public void DownScore() => MoveTug(tug.PullTowardBoss(deltaMove));
+    public void DownScore() => model.PullTowardBoss(songNow);
 
     /// <summary>Slides the icon group by <paramref name="dx"/> and widens the boss side's share of the bar by as much.</summary>
     private void MoveTug(float dx)
     {
-        timeline.TugMoved(SongSecondsNow, tug.Score);
         if (dx == 0)
         {
             return;
@@ -401,25 +444,29 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
 
     /// <summary>
     /// Ends the battle when the stage's music has stopped: clears the arrows and hands the battle over, so that the
-    /// closing dialog opens, then reports it. The generator is not stopped here; it stops at its next look at
-    /// <see cref="isPlaying"/>.
+    /// closing dialog opens, then reports it. The generator is not stopped here: a chain of follow-ups it had begun
+    /// still comes.
     /// </summary>
     public void OnEndGame()
     {
         isPlaying = false;
         playLatency.End();
+        model.End(songNow);
         OnClearAllArrow();
 
         var p = gameplayViewParam ?? new GameplayViewParam();
         ended = true;
-        var summary = new BattleSummary(p, tug.Score, MainScore, BossScore, arrowsCreated, World.Time.GameTime - battleStartTime - PausedSeconds, PausedSeconds)
+        var seconds = double.IsFinite(model.EndTime) ? model.EndTime : songNow;
+        var first = model.Notes.Count > 0 ? model.Notes[0] : null;
+        var summary = new BattleSummary(p, model.Score, MainScore, BossScore, model.Arrows, seconds, PausedSeconds)
         {
             Main = MainStats.Result(),
             Boss = BossStats.Result(),
             StoryLevel = Mode == BattleMode.Story ? StoryLevel : 0,
-            BeatErrorMs = BeatErrorMs,
-            Timeline = timeline,
-            WindowMs = timerRun > 0 ? HitTiming.WindowMs(sizeCorrect, (DirectionItem.TopY + H + 1000) / timerRun) : 0,
+            BeatErrorMs = model.BeatErrorMs,
+            Timeline = model.Timeline,
+            WindowMs = first != null ? first.Window * 1000 : 0,
+            Chart = model.ChartHash(),
         };
         var handOver = HandOver ?? throw new InvalidOperationException("the battle ended with nothing to open its closing dialog: the menus never attached to the battle screen");
         handOver(BattleHandOver.Of(summary));
@@ -434,46 +481,18 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
     private static GameManager Stage =>
         GameManager.instance;
 
-    /// <summary>Where the battle's music stands now; 0 with no stage (a screen tested on its own).</summary>
-    private static double SongSecondsNow => GameManager.instance is { } stage ? stage.MusicSeconds : 0;
-
     /// <summary>Pops a button: it swells to 1.25 over 0.2 s, then snaps back.</summary>
     private void Pop(Image button, Action reset) =>
         World.Tweens.Scale(button.SceneObject, new Vector3(1.25f, 1.25f, 1), 0.2f).OnComplete(reset);
 
-    /// <summary>Whether an arrow judged at height <paramref name="judgedY"/> stands in its lane's hit window (an arrow already being removed does not).</summary>
-    private bool InWindow(SceneObject arrow, float judgedY) => !arrow.IsDestroyPending && HitJudge.InWindow(judgedY, sizeCorrect);
-
-    /// <summary>The height a press taken now judges an arrow at, after the input offset.</summary>
-    private static float JudgedY(SceneObject arrow, DirectionItem? item, float offsetMs) =>
-        HitTiming.JudgedY(arrow.LocalPosition.Y, item?.riseSpeed ?? 0, offsetMs);
-
-    /// <summary>The player's input offset, from the settings the world keeps; none without them.</summary>
-    private float AudioOffsetMs => Services.For(World).Find<BattleOptions>()?.AudioOffsetMs ?? 0;
-
     /// <summary>The figures of the main side (the player, or the second player) in the battle now.</summary>
-    public SideStats MainStats { get; } = new();
+    public SideStats MainStats => model.MainStats;
 
     /// <summary>The figures of the boss side (the first player, or the challenge opponent).</summary>
-    public SideStats BossStats { get; } = new();
+    public SideStats BossStats => model.BossStats;
 
     /// <summary>Raised for each arrow's first hit and for each arrow that leaves unhit, for the marks over the lanes.</summary>
     public event Action<Judgement>? Judged;
-
-    /// <summary>An arrow's first hit goes into its side's figures; later hits of it score by the rules but are not counted again.</summary>
-    private void CountHit(DirectionItem? item, float judgedY, bool mainSide)
-    {
-        if (item == null || item.isCorrect)
-        {
-            return;
-        }
-
-        var tier = HitTiming.TierOf(judgedY, sizeCorrect);
-        float? ms = item.riseSpeed > 0 ? HitTiming.OffsetMs(judgedY, item.riseSpeed) : null;
-        (mainSide ? MainStats : BossStats).Hit(tier, ms);
-        timeline.Judged(new TimedJudgement(SongSecondsNow, mainSide, tier, ms));
-        Judged?.Invoke(new Judgement(mainSide, tier, ms));
-    }
 
     /// <summary>Shows a judgement under the lanes of the side it belongs to, wherever those lanes stand now.</summary>
     private void ShowMark(Judgement j)
@@ -494,16 +513,5 @@ public sealed partial class GameplayView : BaseView, IArrowLanes, IBattleScreen
         }
 
         mark.Show(j, x);
-    }
-
-    /// <summary>An arrow left its lane unhit: a miss for its side's figures (the tug-of-war counts it, or not, by its own rule).</summary>
-    internal void OnArrowPassed(DirectionItem item)
-    {
-        var lane = item.SceneObject.Parent;
-        var pvpLane = lane == null ? -1 : lsTransPVPSpawns.IndexOf(lane);
-        var mainSide = pvpLane < 0 || pvpLane >= HitJudge.LanesPerSide;
-        (mainSide ? MainStats : BossStats).Miss();
-        timeline.Judged(new TimedJudgement(SongSecondsNow, mainSide, null, null));
-        Judged?.Invoke(new Judgement(mainSide, null, null));
     }
 }

@@ -188,6 +188,14 @@ public sealed class GameManager : Component
         isSetupDone = true;
     }
 
+
+    private GameRandom? cosmetic;
+
+    /// <summary>
+    /// Draws for what only decorates a battle (the combo popups' pictures), apart from the world's draws that make its
+    /// arrows: how well someone plays never changes the arrows of a seed. Seeded from the run's seed when it has one.
+    /// </summary>
+    public GameRandom Cosmetic => cosmetic ??= new GameRandom(World.Options.Seed is { } seed ? unchecked((seed * 7919) + 104729) : null);
     /// <summary>Seconds into the track playing now, by the mixer's position; 0 when none plays.</summary>
     public double MusicSeconds => bgmSource.Voice?.PositionSeconds ?? 0;
 

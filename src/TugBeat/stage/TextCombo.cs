@@ -4,7 +4,7 @@ namespace TugBeat.Stage;
 
 /// <summary>
 /// A combo popup: it jumps up over the stage for 0.3 s, then falls back for 0.3 s while it fades, and removes
-/// itself. Its picture is drawn from <see cref="lsSpriteCombos"/>. Popups come from their template's pool: a destroyed
+/// itself. Its picture is drawn from <see cref="lsSpriteCombos"/> by the stage's cosmetic draws, never the arrows'. Popups come from their template's pool: a destroyed
 /// one is put back as new (<see cref="IRecyclable.ResetForReuse"/>) and handed out again, its draw made again then.
 /// </summary>
 public sealed class TextCombo : Component, IRecyclable
@@ -40,7 +40,7 @@ public sealed class TextCombo : Component, IRecyclable
         spriteRenderer = GetComponent<SpriteRenderer>();
         spriteColor = Color.White;
         SceneObject.LocalPosition = new System.Numerics.Vector3(0, 1.5f, 0);
-        var r = World.Random.Range(0, lsSpriteCombos.Count);
+        var r = (Services.For(World).Find<GameManager>() is { } stage ? stage.Cosmetic : World.Random).Range(0, lsSpriteCombos.Count);
         if (spriteRenderer != null && lsSpriteCombos.Count > 0)
         {
             spriteRenderer.sprite = lsSpriteCombos[r];
