@@ -31,15 +31,14 @@ public sealed class BattleBot : LaneBot
         }
 
         ForgetGone();
-        var lanes = v.lsTransPVPSpawns;
-        for (var lane = 0; lane < lanes.Count; lane++)
+        for (var lane = 0; lane < v.lsTransPVPSpawns.Count; lane++)
         {
-            if (!ShouldPress(v, lanes[lane]))
+            if (!ShouldPress(v, true, lane))
             {
                 continue;
             }
 
-            var inWindow = CountInWindow(v, lanes[lane]);
+            var inWindow = CountInWindow(v, true, lane);
             if (lane < 4)
             {
                 LeftHits += inWindow;

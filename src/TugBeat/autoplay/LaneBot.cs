@@ -5,22 +5,23 @@ using TugBeat.Engine;
 namespace TugBeat.Autoplay;
 
 /// <summary>
-/// What the battle bots share: per lane, it says when to press, once an unhit arrow has reached its target,
-/// and each arrow is weighed only once. With a skill below 1 each arrow is pressed with that chance, drawn from the
-/// bot's own seeded draws so the battle's own draws stay as they are. The bots themselves pick the lanes; they press
-/// the player's bound keys through the input layer, at the start of a frame as a keyboard would, so every bot run
-/// also plays the bindings and the key path.
+/// What the battle bots share: it says when to press for each note of the battle, once it has reached its target, and
+/// each note is weighed only once. With a skill below 1 each note is pressed with that chance, drawn from the bot's
+/// own seeded draws so the battle's own draws stay as they are. The bots themselves pick the lanes; they press the
+/// player's bound keys through the input layer, at the start of a frame as a keyboard would, so every bot run also
+/// plays the bindings and the key path.
 /// </summary>
 public abstract class LaneBot : Component
 {
     private bool listening;
-    /// <summary>Chance, from 0 to 1, that the bot presses for an arrow.</summary>
+
+    /// <summary>Chance, from 0 to 1, that the bot presses for a note.</summary>
     internal float skill = 1;
 
     internal GameplayView? view;
 
-    // Each arrow by its life: a pooled arrow that comes back is a new arrow to weigh.
-    private readonly HashSet<(DirectionItem Item, int Generation)> judged = new(64);
+    // Each note by itself: notes are never reused, and a new battle brings new ones.
+    private readonly HashSet<Note> judged = new(64);
     private GameRandom random = new(1);
 
     /// <summary>Presses the bot has made since it started.</summary>
@@ -56,28 +57,31 @@ public abstract class LaneBot : Component
     /// <summary>The keys the player has bound now.</summary>
     protected KeyBindings Keys => PlayerSettings.For(World).Keys;
 
-    /// <summary>
-    /// Lets go of arrows that have left the battle, so the set stays about as small as the lanes. Only its size is at
-    /// stake: an arrow that left never comes back under the life it was weighed in, so the sweep waits for a full set.
-    /// </summary>
+    /// <summary>Lets go of notes that have left the battle, so the set stays about as small as the lanes.</summary>
     protected void ForgetGone()
     {
         if (judged.Count >= 64)
         {
-            judged.RemoveWhere(static d => d.Item.SceneObject is var o && (o.IsDestroyed || o.IsDestroyPending || o.Generation != d.Generation));
+            judged.RemoveWhere(static n => !n.IsLive);
         }
     }
 
+    /// <summary>The song time of this frame, the moment the bot's presses are made at.</summary>
+    protected double Now(GameplayView v) => v.SongTimeAt(World.Time.RealTime);
+
     /// <summary>
-    /// Whether to press <paramref name="lane"/> now: an unhit arrow has come into the window, and the skill draw
-    /// allows it. A yes counts as a press.
+    /// Whether to press two-sided or story lane <paramref name="lane"/> now: an unhit note of it has reached its target
+    /// (after the player's audio offset), and the skill draw allows it. A yes counts as a press.
     /// </summary>
-    protected bool ShouldPress(GameplayView v, SceneObject lane)
+    protected bool ShouldPress(GameplayView v, bool twoSided, int lane)
     {
-        for (var i = 0; i < lane.ChildCount; i++)
+        var judgedAt = Now(v) - v.AudioShift;
+        var live = v.Model.Live;
+        for (var i = 0; i < live.Count; i++)
         {
-            var item = lane.GetChild(i).GetComponent<DirectionItem>();
-            if (item == null || item.isCorrect || !AtTarget(v, item) || !judged.Add((item, item.SceneObject.Generation)))
+            var note = live[i];
+            if (note.TwoSided != twoSided || note.Lane != lane || note.IsHit || note.Kind == ArrowLane.Opponent
+                || note.Time > judgedAt || !(judgedAt - note.Time < note.Window) || !judged.Add(note))
             {
                 continue;
             }
@@ -86,7 +90,7 @@ public abstract class LaneBot : Component
             {
                 Presses++;
 
-                // One press judges every arrow of the lane in the window.
+                // One press judges every note of the lane in the window.
                 return true;
             }
         }
@@ -94,27 +98,6 @@ public abstract class LaneBot : Component
         return false;
     }
 
-    /// <summary>Arrows of <paramref name="lane"/> standing in the window now, hit or not.</summary>
-    protected static int CountInWindow(GameplayView v, SceneObject lane)
-    {
-        var n = 0;
-        for (var i = 0; i < lane.ChildCount; i++)
-        {
-            if (lane.GetChild(i).GetComponent<DirectionItem>() is { } d && InWindow(v, d))
-            {
-                n++;
-            }
-        }
-
-        return n;
-    }
-
-    private static bool InWindow(GameplayView v, DirectionItem item)
-    {
-        var o = item.SceneObject;
-        return !o.IsDestroyPending && MathF.Abs(o.LocalPosition.Y) < v.sizeCorrect;
-    }
-
-    /// <summary>The bot aims at the target: it presses in the first frame an arrow has reached it, as a steady player would.</summary>
-    private static bool AtTarget(GameplayView v, DirectionItem item) => InWindow(v, item) && item.SceneObject.LocalPosition.Y >= 0;
+    /// <summary>Notes of a lane that a press made now would hit, hit before or not.</summary>
+    protected int CountInWindow(GameplayView v, bool twoSided, int lane) => v.Model.CountInWindow(twoSided, lane, Now(v), v.AudioShift);
 }

@@ -30,7 +30,7 @@ public sealed class PlayerBot : LaneBot
         {
             for (var lane = 0; lane < v.lsTransSpawns.Count; lane++)
             {
-                if (ShouldPress(v, v.lsTransSpawns[lane]))
+                if (ShouldPress(v, false, lane))
                 {
                     Tap(Keys.Story[lane]);
                 }
@@ -40,7 +40,7 @@ public sealed class PlayerBot : LaneBot
         {
             for (var lane = 4; lane < v.lsTransPVPSpawns.Count; lane++)
             {
-                if (ShouldPress(v, v.lsTransPVPSpawns[lane]))
+                if (ShouldPress(v, true, lane))
                 {
                     // The player of a challenge plays the right-hand lanes with the story keys.
                     Tap(Keys.Story[lane - 4]);

@@ -4,6 +4,9 @@ namespace TugBeat.Battle;
 
 public sealed partial class BattleModel
 {
+    /// <summary>A nanosecond: how far inside its window a press must land, so the window's own edge stays outside.</summary>
+    private const double EdgeSeconds = 1e-9;
+
     /// <summary>
     /// A press of a lane at song time <paramref name="songTime"/>, judged <paramref name="shiftSeconds"/> earlier (the
     /// player's audio offset; the opponent's own presses take none). Every arrow of the lane whose target lies strictly
@@ -24,8 +27,9 @@ public sealed partial class BattleModel
                 continue;
             }
 
+            // Strictly inside: a press a hair short of the window's edge (by rounding) is still outside it.
             var dt = judged - n.Time;
-            if (!(Math.Abs(dt) < n.Window))
+            if (!(Math.Abs(dt) < n.Window - EdgeSeconds))
             {
                 continue;
             }
@@ -46,6 +50,21 @@ public sealed partial class BattleModel
         }
 
         return hits;
+    }
+
+    /// <summary>Arrows of a lane a press at <paramref name="songTime"/> (judged <paramref name="shiftSeconds"/> earlier) would hit.</summary>
+    public int CountInWindow(bool twoSided, int lane, double songTime, double shiftSeconds)
+    {
+        var n = 0;
+        foreach (var note in live)
+        {
+            if (note.TwoSided == twoSided && note.Lane == lane && Math.Abs(songTime - shiftSeconds - note.Time) < note.Window - EdgeSeconds)
+            {
+                n++;
+            }
+        }
+
+        return n;
     }
 
     /// <summary>A hit's pull and count.</summary>
@@ -101,6 +120,15 @@ public sealed partial class BattleModel
         Advance(songTime);
         Ended = true;
         end = Math.Min(end, songTime);
+
+        // Every arrow sent before the end belongs to the battle, however late in its last frame the end was seen.
+        var idle = 0;
+        while (!genDone && resumeAt < end)
+        {
+            Now = Math.Max(Now, resumeAt);
+            StepGenerator(ref idle);
+        }
+
         Clear();
     }
 

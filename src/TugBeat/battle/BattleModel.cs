@@ -16,6 +16,9 @@ public sealed partial class BattleModel : IArrowLanes
     private readonly List<Note> notes = new(256);
     private readonly List<Note> live = new(32);
     private readonly TugOfWar tug = new();
+    /// <summary>A nanosecond: a moment that falls due at the song time reached, but for rounding, is taken then.</summary>
+    private const double DueSlack = 1e-9;
+
     private double genTime;
     private double resumeAt;
     private bool genDone = true;
@@ -55,7 +58,8 @@ public sealed partial class BattleModel : IArrowLanes
     /// <summary>Whether the battle's generator has been started.</summary>
     public bool Started => steps != null;
 
-    public BattleRules Rules { get; }
+    /// <summary>The rules the battle is judged by; a screen whose battle changes mode under it hands over new ones.</summary>
+    public BattleRules Rules { get; internal set; }
 
     public BattleMode Mode => Rules.Mode;
 
@@ -113,10 +117,21 @@ public sealed partial class BattleModel : IArrowLanes
 
     void IArrowLanes.Spawn(int direction, ArrowLane lane, float riseTime)
     {
+        var pulls = HitJudge.MissPulls(Mode) && lane != ArrowLane.Opponent;
+        Spawn(direction, lane, riseTime, pulls, pulls && Mode == BattleMode.Story);
+    }
+
+    private void Spawn(int direction, ArrowLane lane, float riseTime, bool missPulls, bool missCounts)
+    {
         var target = genTime + (riseTime * Rules.TargetFraction);
         var speed = Rules.Speed(riseTime);
         var auto = lane == ArrowLane.Opponent && speed > 0 ? target + (BattleRules.AutoPressHeight / speed) : double.PositiveInfinity;
-        var note = new Note(notes.Count, genTime, riseTime, target, direction, lane, Rules.WindowSeconds(riseTime), auto) { IsLive = true };
+        var note = new Note(notes.Count, genTime, riseTime, target, direction, lane, Rules.WindowSeconds(riseTime), auto)
+        {
+            IsLive = true,
+            MissPulls = missPulls,
+            MissCounts = missCounts,
+        };
         notes.Add(note);
         live.Add(note);
         if (beats != null && genTime < end)
@@ -126,6 +141,40 @@ public sealed partial class BattleModel : IArrowLanes
         }
 
         sink.Spawned(note);
+    }
+
+    /// <summary>
+    /// A note put straight into its lane at song time <paramref name="now"/>, <paramref name="height"/> units from its
+    /// target and rising over <paramref name="rise"/> seconds, outside the generator (a set-up that places its own
+    /// arrows, and tests).
+    /// </summary>
+    internal Note Place(ArrowLane kind, int direction, float rise, float height, double now, bool missPulls, bool missCounts)
+    {
+        var spawn = now - (((double)height - Rules.StartY) / Rules.Travel * rise);
+        var saved = genTime;
+        genTime = spawn;
+        Spawn(direction, kind, rise, missPulls && kind != ArrowLane.Opponent, missCounts && kind != ArrowLane.Opponent);
+        genTime = saved;
+        return notes[^1];
+    }
+
+    /// <summary>
+    /// A generator's run straight into this battle for driving by hand, one step per move: each step sends its arrows
+    /// at the song time <paramref name="now"/> gives, whatever the waits said.
+    /// </summary>
+    internal IEnumerator<Wait> RunByHand(IArrowGenerator generator, Func<double> now)
+    {
+        using var run = generator.Run(this);
+        while (true)
+        {
+            genTime = now();
+            if (!run.MoveNext())
+            {
+                yield break;
+            }
+
+            yield return run.Current;
+        }
     }
 
     void IArrowLanes.TurnChanged(bool playerTurn) => sink.TurnChanged(playerTurn);
@@ -146,8 +195,8 @@ public sealed partial class BattleModel : IArrowLanes
         while (true)
         {
             var (at, note) = NextLiveEvent();
-            var genDue = !genDone && resumeAt <= songTime;
-            var liveDue = note != null && at <= songTime;
+            var genDue = !genDone && resumeAt <= songTime + DueSlack;
+            var liveDue = note != null && at <= songTime + DueSlack;
             if (genDue && (!liveDue || resumeAt <= at))
             {
                 Now = Math.Max(Now, resumeAt);
@@ -229,16 +278,16 @@ public sealed partial class BattleModel : IArrowLanes
             return;
         }
 
-        if (HitJudge.MissPulls(Mode))
+        if (n.MissPulls)
         {
             sink.TugMoved(tug.PullTowardBoss(1));
+        }
 
-            // In a story battle the boss side's counter shows the arrows that got past.
-            if (Mode == BattleMode.Story)
-            {
-                BossHits++;
-                sink.CountersChanged();
-            }
+        // In a story battle the boss side's counter shows the arrows that got past.
+        if (n.MissCounts)
+        {
+            BossHits++;
+            sink.CountersChanged();
         }
 
         Timeline.TugMoved(n.LeaveTime, tug.Score);

@@ -14,10 +14,10 @@ public sealed record BattleRules(BattleMode Mode, float WindowHeight, float Star
     public float Travel => TopY - StartY;
 
     /// <summary>The part of its rise an arrow takes to reach its target.</summary>
-    public double TargetFraction => -StartY / Travel;
+    public double TargetFraction => -(double)StartY / Travel;
 
     /// <summary>Units a second an arrow of rise <paramref name="rise"/> moves at.</summary>
-    public double Speed(float rise) => rise > 0 ? Travel / rise : 0;
+    public double Speed(float rise) => rise > 0 ? (double)Travel / rise : 0;
 
     /// <summary>Half the hit window, in seconds, of an arrow rising over <paramref name="rise"/> seconds.</summary>
     public double WindowSeconds(float rise) => rise > 0 ? WindowHeight / Speed(rise) : 0;

@@ -75,6 +75,11 @@ public sealed class DirectionItem : Component, IRecyclable
     public void OnSetup(Sprite sprite, GameplayView gameplayView, float timer, bool isSingleMode, bool isChallenge)
     {
         this.gameplayView = gameplayView;
+        if (SetSprite(sprite) && gameplayView.Adopt(this, timer, isSingleMode, isChallenge, auto: false))
+        {
+            return;
+        }
+
         ShowAndRise(sprite, timer);
         timerDestroy = timer;
         this.isSingleMode = isSingleMode;
@@ -86,6 +91,11 @@ public sealed class DirectionItem : Component, IRecyclable
     public void OnSetupAutoCorrect(Sprite sprite, GameplayView gameplayView, float timer, int index)
     {
         this.gameplayView = gameplayView;
+        if (SetSprite(sprite) && gameplayView.Adopt(this, timer, false, false, auto: true))
+        {
+            return;
+        }
+
         ShowAndRise(sprite, timer);
         timerDestroy = timer;
         isSingleMode = false;
@@ -97,7 +107,7 @@ public sealed class DirectionItem : Component, IRecyclable
     /// Shows <paramref name="shown"/> of the battle on <paramref name="gameplayView"/>: its picture, at the height the
     /// song gives it; the battle model times its hits, its miss and its end, so the arrow keeps no life of its own.
     /// </summary>
-    internal void OnSetupNote(Sprite sprite, GameplayView gameplayView, Note shown, bool isSingleMode, bool isChallenge, float speed)
+    internal void OnSetupNote(Sprite sprite, GameplayView gameplayView, Note shown, float speed)
     {
         this.gameplayView = gameplayView;
         note = shown;
@@ -106,8 +116,8 @@ public sealed class DirectionItem : Component, IRecyclable
         image.SetNativeSize();
         timerDestroy = shown.Rise;
         riseSpeed = speed;
-        this.isSingleMode = shown.Kind != ArrowLane.Opponent && isSingleMode;
-        this.isChallenge = shown.Kind != ArrowLane.Opponent && isChallenge;
+        isSingleMode = shown.MissCounts;
+        isChallenge = shown.MissPulls && !shown.MissCounts;
         isAI = shown.Kind == ArrowLane.Opponent;
         index = shown.Lane;
         Place(gameplayView);
@@ -121,7 +131,24 @@ public sealed class DirectionItem : Component, IRecyclable
     }
 
     /// <summary>Marks the arrow as hit; it keeps rising and keeps its picture.</summary>
-    public void SetCorrect() => isCorrect = true;
+    public void SetCorrect()
+    {
+        isCorrect = true;
+        if (note != null)
+        {
+            note.IsHit = true;
+        }
+    }
+
+    /// <summary>Shows <paramref name="sprite"/> at its native size; true, so a set-up can go on in one test.</summary>
+    private bool SetSprite(Sprite sprite)
+    {
+        var image = imgDirection ?? GetComponent<Image>() ?? throw new InvalidOperationException($"arrow '{SceneObject.Path}' has no image");
+        imgDirection = image;
+        image.sprite = sprite;
+        image.SetNativeSize();
+        return true;
+    }
 
     private void ShowAndRise(Sprite sprite, float timer)
     {

@@ -61,8 +61,13 @@ public sealed partial class GameplayView : IBattleSink
         const int side = HitJudge.LanesPerSide;
         var d = note.Direction;
         DirectionItem item;
-        switch (note.Kind)
+        var adopted = adoptee;
+        adoptee = null;
+        switch (adopted != null ? (ArrowLane)(-1) : note.Kind)
         {
+            case (ArrowLane)(-1):
+                item = adopted!;
+                break;
             case ArrowLane.Story:
                 item = CreateDirection(lsTransSpawns[d], lsImgDirections[d].SceneObject.Position.X);
                 break;
@@ -75,10 +80,22 @@ public sealed partial class GameplayView : IBattleSink
                 break;
         }
 
-        var mode = Mode;
-        item.OnSetupNote(lsSpriteDirections[d], this, note, mode == BattleMode.Story, mode == BattleMode.Challenge, (float)model.Rules.Speed(note.Rise));
+        item.OnSetupNote(adopted?.imgDirection?.sprite ?? lsSpriteDirections[d], this, note, (float)model.Rules.Speed(note.Rise));
         liveArrows.Add(item);
         NoteSpawned?.Invoke(note);
+    }
+
+    private DirectionItem? ArrowOf(Note note)
+    {
+        for (var i = liveArrows.Count - 1; i >= 0; i--)
+        {
+            if (liveArrows[i].note == note)
+            {
+                return liveArrows[i];
+            }
+        }
+
+        return null;
     }
 
     void IBattleSink.Left(Note note)
@@ -90,6 +107,14 @@ public sealed partial class GameplayView : IBattleSink
             {
                 liveArrows.RemoveAt(i);
                 item.isCorrect = note.IsHit;
+
+                // One that rose to its end is drawn there in its last frame, as its rise ends.
+                if (note.LeaveTime <= songNow + 1e-9)
+                {
+                    var o = item.SceneObject;
+                    o.LocalPosition = o.LocalPosition with { Y = DirectionItem.TopY };
+                }
+
                 item.SceneObject.Destroy();
                 return;
             }
@@ -106,6 +131,7 @@ public sealed partial class GameplayView : IBattleSink
 
     void IBattleSink.Scored(Note note, HitEffect effect, double songTime)
     {
+        ArrowOf(note)?.SetCorrect();
         var lane = note.Lane;
         if (!note.TwoSided)
         {
@@ -131,6 +157,56 @@ public sealed partial class GameplayView : IBattleSink
     /// <summary>The height a note's arrow stands at when the song is at <paramref name="songTime"/>: a steady rise from below to past the top.</summary>
     internal static float ArrowY(Note note, double songTime) =>
         (float)(StartY + ((songTime - note.SpawnTime) / note.Rise * (DirectionItem.TopY - StartY)));
+
+    /// <summary>A note of <paramref name="kind"/> put into its lane, standing <paramref name="height"/> units from its target now (or at <paramref name="atSongTime"/>), rising over <paramref name="rise"/> s.</summary>
+    internal DirectionItem PlaceNote(ArrowLane kind, int direction, float height, float rise, double? atSongTime = null)
+    {
+        var pulls = HitJudge.MissPulls(Mode);
+        model.Place(kind, direction, rise, height, atSongTime ?? songNow, pulls, pulls && Mode == BattleMode.Story);
+        return liveArrows[^1];
+    }
+
+    private DirectionItem? adoptee;
+
+    /// <summary>The model judges by the battle set up now, even one whose parameter was changed under it.</summary>
+    private void SyncRules()
+    {
+        if (model.Mode != Mode)
+        {
+            model.Rules = Rules(Mode);
+        }
+    }
+
+    /// <summary>
+    /// An arrow set up by hand in one of this screen's lanes becomes a note of the battle, from where it stands, living
+    /// <paramref name="life"/> seconds to the top as its own rise would have; false for an arrow outside the lanes.
+    /// </summary>
+    internal bool Adopt(DirectionItem arrow, float life, bool isSingleMode, bool isChallenge, bool auto)
+    {
+        var lane = arrow.SceneObject.Parent;
+        var story = lane == null ? -1 : lsTransSpawns.IndexOf(lane);
+        var pvp = lane == null || story >= 0 ? -1 : lsTransPVPSpawns.IndexOf(lane);
+        var y = arrow.SceneObject.LocalPosition.Y;
+        if ((story < 0 && pvp < 0) || !(life > 0) || !(y < DirectionItem.TopY))
+        {
+            return false;
+        }
+
+        var kind = story >= 0 ? ArrowLane.Story : auto ? ArrowLane.Opponent : pvp >= HitJudge.LanesPerSide ? ArrowLane.Main : ArrowLane.Boss;
+        var rise = (float)((DirectionItem.TopY - StartY) * life / (DirectionItem.TopY - y));
+        adoptee = arrow;
+        try
+        {
+            SyncRules();
+            model.Place(kind, story >= 0 ? story : pvp % HitJudge.LanesPerSide, rise, y, songNow, isSingleMode || isChallenge, isSingleMode);
+        }
+        finally
+        {
+            adoptee = null;
+        }
+
+        return true;
+    }
 
     /// <summary>A new arrow in lane <paramref name="transParent"/>, under its button at world X <paramref name="posX"/>.</summary>
     private DirectionItem CreateDirection(SceneObject transParent, float posX) => NewArrow(transParent, posX);

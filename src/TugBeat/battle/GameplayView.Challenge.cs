@@ -73,16 +73,19 @@ public sealed partial class GameplayView
     private void ChallengeGeneratorStart()
     {
         var p = gameplayViewParam!;
-        StartGenerator(RandomChallengeDirection(), p.week == 1 && p.stage == 0 ? FirstStageLeadIn : 0);
+        StartGenerator(ChallengeGenerator(), p.week == 1 && p.stage == 0 ? FirstStageLeadIn : 0);
     }
 
     /// <summary>The challenge generator, set up from the week's row, the difficulty's rise time and the screen's turn bounds.</summary>
-    internal IArrowGenerator RandomChallengeDirection()
+    private ChallengeArrowGenerator ChallengeGenerator()
     {
         var record = configChallenge = ChallengeRecord(gameplayViewParam!.week);
         timerRandom = record.timerSpawn;
         return new ChallengeArrowGenerator(record, timerRun, percentDouble, minRandom, maxRandom, lsSpriteDirections.Count, World.Random);
     }
+
+    /// <summary>The challenge generator's run straight into this battle, one group a step, for driving it by hand.</summary>
+    internal IEnumerator<Wait> RandomChallengeDirection() => model.RunByHand(generator = ChallengeGenerator(), () => songNow);
 
     /// <summary>
     /// The desktop controls of a challenge battle, on top of the story keys every mode reads: W A S D, the arrow keys

@@ -78,14 +78,17 @@ public sealed partial class GameplayView
         goPVPHints.SetActive(false);
     }
 
-    private void PVPGeneratorStart() => StartGenerator(RandomPVPDirection(), 0);
+    private void PVPGeneratorStart() => StartGenerator(PVPGenerator(), 0);
 
     /// <summary>The two-player generator, starting from the screen's first rise time.</summary>
-    internal IArrowGenerator RandomPVPDirection()
+    private TwoPlayerArrowGenerator PVPGenerator()
     {
         timerRun = timerRunDefault;
         return new TwoPlayerArrowGenerator(timerRunDefault, percentDouble, lsSpriteDirections.Count, World.Random);
     }
+
+    /// <summary>The two-player generator's run straight into this battle, one group a step, for driving it by hand.</summary>
+    internal IEnumerator<Wait> RandomPVPDirection() => model.RunByHand(generator = PVPGenerator(), () => songNow);
 
     /// <summary>
     /// A press of lane <paramref name="index"/> (0 to 3 the boss side, 4 to 7 the main side): the button pops unless it
@@ -97,6 +100,7 @@ public sealed partial class GameplayView
     /// <summary>A press of two-sided lane <paramref name="index"/> made at song time <paramref name="songTime"/>.</summary>
     private void PressTwoSided(int index, double songTime)
     {
+        SyncRules();
         if (HitJudge.PopsButton(Mode, index))
         {
             Pop(lsImgPVPDirections[index], resetPVPScale[index]);

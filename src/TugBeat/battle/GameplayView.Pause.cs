@@ -91,6 +91,18 @@ public sealed partial class GameplayView
 
     private void Freeze(bool frozen)
     {
+        // The song stands still while the battle is frozen: its clock leaves that time out.
+        var now = World.Time.RealTime;
+        if (frozen && double.IsNaN(frozenSince))
+        {
+            frozenSince = now;
+        }
+        else if (!frozen && !double.IsNaN(frozenSince))
+        {
+            songOrigin += now - frozenSince;
+            frozenSince = double.NaN;
+        }
+
         SceneObject.SetFrozen(frozen);
         Services.FindCurrent<GameManager>()?.SetFrozen(frozen);
     }

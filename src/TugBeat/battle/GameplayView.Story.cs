@@ -62,15 +62,18 @@ public sealed partial class GameplayView
 
     /// <summary>Story arrows start with the countdown's end, or 3 s after it at level 1.</summary>
     private void StoryGeneratorStart() =>
-        StartGenerator(RandomDirection(), DataAPIManager.Instance.GetLevel() == 1 ? FirstLevelLeadIn : 0);
+        StartGenerator(StoryGenerator(), DataAPIManager.Instance.GetLevel() == 1 ? FirstLevelLeadIn : 0);
 
     /// <summary>The story generator, set up from the level's row, the screen's pause and its follow-up chance.</summary>
-    internal IArrowGenerator RandomDirection()
+    private StoryArrowGenerator StoryGenerator()
     {
         var level = config ?? throw new InvalidOperationException("the story generator started without its boss-table row");
         timerRun = level.maxTimer;
         return new StoryArrowGenerator(level, timerRandom, percentDouble, lsSpriteDirections.Count, World.Random);
     }
+
+    /// <summary>The story generator's run straight into this battle, one group a step, for driving it by hand.</summary>
+    internal IEnumerator<Wait> RandomDirection() => model.RunByHand(generator = StoryGenerator(), () => songNow);
 
     /// <summary>
     /// A press of story lane <paramref name="index"/>: the button pops, and every arrow of the lane inside the hit
@@ -82,6 +85,7 @@ public sealed partial class GameplayView
     private void PressStory(int index, double songTime)
     {
         Pop(lsImgDirections[index], resetStoryScale[index]);
+        SyncRules();
         model.Press(false, index, songTime, AudioShift);
     }
 

@@ -121,8 +121,15 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
     private readonly PlayLatency playLatency = new();
     private IArrowGenerator? generator;
 
+    /// <summary>How far short of its music's length (beyond a frame or two) a battle may end and still have played it out.</summary>
+    private const double MusicEndSlack = 0.001;
+
     /// <summary>Where the battle's song stands, in seconds from its set-up, as of this frame.</summary>
     private double songNow;
+
+    // The song started with the set-up frame and stood still while the battle was frozen.
+    private double songOrigin;
+    private double frozenSince = double.NaN;
 
     /// <summary>Raised first when a battle ends: the menus open the closing dialog it names.</summary>
     public event Action<BattleHandOver>? HandOver;
@@ -166,6 +173,15 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
 
     /// <summary>Seconds of the battle's song now (from its set-up), as this frame judges and draws it.</summary>
     public double SongTime => songNow;
+
+    /// <summary>The song time at world real time <paramref name="realTime"/> (a press's own moment), while the battle is not frozen.</summary>
+    public double SongTimeAt(double realTime) => realTime - songOrigin;
+
+    /// <summary>The world real time at which the song stands at <paramref name="songTime"/>, while the battle is not frozen.</summary>
+    public double RealTimeOf(double songTime) => songTime + songOrigin;
+
+    /// <summary>The seconds a press is judged earlier by: the player's audio offset.</summary>
+    public double AudioShift => (Options?.AudioOffsetMs ?? 0) / 1000.0;
 
     /// <summary>The battle set up now; before any set-up, the rules of a two-player battle apply.</summary>
     private BattleMode Mode => gameplayViewParam?.Mode ?? BattleMode.TwoPlayer;
@@ -262,6 +278,8 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
         liveArrows.Clear();
         model = new BattleModel(Rules(Mode), this);
         songNow = 0;
+        songOrigin = World.Time.RealTime;
+        frozenSince = double.NaN;
         generator = null;
         MainScore = 0;
         BossScore = 0;
@@ -358,7 +376,8 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
     /// </summary>
     protected override void Tick()
     {
-        songNow += World.Time.RealStep;
+        songNow = Math.Max(songNow, World.Time.RealTime - songOrigin);
+        SyncRules();
         var input = World.Input;
         if (input.AnyPressed)
         {
@@ -401,9 +420,6 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
             ChallengeControlsTick(input);
         }
     }
-
-    /// <summary>The seconds a press is judged earlier by: the player's audio offset.</summary>
-    private double AudioShift => (Options?.AudioOffsetMs ?? 0) / 1000.0;
 
     /// <summary>The song time arrows are drawn at: later by the player's visual offset.</summary>
     internal double VisualSongTime => songNow - ((Options?.VisualOffsetMs ?? 0) / 1000.0);
@@ -451,12 +467,15 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
     {
         isPlaying = false;
         playLatency.End();
-        model.End(songNow);
+        // A battle whose music has played out lasted the music, to the sample, though its last frame or two were mixed
+        // before they were heard; one ended sooner lasted until now.
+        var slack = (2 * World.Time.RealDeltaTime) + MusicEndSlack;
+        model.End(songNow >= model.EndTime - slack ? Math.Max(songNow, model.EndTime) : songNow);
         OnClearAllArrow();
 
         var p = gameplayViewParam ?? new GameplayViewParam();
         ended = true;
-        var seconds = double.IsFinite(model.EndTime) ? model.EndTime : songNow;
+        var seconds = model.EndTime;
         var first = model.Notes.Count > 0 ? model.Notes[0] : null;
         var summary = new BattleSummary(p, model.Score, MainScore, BossScore, model.Arrows, seconds, PausedSeconds)
         {

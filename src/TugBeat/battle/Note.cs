@@ -65,4 +65,10 @@ public sealed class Note
     public bool IsLive { get; internal set; }
 
     internal bool AutoPressed { get; set; }
+
+    /// <summary>Left unhit, it pulls the tug-of-war toward the boss side (story and challenge arrows).</summary>
+    public bool MissPulls { get; init; }
+
+    /// <summary>Left unhit, it counts on the boss side's counter (a story battle's counter of arrows that got past).</summary>
+    public bool MissCounts { get; init; }
 }

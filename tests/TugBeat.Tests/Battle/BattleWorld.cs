@@ -73,14 +73,18 @@ public sealed class BattleWorld : IDisposable
 
     public int ArrowCount() => Enumerable.Range(0, 8).Sum(l => Arrows(l).Count);
 
-    /// <summary>An arrow that is never set up (it neither rises nor counts a miss) standing at local height <paramref name="y"/> in a lane.</summary>
-    public DirectionItem PlaceArrow(int lane, float y, bool pvpLayout = true)
+    /// <summary>
+    /// A note of the battle standing at local height <paramref name="y"/> in a lane now, rising at
+    /// <paramref name="speed"/> units a second (slow enough that it does not leave while a test looks at it).
+    /// </summary>
+    public DirectionItem PlaceArrow(int lane, float y, bool pvpLayout = true, float speed = 100)
     {
-        var parent = pvpLayout ? View.lsTransPVPSpawns[lane] : View.lsTransSpawns[lane];
-        var o = World.Templates.Instantiate("Templates/Direction", parent);
-        o.AnchoredPosition = new Vector2(0, y);
-        return o.GetComponent<DirectionItem>()!;
+        var kind = !pvpLayout ? ArrowLane.Story : lane >= 4 ? ArrowLane.Main : ArrowLane.Boss;
+        return View.PlaceNote(kind, lane % 4, y, RiseAt(speed));
     }
+
+    /// <summary>The rise time at which an arrow moves <paramref name="speed"/> units a second.</summary>
+    public static float RiseAt(float speed) => (DirectionItem.TopY + GameplayView.H + 1000) / speed;
 
     /// <summary>Steps until play has begun (the countdown is over).</summary>
     public void RunCountdown() => Host.RunUntil(() => View.isPlaying, 10, "the countdown to end");

@@ -47,14 +47,12 @@ public class DirectionItemTests
         arrow.OnSetup(b.View.lsSpriteDirections[0], b.View, 2f, false, false);
         Assert.Equal(150, arrow.SceneObject.RectSize.X);
 
+        // Its last frame, in which it goes, shows it at the end of its rise.
         var heights = new List<float>();
         while (!arrow.SceneObject.IsDestroyed)
         {
             b.Host.Step();
-            if (!arrow.SceneObject.IsDestroyed)
-            {
-                heights.Add(arrow.SceneObject.LocalPosition.Y);
-            }
+            heights.Add(arrow.SceneObject.LocalPosition.Y);
         }
 
         Assert.Equal(GameplayView.H + 100, heights[^1], 1);
@@ -96,19 +94,18 @@ public class DirectionItemTests
         arrow.OnSetupAutoCorrect(b.View.lsSpriteDirections[3], b.View, 3f, 3);
         Assert.True(arrow.isAI);
 
-        var pressedAt = float.NaN;
+        var lastY = float.NaN;
         while (!arrow.SceneObject.IsDestroyed)
         {
-            var y = arrow.SceneObject.AnchoredPosition.Y;
+            Assert.Equal(0, b.View.BossScore);
+            lastY = arrow.SceneObject.AnchoredPosition.Y;
             b.Host.Step();
-            if (b.View.BossScore == 1 && float.IsNaN(pressedAt))
-            {
-                pressedAt = y;
-            }
         }
 
-        // It pressed at the first tick at which it stood 50 or more past the target, inside the window, and found itself.
-        Assert.InRange(pressedAt, 50, 50 + ((2 * GameplayView.H + 1100) / 180) + 1);
+        // It pressed once, at the moment it stood 50 past the target (inside the window), found itself, and went.
+        var speed = (DirectionItem.TopY + GameplayView.H + 1000) / 3f;
+        Assert.InRange(lastY, 50 - (speed / 60) - 0.01, 50);
+        Assert.Equal(50 / speed * 1000, b.View.BossStats.MeanOffsetMs, 2);
         Assert.Equal(1, b.View.BossScore);
         Assert.Equal(0, b.View.Score);
         b.Host.StepSeconds(3);

@@ -106,8 +106,9 @@ public sealed class PooledCopiesTests : IDisposable
         var parent = underLane ? b.View.lsTransPVPSpawns[5] : b.Stage.transCombo;
         SceneObject Take()
         {
-            // The same draws for each copy: a popup draws its picture as it is made.
+            // The same draws for each copy: a popup draws its picture (from the stage's cosmetic draws) as it is made.
             b.World.Random.Reseed(7);
+            b.Stage.Cosmetic.Reseed(7);
             var o = b.World.Templates.Take(template, parent);
             if (o.GetComponent<DirectionItem>() is { } arrow)
             {
@@ -195,6 +196,10 @@ public sealed class PooledCopiesTests : IDisposable
                             break;
                         case Component own when own.SceneObject == fresh:
                             Assert.True(vc is Component oc && oc.SceneObject == reused && oc.GetType() == own.GetType(), what);
+                            break;
+                        case Note n:
+                            // Each copy shows a note of its own, placed alike.
+                            Assert.True(vc is Note m && (n.SpawnTime, n.Time, n.Rise, n.Direction, n.Kind, n.IsHit, n.IsLive) == (m.SpawnTime, m.Time, m.Rise, m.Direction, m.Kind, m.IsHit, m.IsLive), what);
                             break;
                         case System.Collections.IList list:
                             Assert.Equal(list.Cast<object>(), ((System.Collections.IList)vc!).Cast<object>());

@@ -69,7 +69,7 @@ public sealed class SongBattleTests : IDisposable
         {
             Assert.True(++rounds < 60 * (Seconds + 10), "the battle did not end with its song");
             host.Step();
-            crossings.Note(stage.MusicSeconds);
+            crossings.Note(view.SongTime);
         }
 
         var s = summary.Value;

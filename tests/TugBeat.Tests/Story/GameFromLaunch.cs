@@ -65,15 +65,19 @@ public sealed class GameFromLaunch : IDisposable
         View.isPlaying = true;
     }
 
-    /// <summary>A plain arrow of lane <paramref name="lane"/> held still at local Y <paramref name="y"/> (its rise stopped).</summary>
-    public DirectionItem ArrowAt(SceneObject lane, float y, bool story = true, float life = 100)
+    /// <summary>A note of lane <paramref name="lane"/> standing at local Y <paramref name="y"/> now, rising over <paramref name="life"/> s (so slowly a test can look at it).</summary>
+    public DirectionItem ArrowAt(SceneObject lane, float y, bool story = true, float life = 100, bool nextFrame = false)
     {
-        var o = World.Templates.Instantiate(View.prefabDirections.Path, lane);
-        var item = o.GetComponent<DirectionItem>()!;
-        item.OnSetup(View.lsSpriteDirections[0], View, life, story, !story);
-        World.Tweens.KillAll(o);
-        o.LocalPosition = o.LocalPosition with { X = 0, Y = y };
-        return item;
+        // A key pressed now is read in the next frame: an arrow meant to stand at y then is placed for that moment.
+        double? at = nextFrame ? View.SongTime + (1.0 / 60) : null;
+        var storyLane = View.lsTransSpawns.IndexOf(lane);
+        if (storyLane >= 0)
+        {
+            return View.PlaceNote(ArrowLane.Story, storyLane, y, life, at);
+        }
+
+        var pvp = View.lsTransPVPSpawns.IndexOf(lane);
+        return View.PlaceNote(pvp >= 4 ? ArrowLane.Main : ArrowLane.Boss, pvp % 4, y, life, at);
     }
 
     /// <summary>Number of arrows now in the given lanes (those being removed not counted).</summary>

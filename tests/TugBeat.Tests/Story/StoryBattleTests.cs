@@ -22,7 +22,9 @@ public sealed class StoryBattleTests : IDisposable
     public void The_hit_window_is_strict(float y, bool hit)
     {
         game.StartStory();
-        var arrow = game.ArrowAt(Lane(2), y);
+
+        // The key is read in the next frame: the arrow stands at y then.
+        var arrow = game.ArrowAt(Lane(2), y, nextFrame: true);
 
         game.Host.Press(Key.D);
         game.Host.Step();

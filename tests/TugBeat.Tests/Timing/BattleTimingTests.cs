@@ -6,12 +6,7 @@ namespace TugBeat.Tests.Timing;
 /// <summary>Timing of presses in a real two-player battle screen: the input offset, each side's figures, the report line.</summary>
 public class BattleTimingTests
 {
-    private static DirectionItem Rising(BattleWorld b, int lane, float y, float speed)
-    {
-        var arrow = b.PlaceArrow(lane, y);
-        arrow.riseSpeed = speed;
-        return arrow;
-    }
+    private static DirectionItem Rising(BattleWorld b, int lane, float y, float speed) => b.PlaceArrow(lane, y, speed: speed);
 
     [Theory]
     [InlineData(0, 130f, false, null)]

@@ -240,7 +240,7 @@ public class BeatSnapTests
         {
             Assert.True(++rounds < 60 * 200, "the battle did not end");
             b.Host.Step();
-            crossings.Note(b.Stage.MusicSeconds);
+            crossings.Note(b.View.SongTime);
         }
 
         Assert.True(crossings.Times.Count > 40, $"only {crossings.Times.Count} arrows crossed");

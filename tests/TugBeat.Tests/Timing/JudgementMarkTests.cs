@@ -13,8 +13,7 @@ public class JudgementMarkTests
         var main = b.View.markMain!;
 
         // 500 units a second: -50 units is 100 ms early, the middle third of a 120-unit window.
-        var left = b.PlaceArrow(2, -50);
-        left.riseSpeed = 500;
+        b.PlaceArrow(2, -50, speed: 500);
         b.View.OnControlPVPButtonClicked(2);
 
         Assert.Equal("Great EARLY 100 ms", boss.Shown);
@@ -23,8 +22,7 @@ public class JudgementMarkTests
         Assert.True(bossX < b.View.SceneObject.Position.X, "the first player's mark stands on the left");
 
         // An arrow of the second player's that leaves unhit.
-        var right = b.PlaceArrow(6, -2000);
-        right.OnSetup(b.View.lsSpriteDirections[2], b.View, 0.1f, false, false);
+        b.PlaceArrow(6, DirectionItem.TopY - 1, speed: 5000);
         b.Host.StepSeconds(0.2);
 
         Assert.Equal("Miss", main.Shown);

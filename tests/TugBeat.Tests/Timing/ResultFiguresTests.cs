@@ -1,3 +1,4 @@
+using TugBeat.Tests.Battle;
 using System.Numerics;
 using TugBeat.Engine;
 using TugBeat.Tests.Story;
@@ -19,11 +20,11 @@ public sealed class ResultFiguresTests : IDisposable
         var v = game.View;
         foreach (var (lane, y) in new[] { (0, 10f), (1, -60f), (2, 100f) })
         {
-            game.ArrowAt(v.lsTransSpawns[lane], y).riseSpeed = 500;
+            game.ArrowAt(v.lsTransSpawns[lane], y, life: BattleWorld.RiseAt(500));
             v.OnControlButtonClicked(lane);
         }
 
-        game.ArrowAt(v.lsTransSpawns[3], -2000, life: 0.05f);
+        game.ArrowAt(v.lsTransSpawns[3], DirectionItem.TopY - 1, life: 0.05f);
         game.Host.StepSeconds(0.2);
         v.OnEndGame();
         game.Host.Step();
