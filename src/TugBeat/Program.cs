@@ -63,6 +63,7 @@ public static class Program
         var input = new Option<string?>("--input") { HelpName = "FILE", Description = "Press keys from FILE: lines \"SECONDS KEY\" on the run's own clock (headless, the virtual clock); # starts a comment" };
         var recordInput = new Option<string?>("--record-input") { HelpName = "FILE", Description = "Write this run's key presses to FILE in the --input format, the seed first (replay with --seed N --input FILE; its folder must exist)" };
         var report = new Option<bool>("--report") { Description = "Print one JSON line for every finished battle (--autoplay does too)" };
+        var chartOut = new Option<string?>("--chart-out") { HelpName = "FILE", Description = "Write every arrow of the run to FILE, one JSON line each: battle, t (run-clock seconds it crosses its target), songT, lane, side" };
         var analyze = new Option<string?>("--analyze") { HelpName = "FILE", Description = "Find a song's tempo and beats (WAV, FLAC, OGG, MP3), print them as one JSON line and quit" };
         var library = OptionValues.OneOf("--library", "The song library without the window: scan indexes the music folder (one JSON line of what it did), list prints one JSON line per song", "scan", "list");
         var music = new Option<string?>("--music") { HelpName = "DIR", Description = "With --library scan: index this folder instead of the settings' musicFolder" };
@@ -76,7 +77,7 @@ public static class Program
         {
             headless, fullscreen, window, mute, dataDir, seed, verbose, frames, seconds, recordAudio,
             screenshot, at, stats, uncapped, scene, assets, ads, autoplay, startupReport,
-            battle, skins, skill, battles, week, difficulty, input, recordInput, report, analyze, song,
+            battle, skins, skill, battles, week, difficulty, input, recordInput, report, chartOut, analyze, song,
             library, music, searchText, sort, limit, fps,
         };
 
@@ -190,6 +191,7 @@ public static class Program
                 InputFile = inputText is { } inFile ? Path.GetFullPath(inFile) : null,
                 RecordInput = recordText is { } recFile ? Path.GetFullPath(recFile) : null,
                 Report = parse.GetValue(report),
+                ChartOut = parse.GetValue(chartOut) is { } chartFile ? Path.GetFullPath(chartFile) : null,
                 Song = parse.GetValue(song) is { } songFile ? Path.GetFullPath(songFile) : null,
                 SongDecoder = SongAnalysisCommand.Decompress,
             };
@@ -426,7 +428,7 @@ public static class Program
     {
         ArgumentNullException.ThrowIfNull(runner);
         ArgumentNullException.ThrowIfNull(options);
-        if (options.Battle != null || options.Battles != null || options.Autoplay != null || options.Report)
+        if (options.Battle != null || options.Battles != null || options.Autoplay != null || options.Report || options.ChartOut != null)
         {
             BattleCommand.Attach(runner);
         }

@@ -26,6 +26,20 @@ public static class BattleCommand
         world.Scenes.KeepAcrossLoads(holder);
         var watch = holder.AddComponent<BattleWatch>();
         watch.output = options.Autoplay != null || options.Report ? output : null;
+        if (options.ChartOut != null)
+        {
+            try
+            {
+                watch.chartOutput = new StreamWriter(options.ChartOut, append: false);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Fail(runner, $"cannot write the chart to \"{options.ChartOut}\": {ex.Message}");
+                return;
+            }
+
+            world.OnQuit(watch.chartOutput.Dispose);
+        }
 
         if (options.Battle != null)
         {

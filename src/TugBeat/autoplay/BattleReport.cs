@@ -38,6 +38,11 @@ public static class BattleReport
             fields.Append(CultureInfo.InvariantCulture, $",\"beatErrorMs\":{beat:0.##}");
         }
 
+        if (s.Chart is { } chart)
+        {
+            fields.Append(CultureInfo.InvariantCulture, $",\"chart\":\"{chart}\"");
+        }
+
         return fields.Append('}').ToString();
     }
 

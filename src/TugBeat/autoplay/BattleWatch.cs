@@ -13,6 +13,9 @@ public sealed class BattleWatch : Component
     /// <summary>Where the JSON lines go; null prints nothing.</summary>
     internal TextWriter? output;
 
+    /// <summary>Where each arrow's line goes (--chart-out); null writes none.</summary>
+    internal TextWriter? chartOutput;
+
     private GameplayView? view;
 
     public int Finished { get; private set; }
@@ -27,10 +30,12 @@ public sealed class BattleWatch : Component
         if (view != null)
         {
             view.BattleEnded -= OnBattleEnded;
+            view.NoteSpawned -= OnNoteSpawned;
         }
 
         view = gameplayView;
         view.BattleEnded += OnBattleEnded;
+        view.NoteSpawned += OnNoteSpawned;
     }
 
     protected override void Tick()
@@ -47,8 +52,29 @@ public sealed class BattleWatch : Component
         }
     }
 
+    /// <summary>An arrow of the battle under way (one sent before its end) as its line of the chart.</summary>
+    private void OnNoteSpawned(Note note)
+    {
+        if (chartOutput == null || view == null || note.SpawnTime >= view.Model.EndTime)
+        {
+            return;
+        }
+
+        chartOutput.WriteLine(ChartLine(Finished + 1, view.RealTimeOf(note.Time), note));
+    }
+
+    /// <summary>One arrow's line: its battle (from 1), the run-clock and song seconds it crosses its target, its direction and side.</summary>
+    public static string ChartLine(int battle, double runSeconds, Note note)
+    {
+        ArgumentNullException.ThrowIfNull(note);
+        return string.Create(
+            System.Globalization.CultureInfo.InvariantCulture,
+            $"{{\"battle\":{battle},\"t\":{runSeconds:0.######},\"songT\":{note.Time:0.######},\"lane\":{note.Direction},\"side\":\"{(note.MainSide ? "right" : "left")}\"}}");
+    }
+
     private void OnBattleEnded(BattleSummary summary)
     {
+        chartOutput?.Flush();
         Finished++;
         if (output != null)
         {

@@ -95,6 +95,9 @@ public sealed record LaunchOptions
     /// <summary>Print the JSON line of every finished battle, with or without a bot.</summary>
     public bool Report { get; init; }
 
+    /// <summary>Where every arrow of the run is written, one JSON line each (--chart-out), absolute path.</summary>
+    public string? ChartOut { get; init; }
+
     /// <summary>A song file from the player's disk to battle on (--song), absolute path.</summary>
     public string? Song { get; init; }
 
