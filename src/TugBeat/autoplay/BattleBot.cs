@@ -33,12 +33,12 @@ public sealed class BattleBot : LaneBot
         ForgetGone();
         for (var lane = 0; lane < v.lsTransPVPSpawns.Count; lane++)
         {
-            if (!ShouldPress(v, true, lane))
+            if (!ShouldPress(v, true, lane, out var at))
             {
                 continue;
             }
 
-            var inWindow = CountInWindow(v, true, lane);
+            var inWindow = CountInWindow(v, true, lane, at);
             if (lane < 4)
             {
                 LeftHits += inWindow;
@@ -48,7 +48,7 @@ public sealed class BattleBot : LaneBot
                 RightHits += inWindow;
             }
 
-            Tap(lane < 4 ? Keys.Left[lane] : Keys.Right[lane - 4]);
+            Tap(lane < 4 ? Keys.Left[lane] : Keys.Right[lane - 4], at);
         }
     }
 }

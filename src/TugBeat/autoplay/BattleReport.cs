@@ -46,12 +46,15 @@ public static class BattleReport
         return fields.Append('}').ToString();
     }
 
+    /// <summary>A figure to the hundredth, with a rounding error's -0 written as 0.</summary>
+    private static double Tidy(double value) => Math.Round(value, 2) + 0.0;
+
     /// <summary>One side's figures, each name given <paramref name="prefix"/> (and then a capital).</summary>
     private static void Side(System.Text.StringBuilder b, string prefix, SideResult r)
     {
         string Name(string n) => prefix.Length == 0 ? n : prefix + char.ToUpperInvariant(n[0]) + n[1..];
         b.Append(CultureInfo.InvariantCulture, $",\"{Name("accuracy")}\":{r.Accuracy:0.####}")
             .Append(CultureInfo.InvariantCulture, $",\"{Name("maxCombo")}\":{r.MaxCombo},\"{Name("perfect")}\":{r.Perfect},\"{Name("great")}\":{r.Great},\"{Name("good")}\":{r.Good},\"{Name("misses")}\":{r.Misses}")
-            .Append(CultureInfo.InvariantCulture, $",\"{Name("meanOffsetMs")}\":{r.MeanOffsetMs:0.##},\"{Name("sdOffsetMs")}\":{r.SdOffsetMs:0.##}");
+            .Append(CultureInfo.InvariantCulture, $",\"{Name("meanOffsetMs")}\":{Tidy(r.MeanOffsetMs):0.##},\"{Name("sdOffsetMs")}\":{Tidy(r.SdOffsetMs):0.##}");
     }
 }

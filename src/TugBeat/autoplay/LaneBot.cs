@@ -47,10 +47,10 @@ public abstract class LaneBot : Component
     /// <summary>Called at the start of every frame, before anything reads the keys: the bot presses what it decides to.</summary>
     protected abstract void Decide();
 
-    /// <summary>Presses and releases <paramref name="key"/> within this frame, as a quick tap on the keyboard.</summary>
-    protected void Tap(Key key)
+    /// <summary>Presses and releases <paramref name="key"/> within this frame, as a quick tap on the keyboard made at <paramref name="realTime"/>.</summary>
+    protected void Tap(Key key, double realTime)
     {
-        World.Input.ReportKeyPressed(key);
+        World.Input.ReportKeyPressed(key, realTime);
         World.Input.ReportKeyReleased(key);
     }
 
@@ -70,11 +70,13 @@ public abstract class LaneBot : Component
     protected double Now(GameplayView v) => v.SongTimeAt(World.Time.RealTime);
 
     /// <summary>
-    /// Whether to press two-sided or story lane <paramref name="lane"/> now: an unhit note of it has reached its target
-    /// (after the player's audio offset), and the skill draw allows it. A yes counts as a press.
+    /// Whether to press two-sided or story lane <paramref name="lane"/>: an unhit note of it has reached its target since
+    /// the last frame (after the player's audio offset), and the skill draw allows it. A yes counts as a press, made at
+    /// <paramref name="pressAt"/>, the real time of the note's target: a steady player's press, on the beat.
     /// </summary>
-    protected bool ShouldPress(GameplayView v, bool twoSided, int lane)
+    protected bool ShouldPress(GameplayView v, bool twoSided, int lane, out double pressAt)
     {
+        pressAt = 0;
         var judgedAt = Now(v) - v.AudioShift;
         var live = v.Model.Live;
         for (var i = 0; i < live.Count; i++)
@@ -89,6 +91,7 @@ public abstract class LaneBot : Component
             if (skill >= 1 || random.Value < skill)
             {
                 Presses++;
+                pressAt = v.RealTimeOf(note.Time + v.AudioShift);
 
                 // One press judges every note of the lane in the window.
                 return true;
@@ -98,6 +101,7 @@ public abstract class LaneBot : Component
         return false;
     }
 
-    /// <summary>Notes of a lane that a press made now would hit, hit before or not.</summary>
-    protected int CountInWindow(GameplayView v, bool twoSided, int lane) => v.Model.CountInWindow(twoSided, lane, Now(v), v.AudioShift);
+    /// <summary>Notes of a lane that a press made at <paramref name="pressAt"/> would hit, hit before or not.</summary>
+    protected static int CountInWindow(GameplayView v, bool twoSided, int lane, double pressAt) =>
+        v.Model.CountInWindow(twoSided, lane, v.SongTimeAt(pressAt), v.AudioShift);
 }

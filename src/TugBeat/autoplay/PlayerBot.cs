@@ -30,9 +30,9 @@ public sealed class PlayerBot : LaneBot
         {
             for (var lane = 0; lane < v.lsTransSpawns.Count; lane++)
             {
-                if (ShouldPress(v, false, lane))
+                if (ShouldPress(v, false, lane, out var at))
                 {
-                    Tap(Keys.Story[lane]);
+                    Tap(Keys.Story[lane], at);
                 }
             }
         }
@@ -40,10 +40,10 @@ public sealed class PlayerBot : LaneBot
         {
             for (var lane = 4; lane < v.lsTransPVPSpawns.Count; lane++)
             {
-                if (ShouldPress(v, true, lane))
+                if (ShouldPress(v, true, lane, out var at))
                 {
                     // The player of a challenge plays the right-hand lanes with the story keys.
-                    Tap(Keys.Story[lane - 4]);
+                    Tap(Keys.Story[lane - 4], at);
                 }
             }
         }

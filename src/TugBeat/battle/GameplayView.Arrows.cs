@@ -141,7 +141,8 @@ public sealed partial class GameplayView : IBattleSink
 
         if (effect.PlaysLaneSound)
         {
-            PlaySound((SoundIndex)(lane % HitJudge.LanesPerSide));
+            // Heard a fixed time after the press itself, however the press fell between two mixes.
+            SoundManager.instance.PlaySound((SoundIndex)(lane % HitJudge.LanesPerSide), false, RealTimeOf(songTime));
         }
 
         StartRoutine(OnCorrectPVP(lane, effect));

@@ -14,8 +14,6 @@ public sealed partial class GameplayView
     /// <summary>Extra wait before the first arrows of week 1, stage 0, the very first challenge.</summary>
     private const float FirstStageLeadIn = 3;
 
-    // The player's lanes by direction: W A S D, the arrow keys, and a pad's d-pad or face buttons.
-
     /// <summary>The challenge-table row of the week being played, once its generator has started.</summary>
     internal ConfigChallengeData? configChallenge;
 
@@ -86,34 +84,4 @@ public sealed partial class GameplayView
 
     /// <summary>The challenge generator's run straight into this battle, one group a step, for driving it by hand.</summary>
     internal IEnumerator<Wait> RandomChallengeDirection() => model.RunByHand(generator = ChallengeGenerator(), () => songNow);
-
-    /// <summary>
-    /// The desktop controls of a challenge battle, on top of the story keys every mode reads: W A S D, the arrow keys
-    /// and any pad's d-pad or face buttons press the player's lanes. Both keys of a pair in one frame are one press.
-    /// </summary>
-    private void ChallengeControlsTick(InputState input)
-    {
-        // The player of a challenge plays the right-hand lanes with the story keys or the right player's.
-        var keys = Keys;
-        for (var d = 0; d < 4; d++)
-        {
-            if (input.IsKeyDown(keys.Story[d]) || input.IsKeyDown(keys.Right[d]) || AnyPadDown(input, d))
-            {
-                OnControlPVPButtonClicked(d + 4);
-            }
-        }
-    }
-
-    private static bool AnyPadDown(InputState input, int direction)
-    {
-        for (var pad = 0; pad < InputState.MaxGamepads; pad++)
-        {
-            if (input.IsGamepadButtonDown(pad, PadDPad[direction]) || input.IsGamepadButtonDown(pad, PadFace[direction]))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
 }

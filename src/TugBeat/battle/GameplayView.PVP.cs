@@ -11,10 +11,6 @@ namespace TugBeat.Battle;
 /// </summary>
 public sealed partial class GameplayView
 {
-    // Desktop controls of the two sides, by lane: keys W A S D and the arrow keys, or a pad each.
-    private static readonly GamepadButton[] PadDPad = [GamepadButton.DPadDown, GamepadButton.DPadLeft, GamepadButton.DPadRight, GamepadButton.DPadUp];
-    private static readonly GamepadButton[] PadFace = [GamepadButton.FaceDown, GamepadButton.FaceLeft, GamepadButton.FaceRight, GamepadButton.FaceUp];
-
     private void SetupPVPMode()
     {
         var indexBG = World.Random.Range(0, lsSpriteBGs.Count);
@@ -124,21 +120,4 @@ public sealed partial class GameplayView
         button.sprite = lsSpriteDefaultDirections[direction];
     }
 
-    /// <summary>The desktop controls of a two-player battle: W A S D and pad 0 the left lanes, the arrow keys and pad 1 the right.</summary>
-    private void PVPControlsTick(InputState input)
-    {
-        var keys = Keys;
-        for (var d = 0; d < 4; d++)
-        {
-            if (input.IsKeyDown(keys.Left[d]) || input.IsGamepadButtonDown(0, PadDPad[d]) || input.IsGamepadButtonDown(0, PadFace[d]))
-            {
-                OnControlPVPButtonClicked(d);
-            }
-
-            if (input.IsKeyDown(keys.Right[d]) || input.IsGamepadButtonDown(1, PadDPad[d]) || input.IsGamepadButtonDown(1, PadFace[d]))
-            {
-                OnControlPVPButtonClicked(d + 4);
-            }
-        }
-    }
 }

@@ -174,11 +174,32 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
     /// <summary>Seconds of the battle's song now (from its set-up), as this frame judges and draws it.</summary>
     public double SongTime => songNow;
 
-    /// <summary>The song time at world real time <paramref name="realTime"/> (a press's own moment), while the battle is not frozen.</summary>
-    public double SongTimeAt(double realTime) => realTime - songOrigin;
+    /// <summary>
+    /// The song time at world real time <paramref name="realTime"/>, while the battle is not frozen: what of the music
+    /// is heard then, and past its end (or with no music) the real time since, on the same line.
+    /// </summary>
+    public double SongTimeAt(double realTime) =>
+        MusicVoice is { } voice ? voice.PositionAt(realTime) : realTime - songOrigin;
 
-    /// <summary>The world real time at which the song stands at <paramref name="songTime"/>, while the battle is not frozen.</summary>
-    public double RealTimeOf(double songTime) => songTime + songOrigin;
+    /// <summary>The world real time at which the song stands (or stood) at <paramref name="songTime"/>, judged from this frame.</summary>
+    public double RealTimeOf(double songTime) => World.Time.RealTime - (SongTimeAt(World.Time.RealTime) - songTime);
+
+    /// <summary>The battle's music while it plays; null before, after, or with none.</summary>
+    private Voice? MusicVoice => Services.For(World).Find<GameManager>() is { bgmSource: { } music } ? music.Voice : null;
+
+    /// <summary>This frame's song time: the music as heard now, kept on a line with the real clock for when it is gone.</summary>
+    private double SongClockNow()
+    {
+        var realTime = World.Time.RealTime;
+        if (MusicVoice is { } voice)
+        {
+            var heard = voice.PositionAt(realTime);
+            songOrigin = realTime - heard;
+            return Math.Max(songNow, heard);
+        }
+
+        return Math.Max(songNow, realTime - songOrigin);
+    }
 
     /// <summary>The seconds a press is judged earlier by: the player's audio offset.</summary>
     public double AudioShift => (Options?.AudioOffsetMs ?? 0) / 1000.0;
@@ -376,7 +397,7 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
     /// </summary>
     protected override void Tick()
     {
-        songNow = Math.Max(songNow, World.Time.RealTime - songOrigin);
+        songNow = SongClockNow();
         SyncRules();
         var input = World.Input;
         if (input.AnyPressed)
@@ -391,35 +412,6 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
         }
     }
 
-    private void ReadPresses(InputState input)
-    {
-        if (IsBattleRunning && PausePressed(input))
-        {
-            ConsumePause(input);
-            Pause();
-            return;
-        }
-
-        // The story lanes answer their own keys and the right player's (by default S A D W and the arrow keys).
-        var keys = Keys;
-        for (var lane = 0; lane < StoryKeyLines.Length; lane++)
-        {
-            if (input.IsKeyDown(keys.Story[lane]) || input.IsKeyDown(keys.Right[lane]))
-            {
-                World.Log.Info(StoryKeyLines[lane]);
-                OnControlButtonClicked(lane);
-            }
-        }
-
-        if (IsPVPBattle)
-        {
-            PVPControlsTick(input);
-        }
-        else if (IsChallenge)
-        {
-            ChallengeControlsTick(input);
-        }
-    }
 
     /// <summary>The song time arrows are drawn at: later by the player's visual offset.</summary>
     internal double VisualSongTime => songNow - ((Options?.VisualOffsetMs ?? 0) / 1000.0);
