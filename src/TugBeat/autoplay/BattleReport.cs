@@ -47,7 +47,7 @@ public static class BattleReport
     }
 
     /// <summary>A figure to the hundredth, with a rounding error's -0 written as 0.</summary>
-    private static double Tidy(double value) => Math.Round(value, 2) + 0.0;
+    private static double Tidy(double value) => Math.Round(value, 2, MidpointRounding.AwayFromZero) is var r && r == 0 ? 0 : r;
 
     /// <summary>One side's figures, each name given <paramref name="prefix"/> (and then a capital).</summary>
     private static void Side(System.Text.StringBuilder b, string prefix, SideResult r)

@@ -12,9 +12,9 @@ public sealed class BattleWorld : IDisposable
 {
     private readonly HashSet<Playback> seen = [];
 
-    public BattleWorld(int firstSkin = 1, int secondSkin = 2, int seed = 1)
+    public BattleWorld(int firstSkin = 1, int secondSkin = 2, int seed = 1, double frameStep = 1.0 / 60)
     {
-        Host = new HeadlessHost(seed: seed);
+        Host = new HeadlessHost(seed: seed, frameStep: frameStep);
         Host.Platform.AfterFrame = LogSounds;
         Launcher = BattleLauncher.Launch(World, new GameplayViewParam { indexFirstSkin = firstSkin, indexSecondSkin = secondSkin });
         Host.RunUntil(() => Launcher.IsReady || World.Errors.Count > 0, 5, "the stage to load and the battle to start");
