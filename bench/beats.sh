@@ -5,9 +5,6 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 source bench/songs.sh
-if ! command -v aubiotrack >/dev/null 2>&1; then
-  "${sudo_cmd[@]}" apt-get update -qq
-  DEBIAN_FRONTEND=noninteractive "${sudo_cmd[@]}" apt-get install -y -qq aubio-tools >/dev/null
-fi
+need_aubio
 fetch_songs sectoid muldjord
 dotnet run --project bench/TugBeat.BeatBench -c Release -- "${songs[@]}" "$work/mix"

@@ -18,3 +18,10 @@ fetch_songs() {
     songs+=("$work/$set/usr/share/games/fretsonfire/data/songs/$set")
   done
 }
+# aubiotrack, from Debian's aubio-tools, for the benches that set our beats or our speed beside it.
+need_aubio() {
+  if ! command -v aubiotrack >/dev/null 2>&1; then
+    "${sudo_cmd[@]}" apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive "${sudo_cmd[@]}" apt-get install -y -qq aubio-tools >/dev/null
+  fi
+}

@@ -70,23 +70,29 @@ public static class BeatAnalyzer
             // A tempo off by 4:3 or 3:2 (a syncopated groove's dotted beat), or half the beat in a busy song, leaves the
             // tracker unable to keep any steady grid. If a related tempo tracks onto one steady grid, that was the beat;
             // a song that really drifts fits none.
-            foreach (var ratio in Relatives)
+            // Each related tempo is tried on a core of its own; the first in the list that keeps a steady grid wins.
+            var tries = new (double Period, List<int> Beats, BeatGrid.Fit Fit)?[Relatives.Length];
+            var (envelopeAt, periodAt) = (envelope, period);
+            Parallel.For(0, Relatives.Length, new ParallelOptions { CancellationToken = cancel }, k =>
             {
                 // The related tempo may itself be read at half or double speed: that decides as for the first guess.
-                var other = TempoEstimator.Octave(envelope, period * ratio);
-                var bpm = 60 * envelope.FrameRate / other;
+                var other = TempoEstimator.Octave(envelopeAt, periodAt * Relatives[k]);
+                var bpm = 60 * envelopeAt.FrameRate / other;
                 if (bpm is < TempoEstimator.Slowest or > TempoEstimator.FastestDouble)
                 {
-                    continue;
+                    return;
                 }
 
-                cancel.ThrowIfCancellationRequested();
                 var again = BeatTracker.Track(onset, other, cancel);
-                if (again.Count >= 4 && BeatGrid.Find(onset, envelope.Low, again, other, envelope.FrameRate) is { Constant: true } steady)
+                if (again.Count >= 4 && BeatGrid.Find(onset, envelopeAt.Low, again, other, envelopeAt.FrameRate) is { Constant: true } steady)
                 {
-                    (period, tracked, fit) = (other, again, steady);
-                    break;
+                    tries[k] = (other, again, steady);
                 }
+            });
+
+            if (tries.FirstOrDefault(t => t != null) is { } found)
+            {
+                (period, tracked, fit) = found;
             }
         }
         else if (Dotted(envelope, fit.Period) is { } dotted)

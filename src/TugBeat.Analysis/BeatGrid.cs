@@ -141,21 +141,22 @@ public static class BeatGrid
     /// <summary>Signed distance of <paramref name="x"/> to the nearest multiple of <paramref name="period"/>.</summary>
     private static double Wrap(double x, double period) => x - (Math.Round(x / period) * period);
 
+    /// <summary>
+    /// The period within ±1% of <paramref name="period"/> (in steps of 0.02%) whose fold of the envelope peaks highest,
+    /// and the phase of that peak. The steps are folded on every core; the first of equal peaks wins, as in order.
+    /// </summary>
     private static (double Period, double Phase) FoldSearch(double[] onset, int first, int last, double period)
     {
         const int bins = 96;
-        var bestScore = double.NegativeInfinity;
-        var bestPeriod = period;
-        var bestPhase = 0.0;
+        const int steps = 50;
         var from = Math.Max(0, first - (int)period);
         var to = Math.Min(onset.Length - 1, last + (int)period);
-        var sums = new double[bins];
-        var counts = new int[bins];
-        for (var step = -50; step <= 50; step++)
+        var found = new (double Score, double Period, double Phase)[(2 * steps) + 1];
+        Parallel.For(0, found.Length, k =>
         {
-            var p = period * (1 + (step * 0.0002));
-            Array.Clear(sums);
-            Array.Clear(counts);
+            var p = period * (1 + ((k - steps) * 0.0002));
+            var sums = new double[bins];
+            var counts = new int[bins];
             for (var i = from; i <= to; i++)
             {
                 var phase = i / p;
@@ -164,13 +165,13 @@ public static class BeatGrid
                 counts[bin]++;
             }
 
-            var top = 0;
             var means = new double[bins];
             for (var b = 0; b < bins; b++)
             {
                 means[b] = counts[b] > 0 ? sums[b] / counts[b] : 0;
             }
 
+            var top = 0;
             for (var b = 1; b < bins; b++)
             {
                 if (means[b] > means[top])
@@ -179,20 +180,24 @@ public static class BeatGrid
                 }
             }
 
-            if (means[top] > bestScore)
+            var l = means[(top + bins - 1) % bins];
+            var c = means[top];
+            var r = means[(top + 1) % bins];
+            var d = l - (2 * c) + r;
+            var offset = d < 0 ? 0.5 * (l - r) / d : 0;
+            found[k] = (c, p, (top + 0.5 + offset) / bins * p);
+        });
+
+        var best = (Score: double.NegativeInfinity, Period: period, Phase: 0.0);
+        foreach (var candidate in found)
+        {
+            if (candidate.Score > best.Score)
             {
-                bestScore = means[top];
-                bestPeriod = p;
-                var l = means[(top + bins - 1) % bins];
-                var c = means[top];
-                var r = means[(top + 1) % bins];
-                var d = l - (2 * c) + r;
-                var offset = d < 0 ? 0.5 * (l - r) / d : 0;
-                bestPhase = (top + 0.5 + offset) / bins * p;
+                best = candidate;
             }
         }
 
-        return (bestPeriod, bestPhase);
+        return (best.Period, best.Phase);
     }
 
     /// <summary>Weighted least squares through the onset peak nearest each grid beat; two passes, the second without outliers.</summary>

@@ -103,6 +103,11 @@ public sealed class DecodedAudio
             return (parts & AudioParts.Mono) == 0 ? kept : new DecodedAudio(kept.MixSamples(), kept.Samples, sampleRate, channels);
         }
 
+        if (parts == AudioParts.Mono)
+        {
+            return new DecodedAudio(MonoMix(interleaved, channels, frames), null, sampleRate, channels);
+        }
+
         var collector = new SampleCollector(channels, frames, parts);
         Span<float> frame = stackalloc float[channels];
         for (var i = 0; i < frames; i++)
@@ -116,5 +121,31 @@ public sealed class DecodedAudio
         }
 
         return collector.Finish(sampleRate);
+    }
+
+    /// <summary>
+    /// The mono mix alone, on every core: each frame's channels summed as floats in order and divided by their count,
+    /// the same sums a decode that keeps both would make.
+    /// </summary>
+    private static float[] MonoMix(short[] interleaved, int channels, int frames)
+    {
+        const int block = 1 << 16;
+        var mono = new float[frames];
+        Parallel.For(0, (frames + block - 1) / block, b =>
+        {
+            var end = Math.Min(frames, (b + 1) * block);
+            for (var i = b * block; i < end; i++)
+            {
+                var sum = 0f;
+                var at = i * channels;
+                for (var c = 0; c < channels; c++)
+                {
+                    sum += interleaved[at + c] / 32768f;
+                }
+
+                mono[i] = sum / channels;
+            }
+        });
+        return mono;
     }
 }

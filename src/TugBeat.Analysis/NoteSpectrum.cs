@@ -56,42 +56,48 @@ public sealed class NoteSpectrum
         var pitch = new float[frames];
         var levels = new float[frames * Bands];
         var band = BandOfBin(rate);
-        var spectrum = new PowerSpectrum(FrameSize);
-        var previous = new double[Bands];
-        var current = new double[Bands];
-        var energy = new double[Bands];
-        for (var f = 0; f < frames; f++)
+        FrameBatches.ForEach(frames, (from, to) =>
         {
-            if ((f & 1023) == 0)
+            var spectrum = new PowerSpectrum(FrameSize);
+            var previous = new double[Bands];
+            var current = new double[Bands];
+            var energy = new double[Bands];
+            for (var f = Math.Max(0, from - 1); f < to; f++)
             {
-                cancel.ThrowIfCancellationRequested();
-            }
-
-            var power = spectrum.Of(reduced, f * Hop);
-            Array.Clear(energy);
-            for (var k = 1; k < band.Length; k++)
-            {
-                if (band[k] >= 0)
+                var power = spectrum.Of(reduced, f * Hop);
+                Array.Clear(energy);
+                for (var k = 1; k < band.Length; k++)
                 {
-                    energy[band[k]] += power[k];
+                    if (band[k] >= 0)
+                    {
+                        energy[band[k]] += power[k];
+                    }
                 }
-            }
 
-            var rise = 0.0;
-            for (var b = 0; b < Bands; b++)
-            {
-                current[b] = Math.Log(1 + (1000 * energy[b]));
-                levels[(f * Bands) + b] = (float)current[b];
-                if (f > 0)
+                var rise = 0.0;
+                for (var b = 0; b < Bands; b++)
                 {
-                    rise += Math.Max(0, current[b] - previous[b]);
-                }
-            }
+                    current[b] = Math.Log(1 + (1000 * energy[b]));
+                    if (f >= from)
+                    {
+                        levels[(f * Bands) + b] = (float)current[b];
+                    }
 
-            flux[f] = rise;
-            pitch[f] = Strongest(current);
-            (previous, current) = (current, previous);
-        }
+                    if (f > 0)
+                    {
+                        rise += Math.Max(0, current[b] - previous[b]);
+                    }
+                }
+
+                if (f >= from)
+                {
+                    flux[f] = rise;
+                    pitch[f] = Strongest(current);
+                }
+
+                (previous, current) = (current, previous);
+            }
+        }, null, cancel);
 
         var values = OnsetEnvelope.Normalise(flux, (int)Math.Round(rate / Hop * 0.4));
 

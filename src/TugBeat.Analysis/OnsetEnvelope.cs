@@ -14,11 +14,10 @@ public sealed class OnsetEnvelope
     /// <summary>Bands up to about 300 Hz: the kick and the bass, which mark the beat more often than the hats do.</summary>
     private const int LowBands = 3;
 
-    private OnsetEnvelope(double[] values, double[] low, float[] pitch, double frameRate, double lag)
+    private OnsetEnvelope(double[] values, double[] low, double frameRate, double lag)
     {
         Values = values;
         Low = low;
-        Pitch = pitch;
         FrameRate = frameRate;
         Lag = lag;
     }
@@ -29,12 +28,6 @@ public sealed class OnsetEnvelope
     /// <summary>The rises of the lowest bands' amplitude, scaled the same way: where the kick and the bass are.</summary>
     public double[] Low { get; }
 
-    /// <summary>
-    /// Where in pitch each frame's new sound rose: the mean band of its rises, weighted by each band's rise (0 the lowest
-    /// band, 23 the highest). A higher note's attack lifts higher bands, so the chart reads a melody's line from it.
-    /// </summary>
-    public float[] Pitch { get; }
-
     public double FrameRate { get; }
 
     /// <summary>Seconds from a frame's start to the moment its onset value describes.</summary>
@@ -44,7 +37,7 @@ public sealed class OnsetEnvelope
 
     public double FrameOf(double seconds) => (seconds - Lag) * FrameRate;
 
-    /// <summary>Builds the envelope; <paramref name="progress"/> gets 0..1 as frames are done.</summary>
+    /// <summary>Builds the envelope on every core; <paramref name="progress"/> gets 0..1 as frames are done, on the caller's thread.</summary>
     public static OnsetEnvelope Compute(ReadOnlySpan<float> samples, int sampleRate, Action<double>? progress, CancellationToken cancel)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
@@ -54,56 +47,53 @@ public sealed class OnsetEnvelope
         var frames = Math.Max(0, ((reduced.Length - FrameSize) / Hop) + 1);
         var flux = new double[frames];
         var lowFlux = new double[frames];
-        var pitch = new float[frames];
         var filters = MelFilters(rate);
-        var spectrum = new PowerSpectrum(FrameSize);
-        var previous = new double[Bands];
-        var current = new double[Bands];
-        var previousLow = new double[LowBands];
-        var currentLow = new double[LowBands];
-        for (var f = 0; f < frames; f++)
+        FrameBatches.ForEach(frames, (from, to) =>
         {
-            if ((f & 1023) == 0)
+            var spectrum = new PowerSpectrum(FrameSize);
+            var previous = new double[Bands];
+            var current = new double[Bands];
+            var previousLow = new double[LowBands];
+            var currentLow = new double[LowBands];
+            for (var f = Math.Max(0, from - 1); f < to; f++)
             {
-                cancel.ThrowIfCancellationRequested();
-                progress?.Invoke((double)f / frames);
-            }
-
-            var power = spectrum.Of(reduced, f * Hop);
-            var rise = 0.0;
-            var bandRise = 0.0;
-            for (var b = 0; b < Bands; b++)
-            {
-                var energy = 0.0;
-                foreach (var (bin, weight) in filters[b])
+                var power = spectrum.Of(reduced, f * Hop);
+                var rises = f >= from && f > 0;
+                var rise = 0.0;
+                for (var b = 0; b < Bands; b++)
                 {
-                    energy += power[bin] * weight;
-                }
-
-                current[b] = Math.Log(1 + (1000 * energy));
-                if (f > 0)
-                {
-                    var up = Math.Max(0, current[b] - previous[b]);
-                    rise += up;
-                    bandRise += b * up;
-                }
-
-                if (b < LowBands)
-                {
-                    // Amplitude, not log: the log lifts the faint low spill of every bright onset to look like a kick.
-                    currentLow[b] = Math.Sqrt(energy);
-                    if (f > 0)
+                    var energy = 0.0;
+                    foreach (var (bin, weight) in filters[b])
                     {
-                        lowFlux[f] += Math.Max(0, currentLow[b] - previousLow[b]);
+                        energy += power[bin] * weight;
+                    }
+
+                    current[b] = Math.Log(1 + (1000 * energy));
+                    if (rises)
+                    {
+                        rise += Math.Max(0, current[b] - previous[b]);
+                    }
+
+                    if (b < LowBands)
+                    {
+                        // Amplitude, not log: the log lifts the faint low spill of every bright onset to look like a kick.
+                        currentLow[b] = Math.Sqrt(energy);
+                        if (rises)
+                        {
+                            lowFlux[f] += Math.Max(0, currentLow[b] - previousLow[b]);
+                        }
                     }
                 }
-            }
 
-            flux[f] = rise;
-            pitch[f] = rise > 0 ? (float)(bandRise / rise) : 0;
-            (previous, current) = (current, previous);
-            (previousLow, currentLow) = (currentLow, previousLow);
-        }
+                if (f >= from)
+                {
+                    flux[f] = rise;
+                }
+
+                (previous, current) = (current, previous);
+                (previousLow, currentLow) = (currentLow, previousLow);
+            }
+        }, progress, cancel);
 
         var radius = (int)Math.Round(rate / Hop * 0.4);
         var values = Normalise(flux, radius);
@@ -111,13 +101,19 @@ public sealed class OnsetEnvelope
         progress?.Invoke(1);
 
         // A sharp onset lifts the log bands as soon as it enters the window's tail: about 3/4 of a frame in.
-        return new OnsetEnvelope(values, low, pitch, rate / Hop, (FrameSize * 0.75 / rate) - (0.5 * Hop / rate));
+        return new OnsetEnvelope(values, low, rate / Hop, (FrameSize * 0.75 / rate) - (0.5 * Hop / rate));
     }
 
     /// <summary>Box-averages blocks of <paramref name="factor"/> samples: a cheap low-pass and down-sample in one.</summary>
     internal static float[] Decimate(ReadOnlySpan<float> samples, int factor)
     {
         var output = new float[samples.Length / factor];
+        if (factor == 1)
+        {
+            samples[..output.Length].CopyTo(output);
+            return output;
+        }
+
         for (var i = 0; i < output.Length; i++)
         {
             var sum = 0f;
