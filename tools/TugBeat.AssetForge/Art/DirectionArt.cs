@@ -5,7 +5,7 @@ namespace TugBeat.AssetForge.Art;
 /// <summary>
 /// Arrows and lane buttons. Each direction has its own colour and its own silhouette, so the
 /// lanes stay readable without colour: down a hollow chevron, left a solid triangle, right a
-/// notched arrow with a shaft, up a round-based teardrop. All point their way.
+/// notched arrow with a shaft, up a block arrow standing on a bar. All point their way.
 /// </summary>
 public static class DirectionArt
 {
@@ -35,13 +35,20 @@ public static class DirectionArt
                 return Neon.Polygon(new(0, -54), new(56, 44), new(-56, 44));
             case 2: // notched arrow
                 return Neon.Polygon(new(0, -58), new(54, -4), new(21, -4), new(21, 54), new(0, 38), new(-21, 54), new(-21, -4), new(-54, -4));
-            default: // teardrop
+            default: // block arrow standing on a bar
             {
+                // A wide head on a square stem, over a bar of its own: nothing else here has a base, so it reads as
+                // "up" by its outline alone, apart from the right lane's narrow notched arrow.
                 using var p = new SKPathBuilder();
-                p.MoveTo(0, -60);
-                p.LineTo(40, -4);
-                p.ArcTo(new SKRect(-44, -24, 44, 56), -25, 230, false);
+                p.MoveTo(0, -62);
+                p.LineTo(58, -6);
+                p.LineTo(25, -6);
+                p.LineTo(25, 26);
+                p.LineTo(-25, 26);
+                p.LineTo(-25, -6);
+                p.LineTo(-58, -6);
                 p.Close();
+                p.AddRect(new SKRect(-50, 38, 50, 56));
                 return p.Detach();
             }
         }
