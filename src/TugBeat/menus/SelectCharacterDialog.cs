@@ -2,6 +2,7 @@ using System.Numerics;
 using TugBeat.Audio;
 using TugBeat.Battle;
 using TugBeat.Engine;
+using TugBeat.Stage;
 using TugBeat.UI;
 
 namespace TugBeat.Menus;
@@ -76,6 +77,7 @@ public sealed class SelectCharacterDialog : BaseDialog
 
         IndexFirstSkin = 0;
         IndexSecondSkin = 0;
+        MarkTwins();
         focus?.Reset();
     }
 
@@ -189,6 +191,18 @@ public sealed class SelectCharacterDialog : BaseDialog
         var w = image.SceneObject.RectSize.X;
         var s = DEFAULT_WIDTH / w * 1.5f;
         image.SceneObject.LocalScale = new Vector3(s, s, 1);
+        MarkTwins();
+    }
+
+    /// <summary>
+    /// The same character shown for both players is washed in each player's colour, as the battle's stage will show
+    /// them, so two players can tell themselves apart before and during the battle.
+    /// </summary>
+    private void MarkTwins()
+    {
+        var twins = imgFirstChar.sprite != null && ReferenceEquals(imgFirstChar.sprite, imgSecondChar.sprite);
+        imgFirstChar.color = twins ? GameManager.FirstPlayerTint : Color.White;
+        imgSecondChar.color = twins ? GameManager.SecondPlayerTint : Color.White;
     }
 
     /// <summary>The previous control is off at skin 0, the next one at the last skin, both on in between.</summary>

@@ -150,6 +150,11 @@ public sealed class GameManager : Component
         var facing = GetLocalScaleChar(index2ndSkin, boss2ndAniamtor.SceneObject);
         boss2ndAniamtor.SceneObject.LocalScale = facing with { X = -facing.X };
 
+        // Two players on the same character would be twins: each then wears a wash of their own lanes' colour.
+        var twins = index1stSkin == index2ndSkin;
+        Tint(bossAniamtor, twins ? FirstPlayerTint : Color.White);
+        Tint(boss2ndAniamtor, twins ? SecondPlayerTint : Color.White);
+
         SetSound(World.Random.Range(0, lsBGM.Count));
 
         this.gameplayView = gameplayView;
@@ -363,8 +368,25 @@ public sealed class GameManager : Component
     private SceneObject RestPoint => SceneObject.GetChild(1).GetChild(0);
 
     /// <summary>Shows the stage members from <paramref name="first"/> to the last, in order.</summary>
+    /// <summary>The wash over the first player's character when both players chose the same one (pink, their lanes' hint).</summary>
+    public static readonly Color FirstPlayerTint = Color.Parse("#FFB0D8");
+
+    /// <summary>The second player's wash (cyan).</summary>
+    public static readonly Color SecondPlayerTint = Color.Parse("#A8F4FF");
+
+    private static void Tint(Animator character, Color color)
+    {
+        if (character.SceneObject.GetComponent<SpriteRenderer>() is { } r)
+        {
+            r.color = color;
+        }
+    }
+
     private void ShowMembers(int first)
     {
+        // Every set-up starts untinted; only a two-player battle of twins washes them.
+        Tint(bossAniamtor, Color.White);
+        Tint(boss2ndAniamtor, Color.White);
         var members = SceneObject.Children;
         for (var i = first; i < members.Count; i++)
         {

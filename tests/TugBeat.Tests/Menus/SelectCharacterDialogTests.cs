@@ -71,6 +71,21 @@ public sealed class SelectCharacterDialogTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_same_character_for_both_players_is_washed_in_each_players_colour()
+    {
+        Boot();
+        Open();
+        Step(first: true, 1);
+        Assert.Equal((Color.White, Color.White), (Dialog.imgFirstChar.color, Dialog.imgSecondChar.color));
+
+        Step(first: false, 1);
+        Assert.Equal((GameManager.FirstPlayerTint, GameManager.SecondPlayerTint), (Dialog.imgFirstChar.color, Dialog.imgSecondChar.color));
+
+        Step(first: true, 1);
+        Assert.Equal((Color.White, Color.White), (Dialog.imgFirstChar.color, Dialog.imgSecondChar.color));
+    }
+
     [Theory]
     [InlineData(6, -1, 1, 0)]
     [InlineData(6, 1, 9, 5)]
