@@ -57,6 +57,9 @@ public sealed class MenuPanel : Component
     private const float SideSpace = 200;
     private const float BannerClearance = 40;
 
+    /// <summary>The keys line of a page that names no keys of its own.</summary>
+    public const string DefaultKeys = "Up/Down choose, Enter or A select, Left/Right change, Esc or B back";
+
     /// <summary>The neon frame every dialog of the game is drawn in.</summary>
     internal const string FrameSprite = "Sprites/UI/Panel";
 
@@ -89,6 +92,9 @@ public sealed class MenuPanel : Component
     public bool IsOpen => SceneObject.ActiveSelf;
 
     public string Title => title.text;
+
+    /// <summary>The keys line under the rows.</summary>
+    public string KeysLine => footer.text;
 
     /// <summary>A line under the rows (why a key was refused, what to press now).</summary>
     public string Message
@@ -132,7 +138,7 @@ public sealed class MenuPanel : Component
 
         // The longest keys line (the bindings page) must stay inside the frame's lines at this size.
         var f = Rect("Keys", panel, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 92), new Vector2(-SideSpace, 40));
-        var footerText = new Text { fontSize = 28, display = neon, text = "Up/Down choose, Enter or A select, Left/Right change, Esc or B back" };
+        var footerText = new Text { fontSize = 28, display = neon, text = DefaultKeys };
         f.AddComponent(footerText);
 
         var menu = new MenuPanel { neonRows = neon };
@@ -161,10 +167,8 @@ public sealed class MenuPanel : Component
         rowHeight = height;
         title.text = heading;
         message.text = "";
-        if (keys != null)
-        {
-            footer.text = keys;
-        }
+        // Each page says its own keys: a page that names none shows the usual line, never the last page's.
+        footer.text = keys ?? DefaultKeys;
 
         capture = null;
         for (var i = 0; i < rows.Count; i++)

@@ -157,7 +157,7 @@ public sealed class SettingsMenu
 
         rows.Add(new MenuRow("Back", BackToSettings(KeyBindingsLabel)));
         Panel.OnBack = BackToSettings(KeyBindingsLabel);
-        Panel.Open("KEY BINDINGS", rows, focus, 52, "Enter, then the new key (Esc cancels). Pads: D-pad and face buttons, pad 1 left, 2 right");
+        Panel.Open("KEY BINDINGS", rows, focus, 52, "Enter, then the new key; Esc cancels. Pad 1 plays left, pad 2 right");
     }
 
     private static string Capital(string s) => char.ToUpperInvariant(s[0]) + s[1..];

@@ -155,6 +155,23 @@ public sealed class SettingsMenuTests : IDisposable
     }
 
     [Fact]
+    public void Each_page_shows_its_own_keys_line_also_after_coming_back_from_the_bindings()
+    {
+        Open();
+        var main = Menu.Panel.KeysLine;
+        Assert.Equal(MenuPanel.DefaultKeys, main);
+        GoTo("Key bindings");
+        Keys(Key.Enter);
+        Assert.Equal("keys", Menu.Page);
+        Assert.NotEqual(main, Menu.Panel.KeysLine);
+        Assert.Contains("new key", Menu.Panel.KeysLine, StringComparison.Ordinal);
+
+        Keys(Key.Escape);
+        Assert.Equal("settings", Menu.Page);
+        Assert.Equal(main, Menu.Panel.KeysLine);
+    }
+
+    [Fact]
     public void A_key_is_rebound_swapped_refused_or_cancelled_on_the_bindings_page()
     {
         Open();
