@@ -253,8 +253,12 @@ public sealed class SongLibrary : IDisposable
     private void Resort()
     {
         sorted = SongSearch.Sorted(all, sort, byTitle);
+        Unplayable = all.Count(s => !s.Playable);
         Refresh();
     }
+
+    /// <summary>Files of the index that cannot be played.</summary>
+    public int Unplayable { get; private set; }
 
     /// <summary>Marks or unmarks a favourite, in the list at once and in the index.</summary>
     public void ToggleFavourite(LibrarySong song)

@@ -424,7 +424,8 @@ public sealed class LibraryScreen : Component
         }
 
         var of = shown == total ? "" : " of " + total.ToString("N0", CultureInfo.InvariantCulture);
-        return shown.ToString("N0", CultureInfo.InvariantCulture) + of + (total == 1 ? " song" : " songs") + " - " + library.MusicFolder
+        var unplayable = library.Unplayable == 0 ? "" : $" ({library.Unplayable.ToString("N0", CultureInfo.InvariantCulture)} cannot be played)";
+        return shown.ToString("N0", CultureInfo.InvariantCulture) + of + (total == 1 ? " song" : " songs") + unplayable + " - " + library.MusicFolder
             + (library.Problem is { } stale ? " - " + stale : "");
     }
 }

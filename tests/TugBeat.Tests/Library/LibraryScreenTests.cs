@@ -86,6 +86,30 @@ public sealed class LibraryScreenTests : IDisposable
         g.Host.PressGamepad(0, GamepadButton.DPadUp);
         g.Host.Step();
         Assert.Equal(5, list.Cursor);
+
+        // A click lights the row; a click on the lit row opens its song (these files are not songs: it stays, lit).
+        list.Rows[2].Object.GetComponent<Button>()!.Click();
+        Assert.Equal(list.Top + 2, list.Cursor);
+        Assert.Empty(g.World.Errors);
+    }
+
+    [Fact]
+    public void A_click_on_the_lit_row_opens_its_song()
+    {
+        SongFiles.Wav(Path.Combine(Music, "a.wav"), 8, title: "First");
+        SongFiles.Wav(Path.Combine(Music, "b.wav"), 8, title: "Second", seed: 2);
+        Services.For(g.World).Register(new SongSource(null, Path.Combine(root, "cache")));
+        var list = Open();
+
+        list.Rows[1].Object.GetComponent<Button>()!.Click();
+        Assert.Equal("Second", list.Lit!.Title);
+        list.Rows[1].Object.GetComponent<Button>()!.Click();
+
+        var menu = SongMenu.For(g.World);
+        Assert.False(list.IsOpen);
+        Assert.True(menu.IsSearching || menu.Song != null);
+        Await(() => !menu.IsSearching, "the beat search");
+        Assert.Equal("b", menu.Panel.Title);
         Assert.Empty(g.World.Errors);
     }
 
@@ -157,6 +181,7 @@ public sealed class LibraryScreenTests : IDisposable
         Assert.Equal("120 BPM", list.Rows[0].Shown.Tempo);
         Assert.Equal([2, 4, 4], list.Rows[0].Shown.Stars);
         Assert.Contains("Cannot be played", list.Rows[1].Shown.Artist, StringComparison.Ordinal);
+        Assert.StartsWith("2 songs (1 cannot be played) - ", list.Status, StringComparison.Ordinal);
 
         Await(() => list.Previewing == list.Lit!.Id, "the preview");
         var clip = list.PreviewSource.clip!;
