@@ -73,8 +73,8 @@ f=$(printf '%s\n' "${find_wall[@]}" | median); s=$(printf '%s\n' "${scan_in[@]}"
 echo "rescan of an unchanged 10,000-file folder: last line $line"
 echo "  find: $f s; the scan itself: $s s ($(echo "$s / $f" | bc -l | cut -c1-5)x); the whole command with the runtime's start: $w s ($(echo "$w / $f" | bc -l | cut -c1-5)x)"
 
-echo "search and sort over the 10,000 songs:"
-dotnet bench/TugBeat.LibraryBench/bin/Release/net10.0/TugBeat.LibraryBench.dll "$work/data-big" | sed 's/^/  /'
+echo "in a warm process (as the game rescans), and search and sort over the 10,000 songs:"
+dotnet bench/TugBeat.LibraryBench/bin/Release/net10.0/TugBeat.LibraryBench.dll "$work/data-big" "$work/big" | sed 's/^/  /'
 
 echo "frame time of YOUR MUSIC, scrolling (Xvfb, uncapped):"
 [ -d "$work/small" ] || { mkdir -p "$work/small"; make_wavs "$work/small" 10 6 small; }
