@@ -496,6 +496,9 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
     private void Pop(Image button, Action reset) =>
         World.Tweens.Scale(button.SceneObject, new Vector3(1.25f, 1.25f, 1), 0.2f).OnComplete(reset);
 
+    /// <summary>Half the hit window in ms of the latest arrow sent (its tiers are thirds of it); 0 before the first.</summary>
+    public double WindowMsNow => model.Notes.Count > 0 ? model.Notes[^1].Window * 1000 : 0;
+
     /// <summary>The figures of the main side (the player, or the second player) in the battle now.</summary>
     public SideStats MainStats => model.MainStats;
 

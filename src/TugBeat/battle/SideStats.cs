@@ -27,6 +27,9 @@ public sealed class SideStats
 
     public int Late { get; private set; }
 
+    /// <summary>The run of hits since the last miss (the combo now).</summary>
+    public int Combo => combo;
+
     /// <summary>The longest run of hits without a miss between them.</summary>
     public int MaxCombo { get; private set; }
 

@@ -18,9 +18,6 @@ public sealed class TimingChart : Component
     /// <summary>Histogram bins per tier on each side of 0 ms.</summary>
     public const int BinsPerTier = 2;
 
-    internal static readonly Color PerfectColor = Color.Parse("#FFD23F");
-    internal static readonly Color GreatColor = Color.Parse("#4DF2FF");
-    internal static readonly Color GoodColor = Color.Parse("#FF5FA2");
     private static readonly Color Backdrop = Color.Parse("#12082AE0");
     private static readonly Color[] Bands = [Color.Parse("#FFD23F30"), Color.Parse("#4DF2FF22"), Color.Parse("#FF5FA218")];
     private static readonly Color ZeroLine = Color.Parse("#FFFFFF90");
@@ -111,10 +108,5 @@ public sealed class TimingChart : Component
         };
     }
 
-    internal static Color TierColor(HitTier tier) => tier switch
-    {
-        HitTier.Perfect => PerfectColor,
-        HitTier.Great => GreatColor,
-        _ => GoodColor,
-    };
+    private static Color TierColor(HitTier tier) => HudHitErrorMeter.TierColor(tier);
 }
