@@ -48,14 +48,14 @@ internal sealed class ChartMarks
         }
 
         used++;
-        var o2 = image.SceneObject;
+        var mark = image.SceneObject;
         var size = parent.RectSize * (max - min);
-        o2.AnchorMin = min;
-        o2.AnchorMax = max;
-        o2.SizeDelta = Vector2.Max(Vector2.Zero, least - size);
-        o2.AnchoredPosition = Vector2.Zero;
+        mark.AnchorMin = min;
+        mark.AnchorMax = max;
+        mark.SizeDelta = Vector2.Max(Vector2.Zero, least - size);
+        mark.AnchoredPosition = Vector2.Zero;
         image.color = color;
-        o2.SetActive(true);
+        mark.SetActive(true);
     }
 
     /// <summary>Ends a showing: the marks it did not take are hidden.</summary>
