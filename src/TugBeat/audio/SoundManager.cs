@@ -30,14 +30,17 @@ public sealed class SoundManager : Component
     /// Starts a new playback of the clip of <paramref name="soundIndex"/>, even while the same clip plays; nothing while
     /// muted. A hit sound passes its press's time as <paramref name="at"/>, so it is heard the same time after every press.
     /// </summary>
-    public void PlaySound(SoundIndex soundIndex, bool isLoop, double? at = null)
+    public void PlaySound(SoundIndex soundIndex, bool isLoop, double? at = null) => PlaySound(soundIndex, isLoop, 1, at);
+
+    /// <summary>The same at <paramref name="volume"/> (0 to 1): a hit sound at the player's own hit-sound volume.</summary>
+    public void PlaySound(SoundIndex soundIndex, bool isLoop, float volume, double? at)
     {
         if (isMute)
         {
             return;
         }
 
-        World.SoundEffects.Play(ClipOf(soundIndex), volume: 1, fadeIn: 0, fadeOut: 0, loop: isLoop, positional: false, at: at);
+        World.SoundEffects.Play(ClipOf(soundIndex), volume: Math.Clamp(volume, 0, 1), fadeIn: 0, fadeOut: 0, loop: isLoop, positional: false, at: at);
     }
 
     /// <summary>

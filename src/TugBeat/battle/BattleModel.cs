@@ -63,6 +63,12 @@ public sealed partial class BattleModel : IArrowLanes
 
     public BattleMode Mode => Rules.Mode;
 
+    /// <summary>
+    /// Seconds ahead of the song the generator is run, so arrows drawn with a longer lead than their own rise are there
+    /// in time; what the notes are and when they are judged stay the same.
+    /// </summary>
+    public double LookAhead { get; set; }
+
     /// <summary>The song seconds the battle has been advanced to.</summary>
     public double Now { get; private set; }
 
@@ -195,11 +201,12 @@ public sealed partial class BattleModel : IArrowLanes
         while (true)
         {
             var (at, note) = NextLiveEvent();
-            var genDue = !genDone && resumeAt <= songTime + DueSlack;
+            var genDue = !genDone && resumeAt <= songTime + LookAhead + DueSlack;
             var liveDue = note != null && at <= songTime + DueSlack;
             if (genDue && (!liveDue || resumeAt <= at))
             {
-                Now = Math.Max(Now, resumeAt);
+                // A step run ahead of the song sends notes early; the battle itself stands no further on for it.
+                Now = Math.Max(Now, Math.Min(resumeAt, songTime));
                 StepGenerator(ref idle);
             }
             else if (liveDue)

@@ -127,7 +127,7 @@ public sealed class DirectionItem : Component, IRecyclable
     {
         var o = SceneObject;
         var p = o.LocalPosition;
-        o.LocalPosition = p with { Y = GameplayView.ArrowY(note!, view.VisualSongTime) };
+        o.LocalPosition = p with { Y = view.ArrowY(note!, view.VisualSongTime) };
     }
 
     /// <summary>Marks the arrow as hit; it keeps rising and keeps its picture.</summary>

@@ -108,11 +108,11 @@ public sealed partial class GameplayView : IBattleSink
                 liveArrows.RemoveAt(i);
                 item.isCorrect = note.IsHit;
 
-                // One that rose to its end is drawn there in its last frame, as its rise ends.
+                // One that ran its course is drawn at its end in its last frame, as its rise ends.
                 if (note.LeaveTime <= songNow + 1e-9)
                 {
                     var o = item.SceneObject;
-                    o.LocalPosition = o.LocalPosition with { Y = DirectionItem.TopY };
+                    o.LocalPosition = o.LocalPosition with { Y = ArrowY(note, Math.Min(VisualSongTime, note.LeaveTime)) };
                 }
 
                 item.SceneObject.Destroy();
@@ -133,16 +133,21 @@ public sealed partial class GameplayView : IBattleSink
     {
         ArrowOf(note)?.SetCorrect();
         var lane = note.Lane;
+
+        // A two-player hit sounds its lane; with the player's hit sounds on, every hit of a player's does, at their volume.
+        var options = Options;
+        var own = options?.HitSounds == true && note.Kind != ArrowLane.Opponent;
+        if (effect.PlaysLaneSound || own)
+        {
+            // Heard a fixed time after the press itself, however the press fell between two mixes.
+            var volume = own ? options!.HitSoundVolume / 100f : 1;
+            SoundManager.instance.PlaySound((SoundIndex)note.Direction, false, volume, RealTimeOf(songTime));
+        }
+
         if (!note.TwoSided)
         {
             StartRoutine(OnCorrect(lane));
             return;
-        }
-
-        if (effect.PlaysLaneSound)
-        {
-            // Heard a fixed time after the press itself, however the press fell between two mixes.
-            SoundManager.instance.PlaySound((SoundIndex)(lane % HitJudge.LanesPerSide), false, RealTimeOf(songTime));
         }
 
         StartRoutine(OnCorrectPVP(lane, effect));
@@ -154,10 +159,6 @@ public sealed partial class GameplayView : IBattleSink
 
     /// <summary>Raised for each note as its arrow appears (the chart's writer reads it).</summary>
     public event Action<Note>? NoteSpawned;
-
-    /// <summary>The height a note's arrow stands at when the song is at <paramref name="songTime"/>: a steady rise from below to past the top.</summary>
-    internal static float ArrowY(Note note, double songTime) =>
-        (float)(StartY + ((songTime - note.SpawnTime) / note.Rise * (DirectionItem.TopY - StartY)));
 
     /// <summary>A note of <paramref name="kind"/> put into its lane, standing <paramref name="height"/> units from its target now (or at <paramref name="atSongTime"/>), rising over <paramref name="rise"/> s.</summary>
     internal DirectionItem PlaceNote(ArrowLane kind, int direction, float height, float rise, double? atSongTime = null)
@@ -217,7 +218,7 @@ public sealed partial class GameplayView : IBattleSink
     {
         var arrow = World.Templates.Take(prefabDirections.Path, transParent);
         arrow.Position = new Vector3(posX, -H, 0);
-        arrow.AnchoredPosition = new Vector2(arrow.AnchoredPosition.X, -H - 1000);
+        arrow.AnchoredPosition = new Vector2(arrow.AnchoredPosition.X, fall ? H + 1000 : -H - 1000);
         arrowsCreated++;
         return arrow.GetComponent<DirectionItem>()
             ?? throw new InvalidOperationException($"the arrow template \"{prefabDirections.Path}\" has no {nameof(DirectionItem)}");

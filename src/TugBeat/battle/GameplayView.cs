@@ -307,6 +307,7 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
 
         imgCountdown.SceneObject.SetActive(false);
         txtLevel.SceneObject.SetActive(isNormalMode);
+        LayOutLanes();
 
         StopAllRoutines();
 
@@ -405,6 +406,7 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
             ReadPresses(input);
         }
 
+        model.LookAhead = ExtraLead;
         model.Advance(songNow);
         if (generator != null && Mode != BattleMode.TwoPlayer)
         {

@@ -13,59 +13,6 @@ namespace TugBeat.Tests.Timing;
 /// </summary>
 public class SongTimeJudgingTests
 {
-    /// <summary>
-    /// A scripted player on the real key path: each note is pressed with its lane's bound key (story, or its side's),
-    /// stamped at the real time at which the song stands at its target plus <paramref name="plantedMs"/>.
-    /// </summary>
-    private static void Script(World world, Func<GameplayView> view, double plantedMs)
-    {
-        var pressed = new HashSet<Note>();
-        world.AddInputSource(w =>
-        {
-            var v = view();
-            if (v.IsFrozen || !v.IsActiveAndEnabled)
-            {
-                return;
-            }
-
-            var now = v.SongTimeAt(w.Time.RealTime);
-            var keys = Common.PlayerSettings.For(w).Keys;
-            foreach (var note in v.Model.Live.ToList())
-            {
-                var at = note.Time + (plantedMs / 1000);
-                if (at <= now && pressed.Add(note))
-                {
-                    var key = note.Kind == ArrowLane.Story ? keys.Story[note.Direction] : note.MainSide ? keys.Right[note.Direction] : keys.Left[note.Direction];
-                    w.Input.ReportKeyPressed(key, v.RealTimeOf(at));
-                    w.Input.ReportKeyReleased(key);
-                }
-            }
-        });
-    }
-
-    /// <summary>A story battle of level 1 (whose windows never overlap from one arrow to the next) scripted at <paramref name="fps"/>.</summary>
-    private static BattleSummary PlayScriptedStory(double fps, double plantedMs, BattleOptions? options = null, Action<Story.GameFromLaunch>? everyFrame = null)
-    {
-        using var game = new Story.GameFromLaunch(seed: 4, frameStep: 1.0 / fps);
-        if (options != null)
-        {
-            Services.For(game.World).Register(options);
-        }
-
-        Script(game.World, () => game.View, plantedMs);
-        BattleSummary? summary = null;
-        game.View.BattleEnded += s => summary ??= s;
-        game.StartStory();
-        while (summary == null && game.World.Time.GameTime < 200)
-        {
-            game.Host.Step();
-            everyFrame?.Invoke(game);
-        }
-
-        Assert.Empty(game.World.Errors);
-        return summary ?? throw new Xunit.Sdk.XunitException("the story battle did not end");
-    }
-
     [Fact]
     public void Every_note_pressed_at_its_moment_is_hit_with_the_planted_offset_and_the_same_report_at_every_frame_rate()
     {
@@ -73,7 +20,7 @@ public class SongTimeJudgingTests
         var lines = new List<string>();
         foreach (var fps in new[] { 8.0, 30, 60, 144, 1000 })
         {
-            var s = PlayScriptedStory(fps, planted);
+            var s = ScriptedBattle.PlayStory(fps, planted);
             Assert.Equal(0, s.Main.Misses);
             Assert.True(s.Main.Hits > 20, $"{s.Main.Hits} hits at {fps} fps");
             Assert.InRange(s.Main.MeanOffsetMs, planted - 1, planted + 1);
@@ -87,8 +34,8 @@ public class SongTimeJudgingTests
     [Fact]
     public void A_hitch_of_200_and_of_400_ms_loses_no_press_and_moves_no_judgement()
     {
-        var steady = PlayScriptedStory(60, 5);
-        var hitched = PlayScriptedStory(60, 5, everyFrame: b =>
+        var steady = ScriptedBattle.PlayStory(60, 5);
+        var hitched = ScriptedBattle.PlayStory(60, 5, everyFrame: b =>
         {
             // One slow frame early in the battle and a slower one later, on both clocks, as a stalled machine gives.
             var frame = b.World.Time.FrameCount;
@@ -108,9 +55,9 @@ public class SongTimeJudgingTests
     [Fact]
     public void The_visual_offset_moves_only_the_arrows_and_the_audio_offset_only_the_judgement()
     {
-        var plain = PlayScriptedStory(60, 20);
+        var plain = ScriptedBattle.PlayStory(60, 20);
         var heights = new List<(double, float, float)>();
-        var drawnLate = PlayScriptedStory(60, 20, new BattleOptions { VisualOffsetMs = 40 }, g =>
+        var drawnLate = ScriptedBattle.PlayStory(60, 20, new BattleOptions { VisualOffsetMs = 40 }, g =>
         {
             foreach (var lane in g.View.lsTransSpawns)
             {
@@ -123,7 +70,7 @@ public class SongTimeJudgingTests
                 }
             }
         });
-        var heardLate = PlayScriptedStory(60, 20, new BattleOptions { AudioOffsetMs = 30 });
+        var heardLate = ScriptedBattle.PlayStory(60, 20, new BattleOptions { AudioOffsetMs = 30 });
 
         Assert.Equal(BattleReport.ToJson(plain, 1), BattleReport.ToJson(drawnLate, 1));
 
