@@ -54,11 +54,12 @@ internal static class AudioBench
     public static int Run(string monitor)
     {
         using var capture = new MonitorCapture(monitor);
-        var (_, world) = Open();
+        var (platform, world) = Open();
         var click = AudioClip.FromPcm("click", Enumerable.Repeat(0.8f, 441).ToArray(), Rate, 1);
         var played = new List<long>();
         var pressed = new List<long>();
         var codeLatency = new List<double>();
+        var startDelays = new List<double>();
         world.AddInputObserver(w =>
         {
 #if BEFORE
@@ -91,6 +92,7 @@ internal static class AudioBench
                 if (watch.Elapsed.TotalSeconds > 2)
                 {
                     codeLatency.Add(world.Audio.OutputLatencySeconds * 1000);
+                    startDelays.Add(world.Audio.OutputClock?.StartDelaySeconds * 1000 ?? 0);
                 }
 #endif
                 var t = watch.Elapsed.TotalSeconds;
@@ -129,6 +131,11 @@ internal static class AudioBench
         Console.WriteLine(Program.Describe("press to sink (a click answering an X key press)", Latencies(pressed, onsets)));
 #if !BEFORE
         Console.WriteLine(Program.Describe("the code's own output latency (queued stream, device period, limiter)", codeLatency));
+        Console.WriteLine(Program.Describe("the code's fixed delay of a press-timed sound", startDelays));
+        if (platform.AudioDevice?.Output is { } feed)
+        {
+            Console.WriteLine($"device: pulls of {feed.PullFrames} frames, {feed.Underruns} underruns, {feed.TargetFrames} frames kept queued");
+        }
 #endif
         return 0;
     }

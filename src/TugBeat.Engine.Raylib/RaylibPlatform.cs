@@ -243,10 +243,11 @@ public sealed class RaylibPlatform : IPlatform
             return;
         }
 
-        // Frame starts a period apart; a frame that ran late starts the count again rather than rushing to catch up.
+        // Frame starts a period apart on average: a frame that ran a little late is made up by the next starting sooner;
+        // one more than a period late starts the count again rather than rushing through a burst of frames.
         var now = clock.Now;
         nextFrameAt += period;
-        if (nextFrameAt < now)
+        if (nextFrameAt < now - period)
         {
             nextFrameAt = now;
         }
@@ -266,8 +267,8 @@ public sealed class RaylibPlatform : IPlatform
                 return;
             }
 
-            // A sleep takes a little over what it asks; the last part is spun, polling all the while.
-            if (left > 0.0012)
+            // A sleep takes a little over what it asks, more on a busy machine; the last part is spun, polling all the while.
+            if (left > 0.002)
             {
                 Thread.Sleep(1);
             }
