@@ -1,0 +1,171 @@
+using System.Globalization;
+using TugBeat.Analysis;
+using TugBeat.Audio;
+using TugBeat.Battle;
+using TugBeat.Engine;
+using TugBeat.UI;
+
+namespace TugBeat.Menus;
+
+/// <summary>The song's set-up page: its tempo and offset (found, halved, doubled, nudged or tapped), the difficulty, and the start.</summary>
+public sealed partial class SongMenu
+{
+    private void ShowSetup(SongBattle battle)
+    {
+        song = battle;
+        bpm = battle.Beats.Bpm;
+        offset = battle.Beats.OffsetSeconds;
+        manual = false;
+        taps.Clear();
+        preview.clip = battle.Clip;
+        preview.loop = true;
+        preview.Play();
+
+        panel.OnBack = () => Return("");
+        panel.Open(battle.Title,
+        [
+            new MenuRow("Tempo", null, () => bpm.ToString("0.0", CultureInfo.InvariantCulture) + " BPM" + (manual ? " (yours)" : "")),
+            new MenuRow("Tempo x2", () => SetGrid(bpm * 2, offset)),
+            new MenuRow("Tempo /2", () => SetGrid(bpm / 2, offset)),
+            new MenuRow("Offset", null, () => OffsetText(bpm, offset), step => SetGrid(bpm, offset + (step * NudgeSeconds))),
+            new MenuRow("Tap the beat", Tap, () => taps.Count == 0 ? $"{TapsWanted} taps" : $"{taps.Count} of {TapsWanted}"),
+            new MenuRow("Difficulty", null, () => DifficultyNames[difficulty], step =>
+            {
+                difficulty = Math.Clamp(difficulty + step, 0, DifficultyNames.Length - 1);
+                panel.Message = SetupMessage(battle.Beats.Constant, battle.Beats.Seconds, bpm, difficulty);
+            }),
+            new MenuRow("Solo", () => Start(solo: true)),
+            new MenuRow("Two players", () => Start(solo: false)),
+            new MenuRow("Back", () => Return("")),
+        ], focus: 6, height: 70, keys: "Up/Down choose, Enter or A select or tap, Left/Right change, Esc or B back");
+        panel.Message = SetupMessage(battle.Beats.Constant, battle.Beats.Seconds, bpm, difficulty);
+    }
+
+    /// <summary>
+    /// The line under the set-up: the tempo's kind and the song's length, and, where the difficulty asks for more
+    /// arrows than the tempo leaves room for, that it is too fast for them (the harder level then only rises faster).
+    /// </summary>
+    internal static string SetupMessage(bool constant, double seconds, double bpm, int difficulty)
+    {
+        var wanted = SongChart.Wanted(difficulty);
+        var parts = SongChart.Split(60 / bpm, wanted);
+        var note = parts == wanted ? "" : parts == 1 ? "too fast for half-beats" : "too fast for quarter-beats";
+        var kind = constant ? "Steady tempo" : note.Length == 0 ? "The tempo drifts: arrows follow each beat as found" : "The tempo drifts";
+        return kind + " - " + AudioFile.Clock(seconds) + (note.Length == 0 ? "" : " - " + note);
+    }
+
+    /// <summary>A tempo and offset set by hand: shown at once, kept with the song's cached beats, and used by its battles.</summary>
+    internal void SetGrid(double newBpm, double newOffset)
+    {
+        if (song == null || !(newBpm >= 20) || !(newBpm <= 400))
+        {
+            return;
+        }
+
+        var period = 60 / newBpm;
+        bpm = newBpm;
+        offset = newOffset - (Math.Floor(newOffset / period) * period);
+        manual = true;
+        panel.Message = SetupMessage(song.Beats.Constant, song.Beats.Seconds, bpm, difficulty);
+        var source = Services.For(World).Find<SongSource>();
+        try
+        {
+            source?.Cache.SetManual(song.Hash, new ManualGrid(bpm, offset));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Warning($"the tempo set for {song.FileName} cannot be kept for next time: {ex.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The offset as the player reads it: the beat nearest the song's start, so a grid on the very start reads about 0
+    /// rather than one period; a half period reads positive. The stored offset stays the first beat, and a nudge still
+    /// moves the shown value by the step, as both move the same grid.
+    /// </summary>
+    internal static string OffsetText(double bpm, double offsetSeconds)
+    {
+        var period = 60 / bpm;
+        var shown = offsetSeconds - (Math.Floor(offsetSeconds / period) * period);
+        if (shown > period / 2)
+        {
+            shown -= period;
+        }
+
+        // Round first so a value just under zero does not read "-0".
+        var ms = Math.Round(shown * 1000, MidpointRounding.AwayFromZero);
+        return (ms == 0 ? 0 : ms).ToString("0", CultureInfo.InvariantCulture) + " ms";
+    }
+
+    /// <summary>One tap on the song's clock; the eighth sets the tempo and the offset by the line through all eight.</summary>
+    private void Tap()
+    {
+        if (preview.Voice is not { } voice)
+        {
+            return;
+        }
+
+        taps.Add(voice.PositionSeconds);
+        if (taps.Count < TapsWanted)
+        {
+            return;
+        }
+
+        var (period, first) = TapGrid(taps);
+        taps.Clear();
+        if (period > 0)
+        {
+            SetGrid(60 / period, first);
+        }
+    }
+
+    /// <summary>The beat period and a beat time that best fit taps meant one beat apart (least squares); period 0 when they do not rise.</summary>
+    internal static (double Period, double Beat) TapGrid(IReadOnlyList<double> times)
+    {
+        ArgumentNullException.ThrowIfNull(times);
+        var n = times.Count;
+        if (n < 2)
+        {
+            return (0, 0);
+        }
+
+        var meanI = (n - 1) / 2.0;
+        var meanT = times.Average();
+        double sxy = 0, sxx = 0;
+        for (var i = 0; i < n; i++)
+        {
+            sxy += (i - meanI) * (times[i] - meanT);
+            sxx += (i - meanI) * (i - meanI);
+        }
+
+        var period = sxy / sxx;
+        return period > 0 ? (period, meanT - (period * meanI)) : (0, 0);
+    }
+
+    private void Start(bool solo)
+    {
+        if (song == null)
+        {
+            return;
+        }
+
+        var battle = manual ? song with { Beats = song.Beats.WithGrid(bpm, offset) } : song;
+        StopPreview();
+        Close();
+        var dialogs = DialogManager.Instance;
+        if (dialogs.FindDialogVisible(DialogIndex.GameModeDialog) != null)
+        {
+            dialogs.HideDialog(DialogIndex.GameModeDialog);
+        }
+
+        Services.FindCurrent<SoundManager>()?.PlaySound(SoundIndex.TapToBegin, false);
+        ViewManager.Instance.SwitchView(ViewIndex.GameplayView, new GameplayViewParam
+        {
+            song = battle,
+            isSingleMode = solo,
+            level = difficulty,
+            indexFirstSkin = 1,
+            indexSecondSkin = 2,
+        });
+    }
+}
