@@ -29,11 +29,20 @@ public static class SongAnalysisCommand
         }
     }
 
-    /// <summary>OGG and MP3 through the backend's decoder, its failure told in the analysis's own terms.</summary>
+    /// <summary>
+    /// OGG and MP3 through the backend's decoder, its failure told in the analysis's own terms. An OGG file is cut into
+    /// pieces decoded on every core and joined to the very samples one decode gives; one that will not join exactly is
+    /// decoded whole.
+    /// </summary>
     public static (short[] Interleaved, int Channels, int SampleRate) Decompress(string path)
     {
         try
         {
+            if (DecompressInPieces(path) is { } joined)
+            {
+                return joined;
+            }
+
             return RaylibSongDecoder.Decode(path);
         }
         catch (InvalidDataException ex)
@@ -41,6 +50,37 @@ public static class SongAnalysisCommand
             throw new AudioDecodeException(ex.Message, ex);
         }
     }
+
+    /// <summary>The OGG file at <paramref name="path"/> decoded in pieces, or null when it is not one or the pieces do not join.</summary>
+    public static (short[] Interleaved, int Channels, int SampleRate)? DecompressInPieces(string path)
+    {
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        if (AudioFile.Sniff(file.AsSpan(0, Math.Min(64, file.Length))) != AudioKind.Ogg
+            || OggPieces.Cut(file, Math.Clamp(Environment.ProcessorCount, 2, MaxPieces)) is not { } pieces
+            || RaylibSongDecoder.DecodeOggPieces([.. pieces.Pieces.Select(p => (p.Bytes, p.Keep))]) is not { } decoded
+            || pieces.Join(decoded.Pieces, decoded.Channels) is not { } song)
+        {
+            return null;
+        }
+
+        return (song, decoded.Channels, decoded.SampleRate);
+    }
+
+    /// <summary>More pieces than this gain little: each decodes a few pages twice and is matched against the one before.</summary>
+    private const int MaxPieces = 8;
 
     public static string Json(string path, BeatAnalysis result)
     {

@@ -72,4 +72,49 @@ public static class RaylibSongDecoder
             Raylib_cs.Raylib.UnloadWave(wave);
         }
     }
+
+    /// <summary>
+    /// Decodes whole OGG streams held in memory, each on a core of its own, as 16-bit interleaved samples (at most
+    /// <c>keep</c> frames of each), with the first stream's channel count and sample rate; null when any cannot be
+    /// decoded or they differ in layout.
+    /// </summary>
+    public static unsafe (short[][] Pieces, int Channels, int SampleRate)? DecodeOggPieces(IReadOnlyList<(byte[] Bytes, long Keep)> pieces)
+    {
+        ArgumentNullException.ThrowIfNull(pieces);
+        var decoded = new short[pieces.Count][];
+        var layouts = new (int Channels, int Rate)[pieces.Count];
+        var failed = 0;
+        using (new QuietNativeOutput())
+        {
+            Parallel.For(0, pieces.Count, k =>
+            {
+                var (bytes, keep) = pieces[k];
+                Wave wave;
+                fixed (byte* data = bytes)
+                fixed (byte* kind = ".ogg\0"u8)
+                {
+                    wave = Raylib_cs.Raylib.LoadWaveFromMemory((sbyte*)kind, data, bytes.Length);
+                }
+
+                try
+                {
+                    var frames = Math.Min((long)wave.SampleCount, keep);
+                    if (wave.Data == null || wave.SampleSize != 16 || wave.Channels == 0 || frames * wave.Channels > Array.MaxLength)
+                    {
+                        Interlocked.Increment(ref failed);
+                        return;
+                    }
+
+                    decoded[k] = new ReadOnlySpan<short>(wave.Data, (int)(frames * wave.Channels)).ToArray();
+                    layouts[k] = ((int)wave.Channels, (int)wave.SampleRate);
+                }
+                finally
+                {
+                    Raylib_cs.Raylib.UnloadWave(wave);
+                }
+            });
+        }
+
+        return failed > 0 || layouts.Any(l => l != layouts[0]) ? null : (decoded, layouts[0].Channels, layouts[0].Rate);
+    }
 }

@@ -113,6 +113,70 @@ public sealed class SongAnalysisCommandTests : IDisposable
     }
 
     [Theory]
+    [InlineData(60)]
+    [InlineData(25)]
+    public void An_ogg_song_decoded_in_pieces_on_every_core_gives_the_very_samples_of_one_decode(int seconds)
+    {
+        var song = Encode("oggenc", "-Q -q 4 -o {out} {in}", WavBytes.Pcm16(Glide(seconds), 2, Rate), "pieces.ogg");
+
+        var whole = RaylibSongDecoder.Decode(song);
+        var pieces = SongAnalysisCommand.DecompressInPieces(song);
+
+        Assert.NotNull(pieces);
+        Assert.Equal(whole.Channels, pieces.Value.Channels);
+        Assert.Equal(whole.SampleRate, pieces.Value.SampleRate);
+        Assert.True(whole.Interleaved.AsSpan().SequenceEqual(pieces.Value.Interleaved), "the pieces join to other samples than one decode gives");
+        Assert.True(whole.Interleaved.AsSpan().SequenceEqual(SongAnalysisCommand.Decompress(song).Interleaved));
+    }
+
+    [Fact]
+    public void Pieces_that_cannot_be_placed_exactly_join_to_nothing_and_the_song_is_decoded_whole()
+    {
+        var song = Encode("oggenc", "-Q -q 4 -o {out} {in}", WavBytes.Pcm16(Glide(30), 2, Rate), "pieces.ogg");
+        var pieces = OggPieces.Cut(File.ReadAllBytes(song), 4)!;
+        var whole = RaylibSongDecoder.Decode(song).Interleaved;
+        short[] Own(OggPieces.Piece p, Func<int, short> sample) =>
+            [.. Enumerable.Range(0, (int)Math.Min(p.Keep, whole.Length / 2) * 2).Select(sample)];
+
+        // Silence matches everywhere, noise nowhere: neither tells where a piece goes.
+        var random = new Random(3);
+        Assert.Null(pieces.Join([.. pieces.Pieces.Select(p => Own(p, _ => 0))], 2));
+        Assert.Null(pieces.Join([.. pieces.Pieces.Select((p, k) => k == 0 ? whole : Own(p, _ => (short)random.Next(-9000, 9000)))], 2));
+        Assert.Null(pieces.Join([whole], 2));
+    }
+
+    private const int Rate = 44100;
+
+    /// <summary>Stereo tones that glide, and a little noise, so no stretch of the song equals another.</summary>
+    private static short[] Glide(int seconds)
+    {
+        var pcm = new short[Rate * seconds * 2];
+        var random = new Random(11);
+        for (var i = 0; i < pcm.Length / 2; i++)
+        {
+            var t = (double)i / Rate;
+            var v = (0.3 * Math.Sin(2 * Math.PI * (220 + (10 * t)) * t)) + (0.05 * ((random.NextDouble() * 2) - 1));
+            pcm[2 * i] = (short)(v * 32767);
+            pcm[(2 * i) + 1] = (short)(v * 0.5 * 32767);
+        }
+
+        return pcm;
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_whole_ogg_stream_is_not_cut_into_pieces()
+    {
+        var wav = Path.Combine(folder, "song.wav");
+        File.WriteAllBytes(wav, WavBytes.Pcm16(new short[44100 * 2 * 6], 2, 44100));
+        var cut = Path.Combine(folder, "cut.ogg");
+        File.WriteAllBytes(cut, [.. "OggS"u8, 0, 2, 0, 0]);
+
+        Assert.Null(SongAnalysisCommand.DecompressInPieces(wav));
+        Assert.Null(SongAnalysisCommand.DecompressInPieces(cut));
+        Assert.Null(OggPieces.Cut([.. "OggS"u8], 4));
+    }
+
+    [Theory]
     [InlineData("missing.ogg", null, "no such file")]
     [InlineData("broken.ogg", "OggS", "cannot be decoded")]
     [InlineData("broken.mp3", "ID3", "cannot be decoded")]
