@@ -36,6 +36,7 @@ public sealed class GameRunner : IDisposable
         _ = World.Assets.PrecheckSprites();
 
         // Every text of the game draws with it, headless or not; a start without it is a broken install.
+        StartupMarks.Mark("the font");
         FontAtlas.Load(World.Assets, FontAtlas.DisplayPath);
 
         // A start that fails ends with one line of its own; errors met on the way wait in the crash log until the start is through.
@@ -43,7 +44,9 @@ public sealed class GameRunner : IDisposable
 
         // The song picker opens songs as --song does, with the same decoder and cache.
         Services.For(World).Register(new TugBeat.Battle.SongSource(options.SongDecoder, TugBeat.Battle.SongLoader.CacheFolder(Path.GetDirectoryName(prefs)!)));
+        StartupMarks.Mark("the song library");
         TugBeat.Library.SongLibrary.For(World, options.SongDecoder);
+        StartupMarks.Mark("the rest of the world");
 
         // Before the start-up scene loads, so the ad service's first requests already behave as asked.
         OfflineAdNetwork.For(World).Settings = AdNetworkSettings.ForMode(options.Ads);

@@ -30,7 +30,7 @@ public sealed class StartupReportTests : IDisposable
 
         var spans = Regex.Matches(breakdown, @"(?:startup: |, )([^,]+?) (\d+) ms").Select(m => (Name: m.Groups[1].Value, Ms: double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture))).ToList();
         Assert.Equal(
-            ["runtime", "the command line", "building the world", "the start-up scene", "the first wait (0.5 s)", "loading the tables", "loading the profile",
+            ["runtime", "the command line", "building the world", "the font", "the song library", "the rest of the world", "the start-up scene", "the first wait (0.5 s)", "loading the tables", "loading the profile",
              "building the screens", "building the dialogs", "loading the scene \"Buffer\"", "showing the home screen", "the first frame of the home screen"],
             spans.Select(s => s.Name));
 
