@@ -7,11 +7,12 @@ using TugBeat.Engine;
 namespace TugBeat.UI;
 
 /// <summary>
-/// The input offset's tap test, a page of the settings screen: a click on every beat with an arrow crossing its
-/// target exactly on it; the player taps any lane key (or a pad's face button or D-pad) on the beat until the test has
-/// its taps, sees each tap's offset and their mean, and may set the audio offset to it. Enter (a pad's A, once the
-/// taps are in) applies and saves; Escape (a pad's B once done, or Select at any time) leaves with nothing changed.
-/// Everything runs on game time, so the clicks, the arrow and the taps share one clock.
+/// The offsets' tap test, a page of the settings screen. By ear: a click heard exactly on every beat (each started at
+/// the sample its beat gives) and no flash; by eye: a target that flashes on every beat with an arrow meeting it, and
+/// no sound. The player taps any lane key (or a pad's face button or D-pad) on the beat until the test has its taps,
+/// each measured at its own stamp, sees each tap's offset and their mean, and may set the audio offset (by ear) or the
+/// visual offset (by eye) from their median. Enter (a pad's A, once the taps are in) applies and saves; Escape (a
+/// pad's B once done, or Select at any time) leaves with nothing changed. The test runs on the world's real clock.
 /// </summary>
 public sealed class CalibrationPage : Component
 {
@@ -38,6 +39,12 @@ public sealed class CalibrationPage : Component
     private int nextClick;
     private Action<int?>? done;
 
+    /// <summary>Seconds before its beat a click is handed to the mixer, so it can start on the beat's own sample.</summary>
+    private const double ClickLead = 0.25;
+
+    /// <summary>True for the test by eye: flashes and no clicks, for the visual offset.</summary>
+    public bool ByEye { get; private set; }
+
     /// <summary>The test under way; null while the page is closed.</summary>
     public OffsetCalibration? Test { get; private set; }
 
@@ -62,11 +69,15 @@ public sealed class CalibrationPage : Component
         return page;
     }
 
-    /// <summary>Starts a fresh test now; <paramref name="closed"/> gets the offset to apply, or null when left without.</summary>
-    public void Open(Action<int?> closed)
+    /// <summary>
+    /// Starts a fresh test now, by ear or <paramref name="byEye"/>; <paramref name="closed"/> gets the offset to apply
+    /// (the audio offset by ear, the visual offset by eye), or null when left without.
+    /// </summary>
+    public void Open(Action<int?> closed, bool byEye = false)
     {
         done = closed ?? throw new ArgumentNullException(nameof(closed));
-        Test = new OffsetCalibration(World.Time.GameTime);
+        ByEye = byEye;
+        Test = new OffsetCalibration(World.Time.RealTime);
         nextClick = 0;
         foreach (var t in tapTexts)
         {
@@ -102,7 +113,7 @@ public sealed class CalibrationPage : Component
         }
 
         var input = World.Input;
-        var now = World.Time.GameTime;
+        var now = World.Time.RealTime;
         if (Took(input, Key.Escape) || TookPad(input, GamepadButton.Select) || (test.IsComplete && TookPad(input, GamepadButton.FaceRight)))
         {
             Leave(null);
@@ -113,53 +124,77 @@ public sealed class CalibrationPage : Component
         {
             if (Took(input, Key.Enter) || Took(input, Key.KeypadEnter) || TookPad(input, GamepadButton.FaceDown))
             {
-                Leave(test.Suggested);
+                Leave(Offered(test));
                 return;
             }
         }
-        else if (LaneTapped(input))
+        else
         {
-            var i = test.OffsetsMs.Count;
-            if (test.Tap(now) is { } ms)
-            {
-                tapTexts[i].text = FormattableString.Invariant($"{i + 1}: {Signed(ms)} ms");
-                tapTexts[i].color = ms < 0 ? EarlyColor : MenuPanel.AccentColor;
-            }
+            LaneTaps(input, test);
         }
 
-        // One click per beat, on the frame nearest it.
-        while (now + (World.Time.DeltaTime / 2) >= test.BeatTime(nextClick))
+        // By ear, each beat's click is handed over a moment early, to start on the beat's own sample.
+        while (!ByEye && now + ClickLead >= test.BeatTime(nextClick))
         {
+            Services.For(World).Find<SoundManager>()?.PlaySound(SoundIndex.TapToBegin, false, HeardOn(test.BeatTime(nextClick)));
             nextClick++;
-            Services.For(World).Find<SoundManager>()?.PlaySound(SoundIndex.TapToBegin, false);
         }
 
         Refresh();
     }
 
-    /// <summary>Any bound lane key of any side, or a pad's face button or D-pad, this frame; all of them are used up.</summary>
-    private bool LaneTapped(InputState input)
+    /// <summary>The offset the finished test offers: the audio offset by ear, the visual offset (drawn that much earlier) by eye.</summary>
+    private int? Offered(OffsetCalibration test) => ByEye ? -test.Suggested : test.Suggested;
+
+    /// <summary>The moment to hand a click over so it is heard at <paramref name="beat"/>: the device's own start delay earlier.</summary>
+    private double HeardOn(double beat) => beat - (World.Audio.OutputClock?.StartDelaySeconds ?? 0);
+
+    /// <summary>Each bound lane key of any side, and each pad face button or D-pad, this frame, at its own stamp; all of them are used up.</summary>
+    private void LaneTaps(InputState input, OffsetCalibration test)
     {
         var keys = PlayerSettings.For(World).Keys;
-        pressed.Clear();
-        input.CopyKeysPressed(pressed);
-        var tapped = false;
-        foreach (var k in pressed)
+        taps.Clear();
+        foreach (var (k, time) in input.KeyPresses)
         {
             if (keys.Story.Contains(k) || keys.Left.Contains(k) || keys.Right.Contains(k))
             {
-                input.Consume(k);
-                tapped = true;
+                taps.Add(time);
+                pressed.Add(k);
             }
         }
 
-        foreach (var b in PadTaps)
+        foreach (var (_, button, time) in input.PadPresses)
         {
-            tapped |= TookPad(input, b);
+            if (Array.IndexOf(PadTaps, button) >= 0)
+            {
+                taps.Add(time);
+            }
         }
 
-        return tapped;
+        foreach (var k in pressed)
+        {
+            input.Consume(k);
+        }
+
+        pressed.Clear();
+        foreach (var b in PadTaps)
+        {
+            TookPad(input, b);
+        }
+
+        taps.Sort();
+        foreach (var time in taps)
+        {
+            var i = test.OffsetsMs.Count;
+            if (test.Tap(time) is { } ms)
+            {
+                tapTexts[i].text = FormattableString.Invariant($"{i + 1}: {Signed(ms)} ms");
+                tapTexts[i].color = ms < 0 ? EarlyColor : MenuPanel.AccentColor;
+            }
+        }
     }
+
+    private readonly List<double> taps = [];
 
     private static bool Took(InputState input, Key key)
     {
@@ -197,28 +232,32 @@ public sealed class CalibrationPage : Component
             return;
         }
 
-        var now = World.Time.GameTime;
+        var now = World.Time.RealTime;
 
         // The arrow meets the target on each beat; the one just past rises on above it, so one is always in sight.
         var sinceBeat = (now - test.Start) / test.Period;
         var phase = (float)(sinceBeat - Math.Floor(sinceBeat));
         arrowLast.AnchoredPosition = new Vector2(0, TargetY + (phase * RisePerBeat));
         arrowNext.AnchoredPosition = new Vector2(0, TargetY + ((phase - 1) * RisePerBeat));
-        arrowLast.SetActive(sinceBeat >= 1);
-        target.color = phase < 0.12f && sinceBeat >= 1 ? MenuPanel.FocusColor : Color.White.WithAlpha(0.35f);
+        // By ear there is nothing to watch: the arrows and the flash would tell the beat by eye.
+        arrowLast.SetActive(ByEye && sinceBeat >= 1);
+        arrowNext.SetActive(ByEye);
+        target.color = ByEye && phase < 0.12f && sinceBeat >= 1 ? MenuPanel.FocusColor : Color.White.WithAlpha(0.35f);
 
-        var taps = test.OffsetsMs.Count;
-        var current = PlayerSettings.For(World).AudioOffsetMs;
+        var tapped = test.OffsetsMs.Count;
+        var settings = PlayerSettings.For(World);
+        var current = ByEye ? settings.VisualOffsetMs : settings.AudioOffsetMs;
+        var which = ByEye ? "visual" : "audio";
         mean.text = test.MeanMs is { } m ? $"Mean: {Signed(m)} ms" : "";
-        if (test.Suggested is { } s)
+        if (Offered(test) is { } s)
         {
             prompt.text = "Done";
-            footer.text = $"Enter or A sets the audio offset to {Signed(s)} ms; Esc or B keeps {Signed(current)} ms";
+            footer.text = $"Enter or A sets the {which} offset to {Signed(s)} ms; Esc or B keeps {Signed(current)} ms";
         }
         else
         {
-            prompt.text = $"Tap any lane key on the click: {taps} of {test.Taps}";
-            footer.text = $"Audio offset now {Signed(current)} ms. Pads: face buttons or D-pad. Esc or Select cancels";
+            prompt.text = $"Tap any lane key on the {(ByEye ? "flash" : "click")}: {tapped} of {test.Taps}";
+            footer.text = $"{(ByEye ? "Visual" : "Audio")} offset now {Signed(current)} ms. Pads: face buttons or D-pad. Esc or Select cancels";
         }
     }
 

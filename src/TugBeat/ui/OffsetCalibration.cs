@@ -3,9 +3,10 @@ using TugBeat.Common;
 namespace TugBeat.UI;
 
 /// <summary>
-/// The tap test behind the audio offset: a steady beat from <see cref="Start"/>, the player's taps measured against
-/// the nearest beat (negative = early), and, once <see cref="TapCount"/> taps are in, the offset that would make
-/// them land on the beat. Times are game seconds, so the whole test runs on the world's clock.
+/// The tap test behind the audio and visual offsets: a steady beat from <see cref="Start"/>, the player's taps measured
+/// against the nearest beat (negative = early), and, once <see cref="TapCount"/> taps are in, the offset that would
+/// make them land on the beat: the median of the taps once any far from it (a slip, a missed beat) are dropped. Times
+/// are the world's real seconds, each tap at its own stamp.
 /// </summary>
 public sealed class OffsetCalibration
 {
@@ -41,13 +42,45 @@ public sealed class OffsetCalibration
     /// <summary>The mean of the taps so far in ms; null before the first.</summary>
     public double? MeanMs => offsets.Count == 0 ? null : offsets.Average();
 
+    /// <summary>A tap further than this from the taps' median, and further than three times their spread about it, is dropped.</summary>
+    public const double OutlierMs = 40;
+
     /// <summary>
-    /// The input offset that fits these taps, once all are in: their mean rounded to a whole ms (late taps need a
-    /// positive offset, which judges a press as if it had come that much earlier), kept within what the settings take.
+    /// The taps' typical lateness in ms, once all are in: the median of those left after dropping any far from the
+    /// median of all (further than <see cref="OutlierMs"/> and than three median deviations); null before.
     /// </summary>
-    public int? Suggested => IsComplete && MeanMs is { } mean
-        ? (int)Math.Clamp(Math.Round(mean, MidpointRounding.AwayFromZero), -PlayerSettings.MaxOffsetMs, PlayerSettings.MaxOffsetMs)
+    public double? TypicalMs
+    {
+        get
+        {
+            if (!IsComplete)
+            {
+                return null;
+            }
+
+            var median = Median(offsets);
+            var spread = Median([.. offsets.Select(o => Math.Abs(o - median))]);
+            var limit = Math.Max(OutlierMs, 3 * spread);
+            var kept = offsets.Where(o => Math.Abs(o - median) <= limit).ToList();
+            return Median(kept.Count > 0 ? kept : offsets);
+        }
+    }
+
+    /// <summary>
+    /// The offset that fits these taps, once all are in: their typical lateness rounded to a whole ms (late taps need a
+    /// positive audio offset, which judges a press as if it had come that much earlier), kept within what the settings
+    /// take. For the visual test the arrows must be drawn that much earlier, which is the same figure negated.
+    /// </summary>
+    public int? Suggested => TypicalMs is { } typical
+        ? (int)Math.Clamp(Math.Round(typical, MidpointRounding.AwayFromZero), -PlayerSettings.MaxOffsetMs, PlayerSettings.MaxOffsetMs)
         : null;
+
+    private static double Median(IReadOnlyList<double> values)
+    {
+        var sorted = values.Order().ToList();
+        var mid = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
 
     /// <summary>The game time of beat <paramref name="index"/> (from 0).</summary>
     public double BeatTime(int index) => Start + ((index + 1) * Period);

@@ -68,7 +68,8 @@ public sealed class SettingsMenu
         var s = Settings;
         Panel.OnBack = Close;
         var rows = Rows(SettingsPage.Main);
-        rows.Add(new MenuRow(CalibrateLabel, Calibrate));
+        rows.Add(new MenuRow(CalibrateLabel, () => Calibrate(byEye: false)));
+        rows.Add(new MenuRow(CalibrateByEyeLabel, () => Calibrate(byEye: true)));
         rows.Add(new MenuRow(DisplayLabel, () => ShowPage("display", "DISPLAY", SettingsPage.Display, DisplayLabel)));
         rows.Add(new MenuRow(KeyBindingsLabel, () => ShowKeys(0)));
         rows.Add(new MenuRow(PlayOptionsLabel, () => ShowPage("play", "PLAY OPTIONS", SettingsPage.Play, PlayOptionsLabel)));
@@ -82,6 +83,7 @@ public sealed class SettingsMenu
     }
 
     private const string CalibrateLabel = "Calibrate offset";
+    private const string CalibrateByEyeLabel = "Calibrate by eye";
     private const string KeyBindingsLabel = "Key bindings";
     private const string PlayOptionsLabel = "Play options";
     private const string DisplayLabel = "Display";
@@ -121,24 +123,36 @@ public sealed class SettingsMenu
         return rows;
     }
 
-    private void Calibrate()
+    /// <summary>The tap test by ear (clicks, for the audio offset) or by eye (flashes, for the visual offset).</summary>
+    private void Calibrate(bool byEye)
     {
         Page = "calibration";
         Panel.Close();
-        Calibration.Open(apply =>
-        {
-            ShowSettings(0);
-            Panel.FocusOn(CalibrateLabel);
-            if (apply is { } ms)
+        Calibration.Open(
+            apply =>
             {
-                Settings.SetAudioOffset(ms);
-                Panel.Message = FormattableString.Invariant($"Audio offset set to {ms} ms");
-            }
-            else
-            {
-                Panel.Message = "Calibration left; the audio offset is unchanged";
-            }
-        });
+                ShowSettings(0);
+                Panel.FocusOn(byEye ? CalibrateByEyeLabel : CalibrateLabel);
+                var which = byEye ? "visual" : "audio";
+                if (apply is { } ms)
+                {
+                    if (byEye)
+                    {
+                        Settings.SetVisualOffset(ms);
+                    }
+                    else
+                    {
+                        Settings.SetAudioOffset(ms);
+                    }
+
+                    Panel.Message = FormattableString.Invariant($"{(byEye ? "Visual" : "Audio")} offset set to {ms} ms");
+                }
+                else
+                {
+                    Panel.Message = $"Calibration left; the {which} offset is unchanged";
+                }
+            },
+            byEye);
     }
 
     private void ShowKeys(int focus)

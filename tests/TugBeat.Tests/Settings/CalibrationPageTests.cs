@@ -81,16 +81,64 @@ public sealed class CalibrationPageTests : IDisposable
     }
 
     [Fact]
-    public void A_metronome_click_sounds_on_the_frame_of_each_beat()
+    public void Each_click_is_heard_on_its_beats_own_sample_and_a_tap_counts_at_its_own_stamp()
     {
         var test = OpenTest();
+        var clicks = new List<Voice>();
+        while (game.World.Time.RealTime < test.BeatTime(2) + 0.1)
+        {
+            Host.Step();
+            foreach (var p in game.World.SoundEffects.Playbacks)
+            {
+                if (p.Clip.Path.EndsWith("TapToBegin", StringComparison.Ordinal) && !clicks.Contains(p.Voice))
+                {
+                    clicks.Add(p.Voice);
+                }
+            }
+        }
+
+        Assert.True(clicks.Count >= 3, $"{clicks.Count} clicks");
         for (var i = 0; i < 3; i++)
         {
-            StepUntilJustBefore(test.BeatTime(i));
-            var before = game.World.SoundEffects.Playbacks.Count;
-            Host.Step();
-            Assert.Equal(before + 1, game.World.SoundEffects.Playbacks.Count);
+            // Silent until its beat, then its clip plays from the beat's own sample.
+            var beat = test.BeatTime(i);
+            Assert.Equal(0, clicks[i].PositionAt(beat - 0.002), 6);
+            Assert.Equal(0.004, clicks[i].PositionAt(beat + 0.004), 4);
         }
+
+        // A tap between two frames counts where it was made, not where the frame that reads it stands.
+        var at = test.BeatTime(3) + 0.0123;
+        StepUntilJustBefore(at + Frame);
+        Host.Platform.Enqueue(input => input.ReportKeyPressed(Key.S, at));
+        Host.Step();
+        Assert.Equal(12.3, Assert.Single(test.OffsetsMs), 3);
+    }
+
+    [Fact]
+    public void By_eye_the_target_flashes_with_no_click_and_late_taps_draw_the_arrows_earlier()
+    {
+        Keys(Key.Tab);
+        while (Menu.Panel.Rows[Menu.Panel.Focus].Label != "Calibrate by eye")
+        {
+            Keys(Key.Down);
+        }
+
+        Keys(Key.Enter);
+        var test = Menu.Calibration.Test!;
+        Assert.True(Menu.Calibration.ByEye);
+        Assert.Contains("flash", Menu.Calibration.Prompt, StringComparison.Ordinal);
+        for (var i = 0; i < OffsetCalibration.TapCount; i++)
+        {
+            StepUntilJustBefore(test.BeatTime(i) + 0.025);
+            Host.Press(Key.D);
+            Host.Step();
+        }
+
+        Assert.DoesNotContain(game.World.SoundEffects.Playbacks, p => p.Clip.Path.EndsWith("TapToBegin", StringComparison.Ordinal));
+        Assert.Contains("-25 ms", Menu.Calibration.Footer, StringComparison.Ordinal);
+        Keys(Key.Enter);
+        Assert.Equal((-25, 0), (Settings.VisualOffsetMs, Settings.AudioOffsetMs));
+        Assert.Equal(-25, Services.For(game.World).Get<BattleOptions>().VisualOffsetMs);
     }
 
     [Theory]

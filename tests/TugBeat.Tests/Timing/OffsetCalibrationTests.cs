@@ -1,6 +1,6 @@
 namespace TugBeat.Tests.Timing;
 
-/// <summary>The tap test's arithmetic: each tap against its nearest beat, the mean, and the offset it offers.</summary>
+/// <summary>The tap test's arithmetic: each tap against its nearest beat, the mean, and the offset it offers (the median once slips are dropped).</summary>
 public class OffsetCalibrationTests
 {
     private const double Start = 12.25;
@@ -25,8 +25,10 @@ public class OffsetCalibrationTests
         { "all early",                   Times(16, -40),                                  16, -40,     -40 },
         { "all late",                    Times(16, 25),                                   16, 25,      25 },
         { "mixed, late on the whole",    [.. Enumerable.Range(0, 16).Select(i => i % 2 == 0 ? -20 : 50)], 16, 15, 15 },
-        { "a half-beat tap counts late", [.. Times(15, 10), 300],                         16, 28.125,  28 },
-        { "just past half is early",     [.. Times(15, 10), 301],                         16, -9.3125, -9 },
+        { "a half-beat tap counts late", [.. Times(15, 10), 300],                         16, 28.125,  10 },
+        { "just past half is early",     [.. Times(15, 10), 301],                         16, -9.3125, 10 },
+        { "slips either way are dropped", [.. Times(7, 18), .. Times(7, 22), 150, -200],  16, 14.375,  20 },
+        { "a wide spread keeps its taps", [.. Times(6, -60), .. Times(4, 0), .. Times(6, 60)], 16, 0, 0 },
         { "a halfway mean rounds out",   [.. Times(8, 10), .. Times(8, 11)],              16, 10.5,    11 },
         { "early halfway rounds out",    [.. Times(8, -10), .. Times(8, -11)],            16, -10.5,   -11 },
         { "fewer taps offer nothing",    Times(15, 30),                                   15, 30,      null },
@@ -36,7 +38,7 @@ public class OffsetCalibrationTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Taps_are_measured_from_the_nearest_beat_and_their_rounded_mean_is_offered(string what, int[] taps, int counted, double mean, int? offered)
+    public void Taps_are_measured_from_the_nearest_beat_and_their_rounded_median_is_offered(string what, int[] taps, int counted, double mean, int? offered)
     {
         var c = Tapped(taps);
         Assert.True(counted == c.OffsetsMs.Count, what);
