@@ -71,6 +71,11 @@ public static class Program
         var sort = OptionValues.OneOf("--sort", "With --library list: the order (default title)", "title", "artist", "tempo", "length", "best", "played", "added");
         var limit = OptionValues.Whole("--limit", "N", "With --library list: at most N songs", "a whole number of songs from 1", 1);
         var fps = OptionValues.Whole("--fps", "N", "Headless: the virtual clock's frames per second, 1 to 1000 (default 60)", "a whole number of frames per second from 1 to 1000", 1, 1000);
+        var rate = OptionValues.Number("--rate", "R", "With --battle: practise at rate R, 0.5 to 1.5 in steps of 0.05 (the pitch kept unless --pitch follows)", "a rate from 0.5 to 1.5", double.MinValue);
+        var practiceSection = new Option<string?>("--practice") { HelpName = "FROM-TO", Description = "With --battle: loop this section (seconds, 12.5-20, or bars, b5-8, snapped to whole bars) after a bar's lead-in" };
+        var loops = OptionValues.Whole("--loops", "N", $"With --practice: how many times the section plays, 1 to {PracticePlan.MaxLoops} (default 1)", $"a whole number of loops from 1 to {PracticePlan.MaxLoops}", 1, PracticePlan.MaxLoops);
+        var pitch = OptionValues.OneOf("--pitch", "With --rate or --practice: kept (the default) or follows (slower sounds lower, as a tape)", "kept", "follows");
+        var noFail = new Option<bool>("--no-fail") { Description = "With --rate or --practice: misses pull nothing toward the opponent" };
         var difficulty = OptionValues.Whole("--difficulty", "0..2", "With --autoplay challenge or --song: 0 easy, 1 normal, 2 hard (default 0)", "0 (easy), 1 (normal) or 2 (hard)", 0, 2);
 
         var root = new RootCommand("TugBeat: a rhythm battle game")
@@ -78,7 +83,7 @@ public static class Program
             headless, fullscreen, window, mute, dataDir, seed, verbose, frames, seconds, recordAudio,
             screenshot, at, stats, uncapped, scene, assets, ads, autoplay, startupReport,
             battle, skins, skill, battles, week, difficulty, input, recordInput, report, chartOut, analyze, song,
-            library, music, searchText, sort, limit, fps,
+            library, music, searchText, sort, limit, fps, rate, practiceSection, loops, pitch, noFail,
         };
 
         root.SetAction(parse =>
@@ -129,6 +134,12 @@ public static class Program
             if (wants != null)
             {
                 return Usage(Error(), wants);
+            }
+
+            var practicePlan = PracticeOption(parse, battle, rate, practiceSection, loops, pitch, noFail, out var practiceProblem);
+            if (practiceProblem != null)
+            {
+                return Usage(Error(), practiceProblem);
             }
 
             // Every file the run writes goes into a folder that is already there (see OutputPath).
@@ -194,6 +205,7 @@ public static class Program
                 ChartOut = parse.GetValue(chartOut) is { } chartFile ? Path.GetFullPath(chartFile) : null,
                 Song = parse.GetValue(song) is { } songFile ? Path.GetFullPath(songFile) : null,
                 SongDecoder = SongAnalysisCommand.Decompress,
+                Practice = practicePlan,
             };
             LastResort.CrashLogPath = Path.Combine(Path.GetDirectoryName(PreferenceStore.DefaultPath(options.DataDir))!, "crash.log");
             return run(options);
@@ -270,6 +282,58 @@ public static class Program
         }
 
         return null;
+    }
+
+    /// <summary>--rate, --practice, --loops, --pitch and --no-fail as one plan, or the first thing wrong with them as one line.</summary>
+    private static PracticePlan? PracticeOption(ParseResult parse, Option<string?> battle, Option<double?> rate, Option<string?> section, Option<int?> loops, Option<string?> pitch,
+        Option<bool> noFail, out string? problem)
+    {
+        problem = null;
+        var asked = parse.GetResult(rate) != null || parse.GetResult(section) != null;
+        if (!asked)
+        {
+            problem = parse.GetResult(loops) != null ? "--loops counts the loops of --practice; add --practice FROM-TO"
+                : parse.GetResult(pitch) != null || parse.GetValue(noFail) ? "--pitch and --no-fail go with --rate or --practice" : null;
+            return null;
+        }
+
+        if (parse.GetResult(loops) != null && parse.GetResult(section) == null)
+        {
+            problem = "--loops counts the loops of --practice; add --practice FROM-TO";
+            return null;
+        }
+
+        if (parse.GetValue(battle) == null)
+        {
+            problem = "--rate and --practice play a track or song battle; add --battle pvp (or --song FILE --battle solo|pvp)";
+            return null;
+        }
+
+        var r = parse.GetValue(rate) ?? 1;
+        if (PracticePlan.RateProblem(r) is { } bad)
+        {
+            problem = "--rate: " + bad;
+            return null;
+        }
+
+        var plan = new PracticePlan
+        {
+            Rate = r,
+            Loops = parse.GetValue(loops) ?? 1,
+            Mode = parse.GetValue(pitch) == "follows" ? TugBeat.Analysis.TimeStretchMode.PitchFollowsRate : TugBeat.Analysis.TimeStretchMode.KeepPitch,
+            NoFail = parse.GetValue(noFail),
+        };
+        if (parse.GetValue(section) is { } text)
+        {
+            if (PracticePlan.ParseSection(text, out problem) is not { } span)
+            {
+                return null;
+            }
+
+            plan = plan with { From = span.From, To = span.To, InBars = span.InBars };
+        }
+
+        return plan;
     }
 
     /// <summary>--song goes with --battle solo or pvp; solo battles and the solo bot need a song.</summary>
@@ -391,6 +455,12 @@ public static class Program
             catch (SongException ex)
             {
                 return Fail(ex.Message);
+            }
+
+            // A section the song cannot give is refused before the world is built, as a song that cannot be played is.
+            if (options.Practice is { } plan && plan.Resolve(TugBeat.Analysis.Bars.FromBeats(song.Beats.Beats, PracticePlan.BeatsPerBar, song.Clip.LengthSeconds), song.Clip.LengthSeconds) is { IsRefused: true } refused)
+            {
+                return Fail(refused.Refusal!);
             }
         }
 

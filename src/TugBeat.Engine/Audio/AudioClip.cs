@@ -187,5 +187,38 @@ public sealed class AudioClip
         return scratch;
     }
 
+    /// <summary>
+    /// The whole clip as 16-bit samples (interleaved when stereo), for what reads it at will rather than in play order: a
+    /// practice run's time-stretch. A 16-bit clip hands out its own samples; any other is decoded once into a new array.
+    /// </summary>
+    public short[] Pcm16()
+    {
+        if (pcm16 != null)
+        {
+            return pcm16;
+        }
+
+        var samples = new short[checked((int)(Frames * Channels))];
+        float[]? scratch = null;
+        for (var frame = 0L; frame < Frames;)
+        {
+            var block = Block(frame, ref scratch, out var start, out var count);
+            var skip = (int)(frame - start);
+            if (count <= skip)
+            {
+                break;
+            }
+
+            for (var i = skip * Channels; i < count * Channels; i++)
+            {
+                samples[((start * Channels) + i)] = (short)Math.Clamp(MathF.Round(block[i] * 32768f), short.MinValue, short.MaxValue);
+            }
+
+            frame = start + count;
+        }
+
+        return samples;
+    }
+
     public override string ToString() => Path;
 }

@@ -15,6 +15,7 @@ public sealed class AudioMixer : IDisposable
     private const int ChunkFrames = 1024;
 
     private readonly List<Voice> voices = [];
+    private readonly List<StretchedVoice> stretched = [];
     private readonly float[] chunk = new float[ChunkFrames * 2];
     private readonly float[] volumes = [1, 1, 1];
     private readonly Limiter limiter = new(Ceiling, OutputRate);
@@ -121,6 +122,19 @@ public sealed class AudioMixer : IDisposable
         return v;
     }
 
+    /// <summary>Starts a practice run built on this mixer; it sounds from the next frame mixed, on its own bus.</summary>
+    public StretchedVoice Play(StretchedVoice run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        Index(run.Category);
+        if (run.IsPlaying && !stretched.Contains(run))
+        {
+            stretched.Add(run);
+        }
+
+        return run;
+    }
+
     /// <summary>Stops a voice at once (fade-out 0) or after a linear fade from its current gain to silence.</summary>
     public void Stop(Voice voice, float fadeOut = 0)
     {
@@ -146,6 +160,12 @@ public sealed class AudioMixer : IDisposable
         }
 
         voices.Clear();
+        foreach (var run in stretched)
+        {
+            run.Stop();
+        }
+
+        stretched.Clear();
     }
 
     /// <summary>Fills <paramref name="stereoInterleaved"/> with the next frames of the mix and advances every voice by them.</summary>
@@ -166,6 +186,7 @@ public sealed class AudioMixer : IDisposable
                 voices[i].Skip(frames, FramesMixed);
             }
 
+            SkipStretched(frames);
             limiter.Reset();
             widener.Reset();
         }
@@ -195,6 +216,12 @@ public sealed class AudioMixer : IDisposable
                 }
             }
 
+            // A practice run is stretched stereo already (a mono song is spread to both sides by it): straight into the mix.
+            for (var i = 0; i < stretched.Count; i++)
+            {
+                stretched[i].MixInto(stereoInterleaved, BusGain(stretched[i].Category), FramesMixed);
+            }
+
             if (anyMusic || widenerRinging)
             {
                 widener.Process(music);
@@ -220,6 +247,7 @@ public sealed class AudioMixer : IDisposable
         }
 
         voices.RemoveAll(static v => !v.IsPlaying);
+        stretched.RemoveAll(static v => !v.IsPlaying);
         FramesMixed += frames;
         recorder?.Write(stereoInterleaved);
     }
@@ -249,6 +277,8 @@ public sealed class AudioMixer : IDisposable
             }
 
             voices.RemoveAll(static v => !v.IsPlaying);
+            SkipStretched(frames);
+            stretched.RemoveAll(static v => !v.IsPlaying);
             FramesMixed += frames;
             limiter.Reset();
             widener.Reset();
@@ -260,6 +290,14 @@ public sealed class AudioMixer : IDisposable
             var n = (int)Math.Min(frames, ChunkFrames);
             Mix(chunk.AsSpan(0, n * 2));
             frames -= n;
+        }
+    }
+
+    private void SkipStretched(long frames)
+    {
+        for (var i = 0; i < stretched.Count; i++)
+        {
+            stretched[i].Skip(frames, FramesMixed);
         }
     }
 

@@ -8,6 +8,8 @@ public sealed class AudioSource : Component
 {
     private readonly List<Voice> oneShots = [];
     private Voice? main;
+    private StretchedVoice? stretched;
+    private bool stretchedHeld;
     private float mainVolume;
     private AudioMixer? mixer;
 
@@ -26,7 +28,7 @@ public sealed class AudioSource : Component
     {
         get
         {
-            if (main is { IsPlaying: true })
+            if (main is { IsPlaying: true } || stretched is { IsPlaying: true })
             {
                 return true;
             }
@@ -55,6 +57,9 @@ public sealed class AudioSource : Component
             main = null;
         }
 
+        stretched?.Stop();
+        stretched = null;
+
         if (clip == null)
         {
             return;
@@ -70,6 +75,33 @@ public sealed class AudioSource : Component
         mixer = Home.Audio;
         main = mixer.Play(clip, volume, loop, category: category);
         main.Paused = IsFrozen;
+    }
+
+    /// <summary>The practice run of the last <see cref="PlayStretched"/>, while it lasts.</summary>
+    public StretchedVoice? Stretched => stretched is { IsPlaying: true } ? stretched : null;
+
+    /// <summary>
+    /// Plays a practice run in place of <see cref="clip"/> (stopping the clip's play). While <paramref name="held"/> it stands
+    /// at its start, sounding nothing but counting as playing, until <see cref="ReleaseStretched"/>: a battle's countdown.
+    /// </summary>
+    public void PlayStretched(StretchedVoice run, bool held = false)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        Stop();
+        stretchedHeld = held;
+        mixer = Home.Audio;
+        stretched = mixer.Play(run);
+        stretched.Paused = held || IsFrozen;
+    }
+
+    /// <summary>Lets a held practice run go on (unless this source is frozen).</summary>
+    public void ReleaseStretched()
+    {
+        stretchedHeld = false;
+        if (stretched != null)
+        {
+            stretched.Paused = IsFrozen;
+        }
     }
 
     /// <summary>Plays <paramref name="oneShot"/> once alongside whatever this source is playing.</summary>
@@ -102,6 +134,8 @@ public sealed class AudioSource : Component
         }
 
         oneShots.Clear();
+        stretched?.Stop();
+        stretched = null;
     }
 
     // The world this source's object lives in, so that two worlds side by side (tests) never share a mixer.
@@ -138,6 +172,11 @@ public sealed class AudioSource : Component
         foreach (var v in oneShots)
         {
             v.Paused = frozen;
+        }
+
+        if (stretched != null)
+        {
+            stretched.Paused = frozen || stretchedHeld;
         }
     }
 

@@ -50,6 +50,7 @@ public static class BattleCommand
                 song = runner.Song,
                 isSingleMode = runner.Song != null && options.Battle == "solo",
                 level = runner.Song != null ? options.Difficulty : 0,
+                practice = options.Practice,
             };
             BattleLauncher launcher;
             try

@@ -43,6 +43,13 @@ public static class BattleReport
             fields.Append(CultureInfo.InvariantCulture, $",\"chart\":\"{chart}\"");
         }
 
+        // A practice run says how it was played: a run at another rate is not the battle's own figures.
+        fields.Append(CultureInfo.InvariantCulture, $",\"rate\":{p.practice?.Rate ?? 1:0.0#}");
+        if (p.practice is { } plan)
+        {
+            fields.Append(plan.ReportFields(s.Practice));
+        }
+
         return fields.Append('}').ToString();
     }
 
@@ -55,6 +62,7 @@ public static class BattleReport
         string Name(string n) => prefix.Length == 0 ? n : prefix + char.ToUpperInvariant(n[0]) + n[1..];
         b.Append(CultureInfo.InvariantCulture, $",\"{Name("accuracy")}\":{r.Accuracy:0.####}")
             .Append(CultureInfo.InvariantCulture, $",\"{Name("maxCombo")}\":{r.MaxCombo},\"{Name("perfect")}\":{r.Perfect},\"{Name("great")}\":{r.Great},\"{Name("good")}\":{r.Good},\"{Name("misses")}\":{r.Misses}")
-            .Append(CultureInfo.InvariantCulture, $",\"{Name("meanOffsetMs")}\":{Tidy(r.MeanOffsetMs):0.##},\"{Name("sdOffsetMs")}\":{Tidy(r.SdOffsetMs):0.##}");
+            .Append(CultureInfo.InvariantCulture, $",\"{Name("meanOffsetMs")}\":{Tidy(r.MeanOffsetMs):0.##},\"{Name("sdOffsetMs")}\":{Tidy(r.SdOffsetMs):0.##}")
+            .Append(CultureInfo.InvariantCulture, $",\"{Name("grade")}\":\"{Grade.Of(r.Accuracy)}\",\"{Name("early")}\":{r.Early},\"{Name("late")}\":{r.Late}");
     }
 }

@@ -60,16 +60,19 @@ public sealed class BattleWatch : Component
             return;
         }
 
-        chartOutput.WriteLine(ChartLine(Finished + 1, view.RealTimeOf(note.Time), note));
+        var line = ChartLine(Finished + 1, view.RealTimeOf(note.Time), note, view.PracticePlace(note));
+        chartOutput.WriteLine(line);
     }
 
     /// <summary>One arrow's line: its battle (from 1), the run-clock and song seconds it crosses its target, its direction and side.</summary>
-    public static string ChartLine(int battle, double runSeconds, Note note)
+    public static string ChartLine(int battle, double runSeconds, Note note, (int Loop, double SongSeconds)? practice = null)
     {
         ArgumentNullException.ThrowIfNull(note);
+        var songT = practice?.SongSeconds ?? note.Time;
+        var loop = practice is { Loop: var n } ? $",\"loop\":{n}" : "";
         return string.Create(
             System.Globalization.CultureInfo.InvariantCulture,
-            $"{{\"battle\":{battle},\"t\":{runSeconds:0.######},\"songT\":{note.Time:0.######},\"lane\":{note.Direction},\"side\":\"{(note.MainSide ? "right" : "left")}\"}}");
+            $"{{\"battle\":{battle},\"t\":{runSeconds:0.######},\"songT\":{songT:0.######},\"lane\":{note.Direction},\"side\":\"{(note.MainSide ? "right" : "left")}\"{loop}}}");
     }
 
     private void OnBattleEnded(BattleSummary summary)

@@ -24,6 +24,9 @@ public readonly record struct BattleSummary(GameplayViewParam Param, int Score, 
     /// <summary>A hash of the battle's arrows (target times to the ms, directions, sides): the same for one seed however it was played.</summary>
     public string? Chart { get; init; }
 
+    /// <summary>The section a practice run looped (its plan is the param's); null for a plain battle, which counts as a best.</summary>
+    public TugBeat.Analysis.BarsSection? Practice { get; init; }
+
     /// <summary>The story level a story battle was played at; 0 in other battles.</summary>
     public int StoryLevel { get; init; }
 

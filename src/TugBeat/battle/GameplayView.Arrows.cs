@@ -45,7 +45,7 @@ public sealed partial class GameplayView : IBattleSink
         var onto = chart ?? (Song == null && Services.For(World).Find<BattleOptions>() is { ArrowsOnBeat: true } ? beats : null);
         var fraction = TargetFraction;
         var musicEnd = Stage.bgmSource.clip is { } clip ? clip.LengthSeconds : double.PositiveInfinity;
-        model.Start(
+        StartNotes(
             CountdownSeconds + leadIn,
             (lanes, clock) => onto != null ? new BeatSnap(lanes, onto, clock, fraction, musicPaced: chart != null).Run(next) : next.Run(lanes),
             musicEnd,

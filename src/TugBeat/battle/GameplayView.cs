@@ -179,10 +179,10 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
     /// is heard then, and past its end (or with no music) the real time since, on the same line.
     /// </summary>
     public double SongTimeAt(double realTime) =>
-        MusicVoice is { } voice ? voice.PositionAt(realTime) : realTime - songOrigin;
+        PracticeTimeAt(realTime) ?? (MusicVoice is { } voice ? voice.PositionAt(realTime) : realTime - songOrigin);
 
     /// <summary>The world real time at which the song stands (or stood) at <paramref name="songTime"/>, judged from this frame.</summary>
-    public double RealTimeOf(double songTime) => World.Time.RealTime - (SongTimeAt(World.Time.RealTime) - songTime);
+    public double RealTimeOf(double songTime) => World.Time.RealTime - ((SongTimeAt(World.Time.RealTime) - songTime) / ClockRate);
 
     /// <summary>The battle's music while it plays; null before, after, or with none.</summary>
     private Voice? MusicVoice => Services.For(World).Find<GameManager>() is { bgmSource: { } music } ? music.Voice : null;
@@ -191,6 +191,11 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
     private double SongClockNow()
     {
         var realTime = World.Time.RealTime;
+        if (PracticeTimeAt(realTime) is { } practiceTime)
+        {
+            return practiceTime;
+        }
+
         if (MusicVoice is { } voice)
         {
             var heard = voice.PositionAt(realTime);
@@ -265,21 +270,24 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
         if (gameplayViewParam.song is { } song)
         {
             SetupSongMode(song);
-            return;
+        }
+        else
+        {
+            switch (gameplayViewParam.Mode)
+            {
+                case BattleMode.Story:
+                    SetupNormalMode();
+                    break;
+                case BattleMode.Challenge:
+                    SetupChallengeMode(gameplayViewParam.week, gameplayViewParam.level, gameplayViewParam.stage);
+                    break;
+                default:
+                    SetupPVPMode();
+                    break;
+            }
         }
 
-        switch (gameplayViewParam.Mode)
-        {
-            case BattleMode.Story:
-                SetupNormalMode();
-                break;
-            case BattleMode.Challenge:
-                SetupChallengeMode(gameplayViewParam.week, gameplayViewParam.level, gameplayViewParam.stage);
-                break;
-            default:
-                SetupPVPMode();
-                break;
-        }
+        SetUpPractice();
     }
 
     /// <summary>The reset every mode's set-up starts from: layout, scores, bar, icons, and a fresh countdown.</summary>
@@ -480,6 +488,7 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
             Timeline = model.Timeline,
             WindowMs = first != null ? first.Window * 1000 : 0,
             Chart = model.ChartHash(),
+            Practice = practice?.Section,
         };
         var handOver = HandOver ?? throw new InvalidOperationException("the battle ended with nothing to open its closing dialog: the menus never attached to the battle screen");
         handOver(BattleHandOver.Of(summary));

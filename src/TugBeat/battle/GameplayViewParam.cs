@@ -31,6 +31,9 @@ public class GameplayViewParam : ViewParam
     /// <summary>A song battle's song: alone (<see cref="isSingleMode"/>) by the story rules, else by the two-player rules.</summary>
     public SongBattle? song;
 
+    /// <summary>A practice run of this battle's music (a section looped at a rate); null for a plain battle.</summary>
+    public PracticePlan? practice;
+
     /// <summary>The battle these flags describe: the one place the two flags are read.</summary>
     public BattleMode Mode => isSingleMode ? BattleMode.Story : isChallengeMode ? BattleMode.Challenge : BattleMode.TwoPlayer;
 

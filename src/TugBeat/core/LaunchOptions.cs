@@ -103,4 +103,7 @@ public sealed record LaunchOptions
 
     /// <summary>The backend's decoder for OGG and MP3 songs, the one that plays them; null where there is none.</summary>
     public TugBeat.Analysis.AudioFile.CompressedDecoder? SongDecoder { get; init; }
+
+    /// <summary>--rate and --practice: the battle is a practice run of this plan; null for a plain battle.</summary>
+    public TugBeat.Battle.PracticePlan? Practice { get; init; }
 }

@@ -19,12 +19,14 @@ public static class BattleEndDialogs
 
     private static void Open(BattleHandOver handOver)
     {
-        if (handOver.Param is GameOverDialogParam over && World.Current is { } world)
+        // A practice run is played at another rate, over a part of the music: it never counts as a best or a play.
+        var practice = handOver.Summary.Param.practice != null;
+        if (!practice && handOver.Param is GameOverDialogParam over && World.Current is { } world)
         {
             over.best = RecordBest(world, handOver.Summary, over);
         }
 
-        if (handOver.Summary.Param.song is { } song && World.Current is { } current)
+        if (!practice && handOver.Summary.Param.song is { } song && World.Current is { } current)
         {
             // The library's plays, last play and per-mode bests, which its list shows and sorts by.
             var solo = handOver.Param as GameOverDialogParam;

@@ -1,0 +1,107 @@
+using TugBeat.Analysis;
+using TugBeat.Engine;
+
+namespace TugBeat.Battle;
+
+/// <summary>
+/// Practice on the battle screen: the battle's music is played by a stretched voice, its section looped after a bar's
+/// lead-in at the plan's rate, and the battle's clock is the practice time that voice gives. The arrows are the
+/// battle's own: the mode's generator is run silently over the song up to the section's end and the section's notes are
+/// sent again each loop (<see cref="PracticeReplay"/>).
+/// </summary>
+public sealed partial class GameplayView
+{
+    private PracticeRun? practice;
+    private PracticeReplay? replay;
+
+    /// <summary>The practice run of the battle set up now; null in a plain battle.</summary>
+    public PracticeRun? Practice => practice;
+
+    /// <summary>How fast the battle's clock runs against real time: the practice rate, or 1.</summary>
+    private double ClockRate => practice?.Plan.Rate ?? 1;
+
+    /// <summary>The loop and the song seconds of a note of this practice run; null in a plain battle.</summary>
+    public (int Loop, double SongSeconds)? PracticePlace(Note note) => replay?.PlaceOf(note);
+
+    /// <summary>
+    /// At the set-up of a battle with a practice plan: the stage has started the music; a stretched voice of the
+    /// section takes its place, held at its lead-in until the countdown ends. A section the music cannot give ends the
+    /// run with its one line.
+    /// </summary>
+    private void SetUpPractice()
+    {
+        practice = null;
+        replay = null;
+        if (gameplayViewParam?.practice is not { } plan)
+        {
+            return;
+        }
+
+        var source = Stage.bgmSource;
+        if (source.clip is not { } clip)
+        {
+            World.QuitWithError("this battle has no music to practise");
+            return;
+        }
+
+        var choice = plan.Resolve(BarsOf(clip), clip.LengthSeconds);
+        if (choice.Section is not { } section)
+        {
+            source.Stop();
+            World.QuitWithError(choice.Refusal!);
+            return;
+        }
+
+        var voice = StretchedVoice.ForSection(World.Audio, clip.Pcm16(), clip.Channels, clip.SampleRate, section, plan.Rate, plan.Mode, plan.Loops, source.volume);
+        source.PlayStretched(voice, held: true);
+        practice = new PracticeRun(plan, section, voice);
+    }
+
+    /// <summary>The whole bars of the battle's music: a song's found beats, or a track's beats from the manifest.</summary>
+    private Bars? BarsOf(AudioClip clip)
+    {
+        if (Song is { } song)
+        {
+            return Bars.FromBeats(song.Beats.Beats, PracticePlan.BeatsPerBar, clip.LengthSeconds);
+        }
+
+        return TrackBeats() is { } steady ? PracticePlan.SteadyBars(steady.Bpm, steady.FirstBeatSeconds, clip.LengthSeconds) : null;
+    }
+
+    /// <summary>
+    /// Starts the battle's notes at the countdown's end: a plain battle's generator as it is; a practice run's after
+    /// it has written the chart silently up to the section's end, then the section's notes loop by loop, and the music.
+    /// </summary>
+    private void StartNotes(double start, Func<IArrowLanes, Func<double>, IEnumerator<Wait>> run, double musicEnd, IBeatTimes? musicBeats)
+    {
+        if (practice is not { } p)
+        {
+            model.Start(start, run, musicEnd, musicBeats);
+            return;
+        }
+
+        var chart = new BattleModel(model.Rules, PracticeChart.Silent);
+        chart.Start(start, run, musicEnd, musicBeats);
+        chart.Advance(Math.Min(p.Section.End, musicEnd));
+        var notes = new List<Note>(chart.Notes.Count);
+        foreach (var note in chart.Notes)
+        {
+            if (note.SpawnTime < chart.EndTime)
+            {
+                notes.Add(note);
+            }
+        }
+
+        var loops = new PracticeReplay(notes, p.Section, p.Plan.Loops, p.Plan.NoFail);
+        replay = loops;
+
+        // A fresh battle on the practice line, which starts at the lead-in: the countdown's frames left it nothing.
+        model = new BattleModel(Rules(Mode), this);
+        var fresh = model;
+        fresh.Start(loops.FirstSpawn(songNow), (_, clock) => loops.Run(fresh, clock), p.EndTime);
+        Stage.bgmSource.ReleaseStretched();
+    }
+
+    /// <summary>The practice time at <paramref name="realTime"/>, or null in a plain battle.</summary>
+    private double? PracticeTimeAt(double realTime) => practice?.TimeAt(realTime);
+}
