@@ -63,7 +63,7 @@ public static class Program
         var input = new Option<string?>("--input") { HelpName = "FILE", Description = "Press keys from FILE: lines \"SECONDS KEY\" on the run's own clock (headless, the virtual clock); # starts a comment" };
         var recordInput = new Option<string?>("--record-input") { HelpName = "FILE", Description = "Write this run's key presses to FILE in the --input format, the seed first (replay with --seed N --input FILE; its folder must exist)" };
         var report = new Option<bool>("--report") { Description = "Print one JSON line for every finished battle (--autoplay does too)" };
-        var chartOut = new Option<string?>("--chart-out") { HelpName = "FILE", Description = "Write every arrow of the run to FILE, one JSON line each: battle, t (run-clock seconds it crosses its target), songT, lane, side" };
+        var chartOut = new Option<string?>("--chart-out") { HelpName = "FILE", Description = "Write every arrow of the run to FILE, one JSON line each: battle, t (run-clock seconds it crosses its target), songT, lane, side (its folder must exist)" };
         var analyze = new Option<string?>("--analyze") { HelpName = "FILE", Description = "Find a song's tempo and beats (WAV, FLAC, OGG, MP3), print them as one JSON line and quit" };
         var library = OptionValues.OneOf("--library", "The song library without the window: scan indexes the music folder (one JSON line of what it did), list prints one JSON line per song", "scan", "list");
         var music = new Option<string?>("--music") { HelpName = "DIR", Description = "With --library scan: index this folder instead of the settings' musicFolder" };
@@ -145,7 +145,8 @@ public static class Program
             // Every file the run writes goes into a folder that is already there (see OutputPath).
             var output = OutputPath.Problem("--record-audio", parse.GetValue(recordAudio))
                 ?? OutputPath.Problem("--screenshot", parse.GetValue(screenshot))
-                ?? OutputPath.Problem("--record-input", parse.GetValue(recordInput));
+                ?? OutputPath.Problem("--record-input", parse.GetValue(recordInput))
+                ?? OutputPath.Problem("--chart-out", parse.GetValue(chartOut));
             if (output != null)
             {
                 return Usage(Error(), output);

@@ -65,6 +65,7 @@ public sealed class CommandLineTests
     [InlineData("--headless --record-audio /nonexistent/tugbeat/out.wav", "--record-audio: the folder \"/nonexistent/tugbeat\" does not exist")]
     [InlineData("--screenshot /nonexistent/tugbeat/shot.png", "--screenshot: the folder \"/nonexistent/tugbeat\" does not exist")]
     [InlineData("--record-input /nonexistent/tugbeat/keys.txt", "--record-input: the folder \"/nonexistent/tugbeat\" does not exist")]
+    [InlineData("--headless --autoplay story --chart-out /nonexistent/tugbeat/chart.jsonl", "--chart-out: the folder \"/nonexistent/tugbeat\" does not exist")]
     [InlineData("--screenshot /tmp", "--screenshot: \"/tmp\" is a folder")]
     [InlineData("--record-input /etc/hostname/keys.txt", "--record-input: \"/etc/hostname\" is a file, not a folder")]
     public void A_bad_command_line_is_one_line_naming_the_option_and_exit_code_2(string line, string message)
