@@ -52,6 +52,7 @@ public sealed class DeviceFeed : IOutputClock
     private long readings;
     private int pullFrames;
     private int underruns;
+    private bool pulledOnce;
 
     /// <param name="mixer">The mix to play; its next frame is the stream's first.</param>
     /// <param name="now">Seconds on the world's real clock, read from either thread.</param>
@@ -66,7 +67,10 @@ public sealed class DeviceFeed : IOutputClock
         pullFrames = Math.Clamp(expectedPullFrames, 1, RingFrames / 4);
     }
 
-    /// <summary>Frames the device asked for in its last pull: its period.</summary>
+    /// <summary>
+    /// The most frames the device has asked for in one pull: its period. Some devices (a sound server) ask for varying
+    /// amounts; the largest keeps the queue and the delays steady instead of following each pull.
+    /// </summary>
     public int PullFrames => Volatile.Read(ref pullFrames);
 
     /// <summary>Pulls that found less than they asked for since the stream began playing.</summary>
@@ -135,7 +139,15 @@ public sealed class DeviceFeed : IOutputClock
         }
 
         Volatile.Write(ref taken, start + count);
-        Volatile.Write(ref pullFrames, Math.Clamp(frames, 1, RingFrames / 4));
+
+        // Until the device has asked once, its period was a guess: the first pull replaces it, larger ones after it.
+        var period = Math.Clamp(frames, 1, RingFrames / 4);
+        if (!pulledOnce || period > pullFrames)
+        {
+            Volatile.Write(ref pullFrames, period);
+        }
+
+        pulledOnce = true;
         var slot = (int)(readings % Readings);
         readTimes[slot] = now();
         readFrames[slot] = start + count;

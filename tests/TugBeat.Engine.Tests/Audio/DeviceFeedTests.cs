@@ -104,6 +104,21 @@ public sealed class DeviceFeedTests
     }
 
     [Fact]
+    public void A_device_asking_for_varying_amounts_is_kept_a_queue_for_its_largest_ask()
+    {
+        using var mixer = new AudioMixer();
+        var feed = new DeviceFeed(mixer, () => 0, expectedPullFrames: 2000);
+        foreach (var ask in new[] { 300, 700, 200 })
+        {
+            feed.Pull(new float[2 * ask]);
+        }
+
+        // The guess gives way to the first real ask, the largest ask stays.
+        Assert.Equal(700, feed.PullFrames);
+        Assert.Equal(700 + DeviceFeed.BlockFrames, feed.TargetFrames);
+    }
+
+    [Fact]
     public void The_heard_clock_follows_the_device_between_its_pulls()
     {
         using var run = new Run();
