@@ -76,6 +76,7 @@ public static class Program
         var loops = OptionValues.Whole("--loops", "N", $"With --practice: how many times the section plays, 1 to {PracticePlan.MaxLoops} (default 1)", $"a whole number of loops from 1 to {PracticePlan.MaxLoops}", 1, PracticePlan.MaxLoops);
         var pitch = OptionValues.OneOf("--pitch", "With --rate or --practice: kept (the default) or follows (slower sounds lower, as a tape)", "kept", "follows");
         var noFail = new Option<bool>("--no-fail") { Description = "With --rate or --practice: misses pull nothing toward the opponent" };
+        var replay = new Option<string?>("--replay") { HelpName = "FILE", Description = "Play a kept battle again (the data folder's replays/): headless, print its report line; a song's needs --song with that song" };
         var difficulty = OptionValues.Whole("--difficulty", "0..2", "With --autoplay challenge or --song: 0 easy, 1 normal, 2 hard (default 0)", "0 (easy), 1 (normal) or 2 (hard)", 0, 2);
 
         var root = new RootCommand("TugBeat: a rhythm battle game")
@@ -83,7 +84,7 @@ public static class Program
             headless, fullscreen, window, mute, dataDir, seed, verbose, frames, seconds, recordAudio,
             screenshot, at, stats, uncapped, scene, assets, ads, autoplay, startupReport,
             battle, skins, skill, battles, week, difficulty, input, recordInput, report, chartOut, analyze, song,
-            library, music, searchText, sort, limit, fps, rate, practiceSection, loops, pitch, noFail,
+            library, music, searchText, sort, limit, fps, rate, practiceSection, loops, pitch, noFail, replay,
         };
 
         root.SetAction(parse =>
@@ -130,7 +131,8 @@ public static class Program
 
             var wants = Conflict(parse, headless, screenshot, at, recordAudio, autoplay, battle, skins, week, difficulty, battles, parse.GetResult(input) != null)
                 ?? (parse.GetResult(fps) != null && !parse.GetValue(headless) ? "--fps sets the headless virtual clock's frame rate; add --headless (a window's frame cap is fpsCap in settings.json)" : null)
-                ?? SongConflict(parse.GetValue(song) != null, parse.GetValue(battle), parse.GetValue(autoplay));
+                ?? (parse.GetResult(replay) != null ? ReplayConflict(parse.GetValue(battle) != null, parse.GetValue(autoplay) != null, inputGiven: parse.GetResult(input) != null)
+                    : SongConflict(parse.GetValue(song) != null, parse.GetValue(battle), parse.GetValue(autoplay)));
             if (wants != null)
             {
                 return Usage(Error(), wants);
@@ -205,6 +207,7 @@ public static class Program
                 Report = parse.GetValue(report),
                 ChartOut = parse.GetValue(chartOut) is { } chartFile ? Path.GetFullPath(chartFile) : null,
                 Song = parse.GetValue(song) is { } songFile ? Path.GetFullPath(songFile) : null,
+                Replay = parse.GetValue(replay) is { } replayFile ? Path.GetFullPath(replayFile) : null,
                 SongDecoder = SongAnalysisCommand.Decompress,
                 Practice = practicePlan,
             };
@@ -358,6 +361,13 @@ public static class Program
         return null;
     }
 
+    /// <summary>A replay plays its own battle with its own presses: no other battle, bot or script alongside.</summary>
+    private static string? ReplayConflict(bool battle, bool autoplay, bool inputGiven) =>
+        battle ? "--replay plays the battle it kept; drop --battle"
+        : autoplay ? "--replay plays the presses it kept; drop --autoplay"
+        : inputGiven ? "--replay plays the presses it kept; drop --input"
+        : null;
+
     private static int Usage(TextWriter error, string message)
     {
         error.WriteLine("tugbeat: " + message);
@@ -465,6 +475,25 @@ public static class Program
             }
         }
 
+        TugBeat.Data.Replay? kept = null;
+        if (options.Replay != null)
+        {
+            // Read and checked before the world: a replay that cannot be rebuilt the same way is refused with its reason.
+            try
+            {
+                kept = TugBeat.Data.ReplayFile.Load(options.Replay);
+            }
+            catch (TugBeat.Data.ReplayException ex)
+            {
+                return Fail(ex.Message);
+            }
+
+            if (ReplayCommand.Problem(kept, song) is { } problem)
+            {
+                return Fail($"the replay \"{options.Replay}\" is refused: {problem}");
+            }
+        }
+
         GameRunner runner;
         try
         {
@@ -480,6 +509,7 @@ public static class Program
         {
             LastResort.Attach(runner.World);
             runner.Song = song;
+            runner.Replay = kept;
             if (!ApplyAudioOptions(runner.World, options))
             {
                 return UsageOrStartupFailure;
@@ -499,7 +529,11 @@ public static class Program
     {
         ArgumentNullException.ThrowIfNull(runner);
         ArgumentNullException.ThrowIfNull(options);
-        if (options.Battle != null || options.Battles != null || options.Autoplay != null || options.Report || options.ChartOut != null)
+        if (runner.Replay is { } kept)
+        {
+            ReplayCommand.Attach(runner, kept);
+        }
+        else if (options.Battle != null || options.Battles != null || options.Autoplay != null || options.Report || options.ChartOut != null)
         {
             BattleCommand.Attach(runner);
         }

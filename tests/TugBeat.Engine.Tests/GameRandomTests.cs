@@ -94,4 +94,27 @@ public sealed class GameRandomTests
         reseeded.Reseed(42);
         Assert.Equal(first, Draw(reseeded));
     }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(null)]
+    public void A_stream_put_back_at_its_mark_draws_what_followed_it(int? seed)
+    {
+        var random = new GameRandom(seed);
+        for (var i = 0; i < 37; i++)
+        {
+            random.Range(0, 10);
+            random.Range(0f, 1f);
+            random.Range(5, 5);
+        }
+
+        random.Range(int.MinValue, int.MaxValue);
+        var mark = random.Mark;
+        var next = Enumerable.Range(0, 20).Select(i => i % 2 == 0 ? random.Range(0, 1000) : random.Range(0f, 1f)).ToArray();
+
+        var again = new GameRandom(1);
+        again.Restore(mark);
+        Assert.Equal(next, Enumerable.Range(0, 20).Select(i => i % 2 == 0 ? again.Range(0, 1000) : again.Range(0f, 1f)).ToArray());
+        Assert.Equal(random.Mark, again.Mark);
+    }
 }

@@ -42,7 +42,7 @@ public sealed partial class GameplayView : IBattleSink
     {
         generator = next;
         beats = Song is { } song ? SongChart.HalfBeats(song.Beats.Beats) : TrackBeats();
-        var onto = chart ?? (Song == null && Services.For(World).Find<BattleOptions>() is { ArrowsOnBeat: true } ? beats : null);
+        var onto = chart ?? (ArrowsOnBeatNow() && Song == null ? beats : null);
         var fraction = TargetFraction;
         var musicEnd = Stage.bgmSource.clip is { } clip ? clip.LengthSeconds : double.PositiveInfinity;
         StartNotes(

@@ -97,6 +97,7 @@ public sealed partial class GameplayView
     private void PressTwoSided(int index, double songTime)
     {
         SyncRules();
+        RecordPress(true, index, songTime);
         if (HitJudge.PopsButton(Mode, index))
         {
             Pop(lsImgPVPDirections[index], resetPVPScale[index]);

@@ -20,7 +20,7 @@ public sealed partial class GameplayView
     {
         SetupUIByMode(true);
 
-        var level = PlayableLevel(DataAPIManager.Instance.GetLevel());
+        var level = PlayableLevel(SavedStoryLevel);
         StoryLevel = level;
         txtLevel.text = "Level " + level;
 
@@ -62,7 +62,7 @@ public sealed partial class GameplayView
 
     /// <summary>Story arrows start with the countdown's end, or 3 s after it at level 1.</summary>
     private void StoryGeneratorStart() =>
-        StartGenerator(StoryGenerator(), DataAPIManager.Instance.GetLevel() == 1 ? FirstLevelLeadIn : 0);
+        StartGenerator(StoryGenerator(), SavedStoryLevel == 1 ? FirstLevelLeadIn : 0);
 
     /// <summary>The story generator, set up from the level's row, the screen's pause and its follow-up chance.</summary>
     private StoryArrowGenerator StoryGenerator()
@@ -86,6 +86,7 @@ public sealed partial class GameplayView
     {
         Pop(lsImgDirections[index], resetStoryScale[index]);
         SyncRules();
+        RecordPress(false, index, songTime);
         model.Press(false, index, songTime, AudioShift);
     }
 

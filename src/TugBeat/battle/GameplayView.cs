@@ -207,7 +207,7 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
     }
 
     /// <summary>The seconds a press is judged earlier by: the player's audio offset.</summary>
-    public double AudioShift => (Options?.AudioOffsetMs ?? 0) / 1000.0;
+    public double AudioShift => AudioOffsetMs / 1000.0;
 
     /// <summary>The battle set up now; before any set-up, the rules of a two-player battle apply.</summary>
     private BattleMode Mode => gameplayViewParam?.Mode ?? BattleMode.TwoPlayer;
@@ -263,6 +263,7 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
 
         gameplayViewParam = param as GameplayViewParam
             ?? throw new ArgumentException($"the battle screen needs a {nameof(GameplayViewParam)}, not {param?.GetType().Name ?? "none"}", nameof(param));
+        BeginReplay();
         arrowsCreated = 0;
         ended = false;
         PausedSeconds = 0;

@@ -34,6 +34,9 @@ public class GameplayViewParam : ViewParam
     /// <summary>A practice run of this battle's music (a section looped at a rate); null for a plain battle.</summary>
     public PracticePlan? practice;
 
+    /// <summary>A battle rebuilt from a kept one: its draws and settings; null for a battle of its own.</summary>
+    public ReplaySetup? replay;
+
     /// <summary>The battle these flags describe: the one place the two flags are read.</summary>
     public BattleMode Mode => isSingleMode ? BattleMode.Story : isChallengeMode ? BattleMode.Challenge : BattleMode.TwoPlayer;
 

@@ -71,6 +71,9 @@ public sealed class GameRunner : IDisposable
     /// <summary>The song of a --song battle, opened before the world starts.</summary>
     public TugBeat.Battle.SongBattle? Song { get; set; }
 
+    /// <summary>The kept battle of --replay, read before the world starts.</summary>
+    public TugBeat.Data.Replay? Replay { get; set; }
+
     /// <summary>Extra stop condition (battles counted by autoplay, a screenshot taken).</summary>
     public Func<bool>? StopWhen { get; set; }
 
@@ -118,7 +121,7 @@ public sealed class GameRunner : IDisposable
     /// <summary>Loads the scene asked for on the command line, else the first of the build list (the start-up scene).</summary>
     public void Boot()
     {
-        if (Options.Battle != null)
+        if (Options.Battle != null || Options.Replay != null)
         {
             // Straight into a battle: the battle command builds what it needs once the drivers attach.
             World.Scenes.CreateEmpty("Launch");

@@ -101,6 +101,9 @@ public sealed record LaunchOptions
     /// <summary>A song file from the player's disk to battle on (--song), absolute path.</summary>
     public string? Song { get; init; }
 
+    /// <summary>A kept battle to play again (--replay), absolute path.</summary>
+    public string? Replay { get; init; }
+
     /// <summary>The backend's decoder for OGG and MP3 songs, the one that plays them; null where there is none.</summary>
     public TugBeat.Analysis.AudioFile.CompressedDecoder? SongDecoder { get; init; }
 

@@ -19,6 +19,12 @@ public static class BattleEndDialogs
 
     private static void Open(BattleHandOver handOver)
     {
+        // A watched battle was already played: it changes no best, play count or progress, and opens no result.
+        if (handOver.Summary.Param.replay is { Watching: true })
+        {
+            return;
+        }
+
         // A practice run is played at another rate, over a part of the music: it never counts as a best or a play.
         var practice = handOver.Summary.Param.practice != null;
         if (!practice && handOver.Param is GameOverDialogParam over && World.Current is { } world)

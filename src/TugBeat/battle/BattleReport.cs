@@ -1,7 +1,6 @@
 using System.Globalization;
-using TugBeat.Battle;
 
-namespace TugBeat.Autoplay;
+namespace TugBeat.Battle;
 
 /// <summary>The one JSON line an autoplayed battle prints, for balancing, benchmarks and checks.</summary>
 public static class BattleReport

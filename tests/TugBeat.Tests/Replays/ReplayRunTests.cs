@@ -1,0 +1,116 @@
+using TugBeat.Data;
+using TugBeat.Tests.Audio;
+using TugBeat.Tests.Core;
+
+namespace TugBeat.Tests.Replays;
+
+/// <summary>
+/// Every battle a run plays is kept in the data folder's replays/, and each kept replay, played again headless at
+/// another frame rate, prints the very line the battle printed; replays that cannot be rebuilt the same way are
+/// refused with one line and exit 2.
+/// </summary>
+public sealed class ReplayRunTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("tugbeat-replays-").FullName;
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    private string Data => Path.Combine(root, "data");
+
+    private string[] Kept() => Directory.GetFiles(Path.Combine(Data, "replays"), "*" + ReplayStore.Extension).Order(StringComparer.Ordinal).ToArray();
+
+    private string Song()
+    {
+        var song = Path.Combine(root, "replay song.wav");
+        File.WriteAllBytes(song, WavBytes.Clicks(120, 0.3, 20));
+        return song;
+    }
+
+    /// <summary>How each mode's battles are played: through the menus, or straight into a battle.</summary>
+    public static TheoryData<string, bool> Modes() => new()
+    {
+        { "--autoplay story --battles 2", false },
+        { "--autoplay challenge --battles 2", false },
+        { "--battle pvp --autoplay pvp --battles 1", false },
+        { "--battle solo --autoplay solo --battles 1", true },
+        { "--battle pvp --autoplay pvp --battles 1", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void Each_kept_battle_replays_to_the_same_report_line_at_30_60_and_144_frames_a_second(string play, bool onSong)
+    {
+        var song = onSong ? Song() : null;
+        var songArgs = song != null ? new[] { "--song", song } : [];
+        var run = GameProcess.Run(240, [.. "--headless --seed 7 --skill 0.7 --report".Split(' '), .. play.Split(' '), .. songArgs, "--data-dir", Data]);
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        var lines = run.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var kept = Kept();
+        Assert.Equal(lines.Length, kept.Length);
+
+        for (var i = 0; i < kept.Length; i++)
+        {
+            Assert.Equal(lines[i], ReplayFile.Load(kept[i]).Report);
+            foreach (var fps in new[] { "30", "60", "144" })
+            {
+                var again = GameProcess.Run(120, ["--headless", "--fps", fps, "--replay", kept[i], "--data-dir", Data, .. songArgs]);
+                Assert.True(again.ExitCode == 0, again.StdErr);
+                Assert.Equal(lines[i], again.StdOut.Trim());
+            }
+        }
+
+        // Watching keeps nothing: no new replay, whatever was watched.
+        Assert.Equal(kept, Kept());
+    }
+
+    [Fact]
+    public void A_replay_of_another_song_or_of_a_song_not_given_is_refused_with_what_differs()
+    {
+        var song = Song();
+        var run = GameProcess.Run(120, "--headless", "--seed", "2", "--song", song, "--battle", "solo", "--autoplay", "solo", "--battles", "1", "--data-dir", Data);
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        var kept = Assert.Single(Kept());
+
+        var other = Path.Combine(root, "other.wav");
+        File.WriteAllBytes(other, WavBytes.Clicks(100, 0.3, 20));
+        var wrong = GameProcess.Run(60, "--headless", "--replay", kept, "--song", other, "--data-dir", Data);
+        Assert.Equal(2, wrong.ExitCode);
+        Assert.Contains("another song", Assert.Single(wrong.ErrorLines), StringComparison.Ordinal);
+
+        var none = GameProcess.Run(60, "--headless", "--replay", kept, "--data-dir", Data);
+        Assert.Equal(2, none.ExitCode);
+        Assert.Contains("add --song FILE", Assert.Single(none.ErrorLines), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("damaged", "do not match its check")]
+    [InlineData("truncated", "do not match its check")]
+    [InlineData("newer", "newer TugBeat")]
+    [InlineData("rules", "other rules")]
+    [InlineData("chart", "its arrows differ")]
+    public void A_damaged_truncated_newer_or_mismatched_replay_is_refused_with_its_reason(string fault, string reason)
+    {
+        var run = GameProcess.Run(120, "--headless", "--seed", "4", "--battle", "pvp", "--autoplay", "pvp", "--battles", "1", "--data-dir", Data);
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        var kept = Assert.Single(Kept());
+        var text = File.ReadAllText(kept);
+        var replay = ReplayFile.Read(text);
+        var spoilt = fault switch
+        {
+            "damaged" => text.Replace("\"score\":", "\"score\":1", StringComparison.Ordinal),
+            "truncated" => text[..(text.Length / 2)],
+            "newer" => text.Replace(ReplayFile.Magic + " 1 ", ReplayFile.Magic + " 9 ", StringComparison.Ordinal),
+            "rules" => ReplayFile.Write(replay with { Rules = ReplayFile.RulesVersion + 1 }),
+
+            // Another place in the random stream rebuilds other arrows: caught when they are compared at the end.
+            _ => ReplayFile.Write(replay with { Draws = replay.Draws + 1 }),
+        };
+        var file = Path.Combine(root, "spoilt.replay");
+        File.WriteAllText(file, spoilt);
+
+        var again = GameProcess.Run(120, "--headless", "--replay", file, "--data-dir", Data);
+        Assert.Equal(2, again.ExitCode);
+        Assert.Equal("", again.StdOut.Trim());
+        Assert.Contains(reason, Assert.Single(again.ErrorLines), StringComparison.Ordinal);
+    }
+}
