@@ -13,9 +13,16 @@ namespace TugBeat.Library;
 /// </summary>
 public static class LibraryScanner
 {
+    /// <summary>Lists the song files under a folder, telling each folder it could not read: <see cref="FolderWalk.Songs"/> but for tests.</summary>
+    internal delegate List<FoundFile> Walk(string root, Action<string, string> skipped, CancellationToken cancel);
+
     /// <summary>Scans <paramref name="musicFolder"/> into <paramref name="db"/>; <paramref name="progress"/> hears the share done, 0 to 1.</summary>
     public static ScanReport Scan(LibraryDatabase db, string musicFolder, string? cacheFolder, Action<double>? progress = null,
-        Action<string>? warn = null, CancellationToken cancel = default)
+        Action<string>? warn = null, CancellationToken cancel = default) =>
+        Scan(db, musicFolder, cacheFolder, progress, warn, FolderWalk.Songs, cancel);
+
+    internal static ScanReport Scan(LibraryDatabase db, string musicFolder, string? cacheFolder, Action<double>? progress, Action<string>? warn,
+        Walk walk, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(db);
         ArgumentNullException.ThrowIfNull(musicFolder);
@@ -26,7 +33,17 @@ public static class LibraryScanner
         }
 
         var skipped = new List<string>();
-        var found = FolderWalk.Songs(musicFolder, (folder, why) => skipped.Add($"{folder}: {why}"), cancel);
+        var unread = new List<string>();
+        var found = walk(musicFolder, (folder, why) =>
+        {
+            skipped.Add($"{folder}: {why}");
+            unread.Add(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar);
+        }, cancel);
+        if (unread.Contains(Path.TrimEndingDirectorySeparator(Path.GetFullPath(musicFolder)) + Path.DirectorySeparatorChar))
+        {
+            throw new UnauthorizedAccessException($"the music folder {musicFolder} cannot be read: {skipped[0]}");
+        }
+
         progress?.Invoke(0.1);
         var known = db.Known().ToDictionary(s => s.Path, StringComparer.Ordinal);
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -50,7 +67,8 @@ public static class LibraryScanner
             }
         }
 
-        var gone = known.Values.Where(s => !seen.Contains(s.Path)).ToList();
+        // A file under a folder that could not be read this time is not gone: it keeps its row, and all the row knows.
+        var gone = known.Values.Where(s => !seen.Contains(s.Path) && !unread.Any(u => s.Path.StartsWith(u, StringComparison.Ordinal))).ToList();
         var moves = Moves(fresh, gone, cancel);
         if (fresh.Count == 0 && rewritten.Count == 0 && gone.Count == 0)
         {

@@ -263,6 +263,38 @@ public sealed class LibraryScanTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_that_cannot_be_read_this_time_keeps_its_songs_and_an_unreadable_music_folder_is_said_so()
+    {
+        SongFiles.Wav(Path.Combine(Music, "kept", "song.wav"), title: "Kept");
+        SongFiles.Wav(Path.Combine(Music, "other.wav"), title: "Other", seed: 2);
+        using var db = Open();
+        Scan(db);
+        var kept = Row(db, "song.wav");
+        db.SetFavourite(kept.Id, true);
+
+        // As the walk meets a folder it may not list (its rights changed, a drive gone to sleep): that folder is told.
+        LibraryScanner.Walk partial = (folder, skipped, cancel) =>
+        {
+            skipped(Path.Combine(folder, "kept"), "Permission denied");
+            return [.. FolderWalk.Songs(folder, null, cancel).Where(f => !f.Path.Contains("/kept/", StringComparison.Ordinal))];
+        };
+        var report = LibraryScanner.Scan(db, Music, null, null, null, partial, default);
+
+        Assert.Equal((0, 2), (report.Removed, report.Files));
+        Assert.True(Row(db, "song.wav").Favourite);
+        Assert.Contains(report.Skipped, s => s.Contains("Permission denied", StringComparison.Ordinal));
+
+        LibraryScanner.Walk none = (folder, skipped, _) =>
+        {
+            skipped(folder, "Permission denied");
+            return [];
+        };
+        var ex = Assert.Throws<UnauthorizedAccessException>(() => LibraryScanner.Scan(db, Music, null, null, null, none, default));
+        Assert.Contains("cannot be read", ex.Message, StringComparison.Ordinal);
+        Assert.Equal(2, db.Songs().Count);
+    }
+
+    [Fact]
     public void A_missing_music_folder_is_said_so()
     {
         using var db = Open();
