@@ -210,7 +210,7 @@ public sealed partial class SceneObject
     /// Sets only the local Y, exactly as setting <see cref="LocalPosition"/> to the current one with a new Y does, with
     /// the anchor reference found once: a rising arrow's tween does this every frame.
     /// </summary>
-    internal void SetLocalY(float y)
+    public void SetLocalY(float y)
     {
         if (!isRect)
         {

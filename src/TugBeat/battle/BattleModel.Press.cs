@@ -140,6 +140,7 @@ public sealed partial class BattleModel
             var n = live[i];
             n.IsLive = false;
             live.RemoveAt(i);
+            liveChanged = true;
             sink.Left(n);
         }
     }

@@ -140,6 +140,7 @@ public sealed partial class BattleModel : IArrowLanes
         };
         notes.Add(note);
         live.Add(note);
+        liveChanged = true;
         if (beats != null && genTime < end)
         {
             beatError += beats.DistanceToNearest(target);
@@ -250,8 +251,19 @@ public sealed partial class BattleModel : IArrowLanes
         resumeAt = genTime + Math.Max(0, seconds);
     }
 
+    // The earliest moment a live note has something to do, kept until the live notes change: most frames have none due.
+    private double nextLiveAt = double.PositiveInfinity;
+    private Note? nextLiveNote;
+    private bool liveChanged = true;
+
     private (double At, Note? Note) NextLiveEvent()
     {
+        if (!liveChanged)
+        {
+            return (nextLiveAt, nextLiveNote);
+        }
+
+        liveChanged = false;
         var at = double.PositiveInfinity;
         Note? first = null;
         for (var i = 0; i < live.Count; i++)
@@ -265,6 +277,7 @@ public sealed partial class BattleModel : IArrowLanes
             }
         }
 
+        (nextLiveAt, nextLiveNote) = (at, first);
         return (at, first);
     }
 
@@ -274,6 +287,7 @@ public sealed partial class BattleModel : IArrowLanes
         {
             // The opponent's arrow presses its own lane once it has risen past the target, then goes.
             n.AutoPressed = true;
+            liveChanged = true;
             Press(true, n.Lane, n.AutoPressTime, 0);
             Remove(n);
             return;
@@ -307,6 +321,7 @@ public sealed partial class BattleModel : IArrowLanes
     {
         n.IsLive = false;
         live.Remove(n);
+        liveChanged = true;
         sink.Left(n);
     }
 }

@@ -123,12 +123,7 @@ public sealed class DirectionItem : Component, IRecyclable
         Place(gameplayView);
     }
 
-    private void Place(GameplayView view)
-    {
-        var o = SceneObject;
-        var p = o.LocalPosition;
-        o.LocalPosition = p with { Y = view.ArrowY(note!, view.VisualSongTime) };
-    }
+    private void Place(GameplayView view) => SceneObject.SetLocalY(view.ArrowY(note!, view.VisualSongTime));
 
     /// <summary>Marks the arrow as hit; it keeps rising and keeps its picture.</summary>
     public void SetCorrect()

@@ -18,7 +18,11 @@ public sealed partial class GameplayView
     private readonly Dictionary<SceneObject, Vector2> homes = [];
 
     /// <summary>Seconds a note is in view before its target now: the player's scroll time, else the note's own pace.</summary>
-    private double LeadOf(Note note) => Options?.ScrollSeconds is { } s && s > 0 ? s : note.Time - note.SpawnTime;
+    private double LeadOf(Note note) => scrollSeconds is { } s && s > 0 ? s : note.Time - note.SpawnTime;
+
+    // The drawing options as this frame reads them: looked up once a frame, not once an arrow.
+    private double? scrollSeconds;
+    private double visualShift;
 
     /// <summary>Units a second a note's arrow is drawn moving at: the distance from below the screen to its target over its lead.</summary>
     private double DrawSpeed(Note note)
@@ -28,7 +32,15 @@ public sealed partial class GameplayView
     }
 
     /// <summary>Seconds the battle's arrows are in view before their targets, beyond their own rise: how far ahead notes are sent.</summary>
-    private double ExtraLead => Options?.ScrollSeconds is { } s && s > 0 ? Math.Max(0, s - ShortestLead) : 0;
+    private double ExtraLead => scrollSeconds is { } s && s > 0 ? Math.Max(0, s - ShortestLead) : 0;
+
+    /// <summary>Reads the options that drawing needs, once for the frame.</summary>
+    private void ReadDrawingOptions()
+    {
+        var options = Options;
+        scrollSeconds = options?.ScrollSeconds;
+        visualShift = (options?.VisualOffsetMs ?? 0) / 1000.0;
+    }
 
     /// <summary>The shortest lead any mode's arrows have (two-player arrows at their fastest rise).</summary>
     private static double ShortestLead => TwoPlayerArrowGenerator.FastestRise * (H + 1000) / (DirectionItem.TopY + H + 1000);
@@ -48,6 +60,7 @@ public sealed partial class GameplayView
     /// <summary>Lays the lanes and their buttons out by the play options, from the template's own places.</summary>
     private void LayOutLanes()
     {
+        ReadDrawingOptions();
         var options = Options;
         fall = options?.ScrollDown == true;
         var mirror = options?.Mirror == true;

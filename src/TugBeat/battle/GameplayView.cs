@@ -185,7 +185,10 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
     public double RealTimeOf(double songTime) => World.Time.RealTime - ((SongTimeAt(World.Time.RealTime) - songTime) / ClockRate);
 
     /// <summary>The battle's music while it plays; null before, after, or with none.</summary>
-    private Voice? MusicVoice => Services.For(World).Find<GameManager>() is { bgmSource: { } music } ? music.Voice : null;
+    private Voice? MusicVoice => (stage ??= Services.For(World).Find<GameManager>()) is { bgmSource: { } music } ? music.Voice : null;
+
+    // The stage director, found once a battle.
+    private GameManager? stage;
 
     /// <summary>This frame's song time: the music as heard now, kept on a line with the real clock for when it is gone.</summary>
     private double SongClockNow()
@@ -310,6 +313,7 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
         songNow = 0;
         songOrigin = World.Time.RealTime;
         frozenSince = double.NaN;
+        stage = null;
         generator = null;
         MainScore = 0;
         BossScore = 0;
@@ -407,6 +411,7 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
     /// </summary>
     protected override void Tick()
     {
+        ReadDrawingOptions();
         songNow = SongClockNow();
         SyncRules();
         var input = World.Input;
@@ -425,7 +430,7 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
 
 
     /// <summary>The song time arrows are drawn at: later by the player's visual offset.</summary>
-    internal double VisualSongTime => songNow - ((Options?.VisualOffsetMs ?? 0) / 1000.0);
+    internal double VisualSongTime => songNow - visualShift;
 
     /// <summary>A step of the tug-of-war toward the main side; the step that lands on the bound moves nothing.</summary>
     public void UpScore() => model.PullTowardMain(songNow);
