@@ -76,6 +76,7 @@ public static class Program
         var loops = OptionValues.Whole("--loops", "N", $"With --practice: how many times the section plays, 1 to {PracticePlan.MaxLoops} (default 1)", $"a whole number of loops from 1 to {PracticePlan.MaxLoops}", 1, PracticePlan.MaxLoops);
         var pitch = OptionValues.OneOf("--pitch", "With --rate or --practice: kept (the default) or follows (slower sounds lower, as a tape)", "kept", "follows");
         var noFail = new Option<bool>("--no-fail") { Description = "With --rate or --practice: misses pull nothing toward the opponent" };
+        var ghost = new Option<string?>("--ghost") { HelpName = "FILE", Description = "With --song and --battle solo: race a kept run of that song as the opponent, at its difficulty: a replay file (a friend's too), or best for your best kept run at --difficulty" };
         var replay = new Option<string?>("--replay") { HelpName = "FILE", Description = "Play a kept battle again (the data folder's replays/): headless, print its report line; a song's needs --song with that song" };
         var difficulty = OptionValues.Whole("--difficulty", "0..2", "With --autoplay challenge or --song: 0 easy, 1 normal, 2 hard (default 0)", "0 (easy), 1 (normal) or 2 (hard)", 0, 2);
 
@@ -84,7 +85,7 @@ public static class Program
             headless, fullscreen, window, mute, dataDir, seed, verbose, frames, seconds, recordAudio,
             screenshot, at, stats, uncapped, scene, assets, ads, autoplay, startupReport,
             battle, skins, skill, battles, week, difficulty, input, recordInput, report, chartOut, analyze, song,
-            library, music, searchText, sort, limit, fps, rate, practiceSection, loops, pitch, noFail, replay,
+            library, music, searchText, sort, limit, fps, rate, practiceSection, loops, pitch, noFail, replay, ghost,
         };
 
         root.SetAction(parse =>
@@ -131,6 +132,9 @@ public static class Program
 
             var wants = Conflict(parse, headless, screenshot, at, recordAudio, autoplay, battle, skins, week, difficulty, battles, parse.GetResult(input) != null)
                 ?? (parse.GetResult(fps) != null && !parse.GetValue(headless) ? "--fps sets the headless virtual clock's frame rate; add --headless (a window's frame cap is fpsCap in settings.json)" : null)
+                ?? (parse.GetResult(ghost) != null && (parse.GetValue(battle) != "solo" || parse.GetResult(song) == null) ? "--ghost races a kept song battle; add --battle solo and --song FILE with that song" : null)
+                ?? (parse.GetResult(replay) != null && parse.GetResult(ghost) != null ? "--replay plays a kept battle again; drop --ghost" : null)
+                ?? (parse.GetResult(ghost) != null && (parse.GetResult(rate) != null || parse.GetResult(practiceSection) != null) ? "--ghost races the whole song at its own rate; drop --rate and --practice" : null)
                 ?? (parse.GetResult(replay) != null ? ReplayConflict(parse.GetValue(battle) != null, parse.GetValue(autoplay) != null, inputGiven: parse.GetResult(input) != null)
                     : SongConflict(parse.GetValue(song) != null, parse.GetValue(battle), parse.GetValue(autoplay)));
             if (wants != null)
@@ -208,6 +212,8 @@ public static class Program
                 ChartOut = parse.GetValue(chartOut) is { } chartFile ? Path.GetFullPath(chartFile) : null,
                 Song = parse.GetValue(song) is { } songFile ? Path.GetFullPath(songFile) : null,
                 Replay = parse.GetValue(replay) is { } replayFile ? Path.GetFullPath(replayFile) : null,
+                Ghost = parse.GetValue(ghost) is { } ghostFile ? ghostFile == ReplayCommand.Best ? ghostFile : Path.GetFullPath(ghostFile) : null,
+                DifficultyGiven = parse.GetResult(difficulty) != null,
                 SongDecoder = SongAnalysisCommand.Decompress,
                 Practice = practicePlan,
             };
@@ -475,6 +481,26 @@ public static class Program
             }
         }
 
+        TugBeat.Data.Replay? raced = null;
+        if (options.Ghost != null)
+        {
+            try
+            {
+                raced = options.Ghost == ReplayCommand.Best
+                    ? ReplayCommand.BestRun(Path.GetDirectoryName(PreferenceStore.DefaultPath(options.DataDir))!, song, options.Difficulty)
+                    : TugBeat.Data.ReplayFile.Load(options.Ghost);
+            }
+            catch (TugBeat.Data.ReplayException ex)
+            {
+                return Fail(ex.Message);
+            }
+
+            if (ReplayCommand.GhostProblem(raced, song, options.DifficultyGiven ? options.Difficulty : null) is { } problem)
+            {
+                return Fail($"the ghost \"{options.Ghost}\" is refused: {problem}");
+            }
+        }
+
         TugBeat.Data.Replay? kept = null;
         if (options.Replay != null)
         {
@@ -510,6 +536,7 @@ public static class Program
             LastResort.Attach(runner.World);
             runner.Song = song;
             runner.Replay = kept;
+            runner.Ghost = raced;
             if (!ApplyAudioOptions(runner.World, options))
             {
                 return UsageOrStartupFailure;

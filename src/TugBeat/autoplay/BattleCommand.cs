@@ -52,6 +52,13 @@ public static class BattleCommand
                 level = runner.Song != null ? options.Difficulty : 0,
                 practice = options.Practice,
             };
+            if (runner.Ghost is { } ghost)
+            {
+                // The race is the ghost's own battle: its arrows, at its difficulty.
+                param.level = ghost.Level;
+                param.replay = ReplayCommand.ParamOf(ghost, runner.Song, watching: false).replay;
+            }
+
             BattleLauncher launcher;
             try
             {

@@ -41,6 +41,34 @@ public static class ReplayCommand
         return null;
     }
 
+    /// <summary>What --ghost takes for the player's own best kept run of the song at the difficulty asked.</summary>
+    public const string Best = "best";
+
+    /// <summary>The best kept solo run of <paramref name="song"/> at <paramref name="difficulty"/> in the data folder; a <see cref="ReplayException"/> when there is none.</summary>
+    public static Replay BestRun(string dataFolder, SongBattle? song, int difficulty)
+    {
+        var key = new Replay { Mode = "song", SongHash = song?.Hash, Level = difficulty, Players = 1 }.BattleKey;
+        return ReplayStore.InDataFolder(dataFolder).BestOf(key)?.Replay
+            ?? throw new ReplayException($"there is no kept solo run of \"{song?.FileName}\" at difficulty {difficulty} to race yet");
+    }
+
+    /// <summary>Why <paramref name="replay"/> cannot be raced on <paramref name="song"/> at <paramref name="difficulty"/> (when one is asked); null when it can.</summary>
+    public static string? GhostProblem(Replay replay, SongBattle? song, int? difficulty)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        if (replay.Mode != "song" || replay.Players != 1)
+        {
+            return $"a ghost is a solo song battle's run, and this is of a {(replay.Mode == "song" ? "two-player song" : replay.Mode)} battle";
+        }
+
+        if (difficulty is { } d && d != replay.Level)
+        {
+            return $"it was played at difficulty {replay.Level}, not {d}: drop --difficulty to race it at its own";
+        }
+
+        return Problem(replay, song);
+    }
+
     private static bool Near(double a, double b) => Math.Abs(a - b) <= 1e-6 * Math.Max(1, Math.Abs(b));
 
     /// <summary>The battle parameter that rebuilds <paramref name="replay"/>, watched (<paramref name="watching"/>) or raced.</summary>
@@ -57,7 +85,11 @@ public static class ReplayCommand
             indexFirstSkin = replay.FirstSkin,
             indexSecondSkin = replay.SecondSkin,
             song = replay.Mode == "song" ? song : null,
-            replay = new ReplaySetup(new RandomMark(replay.Seed, replay.Draws), replay.AudioOffsetMs, replay.ArrowsOnBeat, replay.Level, watching),
+            replay = new ReplaySetup(new RandomMark(replay.Seed, replay.Draws), watching ? replay.AudioOffsetMs : null, replay.ArrowsOnBeat, replay.Level, watching)
+            {
+                // Watched, a race plays its ghost again; raced, the kept run is the ghost.
+                Ghost = (watching ? replay.Ghost : replay.Hits).Select(ms => ms / 1000).ToArray(),
+            },
         };
     }
 

@@ -123,7 +123,7 @@ public sealed partial class BattleModel : IArrowLanes
 
     void IArrowLanes.Spawn(int direction, ArrowLane lane, float riseTime)
     {
-        var pulls = HitJudge.MissPulls(Mode) && lane != ArrowLane.Opponent;
+        var pulls = HitJudge.MissPulls(Mode) && lane != ArrowLane.Opponent && !RacesGhost;
         Spawn(direction, lane, riseTime, pulls, pulls && Mode == BattleMode.Story);
     }
 
@@ -204,7 +204,12 @@ public sealed partial class BattleModel : IArrowLanes
             var (at, note) = NextLiveEvent();
             var genDue = !genDone && resumeAt <= songTime + LookAhead + DueSlack;
             var liveDue = note != null && at <= songTime + DueSlack;
-            if (genDue && (!liveDue || resumeAt <= at))
+            var ghostAt = NextGhostHit;
+            if (ghostAt <= songTime + DueSlack && (!genDue || ghostAt < resumeAt) && (!liveDue || ghostAt < at))
+            {
+                RunGhostHit();
+            }
+            else if (genDue && (!liveDue || resumeAt <= at))
             {
                 // A step run ahead of the song sends notes early; the battle itself stands no further on for it.
                 Now = Math.Max(Now, Math.Min(resumeAt, songTime));

@@ -37,6 +37,11 @@ public static class BattleReport
             fields.Append(CultureInfo.InvariantCulture, $",\"beatErrorMs\":{beat:0.##}");
         }
 
+        if (s.GhostHits is { } ghost)
+        {
+            fields.Append(CultureInfo.InvariantCulture, $",\"ghostHits\":{ghost}");
+        }
+
         if (s.Chart is { } chart)
         {
             fields.Append(CultureInfo.InvariantCulture, $",\"chart\":\"{chart}\"");

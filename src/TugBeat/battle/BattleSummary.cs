@@ -27,6 +27,9 @@ public readonly record struct BattleSummary(GameplayViewParam Param, int Score, 
     /// <summary>The section a practice run looped (its plan is the param's); null for a plain battle, which counts as a best.</summary>
     public TugBeat.Analysis.BarsSection? Practice { get; init; }
 
+    /// <summary>The hits the ghost of a race played; null for a battle with no ghost.</summary>
+    public int? GhostHits { get; init; }
+
     /// <summary>The story level a story battle was played at; 0 in other battles.</summary>
     public int StoryLevel { get; init; }
 

@@ -44,6 +44,7 @@ public sealed partial class GameplayView : IBattleSink
         beats = Song is { } song ? SongChart.HalfBeats(song.Beats.Beats) : TrackBeats();
         var onto = chart ?? (ArrowsOnBeatNow() && Song == null ? beats : null);
         var fraction = TargetFraction;
+        StartGhost();
         var musicEnd = Stage.bgmSource.clip is { } clip ? clip.LengthSeconds : double.PositiveInfinity;
         StartNotes(
             CountdownSeconds + leadIn,

@@ -97,13 +97,12 @@ public sealed partial class GameplayView
     private void PressTwoSided(int index, double songTime)
     {
         SyncRules();
-        RecordPress(true, index, songTime);
         if (HitJudge.PopsButton(Mode, index))
         {
             Pop(lsImgPVPDirections[index], resetPVPScale[index]);
         }
 
-        model.Press(true, index, songTime, AudioShift);
+        RecordPress(true, index, songTime, model.Press(true, index, songTime, AudioShift));
     }
 
     /// <summary>One hit's show: a combo pops and the button flashes for 0.5 s (the model has already moved the scores).</summary>

@@ -12,6 +12,7 @@ namespace TugBeat.Battle;
 public sealed partial class GameplayView
 {
     private readonly List<ReplayPress> pressesKept = new(512);
+    private readonly List<double> hitsKept = new(512);
     private RandomMark setupMark;
     private bool arrowsOnBeatPlayed;
     private bool keepsReplays;
@@ -36,6 +37,7 @@ public sealed partial class GameplayView
         }
 
         pressesKept.Clear();
+        hitsKept.Clear();
         arrowsOnBeatPlayed = false;
         if (gameplayViewParam?.replay is { } replay)
         {
@@ -49,17 +51,38 @@ public sealed partial class GameplayView
     private int SavedStoryLevel => gameplayViewParam?.replay is { } r ? r.StoryLevel : DataAPIManager.Instance.GetLevel();
 
     /// <summary>The audio offset presses are judged by: the replay's, else the player's.</summary>
-    private int AudioOffsetMs => gameplayViewParam?.replay is { } r ? r.AudioOffsetMs : Options?.AudioOffsetMs ?? 0;
+    private int AudioOffsetMs => gameplayViewParam?.replay?.AudioOffsetMs ?? Options?.AudioOffsetMs ?? 0;
 
     /// <summary>Whether the arrows go onto the track's beats: as the replay had it, else as the player chose; noted for the replay.</summary>
     private bool ArrowsOnBeatNow() =>
         arrowsOnBeatPlayed = gameplayViewParam?.replay is { } r ? r.ArrowsOnBeat : Options is { ArrowsOnBeat: true };
 
-    private void RecordPress(bool twoSided, int lane, double songTime)
+    /// <summary>A press judged, with the arrows it hit: the player's side's hits are what a ghost of this battle plays.</summary>
+    private void RecordPress(bool twoSided, int lane, double songTime, int hits)
     {
         pressesKept.Add(new ReplayPress(songTime * 1000, lane, twoSided));
+        if (!twoSided || lane >= HitJudge.LanesPerSide)
+        {
+            for (var i = 0; i < hits; i++)
+            {
+                hitsKept.Add(songTime * 1000);
+            }
+        }
+
         Pressed?.Invoke(twoSided, lane, songTime);
     }
+
+    /// <summary>At the arrows' start: a race sets the ghost's hits going in the battle.</summary>
+    private void StartGhost()
+    {
+        if (gameplayViewParam?.replay is { Ghost.Count: > 0 } race)
+        {
+            model.RaceGhost(race.Ghost);
+        }
+    }
+
+    /// <summary>The ghost's hits played so far in a race; 0 without one.</summary>
+    public int GhostHits => model.GhostHits;
 
     /// <summary>The replay of the battle that ended with <paramref name="summary"/>, as this screen played it.</summary>
     public Replay ReplayOf(BattleSummary summary)
@@ -85,6 +108,8 @@ public sealed partial class GameplayView
             AudioOffsetMs = AudioOffsetMs,
             ArrowsOnBeat = arrowsOnBeatPlayed,
             Presses = pressesKept.ToArray(),
+            Hits = hitsKept.ToArray(),
+            Ghost = p.replay is { Ghost: { Count: > 0 } ghost } ? ghost.Select(s => s * 1000).ToArray() : [],
             Report = BattleReport.ToJson(summary, summary.StoryLevel),
             Chart = summary.Chart ?? "",
             Accuracy = summary.Main.Accuracy,

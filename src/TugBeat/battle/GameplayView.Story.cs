@@ -86,8 +86,7 @@ public sealed partial class GameplayView
     {
         Pop(lsImgDirections[index], resetStoryScale[index]);
         SyncRules();
-        RecordPress(false, index, songTime);
-        model.Press(false, index, songTime, AudioShift);
+        RecordPress(false, index, songTime, model.Press(false, index, songTime, AudioShift));
     }
 
     /// <summary>The story button's flash after a hit; overlapping flashes each restore the resting picture when they end.</summary>

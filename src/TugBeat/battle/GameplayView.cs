@@ -495,6 +495,7 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
             WindowMs = first != null ? first.Window * 1000 : 0,
             Chart = model.ChartHash(),
             Practice = practice?.Section,
+            GhostHits = model.RacesGhost ? model.GhostHits : null,
         };
         var handOver = HandOver ?? throw new InvalidOperationException("the battle ended with nothing to open its closing dialog: the menus never attached to the battle screen");
         handOver(BattleHandOver.Of(summary));

@@ -4,7 +4,11 @@ namespace TugBeat.Battle;
 
 /// <summary>
 /// A battle rebuilt from a kept one: the world's random stream put back where the kept battle's set-up found it, and
-/// the settings it was judged by in place of the player's own. A watched battle (<see cref="Watching"/>) keeps no
-/// replay, no best and no progress of its own.
+/// the settings it was judged by in place of the player's own (a race against it judges the player by the player's own
+/// audio offset: <see cref="AudioOffsetMs"/> null). A watched battle (<see cref="Watching"/>) keeps no replay, no best
+/// and no progress of its own; a race has the kept run's hits, in song seconds, as its <see cref="Ghost"/>.
 /// </summary>
-public sealed record ReplaySetup(RandomMark Mark, int AudioOffsetMs, bool ArrowsOnBeat, int StoryLevel, bool Watching = true);
+public sealed record ReplaySetup(RandomMark Mark, int? AudioOffsetMs, bool ArrowsOnBeat, int StoryLevel, bool Watching = true)
+{
+    public IReadOnlyList<double> Ghost { get; init; } = [];
+}

@@ -74,6 +74,9 @@ public sealed class GameRunner : IDisposable
     /// <summary>The kept battle of --replay, read before the world starts.</summary>
     public TugBeat.Data.Replay? Replay { get; set; }
 
+    /// <summary>The kept run of --ghost, read before the world starts.</summary>
+    public TugBeat.Data.Replay? Ghost { get; set; }
+
     /// <summary>Extra stop condition (battles counted by autoplay, a screenshot taken).</summary>
     public Func<bool>? StopWhen { get; set; }
 

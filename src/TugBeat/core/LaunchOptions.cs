@@ -101,6 +101,12 @@ public sealed record LaunchOptions
     /// <summary>A song file from the player's disk to battle on (--song), absolute path.</summary>
     public string? Song { get; init; }
 
+    /// <summary>A kept song battle to race as the opponent (--ghost), absolute path.</summary>
+    public string? Ghost { get; init; }
+
+    /// <summary>True when --difficulty was given (a race is at its ghost's difficulty unless it says another).</summary>
+    public bool DifficultyGiven { get; init; }
+
     /// <summary>A kept battle to play again (--replay), absolute path.</summary>
     public string? Replay { get; init; }
 

@@ -57,6 +57,12 @@ public sealed record Replay
 
     public IReadOnlyList<ReplayPress> Presses { get; init; } = [];
 
+    /// <summary>Song ms of each of the player's hits (a press hitting two arrows twice): what a ghost of it plays.</summary>
+    public IReadOnlyList<double> Hits { get; init; } = [];
+
+    /// <summary>The hits of the ghost this battle raced, in song ms; empty for a battle with none.</summary>
+    public IReadOnlyList<double> Ghost { get; init; } = [];
+
     /// <summary>The battle's report line, and the hash of its arrows: a rebuilt battle with other arrows is refused.</summary>
     public string Report { get; init; } = "";
 

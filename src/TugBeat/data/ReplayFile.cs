@@ -137,11 +137,31 @@ public static class ReplayFile
             }
 
             w.WriteEndArray();
+            Times(w, "hits", r.Hits);
+            if (r.Ghost.Count > 0)
+            {
+                Times(w, "ghost", r.Ghost);
+            }
+
             w.WriteEndObject();
         }
 
         return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
     }
+
+    private static void Times(Utf8JsonWriter w, string name, IReadOnlyList<double> ms)
+    {
+        w.WriteStartArray(name);
+        foreach (var t in ms)
+        {
+            w.WriteRawValue(t.ToString("R", CultureInfo.InvariantCulture));
+        }
+
+        w.WriteEndArray();
+    }
+
+    private static List<double> Times(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var list) ? list.EnumerateArray().Select(t => t.GetDouble()).ToList() : [];
 
     private static Replay Parse(string body)
     {
@@ -200,6 +220,8 @@ public static class ReplayFile
             Chart = o.GetProperty("chart").GetString() ?? "",
             Report = o.GetProperty("report").GetString() ?? "",
             Presses = presses,
+            Hits = o.TryGetProperty("hits", out _) ? Times(o, "hits") : throw new FormatException("its hits are missing"),
+            Ghost = Times(o, "ghost"),
         };
     }
 }

@@ -113,4 +113,65 @@ public sealed class ReplayRunTests : IDisposable
         Assert.Equal("", again.StdOut.Trim());
         Assert.Contains(reason, Assert.Single(again.ErrorLines), StringComparison.Ordinal);
     }
+
+    private static System.Text.Json.JsonElement Line(string text) => System.Text.Json.JsonDocument.Parse(text.Trim()).RootElement;
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("best")]
+    public void A_ghost_hits_exactly_the_kept_runs_hits_and_its_race_is_kept_and_replays_the_same(string how)
+    {
+        var song = Song();
+        var first = GameProcess.Run(120, "--headless", "--seed", "3", "--song", song, "--battle", "solo", "--autoplay", "solo", "--skill", "0.8", "--difficulty", "1", "--battles", "1", "--report", "--data-dir", Data);
+        Assert.True(first.ExitCode == 0, first.StdErr);
+        var ghost = Assert.Single(Kept());
+        Assert.False(Line(first.StdOut).TryGetProperty("ghostHits", out _));
+
+        var race = GameProcess.Run(120, "--headless", "--seed", "9", "--song", song, "--battle", "solo", "--autoplay", "solo", "--skill", "0.5", "--battles", "1", "--report",
+            "--difficulty", "1", "--ghost", how == "best" ? "best" : ghost, "--data-dir", Data);
+        Assert.True(race.ExitCode == 0, race.StdErr);
+        var raced = Line(race.StdOut);
+        Assert.Equal(Line(first.StdOut).GetProperty("mainHits").GetInt32(), raced.GetProperty("ghostHits").GetInt32());
+        Assert.Equal(ReplayFile.Load(ghost).Hits.Count, raced.GetProperty("ghostHits").GetInt32());
+        Assert.Equal(Line(first.StdOut).GetProperty("chart").GetString(), raced.GetProperty("chart").GetString());
+
+        // Against a ghost that hit more, a weaker run loses, though misses pull nothing.
+        Assert.True(raced.GetProperty("score").GetInt32() < 0, race.StdOut);
+
+        var kept = Kept().Except([ghost]).Single();
+        foreach (var fps in new[] { "30", "144" })
+        {
+            var again = GameProcess.Run(120, "--headless", "--fps", fps, "--replay", kept, "--song", song, "--data-dir", Data);
+            Assert.True(again.ExitCode == 0, again.StdErr);
+            Assert.Equal(race.StdOut.Trim(), again.StdOut.Trim());
+        }
+    }
+
+    [Fact]
+    public void A_ghost_of_another_kind_difficulty_or_song_or_no_best_yet_is_refused_with_what_differs()
+    {
+        var song = Song();
+        var none = GameProcess.Run(60, "--headless", "--song", song, "--battle", "solo", "--ghost", "best", "--data-dir", Data);
+        Assert.Equal(2, none.ExitCode);
+        Assert.Contains("no kept solo run", Assert.Single(none.ErrorLines), StringComparison.Ordinal);
+
+        var pvp = GameProcess.Run(120, "--headless", "--seed", "4", "--battle", "pvp", "--autoplay", "pvp", "--battles", "1", "--data-dir", Data);
+        Assert.True(pvp.ExitCode == 0, pvp.StdErr);
+        var wrongKind = GameProcess.Run(60, "--headless", "--song", song, "--battle", "solo", "--ghost", Assert.Single(Kept()), "--data-dir", Data);
+        Assert.Equal(2, wrongKind.ExitCode);
+        Assert.Contains("solo song battle's run", Assert.Single(wrongKind.ErrorLines), StringComparison.Ordinal);
+
+        var solo = GameProcess.Run(120, "--headless", "--seed", "2", "--song", song, "--battle", "solo", "--autoplay", "solo", "--battles", "1", "--data-dir", Data);
+        Assert.True(solo.ExitCode == 0, solo.StdErr);
+        var run = Kept().Single(f => f.EndsWith("-song" + ReplayStore.Extension, StringComparison.Ordinal));
+        var otherDifficulty = GameProcess.Run(60, "--headless", "--song", song, "--battle", "solo", "--difficulty", "2", "--ghost", run, "--data-dir", Data);
+        Assert.Equal(2, otherDifficulty.ExitCode);
+        Assert.Contains("difficulty 0, not 2", Assert.Single(otherDifficulty.ErrorLines), StringComparison.Ordinal);
+
+        var other = Path.Combine(root, "other.wav");
+        File.WriteAllBytes(other, WavBytes.Clicks(100, 0.3, 20));
+        var otherSong = GameProcess.Run(60, "--headless", "--song", other, "--battle", "solo", "--ghost", run, "--data-dir", Data);
+        Assert.Equal(2, otherSong.ExitCode);
+        Assert.Contains("another song", Assert.Single(otherSong.ErrorLines), StringComparison.Ordinal);
+    }
 }

@@ -18,6 +18,7 @@ public sealed class ReplayStoreTests : IDisposable
         Accuracy = accuracy,
         Played = Start.AddMinutes(minute),
         Presses = [new ReplayPress(1234.5678901234, 2, false), new ReplayPress(2000, 7, true)],
+        Hits = [1234.5678901234, 1234.5678901234],
         Report = "{\"mode\":\"story\"}",
     };
 
@@ -49,12 +50,14 @@ public sealed class ReplayStoreTests : IDisposable
     [Fact]
     public void A_replay_reads_back_as_it_was_written_and_names_no_folder()
     {
-        var replay = Story(4, 0.75, 3) with { Mode = "song", Song = "a song.flac", SongHash = "abc123", Bpm = 128.25, OffsetMs = 12.5, AudioOffsetMs = -30, ArrowsOnBeat = true, Seed = -5, Draws = 123456789012 };
+        var replay = Story(4, 0.75, 3) with { Mode = "song", Song = "a song.flac", SongHash = "abc123", Bpm = 128.25, OffsetMs = 12.5, AudioOffsetMs = -30, ArrowsOnBeat = true, Seed = -5, Draws = 123456789012, Ghost = [0.1, 99999.25] };
         var path = ReplayStore.InDataFolder(root).Save(replay);
 
         var back = ReplayFile.Load(path);
         Assert.Equal(replay.Presses, back.Presses);
-        Assert.Equal(replay with { Presses = back.Presses }, back);
+        Assert.Equal(replay.Hits, back.Hits);
+        Assert.Equal(replay.Ghost, back.Ghost);
+        Assert.Equal(replay with { Presses = back.Presses, Hits = back.Hits, Ghost = back.Ghost }, back);
         Assert.DoesNotContain(root, File.ReadAllText(path), StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp"));
     }
