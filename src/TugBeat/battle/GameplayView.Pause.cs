@@ -56,6 +56,13 @@ public sealed partial class GameplayView
     internal void RestartBattle()
     {
         var param = gameplayViewParam;
+        if (practice is { } run)
+        {
+            // A practice again from its start draws its track and arrows as it first did.
+            StartPractice(run.Plan);
+            return;
+        }
+
         Unfreeze();
         OnClearAllArrow();
         Services.FindCurrent<GameManager>()?.Abandon();

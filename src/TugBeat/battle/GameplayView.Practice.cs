@@ -1,5 +1,6 @@
 using TugBeat.Analysis;
 using TugBeat.Engine;
+using TugBeat.Stage;
 
 namespace TugBeat.Battle;
 
@@ -13,6 +14,10 @@ public sealed partial class GameplayView
 {
     private PracticeRun? practice;
     private PracticeReplay? replay;
+    private PracticeBanner? banner;
+
+    /// <summary>The practice line over the lanes; null before the first set-up.</summary>
+    public PracticeBanner? Banner => banner;
 
     /// <summary>The practice run of the battle set up now; null in a plain battle.</summary>
     public PracticeRun? Practice => practice;
@@ -32,6 +37,8 @@ public sealed partial class GameplayView
     {
         practice = null;
         replay = null;
+        banner ??= PracticeBanner.Create(SceneObject);
+        banner.Show(null);
         if (gameplayViewParam?.practice is not { } plan)
         {
             return;
@@ -55,6 +62,7 @@ public sealed partial class GameplayView
         var voice = StretchedVoice.ForSection(World.Audio, clip.Pcm16(), clip.Channels, clip.SampleRate, section, plan.Rate, plan.Mode, plan.Loops, source.volume);
         source.PlayStretched(voice, held: true);
         practice = new PracticeRun(plan, section, voice);
+        banner.Show(practice);
     }
 
     /// <summary>The whole bars of the battle's music: a song's found beats, or a track's beats from the manifest.</summary>
@@ -100,6 +108,76 @@ public sealed partial class GameplayView
         var fresh = model;
         fresh.Start(loops.FirstSpawn(songNow), (_, clock) => loops.Run(fresh, clock), p.EndTime);
         Stage.bgmSource.ReleaseStretched();
+    }
+
+    /// <summary>Where the world's draws stood as this battle was set up: a practice of it draws its track and arrows again from there.</summary>
+    private RandomMark? drawsAtSetUp;
+
+    /// <summary>
+    /// Opens the practice set-up over this battle's music (the pause menu's Practice), its section on the bars from
+    /// where the song stands now and the battle's tug-of-war so far drawn on the strip; Back calls <paramref name="back"/>.
+    /// </summary>
+    internal void OpenPractice(Action back)
+    {
+        if (Stage.bgmSource.clip is not { } clip)
+        {
+            back();
+            return;
+        }
+
+        var at = practice?.Place(songNow).SongSeconds ?? songNow;
+        PracticeSetup.For(World).Open(clip, BarsOf(clip), at, practice == null ? model.Timeline : null, FromSetup, back);
+    }
+
+    /// <summary>
+    /// Leaves the battle for a practice run of <paramref name="plan"/> on the same music: the battle is set up again
+    /// from the world's draws at its own set-up, so the track and the arrows are the battle's own.
+    /// </summary>
+    internal void StartPractice(PracticePlan plan)
+    {
+        ArgumentNullException.ThrowIfNull(plan);
+        var param = (gameplayViewParam ?? new GameplayViewParam()).Copy();
+        param.practice = plan;
+        Unfreeze();
+        isPlaying = false;
+        StopAllRoutines();
+        OnClearAllArrow();
+        Services.FindCurrent<GameManager>()?.Abandon();
+        if (drawsAtSetUp is { } mark)
+        {
+            World.Random.Restore(mark);
+        }
+
+        OnSetUp(param, null);
+    }
+
+    private void FromSetup(PracticePlan plan) => StartPractice(plan with { FromMenu = true });
+
+    /// <summary>
+    /// The end of a practice opened from the menus: back to its set-up, with the run's tug-of-war on the strip, instead
+    /// of the closing dialog (a practice counts as no result); false for any other battle.
+    /// </summary>
+    private bool EndPractice()
+    {
+        if (practice is not { Plan.FromMenu: true } p || Stage.bgmSource.clip is not { } clip)
+        {
+            return false;
+        }
+
+        // The strip shows the last loop's tug-of-war, each moment at its place in the song.
+        var played = new BattleTimeline();
+        var tug = model.Timeline.Tug;
+        var last = tug.Count > 0 ? p.Place(tug[^1].SongSeconds).Loop : 1;
+        foreach (var t in tug)
+        {
+            if (p.Place(t.SongSeconds) is { Loop: var loop, SongSeconds: var at } && loop == last)
+            {
+                played.TugMoved(at, t.Score);
+            }
+        }
+
+        PracticeSetup.For(World).Open(clip, BarsOf(clip), p.Section.Start, played, FromSetup, QuitToHome);
+        return true;
     }
 
     /// <summary>The practice time at <paramref name="realTime"/>, or null in a plain battle.</summary>

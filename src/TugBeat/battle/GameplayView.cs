@@ -271,6 +271,7 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
         ended = false;
         PausedSeconds = 0;
 
+        drawsAtSetUp = World.Random.Mark;
         if (gameplayViewParam.song is { } song)
         {
             SetupSongMode(song);
@@ -497,6 +498,12 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
             Practice = practice?.Section,
             GhostHits = model.RacesGhost ? model.GhostHits : null,
         };
+        if (EndPractice())
+        {
+            BattleEnded?.Invoke(summary);
+            return;
+        }
+
         var handOver = HandOver ?? throw new InvalidOperationException("the battle ended with nothing to open its closing dialog: the menus never attached to the battle screen");
         handOver(BattleHandOver.Of(summary));
         BattleEnded?.Invoke(summary);

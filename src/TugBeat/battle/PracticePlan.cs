@@ -30,6 +30,9 @@ public sealed record PracticePlan
     /// <summary>Misses pull nothing toward the opponent: the run can be played to its end however it goes.</summary>
     public bool NoFail { get; init; }
 
+    /// <summary>Opened from the practice set-up: its end goes back there, not to the closing dialog.</summary>
+    public bool FromMenu { get; init; }
+
     /// <summary>
     /// Reads a section as the command line gives it: "FROM-TO" in seconds (12.5-20) or, with a "b" first, in bars (b5-8);
     /// null and <paramref name="problem"/> when it is neither.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TugBeat.Battle;
 using TugBeat.Engine;
+using TugBeat.UI;
 
 namespace TugBeat.Menus;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
 using TugBeat.Engine;
-using TugBeat.UI;
 
-namespace TugBeat.Menus;
+namespace TugBeat.UI;
 
 /// <summary>
 /// The plain rectangles a result chart is drawn with (dots, bars, bands, lines), placed by fractions of the chart's

@@ -1,0 +1,55 @@
+using System.Globalization;
+using System.Numerics;
+using TugBeat.Engine;
+using TugBeat.UI;
+
+namespace TugBeat.Battle;
+
+/// <summary>
+/// The line over a practice run on the battle screen, so a player always knows it is not a battle: the bars looped,
+/// the rate, the pitch and no-fail, and the loop playing now ("PRACTICE  bars 5-8  0.75x  loop 2/4").
+/// </summary>
+public sealed class PracticeBanner : Component
+{
+    private Text line = null!;
+    private PracticeRun? run;
+
+    /// <summary>What the banner says now; "" while hidden.</summary>
+    public string Line => SceneObject.ActiveSelf ? line.text : "";
+
+    /// <summary>A hidden banner across the top middle of <paramref name="screen"/>.</summary>
+    public static PracticeBanner Create(SceneObject screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        var o = MenuPanel.Rect("PracticeBanner", screen, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(900, 56));
+        var text = new Text { fontSize = 40, color = Color.Parse("#FFD23F") };
+        o.AddComponent(text);
+        var banner = new PracticeBanner { line = text };
+        o.AddComponent(banner);
+        o.SetActive(false);
+        return banner;
+    }
+
+    /// <summary>Shows <paramref name="practice"/>'s line, or hides the banner for a plain battle.</summary>
+    public void Show(PracticeRun? practice)
+    {
+        run = practice;
+        SceneObject.SetActive(practice != null);
+        Refresh();
+    }
+
+    protected override void Tick() => Refresh();
+
+    private void Refresh()
+    {
+        if (run is not { } r)
+        {
+            return;
+        }
+
+        var plan = r.Plan;
+        var extra = (plan.Mode == TugBeat.Analysis.TimeStretchMode.PitchFollowsRate ? "  pitch follows" : "") + (plan.NoFail ? "  no-fail" : "");
+        line.text = string.Create(CultureInfo.InvariantCulture,
+            $"PRACTICE  bars {r.Section.FirstBar}-{r.Section.LastBar}  {plan.Rate:0.00}x{extra}  loop {Math.Min(r.Voice.Loop, plan.Loops)}/{plan.Loops}");
+    }
+}
