@@ -7,7 +7,7 @@ namespace TugBeat.Battle;
 
 /// <summary>
 /// The pause menu over a frozen battle: Resume (a 3-2-1 countdown with the countdown sounds, then play goes on exactly
-/// where it stopped), Restart, Practice (the practice set-up at the current position), Settings, Quit to home. Resume has the focus when it opens; Escape, P or a pad's Start
+/// where it stopped), Restart, Settings, Practice (the practice set-up at the current position), Quit to home. Resume has the focus when it opens; Escape, P or a pad's Start
 /// resumes too. It counts the battle's paused time, countdown included. One per world, on a canvas of its own.
 /// </summary>
 public sealed class PauseMenu : Component
@@ -69,8 +69,8 @@ public sealed class PauseMenu : Component
         [
             new MenuRow("Resume", Resume),
             new MenuRow("Restart", Restart),
-            new MenuRow("Practice", Practice),
             new MenuRow("Settings", OpenSettings),
+            new MenuRow("Practice", Practice),
             new MenuRow("Quit to home", Quit),
         ], keys: "Up/Down choose, Enter or A select, Esc, P or Start resume");
         panel.FocusOn(focus);

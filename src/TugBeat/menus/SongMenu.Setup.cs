@@ -36,6 +36,7 @@ public sealed partial class SongMenu
             }),
             new MenuRow("Solo", () => Start(solo: true)),
             new MenuRow("Two players", () => Start(solo: false)),
+            new MenuRow("Practice", Practise),
             new MenuRow("Back", () => Return("")),
         ], focus: 6, height: 70, keys: "Up/Down choose, Enter or A select or tap, Left/Right change, Esc or B back");
         panel.Message = SetupMessage(battle.Beats.Constant, battle.Beats.Seconds, bpm, difficulty);
@@ -149,7 +150,45 @@ public sealed partial class SongMenu
             return;
         }
 
+        Launch(new GameplayViewParam
+        {
+            song = manual ? song with { Beats = song.Beats.WithGrid(bpm, offset) } : song,
+            isSingleMode = solo,
+            level = difficulty,
+            indexFirstSkin = 1,
+            indexSecondSkin = 2,
+        });
+    }
+
+    /// <summary>
+    /// The practice set-up over the song as the set-up has its beats now: Start practice plays it solo at the difficulty
+    /// chosen, Back comes back to this page with the same grid.
+    /// </summary>
+    private void Practise()
+    {
+        if (song == null)
+        {
+            return;
+        }
+
         var battle = manual ? song with { Beats = song.Beats.WithGrid(bpm, offset) } : song;
+        var clip = battle.Clip;
+        panel.Close();
+        PracticeSetup.For(World).Open(clip, Bars.FromBeats(battle.Beats.Beats, PracticePlan.BeatsPerBar, clip.LengthSeconds), 0, null,
+            plan => Launch(new GameplayViewParam
+            {
+                song = battle,
+                isSingleMode = true,
+                level = difficulty,
+                indexFirstSkin = 1,
+                indexSecondSkin = 2,
+                practice = plan with { FromMenu = true },
+            }),
+            () => ShowSetup(battle));
+    }
+
+    private void Launch(GameplayViewParam param)
+    {
         StopPreview();
         Close();
         var dialogs = DialogManager.Instance;
@@ -159,13 +198,6 @@ public sealed partial class SongMenu
         }
 
         Services.FindCurrent<SoundManager>()?.PlaySound(SoundIndex.TapToBegin, false);
-        ViewManager.Instance.SwitchView(ViewIndex.GameplayView, new GameplayViewParam
-        {
-            song = battle,
-            isSingleMode = solo,
-            level = difficulty,
-            indexFirstSkin = 1,
-            indexSecondSkin = 2,
-        });
+        ViewManager.Instance.SwitchView(ViewIndex.GameplayView, param);
     }
 }

@@ -29,7 +29,7 @@ public sealed class SongMenuTests : IDisposable
     }
 
     /// <summary>The search runs on a worker thread in real time; frames go on meanwhile, as the window keeps drawing.</summary>
-    private static void AwaitSearch(GameFromLaunch g, SongMenu menu)
+    internal static void AwaitSearch(GameFromLaunch g, SongMenu menu)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (menu.IsSearching)
