@@ -110,9 +110,6 @@ public sealed partial class GameplayView
         Stage.bgmSource.ReleaseStretched();
     }
 
-    /// <summary>Where the world's draws stood as this battle was set up: a practice of it draws its track and arrows again from there.</summary>
-    private RandomMark? drawsAtSetUp;
-
     /// <summary>
     /// Opens the practice set-up over this battle's music (the pause menu's Practice), its section on the bars from
     /// where the song stands now and the battle's tug-of-war so far drawn on the strip; Back calls <paramref name="back"/>.
@@ -138,15 +135,16 @@ public sealed partial class GameplayView
         ArgumentNullException.ThrowIfNull(plan);
         var param = (gameplayViewParam ?? new GameplayViewParam()).Copy();
         param.practice = plan;
+
+        // A watched replay's presses are its own battle's: the practice is the player's.
+        param.replay = null;
         Unfreeze();
         isPlaying = false;
         StopAllRoutines();
         OnClearAllArrow();
         Services.FindCurrent<GameManager>()?.Abandon();
-        if (drawsAtSetUp is { } mark)
-        {
-            World.Random.Restore(mark);
-        }
+        // From the draws as the battle's set-up found them: the same track, the same arrows.
+        World.Random.Restore(setupMark);
 
         OnSetUp(param, null);
     }

@@ -271,7 +271,6 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
         ended = false;
         PausedSeconds = 0;
 
-        drawsAtSetUp = World.Random.Mark;
         if (gameplayViewParam.song is { } song)
         {
             SetupSongMode(song);
