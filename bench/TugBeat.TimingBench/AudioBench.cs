@@ -60,6 +60,7 @@ internal static class AudioBench
         var pressed = new List<long>();
         var codeLatency = new List<double>();
         var startDelays = new List<double>();
+        var lateness = new List<double>();
         world.AddInputObserver(w =>
         {
 #if BEFORE
@@ -72,7 +73,11 @@ internal static class AudioBench
             {
                 if (press.Key == Key.A)
                 {
-                    w.SoundEffects.Play(click, at: press.Time);
+                    var delay = w.Audio.OutputClock?.StartDelaySeconds ?? 0;
+                    var voice = w.SoundEffects.Play(click, at: press.Time).Voice;
+
+                    // Where the click stands at the moment it should begin: 0 when it was timed, more when it came late.
+                    lateness.Add(voice.PositionAt(press.Time + delay) * 1000);
                 }
             }
 #endif
@@ -132,6 +137,7 @@ internal static class AudioBench
 #if !BEFORE
         Console.WriteLine(Program.Describe("the code's own output latency (queued stream, device period, limiter)", codeLatency));
         Console.WriteLine(Program.Describe("the code's fixed delay of a press-timed sound", startDelays));
+        Console.WriteLine(Program.Describe("how late a press-timed sound began, by the code's own clock", lateness));
         if (platform.AudioDevice?.Output is { } feed)
         {
             Console.WriteLine($"device: pulls of {feed.PullFrames} frames, {feed.Underruns} underruns, {feed.TargetFrames} frames kept queued");
