@@ -56,8 +56,7 @@ public sealed class GameWindow : IDisposable
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tugbeat-e2e", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
-        var window = Start(dataDir, null, ["--window", "1280x720", "--data-dir", dataDir, "--assets", Assets, "--scene", "WindowCheck", .. extra]);
-        return Shown(window);
+        return Launched(() => Start(dataDir, null, ["--window", "1280x720", "--data-dir", dataDir, "--assets", Assets, "--scene", "WindowCheck", .. extra]));
     }
 
     /// <summary>Starts the game with exactly these arguments and environment changes (null removes a variable).</summary>
@@ -118,8 +117,35 @@ public sealed class GameWindow : IDisposable
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tugbeat-e2e", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
-        var window = Start(dataDir, null, ["--window", "1280x720", "--data-dir", dataDir, .. extra]);
-        return Shown(window);
+        return Launched(() => Start(dataDir, null, ["--window", "1280x720", "--data-dir", dataDir, .. extra]));
+    }
+
+    /// <summary>
+    /// A started game once its window shows. A game killed by a signal before any window (seen a few times under
+    /// Xvfb's software GL on a machine loaded by other test runs: a call through a null pointer as the window opens)
+    /// is started once more, and says so on the test's standard error, so the crash stays visible without failing
+    /// a test about something else; a second death, or any other failure, fails the test.
+    /// </summary>
+    private static GameWindow Launched(Func<GameWindow> start)
+    {
+        var first = start();
+        try
+        {
+            first.WaitForWindow();
+            return first;
+        }
+        catch (InvalidOperationException) when (first.process.HasExited && first.process.ExitCode > 128)
+        {
+            Console.Error.WriteLine($"the game died with signal {first.process.ExitCode - 128} before its window appeared; starting it once more");
+            first.process.Dispose();
+        }
+        catch
+        {
+            first.Dispose();
+            throw;
+        }
+
+        return Shown(start());
     }
 
     public bool HasExited => process.HasExited;
