@@ -20,6 +20,7 @@ if (args.Length < 2)
 
 var work = args[^1];
 Directory.CreateDirectory(work);
+var ourWall = 0.0;
 var rows = new List<(string Name, double Minutes, double TrueBpm, double OurBpm, bool OurConstant, bool OurTempo, double OurF, double OurPlain, double AubioBpm, bool AubioTempo, double AubioF, double AubioPlain, double OurCpu, double AubioCpu, double Decode)>();
 foreach (var (name, map, stems) in SongMix.Songs(args[..^1]))
 {
@@ -28,10 +29,12 @@ foreach (var (name, map, stems) in SongMix.Songs(args[..^1]))
     var (mix, rate, decodeSeconds) = SongMix.Load(stems);
     var minutes = mix.Length / (double)rate / 60;
 
-    // The analysis runs on this one thread: its CPU time is the thread's.
-    var cpuBefore = Usage.ThreadSeconds();
+    // The analysis runs on every core: its CPU time is the whole process's while it runs, and its wall time is kept too.
+    var cpuBefore = Usage.ProcessSeconds();
+    var wallWatch = System.Diagnostics.Stopwatch.StartNew();
     var ours = BeatAnalyzer.Analyze(mix, rate);
-    var ourCpu = Usage.ThreadSeconds() - cpuBefore;
+    var ourCpu = Usage.ProcessSeconds() - cpuBefore;
+    ourWall += wallWatch.Elapsed.TotalSeconds;
 
     var wav = Path.Combine(work, name.Replace(' ', '_') + ".wav");
     WriteWav(wav, mix, rate);
@@ -57,7 +60,8 @@ if (rows.Count > 0)
     Console.WriteLine($"one steady grid (every song here keeps one tempo): ours {rows.Count(r => r.OurConstant)}/{rows.Count}");
     Console.WriteLine($"tempo within 4% (x2, /2 allowed): ours {rows.Count(r => r.OurTempo)}/{rows.Count}, aubiotrack {rows.Count(r => r.AubioTempo)}/{rows.Count}");
     Console.WriteLine($"mean any-level F: ours {rows.Average(r => r.OurF):0.000}, aubiotrack {rows.Average(r => r.AubioF):0.000}; plain F: ours {rows.Average(r => r.OurPlain):0.000}, aubiotrack {rows.Average(r => r.AubioPlain):0.000}");
-    Console.WriteLine($"analysis CPU per minute: ours {ourCpuTotal / totalMinutes:0.000} s (one thread), aubiotrack {aubioCpuTotal / totalMinutes:0.000} s (its own WAV reading included), ratio {ourCpuTotal / aubioCpuTotal:0.00}");
+    Console.WriteLine($"analysis wall per minute: ours {ourWall / totalMinutes:0.000} s");
+    Console.WriteLine($"analysis CPU per minute: ours {ourCpuTotal / totalMinutes:0.000} s (all its threads), aubiotrack {aubioCpuTotal / totalMinutes:0.000} s (its own WAV reading included), ratio {ourCpuTotal / aubioCpuTotal:0.00}");
     Console.WriteLine($"decode per minute of one OGG stream (raylib): {rows.Sum(r => r.Decode) / totalMinutes:0.000} s wall");
     Console.WriteLine($"a 10-minute 44.1 kHz stereo song held as 16-bit: {10 * 60 * 44100 * 2 * 2 / 1e6:0.0} MB; decoding it for the analysis peaks at that plus its mono floats ({10 * 60 * 44100 * 4 / 1e6:0.0} MB), then the 11 kHz copy ({10 * 60 * 44100 / 4 * 4 / 1e6:0.0} MB)");
 }

@@ -2,13 +2,14 @@ using System.Runtime.InteropServices;
 
 namespace TugBeat.BeatBench;
 
-/// <summary>CPU time from the kernel (Linux getrusage): this thread's, and that of the children already waited for.</summary>
+/// <summary>CPU time from the kernel (Linux getrusage): this process's, and that of the children already waited for.</summary>
 internal static partial class Usage
 {
     private const int Children = -1;
-    private const int Thread = 1;
+    private const int Self = 0;
 
-    public static double ThreadSeconds() => Seconds(Thread);
+    /// <summary>This process's, every thread of it: the analysis works on all the cores.</summary>
+    public static double ProcessSeconds() => Seconds(Self);
 
     public static double ChildrenSeconds() => Seconds(Children);
 
