@@ -41,4 +41,7 @@ public sealed class BattleOptions
 
     /// <summary>A bar showing how far through its music the battle is.</summary>
     public bool ProgressBar { get; set; }
+
+    /// <summary>A song battle's arrows on its beat grid, as before the charts made from the music.</summary>
+    public bool SongArrowsOnBeat { get; set; }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TugBeat.Analysis;
 using TugBeat.Audio;
 using TugBeat.Engine;
 using TugBeat.Stage;
@@ -38,7 +39,8 @@ public sealed partial class GameplayView : IBattleSink
     /// after the countdown, held to <paramref name="chart"/> when given (a song's) or to the track's beats when the
     /// player wants arrows on the beat.
     /// </summary>
-    private void StartGenerator(IArrowGenerator next, double leadIn, IBeatTimes? chart = null)
+    /// <param name="notes">A song's chart from the music: its arrows take the lanes of its notes (<see cref="ChartedLanes"/>).</param>
+    private void StartGenerator(IArrowGenerator next, double leadIn, IBeatTimes? chart = null, IReadOnlyList<ChartNote>? notes = null)
     {
         generator = next;
         beats = Song is { } song ? SongChart.HalfBeats(song.Beats.Beats) : TrackBeats();
@@ -48,7 +50,11 @@ public sealed partial class GameplayView : IBattleSink
         var musicEnd = Stage.bgmSource.clip is { } clip ? clip.LengthSeconds : double.PositiveInfinity;
         StartNotes(
             CountdownSeconds + leadIn,
-            (lanes, clock) => onto != null ? new BeatSnap(lanes, onto, clock, fraction, musicPaced: chart != null).Run(next) : next.Run(lanes),
+            (lanes, clock) =>
+            {
+                var into = notes != null ? new ChartedLanes(lanes, clock, notes, fraction) : lanes;
+                return onto != null ? new BeatSnap(into, onto, clock, fraction, musicPaced: chart != null).Run(next) : next.Run(into);
+            },
             musicEnd,
             beats);
     }

@@ -5,8 +5,9 @@ namespace TugBeat.Battle;
 /// <summary>
 /// Song battles: a song from the player's disk instead of a track. Alone it plays by the story rules against an
 /// opponent drawn at random, two players play it by the two-player rules; either way the arrows are held to the
-/// song's chart (<see cref="SongChart"/>) by the same beat snap as a track's arrows on the beat, and the battle ends
-/// with the song.
+/// song's chart by the same beat snap as a track's arrows on the beat, and the battle ends with the song. The chart is
+/// the one made from the music (<see cref="SongBattle.Charts"/>) unless the player chose the beat grid
+/// (<see cref="SongChart"/>, "On the beat").
 /// </summary>
 public sealed partial class GameplayView
 {
@@ -42,7 +43,8 @@ public sealed partial class GameplayView
     {
         var p = gameplayViewParam!;
         timerRun = SongChart.LeadSeconds(p.level) / TargetFraction;
+        var notes = Services.For(World).Find<BattleOptions>() is { SongArrowsOnBeat: true } ? null : song.Charts?[Math.Clamp(p.level, 0, song.Charts.Length - 1)];
         var arrows = new SongArrowGenerator(timerRun, !p.isSingleMode, lsSpriteDirections.Count, World.Random);
-        StartGenerator(arrows, 0, SongChart.Moments(song.Beats.Beats, p.level));
+        StartGenerator(arrows, 0, notes != null ? new BeatList(notes.Select(n => n.Time)) : SongChart.Moments(song.Beats.Beats, p.level), notes);
     }
 }

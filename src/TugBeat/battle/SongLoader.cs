@@ -46,6 +46,7 @@ public static class SongLoader
                 }
             }
 
+            var charts = Chart(audio, beats, hash);
             var clip = AudioClip.FromPcm16(name, audio.Samples, audio.SampleRate, audio.PlaybackChannels);
 
             // What the decode and the analysis leave behind (the mono mix, a FLAC file's bytes, the analysis's buffers)
@@ -53,7 +54,7 @@ public static class SongLoader
             // would keep it committed to the end: it goes now, in about 15 ms, while the progress bar is still up.
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             progress?.Invoke(1);
-            return new SongBattle(name, hash, clip, beats);
+            return new SongBattle(name, hash, clip, beats) { Charts = charts };
         }
         catch (Exception ex) when (ex is AudioDecodeException or AnalysisException or IOException or UnauthorizedAccessException)
         {
@@ -68,6 +69,18 @@ public static class SongLoader
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static BeatAnalysis Analyse(DecodedAudio audio, Action<double> progress, CancellationToken cancel) =>
         BeatAnalyzer.Analyze(audio.MixSamples(), audio.SampleRate, progress, cancel);
+
+    /// <summary>
+    /// The song's charts from the music, on the beats it plays by (a grid set by hand included), the seed drawn from
+    /// its hash so a song always gets the same chart. Like the analysis, the mix lives only in this call's frame.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static IReadOnlyList<ChartNote>[] Chart(DecodedAudio audio, BeatAnalysis beats, string hash)
+    {
+        var mix = audio.MixSamples();
+        var seed = int.Parse(hash.AsSpan(0, 8), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+        return MusicChart.Build(OnsetEnvelope.Compute(mix, audio.SampleRate, null, default), NoteSpectrum.Compute(mix, audio.SampleRate), beats.Beats, seed);
+    }
 
     /// <summary>The one line a song that cannot be played is told by: decoding lines name the file already, analysis lines get it in front.</summary>
     public static string Describe(string path, Exception ex)

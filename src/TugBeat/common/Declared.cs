@@ -92,12 +92,22 @@ public static class Declared
 
     public static readonly BoolSetting ProgressBar = new("play.progressBar", false, "Song progress bar", SettingsPage.Play) { BattleOption = "ProgressBar" };
 
+    /// <summary>
+    /// Where a song battle's arrows come from: the chart made from the music (false: onsets, density and lanes that
+    /// follow what is played) or the beat grid (true: beats, then half- and quarter-beats by difficulty, as before).
+    /// </summary>
+    public static readonly ChoiceSetting<bool> SongArrowsOnBeat = new("play.songArrows", false, [false, true],
+        b => b ? "On the beat" : "From the music", b => JsonValue.Create(b ? "beat" : "music"), "Song arrows", SettingsPage.Play)
+    {
+        BattleOption = "SongArrowsOnBeat",
+    };
+
     /// <summary>Every declared setting, in row order.</summary>
     public static readonly IReadOnlyList<Setting> All = Numbered(
     [
         MasterVolume, MusicVolume, EffectsVolume, Mute, Fullscreen, Window, Vsync, FpsCap, ShowFps,
         AudioOffset, VisualOffset, ArrowsOnBeat, Keys, MusicFolder, AdMinutesBetween,
-        ScrollSeconds, ScrollDown, Mirror, HitSounds, HitSoundVolume, ComboCounter, EarlyLateMarker, HitErrorMeter, ProgressBar,
+        ScrollSeconds, ScrollDown, Mirror, HitSounds, HitSoundVolume, ComboCounter, EarlyLateMarker, HitErrorMeter, ProgressBar, SongArrowsOnBeat,
     ]);
 
     /// <summary>The settings with a row on <paramref name="page"/>, in row order.</summary>

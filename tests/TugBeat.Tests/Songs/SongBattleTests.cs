@@ -46,13 +46,17 @@ public sealed class SongBattleTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, 0)]
-    [InlineData(true, 2)]
-    [InlineData(false, 1)]
-    public void Arrows_cross_their_targets_on_the_songs_beats_and_the_battle_ends_with_the_song(bool solo, int difficulty)
+    [InlineData(true, 0, true)]
+    [InlineData(true, 2, true)]
+    [InlineData(false, 1, true)]
+    [InlineData(true, 1, false)]
+    [InlineData(false, 2, false)]
+    [InlineData(true, 0, false)]
+    public void Arrows_cross_their_targets_on_the_songs_chart_and_the_battle_ends_with_the_song(bool solo, int difficulty, bool onBeat)
     {
         var song = SongLoader.Load(ClickSong(), null, Path.Combine(folder, "cache"));
         using var host = new HeadlessHost(seed: 3);
+        Services.For(host.World).Register(new BattleOptions { SongArrowsOnBeat = onBeat });
         var launcher = BattleLauncher.Launch(host.World, new GameplayViewParam { isSingleMode = solo, song = song, level = difficulty, indexFirstSkin = 1, indexSecondSkin = 2 });
         LaneBot bot = solo ? launcher.SceneObject.AddComponent<PlayerBot>() : launcher.SceneObject.AddComponent<BattleBot>();
         bot.view = launcher.View;
@@ -79,12 +83,16 @@ public sealed class SongBattleTests : IDisposable
         Assert.Equal(s.Arrows, crossings.Times.Count);
 
         // The report's beat error is measured from the song's beats as a track's is from its grid: on beats and half-beats
-        // it is nil; quarter-beats lie a quarter beat off the nearest half-beat.
+        // it is nil; quarter-beats lie a quarter beat off the nearest half-beat. The clicks are on the beats, and so is
+        // the chart made from them.
         Assert.NotNull(s.BeatErrorMs);
-        Assert.InRange(s.BeatErrorMs!.Value, 0, difficulty < 2 ? 1 : 125);
+        Assert.InRange(s.BeatErrorMs!.Value, 0, difficulty < 2 || !onBeat ? 1 : 125);
 
-        // Every arrow crosses on a beat (or the chart's split of one), within a frame; after the countdown none is left out.
-        var chart = SongChart.Arrivals(song.Beats.Beats, difficulty);
+        // Every arrow crosses on a moment of the chart, within a frame; after the countdown none is left out (a jump is
+        // two arrows on one moment).
+        var notes = onBeat ? null : song.Charts![difficulty];
+        var chart = notes?.Select(n => n.Time).ToList() ?? SongChart.Arrivals(song.Beats.Beats, difficulty);
+        Assert.True(chart.Count >= Seconds / 2, $"{chart.Count} moments in a {Seconds} s song");
         foreach (var t in crossings.Times)
         {
             Assert.InRange(chart.Min(a => Math.Abs(a - t)), 0, 1.0 / 60);
@@ -92,10 +100,10 @@ public sealed class SongBattleTests : IDisposable
 
         var sides = solo ? 1 : 2;
         var sent = crossings.Times.Select(t => chart.FindIndex(a => Math.Abs(a - t) <= 1.0 / 60)).Distinct().Order().ToList();
-        Assert.Equal(crossings.Times.Count, sent.Count * sides);
+        Assert.Equal(crossings.Times.Count, sent.Sum(i => notes?[i].IsJump == true ? 2 : 1) * sides);
         Assert.InRange(chart[sent[0]], SongChart.LeadSeconds(difficulty), 8);
         Assert.Equal(Enumerable.Range(sent[0], chart.FindLastIndex(a => a < Seconds - 0.05) - sent[0] + 1), sent);
-        var hits = sent.Count;
+        var hits = sent.Sum(i => notes?[i].IsJump == true ? 2 : 1);
 
         // The bot hits every arrow: alone the rope goes the player's way; two perfect players hold it still.
         if (solo)
@@ -203,6 +211,10 @@ public sealed class SongBattleTests : IDisposable
     {
         var path = ClickSong("my song.wav");
         var data = Path.Combine(folder, "data");
+
+        // On the beat grid, where the grid alone sets the arrows, so a grid set by hand shows in their count.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"play\":{\"songArrows\":\"beat\"}}");
         string[] args = ["--headless", "--data-dir", data, "--seed", "2", "--song", path, "--battle", "solo", "--autoplay", "solo", "--difficulty", "1", "--battles", "1"];
 
         var first = GameProcess.Run(120, args);
