@@ -39,9 +39,10 @@ public sealed class SettingsPagesTests : IDisposable
         var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(game.DataDir, "settings.json"))).RootElement;
         Assert.Equal("down", settings.GetProperty("play").GetProperty("scrollDirection").GetString());
 
-        // The second row of the page is the lit one, the first is not (the rows are 40 px apart at this size).
+        // The second row of the page is the lit one, the first is not (the rows are 40 px apart at this size, the eleven
+        // of them and Back centred on the page).
         var png = PngImage.Load(shot);
-        Assert.True(png.Share(500, 184, 740, 198, Lit) > 0.8, "the scroll direction row is lit");
-        Assert.True(png.Share(500, 144, 740, 158, Lit) < 0.1, "the scroll time row is not lit");
+        Assert.True(png.Share(500, 164, 740, 178, Lit) > 0.8, "the scroll direction row is lit");
+        Assert.True(png.Share(500, 124, 740, 138, Lit) < 0.1, "the scroll time row is not lit");
     }
 }

@@ -97,7 +97,7 @@ public static class Declared
     /// follow what is played) or the beat grid (true: beats, then half- and quarter-beats by difficulty, as before).
     /// </summary>
     public static readonly ChoiceSetting<bool> SongArrowsOnBeat = new("play.songArrows", false, [false, true],
-        b => b ? "On the beat" : "From the music", b => JsonValue.Create(b ? "beat" : "music"), "Song arrows", SettingsPage.Play)
+        b => b ? "On the beat" : "Music", b => JsonValue.Create(b ? "beat" : "music"), "Song arrows", SettingsPage.Play)
     {
         BattleOption = "SongArrowsOnBeat",
     };
