@@ -56,7 +56,7 @@ public static class BattleCommand
             {
                 // The race is the ghost's own battle: its arrows, at its difficulty.
                 param.level = ghost.Level;
-                param.replay = ReplayCommand.ParamOf(ghost, runner.Song, watching: false).replay;
+                param.replay = ReplayBattle.ParamOf(ghost, runner.Song, watching: false).replay;
             }
 
             BattleLauncher launcher;

@@ -71,28 +71,6 @@ public static class ReplayCommand
 
     private static bool Near(double a, double b) => Math.Abs(a - b) <= 1e-6 * Math.Max(1, Math.Abs(b));
 
-    /// <summary>The battle parameter that rebuilds <paramref name="replay"/>, watched (<paramref name="watching"/>) or raced.</summary>
-    public static GameplayViewParam ParamOf(Replay replay, SongBattle? song, bool watching = true)
-    {
-        ArgumentNullException.ThrowIfNull(replay);
-        return new GameplayViewParam
-        {
-            isSingleMode = replay.Mode == "story" || (replay.Mode == "song" && replay.Players == 1),
-            isChallengeMode = replay.Mode == "challenge",
-            level = replay.Mode == "story" ? 0 : replay.Level,
-            week = replay.Mode == "challenge" ? replay.Week : 1,
-            stage = replay.Stage,
-            indexFirstSkin = replay.FirstSkin,
-            indexSecondSkin = replay.SecondSkin,
-            song = replay.Mode == "song" ? song : null,
-            replay = new ReplaySetup(new RandomMark(replay.Seed, replay.Draws), watching ? replay.AudioOffsetMs : null, replay.ArrowsOnBeat, replay.Level, watching)
-            {
-                // Watched, a race plays its ghost again; raced, the kept run is the ghost.
-                Ghost = (watching ? replay.Ghost : replay.Hits).Select(ms => ms / 1000).ToArray(),
-            },
-        };
-    }
-
     /// <summary>Starts the rebuilt battle in the runner's world (tables first for a story or challenge) and stops the run after it.</summary>
     public static void Attach(GameRunner runner, Replay replay, TextWriter? output = null)
     {
@@ -100,13 +78,7 @@ public static class ReplayCommand
         ArgumentNullException.ThrowIfNull(replay);
         var world = runner.World;
         output ??= Console.Out;
-        var param = ParamOf(replay, runner.Song);
-        var holder = new SceneObject(nameof(ReplayPlayer));
-        (world.Scenes.Active ?? world.Scenes.CreateEmpty("Launch")).Add(holder);
-        world.Scenes.KeepAcrossLoads(holder);
-        var player = holder.AddComponent<ReplayPlayer>();
-        player.replay = replay;
-        player.setup = param.replay;
+        var param = ReplayBattle.ParamOf(replay, runner.Song);
         var finished = 0;
 
         void Launch()
@@ -122,7 +94,6 @@ public static class ReplayCommand
                 return;
             }
 
-            player.view = launcher.View;
             launcher.View!.BattleEnded += summary =>
             {
                 finished++;

@@ -17,6 +17,7 @@ public sealed partial class GameplayView
     private bool arrowsOnBeatPlayed;
     private bool keepsReplays;
     private bool replayWarned;
+    private ReplayFeed? feed;
 
     /// <summary>Raised for each press a battle judges: two-sided or story lane, the lane, and the song time it was made at.</summary>
     public event Action<bool, int, double>? Pressed;
@@ -34,6 +35,15 @@ public sealed partial class GameplayView
         {
             keepsReplays = true;
             BattleEnded += KeepReplay;
+            feed = new ReplayFeed(this);
+            World.AddInputSource(_ =>
+            {
+                // A watched battle's presses go to the keys while its screen is up.
+                if (IsActiveAndEnabled && gameplayViewParam?.replay is { Watching: true } watched)
+                {
+                    feed.Feed(World, watched.Presses, gameplayViewParam.Mode != BattleMode.Story);
+                }
+            });
         }
 
         pressesKept.Clear();

@@ -1,3 +1,4 @@
+using TugBeat.Data;
 using TugBeat.Engine;
 
 namespace TugBeat.Battle;
@@ -11,4 +12,10 @@ namespace TugBeat.Battle;
 public sealed record ReplaySetup(RandomMark Mark, int? AudioOffsetMs, bool ArrowsOnBeat, int StoryLevel, bool Watching = true)
 {
     public IReadOnlyList<double> Ghost { get; init; } = [];
+
+    /// <summary>The presses a watched battle plays back through the keys.</summary>
+    public IReadOnlyList<ReplayPress> Presses { get; init; } = [];
+
+    /// <summary>The closing dialog to open again once a watched battle ends (the result it was watched from); null for none.</summary>
+    public UI.DialogParam? Then { get; init; }
 }

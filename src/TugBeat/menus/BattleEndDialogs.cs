@@ -19,9 +19,15 @@ public static class BattleEndDialogs
 
     private static void Open(BattleHandOver handOver)
     {
-        // A watched battle was already played: it changes no best, play count or progress, and opens no result.
-        if (handOver.Summary.Param.replay is { Watching: true })
+        // A watched battle was already played: it changes no best, play count or progress; the result it was watched
+        // from opens again.
+        if (handOver.Summary.Param.replay is { Watching: true } watched)
         {
+            if (watched.Then is { } then)
+            {
+                DialogManager.Instance.ShowDialog(then is GameOverDialogParam ? DialogIndex.GameOverDialog : DialogIndex.ResultDialog, then, null);
+            }
+
             return;
         }
 

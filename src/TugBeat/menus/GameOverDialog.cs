@@ -134,7 +134,7 @@ public sealed class GameOverDialog : BaseDialog
     private MenuFocus? focus;
 
     // Left to right as they stand: restart, retry, next.
-    private static readonly string[] FocusOrder = ["Panel/Restart", "Panel/Retry", "Panel/Next", "Panel/UseOffset"];
+    private static readonly string[] FocusOrder = ["Panel/Restart", "Panel/Retry", "Panel/Next", "Panel/UseOffset", "Panel/Watch"];
 
     /// <summary>Index in <see cref="FocusOrder"/> of the control Enter presses first: next after a win, retry after a loss.</summary>
     internal static int DefaultFocus(bool isWin) => isWin ? 2 : 1;
@@ -177,6 +177,22 @@ public sealed class GameOverDialog : BaseDialog
         {
             btnUseOffset.interactable = false;
         }
+    }
+
+    /// <summary>
+    /// WATCH: the battle just played, again as it was played (its kept replay), on the battle screen; this result opens
+    /// again at its end. Nothing happens when the battle could not be kept.
+    /// </summary>
+    public void OnWatch()
+    {
+        var over = Kept;
+        if (ReplayWatch.Of(World, over.songReplay?.song, over) is not { } watch)
+        {
+            return;
+        }
+
+        StopLoopAndTap();
+        StartInPlace(watch);
     }
 
     /// <summary>The same level, stage or song again, with the progress left as it is.</summary>
