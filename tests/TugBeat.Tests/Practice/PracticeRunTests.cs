@@ -112,6 +112,29 @@ public sealed class PracticeRunTests : IDisposable
         Assert.Contains("past the song's end", Assert.Single(past.ErrorLines));
     }
 
+    [Fact]
+    public void No_fail_leaves_the_tug_of_war_where_it_is_however_many_arrows_get_past()
+    {
+        var song = Data("clicks.wav");
+        File.WriteAllBytes(song, WavBytes.Clicks(120, 0.3, 14));
+
+        // Nobody presses: every arrow of the first loop gets past.
+        JsonElement Run(params string[] extra)
+        {
+            var run = GameProcess.Run(60, ["--headless", "--seed", "3", "--song", song, "--battle", "solo", "--battles", "1", "--report",
+                "--data-dir", Data("nofail"), "--practice", "b3-4", "--loops", "2", .. extra]);
+            Assert.True(run.ExitCode == 0, run.StdErr);
+            return Report(run);
+        }
+
+        var failing = Run();
+        var safe = Run("--no-fail");
+        Assert.True(failing.GetProperty("misses").GetInt32() > 0);
+        Assert.Equal(failing.GetProperty("misses").GetInt32(), safe.GetProperty("misses").GetInt32());
+        Assert.Equal(-failing.GetProperty("misses").GetInt32(), failing.GetProperty("score").GetInt32());
+        Assert.Equal(0, safe.GetProperty("score").GetInt32());
+    }
+
     /// <summary>Whether the data folder's saves hold a best (the preference store writes its keys as they are named).</summary>
     private static bool BestsKept(string data) =>
         Directory.Exists(data) && Directory.EnumerateFiles(data, "*", SearchOption.TopDirectoryOnly).Any(f => File.ReadAllText(f).Contains("\"" + TugBeat.Data.PersonalBests.Key + "\"", StringComparison.Ordinal));
