@@ -13,6 +13,7 @@ public sealed class PracticeBanner : Component
 {
     private Text line = null!;
     private PracticeRun? run;
+    private int shownLoop;
 
     /// <summary>What the banner says now; "" while hidden.</summary>
     public string Line => SceneObject.ActiveSelf ? line.text : "";
@@ -34,6 +35,7 @@ public sealed class PracticeBanner : Component
     public void Show(PracticeRun? practice)
     {
         run = practice;
+        shownLoop = 0;
         SceneObject.SetActive(practice != null);
         Refresh();
     }
@@ -47,9 +49,17 @@ public sealed class PracticeBanner : Component
             return;
         }
 
+        // Written again only when the loop changes: a frame of play makes no new text.
         var plan = r.Plan;
+        var loop = Math.Min(r.Voice.Loop, plan.Loops);
+        if (loop == shownLoop)
+        {
+            return;
+        }
+
+        shownLoop = loop;
         var extra = (plan.Mode == TugBeat.Analysis.TimeStretchMode.PitchFollowsRate ? "  pitch follows" : "") + (plan.NoFail ? "  no-fail" : "");
         line.text = string.Create(CultureInfo.InvariantCulture,
-            $"PRACTICE  bars {r.Section.FirstBar}-{r.Section.LastBar}  {plan.Rate:0.00}x{extra}  loop {Math.Min(r.Voice.Loop, plan.Loops)}/{plan.Loops}");
+            $"PRACTICE  bars {r.Section.FirstBar}-{r.Section.LastBar}  {plan.Rate:0.00}x{extra}  loop {loop}/{plan.Loops}");
     }
 }
