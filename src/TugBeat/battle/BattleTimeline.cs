@@ -35,6 +35,29 @@ public sealed class BattleTimeline
         }
     }
 
+    /// <summary>The score standing at the end of each of <paramref name="columns"/> equal slices of <paramref name="seconds"/> of song.</summary>
+    public int[] ScoresByColumn(double seconds, int columns)
+    {
+        var scores = new int[columns];
+        var next = 0;
+        var score = 0;
+        for (var c = 0; c < columns; c++)
+        {
+            var end = seconds * (c + 1) / columns;
+            while (next < tug.Count && tug[next].SongSeconds <= end)
+            {
+                score = tug[next++].Score;
+            }
+
+            scores[c] = score;
+        }
+
+        return scores;
+    }
+
+    /// <summary>The widest lead either side held, a few steps at least, so a close battle still shows its shape when scaled to it.</summary>
+    public int WidestLead => Math.Clamp(tug.Max(t => Math.Abs(t.Score)), 3, TugOfWar.MaxScore);
+
     /// <summary>Song seconds at which the lead changed hands (the score crossed from one side of 0 to the other).</summary>
     public List<double> LeadChanges()
     {

@@ -58,7 +58,7 @@ public sealed class Note
     /// <summary>The main side's (the player's, or the second player's) arrow.</summary>
     public bool MainSide => Kind is ArrowLane.Story or ArrowLane.Main;
 
-    /// <summary>Hit at least once (the spec's "isCorrect").</summary>
+    /// <summary>Hit at least once; its arrow shows it as <c>isCorrect</c>.</summary>
     public bool IsHit { get; internal set; }
 
     /// <summary>In a lane now: appeared and not yet left or cleared.</summary>

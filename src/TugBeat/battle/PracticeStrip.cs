@@ -69,17 +69,11 @@ public sealed class PracticeStrip : Component
         LeadMarks = 0;
         if (timeline is { Tug.Count: > 0 } played)
         {
-            var widest = Math.Clamp(played.Tug.Max(t => Math.Abs(t.Score)), 3, TugOfWar.MaxScore);
-            var score = 0;
-            var next = 0;
+            var widest = played.WidestLead;
+            var scores = played.ScoresByColumn(seconds, Columns);
             for (var c = 0; c < Columns; c++)
             {
-                var end = seconds * (c + 1) / Columns;
-                while (next < played.Tug.Count && played.Tug[next].SongSeconds <= end)
-                {
-                    score = played.Tug[next++].Score;
-                }
-
+                var score = scores[c];
                 var share = (float)(Math.Abs(score) / (double)widest) * 0.12f;
                 if (score != 0)
                 {

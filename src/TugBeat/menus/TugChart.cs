@@ -39,21 +39,12 @@ public sealed class TugChart : Component
 
         var tug = timeline.Tug;
         var length = Math.Max(seconds, tug[^1].SongSeconds);
-        // Scaled to the battle's widest lead (a few steps at least), so a close battle still shows its shape.
-        var widest = Math.Clamp(tug.Max(t => Math.Abs(t.Score)), 3, TugOfWar.MaxScore);
-        var scores = new int[Columns];
-        var next = 0;
-        var score = 0;
+        // Scaled to the battle's widest lead, each column the score standing at the end of its slice of the song.
+        var widest = timeline.WidestLead;
+        var scores = timeline.ScoresByColumn(length, Columns);
         for (var c = 0; c < Columns; c++)
         {
-            // The score standing at the end of the column's slice of the song.
-            var end = length * (c + 1) / Columns;
-            while (next < tug.Count && tug[next].SongSeconds <= end)
-            {
-                score = tug[next++].Score;
-            }
-
-            scores[c] = score;
+            var score = scores[c];
             if (score == 0)
             {
                 continue;
