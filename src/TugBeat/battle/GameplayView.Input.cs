@@ -33,6 +33,13 @@ public sealed partial class GameplayView
             return;
         }
 
+        // A watched battle judges the kept presses alone; the keys work the watching instead.
+        if (Watching)
+        {
+            ReadWatchKeys(input);
+            return;
+        }
+
         pressCount = 0;
         var keys = Keys;
         var pvp = IsPVPBattle;

@@ -17,7 +17,8 @@ public sealed partial class GameplayView
     private bool arrowsOnBeatPlayed;
     private bool keepsReplays;
     private bool replayWarned;
-    private ReplayFeed? feed;
+    private readonly ReplayFeed feed = new();
+    private Action<ReplayPress>? judgeKept;
 
     /// <summary>Raised for each press a battle judges: two-sided or story lane, the lane, and the song time it was made at.</summary>
     public event Action<bool, int, double>? Pressed;
@@ -35,15 +36,6 @@ public sealed partial class GameplayView
         {
             keepsReplays = true;
             BattleEnded += KeepReplay;
-            feed = new ReplayFeed(this);
-            World.AddInputSource(_ =>
-            {
-                // A watched battle's presses go to the keys while its screen is up.
-                if (IsActiveAndEnabled && gameplayViewParam?.replay is { Watching: true } watched)
-                {
-                    feed.Feed(World, watched.Presses, gameplayViewParam.Mode != BattleMode.Story);
-                }
-            });
         }
 
         pressesKept.Clear();
@@ -55,6 +47,30 @@ public sealed partial class GameplayView
         }
 
         setupMark = World.Random.Mark;
+    }
+
+    /// <summary>A kept battle is being watched: its presses alone are judged, and the keys work the watching.</summary>
+    internal bool Watching => gameplayViewParam?.replay is { Watching: true };
+
+    /// <summary>Each frame of a watched battle, before it moves on: the kept presses made by now, each at its own song time.</summary>
+    private void FeedReplay()
+    {
+        if (gameplayViewParam?.replay is { Watching: true } watched)
+        {
+            feed.Feed(model, watched.Presses, songNow, judgeKept ??= JudgeKept);
+        }
+    }
+
+    private void JudgeKept(ReplayPress p)
+    {
+        if (p.TwoSided)
+        {
+            PressTwoSided(p.Lane, p.Ms / 1000);
+        }
+        else
+        {
+            PressStory(p.Lane, p.Ms / 1000);
+        }
     }
 
     /// <summary>The level a story battle plays: the replay's, else the profile's.</summary>

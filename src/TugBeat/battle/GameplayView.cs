@@ -420,6 +420,7 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
             ReadPresses(input);
         }
 
+        FeedReplay();
         model.LookAhead = ExtraLead;
         model.Advance(songNow);
         if (generator != null && Mode != BattleMode.TwoPlayer)

@@ -51,4 +51,43 @@ public sealed class WatchTests : IDisposable
         Assert.Same(over, again.gameOverDialogParam);
         Assert.Empty(host.World.Errors);
     }
+
+    /// <summary>A battle played by a bot of <paramref name="skill"/> in a fresh world: its summary and its kept replay.</summary>
+    private static (BattleSummary Summary, Replay? Kept) Played(GameplayViewParam param, float skill, int seed)
+    {
+        using var host = new HeadlessHost(seed: seed);
+        var launcher = BattleLauncher.Launch(host.World, param);
+        LaneBot bot = param.isSingleMode ? launcher.SceneObject.AddComponent<PlayerBot>() : launcher.SceneObject.AddComponent<BattleBot>();
+        bot.view = launcher.View;
+        bot.skill = skill;
+        bot.Seed(seed + 100);
+        BattleSummary? end = null;
+        launcher.BattleFinished += s => { end ??= s; };
+        host.RunUntil(() => end != null, 120, "the battle to end");
+        Assert.Empty(host.World.Errors);
+        return (end!.Value, launcher.View!.LastReplayPath is { } kept ? ReplayFile.Load(kept) : null);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void While_a_battle_is_watched_the_players_own_keys_press_no_lane_and_only_the_kept_presses_are_judged(bool twoPlayers)
+    {
+        SongBattle? song = null;
+        if (!twoPlayers)
+        {
+            var path = Path.Combine(folder, "clicks.wav");
+            File.WriteAllBytes(path, WavBytes.Clicks(120, 0.3, 14));
+            song = SongLoader.Load(path, null, Path.Combine(folder, "cache"));
+        }
+
+        var param = twoPlayers ? new GameplayViewParam { indexFirstSkin = 1, indexSecondSkin = 2 } : new GameplayViewParam { isSingleMode = true, song = song, level = 1 };
+        var (played, kept) = Played(param, 0.5f, 3);
+        Assert.InRange(played.Main.Accuracy, 0.05, 0.95);
+
+        // Watched with a flawless player at the keys all along: none of their presses counts, and nothing is kept.
+        var (watched, keptAgain) = Played(ReplayBattle.ParamOf(kept!, song), 1, 8);
+        Assert.Equal(BattleReport.ToJson(played), BattleReport.ToJson(watched));
+        Assert.Null(keptAgain);
+    }
 }
