@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using FrameStats = TugBeat.Engine.FrameStats;
 using TugBeat.Engine.Raylib;
 using RL = Raylib_cs.Raylib;
 

@@ -21,6 +21,17 @@ internal static class OptionValues
                 : Refuse<int?>(r, name, want),
         };
 
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>, or <paramref name="word"/> for <paramref name="wordValue"/>.</summary>
+    public static Option<int?> WholeOr(string name, string helpName, string description, string want, int min, int max, string word, int wordValue) =>
+        new(name)
+        {
+            HelpName = helpName,
+            Description = description,
+            CustomParser = r => Token(r) == word ? wordValue
+                : int.TryParse(Token(r), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max ? v
+                : Refuse<int?>(r, name, want),
+        };
+
     /// <summary>A long whole number from <paramref name="min"/>.</summary>
     public static Option<long?> Count(string name, string helpName, string description, string want, long min) =>
         new(name)

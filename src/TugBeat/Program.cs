@@ -73,7 +73,8 @@ public static class Program
         var fps = OptionValues.Whole("--fps", "N", "Headless: the virtual clock's frames per second, 1 to 1000 (default 60)", "a whole number of frames per second from 1 to 1000", 1, 1000);
         var rate = OptionValues.Number("--rate", "R", "With --battle: practise at rate R, 0.5 to 1.5 in steps of 0.05 (the pitch kept unless --pitch follows)", "a rate from 0.5 to 1.5", double.MinValue);
         var practiceSection = new Option<string?>("--practice") { HelpName = "FROM-TO", Description = "With --battle: loop this section (seconds, 12.5-20, or bars, b5-8, snapped to whole bars) after a bar's lead-in" };
-        var loops = OptionValues.Whole("--loops", "N", $"With --practice: how many times the section plays, 1 to {PracticePlan.MaxLoops} (default 1)", $"a whole number of loops from 1 to {PracticePlan.MaxLoops}", 1, PracticePlan.MaxLoops);
+        var loops = OptionValues.WholeOr("--loops", "N|endless", $"With --practice: how many times the section plays, 1 to {PracticePlan.MaxLoops} (default 1), or 0 or endless until ended from the pause menu (in a window)",
+            $"a whole number of loops from 1 to {PracticePlan.MaxLoops}, or 0 or endless", 0, PracticePlan.MaxLoops, "endless", PracticePlan.EndlessLoops);
         var pitch = OptionValues.OneOf("--pitch", "With --rate or --practice: kept (the default) or follows (slower sounds lower, as a tape)", "kept", "follows");
         var noFail = new Option<bool>("--no-fail") { Description = "With --rate or --practice: misses pull nothing toward the opponent" };
         var ghost = new Option<string?>("--ghost") { HelpName = "FILE", Description = "With --song and --battle solo: race a kept run of that song as the opponent, at its difficulty: a replay file (a friend's too), or best for your best kept run at --difficulty" };
@@ -142,7 +143,7 @@ public static class Program
                 return Usage(Error(), wants);
             }
 
-            var practicePlan = PracticeOption(parse, battle, rate, practiceSection, loops, pitch, noFail, out var practiceProblem);
+            var practicePlan = PracticeOption(parse, headless, battle, rate, practiceSection, loops, pitch, noFail, out var practiceProblem);
             if (practiceProblem != null)
             {
                 return Usage(Error(), practiceProblem);
@@ -295,8 +296,8 @@ public static class Program
     }
 
     /// <summary>--rate, --practice, --loops, --pitch and --no-fail as one plan, or the first thing wrong with them as one line.</summary>
-    private static PracticePlan? PracticeOption(ParseResult parse, Option<string?> battle, Option<double?> rate, Option<string?> section, Option<int?> loops, Option<string?> pitch,
-        Option<bool> noFail, out string? problem)
+    private static PracticePlan? PracticeOption(ParseResult parse, Option<bool> headless, Option<string?> battle, Option<double?> rate, Option<string?> section, Option<int?> loops,
+        Option<string?> pitch, Option<bool> noFail, out string? problem)
     {
         problem = null;
         var asked = parse.GetResult(rate) != null || parse.GetResult(section) != null;
@@ -323,6 +324,13 @@ public static class Program
         if (PracticePlan.RateProblem(r) is { } bad)
         {
             problem = "--rate: " + bad;
+            return null;
+        }
+
+        // Headless nobody can open the pause menu, so an endless run could never end.
+        if (parse.GetValue(loops) == PracticePlan.EndlessLoops && parse.GetValue(headless))
+        {
+            problem = "--loops endless plays until ended from the pause menu, which a headless run has not; give a number of loops from 1 to " + PracticePlan.MaxLoops;
             return null;
         }
 
@@ -391,8 +399,15 @@ public static class Program
             return RunWindowed(options);
         }
 
-        using var platform = new HeadlessPlatform(new VirtualClock(1.0 / options.Fps));
-        return Play(options, platform, null, static _ => { });
+        using var platform = new HeadlessPlatform(new VirtualClock(1.0 / options.Fps)) { Stats = options.Stats ? new FrameStats() : null };
+        var code = Play(options, platform, null, static _ => { });
+        if (platform.Stats != null)
+        {
+            // Headless, a frame's time is what computing it took: the game's own cost, with nothing drawn.
+            Console.WriteLine(platform.Stats.Summary());
+        }
+
+        return code;
     }
 
     /// <summary>The game in a desktop window; one line and exit code 1 when no window can open.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TugBeat.Engine;
 using TugBeat.Engine.Raylib;
 
 namespace TugBeat.E2E;

@@ -23,6 +23,11 @@ public sealed class HeadlessPlatform : IPlatform
     /// <summary>Called every frame after input is polled, for drivers (autoplay bots, recorders) that need a hook.</summary>
     public Action<World>? AfterFrame { get; set; }
 
+    /// <summary>When set, each frame's computing time on the wall clock is added to it (--stats); null measures nothing.</summary>
+    public FrameStats? Stats { get; set; }
+
+    private long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+
     /// <summary>Queues an input report to be delivered before the next frame's ticks.</summary>
     public void Enqueue(Action<InputState> report) => scripted.Enqueue(report);
 
@@ -46,6 +51,12 @@ public sealed class HeadlessPlatform : IPlatform
         // The full-precision step: the float one would let the song clock drift from the virtual clock.
         world.Audio.Advance(world.Time.RealStep);
         AfterFrame?.Invoke(world);
+        if (Stats != null)
+        {
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            Stats.Add((now - frameStart) / (double)System.Diagnostics.Stopwatch.Frequency);
+            frameStart = now;
+        }
     }
 
     public void Dispose()

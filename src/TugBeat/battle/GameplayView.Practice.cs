@@ -88,7 +88,9 @@ public sealed partial class GameplayView
             return;
         }
 
-        var chart = new BattleModel(model.Rules, PracticeChart.Silent);
+        var silent = new PracticeChart();
+        var chart = new BattleModel(model.Rules, silent);
+        silent.Model = chart;
         chart.Start(start, run, musicEnd, musicBeats);
         chart.Advance(Math.Min(p.Section.End, musicEnd));
         var notes = new List<Note>(chart.Notes.Count);
@@ -100,13 +102,13 @@ public sealed partial class GameplayView
             }
         }
 
-        var loops = new PracticeReplay(notes, p.Section, p.Plan.Loops, p.Plan.NoFail);
+        var loops = new PracticeReplay(notes, p.Section, p.Plan.Loops, p.Plan.NoFail, silent.Turns);
         replay = loops;
 
         // A fresh battle on the practice line, which starts at the lead-in: the countdown's frames left it nothing.
         model = new BattleModel(Rules(Mode), this);
         var fresh = model;
-        fresh.Start(loops.FirstSpawn(songNow), (_, clock) => loops.Run(fresh, clock), p.EndTime);
+        fresh.Start(loops.FirstSpawn(songNow), (_, clock) => loops.Run(fresh, clock), p.EndTime, musicBeats is { } b ? new PracticeBeats(b, p) : null);
         Stage.bgmSource.ReleaseStretched();
     }
 
@@ -176,6 +178,21 @@ public sealed partial class GameplayView
 
         PracticeSetup.For(World).Open(clip, BarsOf(clip), p.Section.Start, played, FromSetup, QuitToHome);
         return true;
+    }
+
+    /// <summary>
+    /// Ends a practice run where it stands (the pause menu's End practice, the only end of an endless one): its music
+    /// stops, and the stage ends the battle at the next frame as at the end of its last loop.
+    /// </summary>
+    internal void EndPracticeNow()
+    {
+        if (practice == null)
+        {
+            return;
+        }
+
+        Unfreeze();
+        Stage.bgmSource.Stop();
     }
 
     /// <summary>The practice time at <paramref name="realTime"/>, or null in a plain battle.</summary>

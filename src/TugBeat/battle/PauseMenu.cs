@@ -7,7 +7,8 @@ namespace TugBeat.Battle;
 
 /// <summary>
 /// The pause menu over a frozen battle: Resume (a 3-2-1 countdown with the countdown sounds, then play goes on exactly
-/// where it stopped), Restart, Settings, Practice (the practice set-up at the current position), Quit to home. Resume has the focus when it opens; Escape, P or a pad's Start
+/// where it stopped), Restart, Settings, Practice (the practice set-up at the current position), End practice (in a
+/// practice run), Quit to home. Resume has the focus when it opens; Escape, P or a pad's Start
 /// resumes too. It counts the battle's paused time, countdown included. One per world, on a canvas of its own.
 /// </summary>
 public sealed class PauseMenu : Component
@@ -65,14 +66,22 @@ public sealed class PauseMenu : Component
     private void ShowMenu(string focus)
     {
         panel.OnBack = Resume;
-        panel.Open("PAUSED",
+        List<MenuRow> rows =
         [
             new MenuRow("Resume", Resume),
             new MenuRow("Restart", Restart),
             new MenuRow("Settings", OpenSettings),
             new MenuRow("Practice", Practice),
-            new MenuRow("Quit to home", Quit),
-        ], keys: "Up/Down choose, Enter or A select, Esc, P or Start resume");
+        ];
+
+        // A practice (an endless one above all) ends here as at the end of its last loop.
+        if (view?.Practice != null)
+        {
+            rows.Add(new MenuRow(EndPracticeRow, EndPractice));
+        }
+
+        rows.Add(new MenuRow("Quit to home", Quit));
+        panel.Open("PAUSED", rows, keys: "Up/Down choose, Enter or A select, Esc, P or Start resume");
         panel.FocusOn(focus);
     }
 
@@ -108,6 +117,17 @@ public sealed class PauseMenu : Component
                 ShowMenu("Practice");
             }
         });
+    }
+
+    /// <summary>The row that ends a practice run now.</summary>
+    public const string EndPracticeRow = "End practice";
+
+    /// <summary>Ends the practice now, as its last loop's end would: its set-up again, or the run's closing dialog.</summary>
+    public void EndPractice()
+    {
+        panel.Close();
+        StopCountdown();
+        view?.EndPracticeNow();
     }
 
     public void Quit()

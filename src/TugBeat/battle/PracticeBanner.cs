@@ -7,7 +7,8 @@ namespace TugBeat.Battle;
 
 /// <summary>
 /// The line over a practice run on the battle screen, so a player always knows it is not a battle: the bars looped,
-/// the rate, the pitch and no-fail, and the loop playing now ("PRACTICE  bars 5-8  0.75x  loop 2/4").
+/// the rate, the pitch and no-fail, and the loop playing now ("PRACTICE  bars 5-8  0.75x  loop 2/4", or "loop 7
+/// (endless)" for a run that goes on until ended from the pause menu).
 /// </summary>
 public sealed class PracticeBanner : Component
 {
@@ -51,7 +52,7 @@ public sealed class PracticeBanner : Component
 
         // Written again only when the loop changes: a frame of play makes no new text.
         var plan = r.Plan;
-        var loop = Math.Min(r.Voice.Loop, plan.Loops);
+        var loop = plan.Endless ? r.Voice.Loop : Math.Min(r.Voice.Loop, plan.Loops);
         if (loop == shownLoop)
         {
             return;
@@ -60,6 +61,6 @@ public sealed class PracticeBanner : Component
         shownLoop = loop;
         var extra = (plan.Mode == TugBeat.Analysis.TimeStretchMode.PitchFollowsRate ? "  pitch follows" : "") + (plan.NoFail ? "  no-fail" : "");
         line.text = string.Create(CultureInfo.InvariantCulture,
-            $"PRACTICE  bars {r.Section.FirstBar}-{r.Section.LastBar}  {plan.Rate:0.00}x{extra}  loop {loop}/{plan.Loops}");
+            $"PRACTICE  bars {r.Section.FirstBar}-{r.Section.LastBar}  {plan.Rate:0.00}x{extra}  loop {loop}{(plan.Endless ? " (endless)" : "/" + plan.LoopsText)}");
     }
 }

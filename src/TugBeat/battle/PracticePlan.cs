@@ -11,7 +11,7 @@ namespace TugBeat.Battle;
 /// </summary>
 public sealed record PracticePlan
 {
-    /// <summary>The most loops one run plays: enough for any session, few enough that a run's notes are listed up front.</summary>
+    /// <summary>The most loops a counted run plays; past it a player chooses an endless run.</summary>
     public const int MaxLoops = 99;
 
     /// <summary>The section's first and last mark; bar numbers (from 1, both included) when <see cref="InBars"/>, else seconds.</summary>
@@ -21,7 +21,16 @@ public sealed record PracticePlan
 
     public bool InBars { get; init; }
 
+    /// <summary>How many times the section plays; <see cref="EndlessLoops"/> for until the player ends it.</summary>
     public int Loops { get; init; } = 1;
+
+    /// <summary>The loop count of a run that plays until the player ends it from the pause menu.</summary>
+    public const int EndlessLoops = TugBeat.Engine.StretchedVoice.Endless;
+
+    public bool Endless => Loops == EndlessLoops;
+
+    /// <summary>The loops as a player reads them: a count, or "endless".</summary>
+    public string LoopsText => Endless ? "endless" : Loops.ToString(CultureInfo.InvariantCulture);
 
     public double Rate { get; init; } = 1;
 
@@ -118,5 +127,5 @@ public sealed record PracticePlan
     public string ReportFields(BarsSection? section) => section == null
         ? ""
         : string.Create(CultureInfo.InvariantCulture,
-            $",\"practice\":{{\"from\":{section.Start:0.###},\"to\":{section.End:0.###},\"bars\":[{section.FirstBar},{section.LastBar}],\"loops\":{Loops},\"pitch\":\"{(Mode == TimeStretchMode.KeepPitch ? "kept" : "follows")}\",\"noFail\":{(NoFail ? "true" : "false")}}}");
+            $",\"practice\":{{\"from\":{section.Start:0.###},\"to\":{section.End:0.###},\"bars\":[{section.FirstBar},{section.LastBar}],\"loops\":{(Endless ? "\"endless\"" : Loops.ToString(CultureInfo.InvariantCulture))},\"pitch\":\"{(Mode == TimeStretchMode.KeepPitch ? "kept" : "follows")}\",\"noFail\":{(NoFail ? "true" : "false")}}}");
 }

@@ -27,8 +27,8 @@ public sealed class PracticeRun
     /// <summary>Song seconds of one loop.</summary>
     public double LoopSeconds => Section.End - Section.Start;
 
-    /// <summary>The practice time at which the last loop ends: the run's end.</summary>
-    public double EndTime => Section.End + ((Plan.Loops - 1) * LoopSeconds);
+    /// <summary>The practice time at which the last loop ends: the run's end; infinity for an endless run.</summary>
+    public double EndTime => Plan.Endless ? double.PositiveInfinity : Section.End + ((Plan.Loops - 1) * LoopSeconds);
 
     /// <summary>The practice time the voice stands at <paramref name="realTime"/> on the world's real clock.</summary>
     public double TimeAt(double realTime)
@@ -45,7 +45,8 @@ public sealed class PracticeRun
             return (1, time);
         }
 
-        var loop = Math.Min(Plan.Loops, 1 + (int)Math.Floor((time - Section.Start) / LoopSeconds));
+        var loops = 1 + Math.Floor((time - Section.Start) / LoopSeconds);
+        var loop = (int)Math.Min(Plan.Endless ? int.MaxValue : Plan.Loops, loops);
         return (loop, time - ((loop - 1) * LoopSeconds));
     }
 }

@@ -34,7 +34,10 @@ public sealed class PracticeSetup : Component
     public int LastBar { get; private set; } = 1;
 
     /// <summary>The run the rows stand at now.</summary>
-    public PracticePlan Plan { get; private set; } = new() { Loops = 4, Rate = 0.75 };
+    public PracticePlan Plan { get; private set; } = new() { Loops = DefaultLoops, Rate = 0.75 };
+
+    /// <summary>The loops a first set-up offers: enough to learn a section, few enough to see the result soon.</summary>
+    public const int DefaultLoops = 4;
 
     public MenuPanel Panel => panel;
 
@@ -98,7 +101,7 @@ public sealed class PracticeSetup : Component
             new MenuRow("Pitch", Toggle(() => Plan = Plan with { Mode = Plan.Mode == TimeStretchMode.KeepPitch ? TimeStretchMode.PitchFollowsRate : TimeStretchMode.KeepPitch }),
                 () => Plan.Mode == TimeStretchMode.KeepPitch ? "kept" : "follows rate", _ => Toggle(() => Plan = Plan with { Mode = Plan.Mode == TimeStretchMode.KeepPitch ? TimeStretchMode.PitchFollowsRate : TimeStretchMode.KeepPitch })()),
             new MenuRow("No-fail", Toggle(() => Plan = Plan with { NoFail = !Plan.NoFail }), () => Plan.NoFail ? "on" : "off", _ => Toggle(() => Plan = Plan with { NoFail = !Plan.NoFail })()),
-            new MenuRow("Loops", value: () => Plan.Loops.ToString(CultureInfo.InvariantCulture), adjust: StepLoops),
+            new MenuRow("Loops", ToggleEndless, () => Plan.LoopsText, StepLoops),
             new MenuRow("Start practice", Start),
             new MenuRow("Back", Back),
         ], focus: 0, height: 64, keys: "Up/Down choose, Left/Right change, Enter start, Esc back");
@@ -157,15 +160,34 @@ public sealed class PracticeSetup : Component
         }
     }
 
+    /// <summary>Left/Right count the loops from 1 to the most; one past the most is endless, and Left from there counts again.</summary>
     private void StepLoops(int steps)
     {
-        var loops = Plan.Loops + steps;
-        panel.Message = loops is < 1 or > PracticePlan.MaxLoops ? $"a practice loops 1 to {PracticePlan.MaxLoops} times" : "";
+        var loops = Plan.Endless ? PracticePlan.MaxLoops + 1 + steps : Plan.Loops + steps;
+        panel.Message = loops is < 1 or > PracticePlan.MaxLoops + 1 ? $"a practice loops 1 to {PracticePlan.MaxLoops} times, or endless" : "";
         if (panel.Message.Length == 0)
         {
-            Plan = Plan with { Loops = loops };
+            Plan = Plan with { Loops = loops > PracticePlan.MaxLoops ? PracticePlan.EndlessLoops : loops };
         }
     }
+
+    /// <summary>Enter on the loops: endless, or back to the count it had before (the default's when it was opened endless).</summary>
+    private void ToggleEndless()
+    {
+        if (Plan.Endless)
+        {
+            Plan = Plan with { Loops = countedLoops };
+        }
+        else
+        {
+            countedLoops = Plan.Loops;
+            Plan = Plan with { Loops = PracticePlan.EndlessLoops };
+        }
+
+        panel.Message = "";
+    }
+
+    private int countedLoops = DefaultLoops;
 
     private void Start()
     {

@@ -26,9 +26,17 @@ public sealed class PracticeFromPauseTests : IDisposable
         }
     }
 
-    private PracticeSetup OpenFromPause()
+    private PracticeSetup OpenFromPause(bool challenge = false)
     {
-        game.StartStory();
+        if (challenge)
+        {
+            game.StartChallenge(week: 1);
+        }
+        else
+        {
+            game.StartStory();
+        }
+
         Host.RunUntil(() => game.View.isPlaying && game.View.SongTime > 9, 30, "play past 9 s");
         Key(TugBeat.Engine.Key.Escape);
         PauseMenu.For(game.World).Panel.FocusOn("Practice");
@@ -113,5 +121,71 @@ public sealed class PracticeFromPauseTests : IDisposable
         plain.StartStory();
         plain.Host.RunUntil(() => plain.View.SongTime > section.End, 120, "the plain battle past the section");
         Assert.Equal(own, loops[1]);
+    }
+
+    [Fact]
+    public void An_endless_practice_loops_until_ended_from_the_pause_menu_and_comes_back_to_its_set_up()
+    {
+        var setup = OpenFromPause();
+        setup.Panel.FocusOn("Loops");
+        Key(TugBeat.Engine.Key.Enter);
+        Assert.True(setup.Plan.Endless);
+        Key(TugBeat.Engine.Key.Right);
+        Assert.Equal("a practice loops 1 to 99 times, or endless", setup.Panel.Message);
+        setup.Panel.FocusOn("Rate");
+        Key(TugBeat.Engine.Key.Right, 10);
+
+        var seen = new List<(int Loop, double SongT, int Lane)>();
+        game.View.NoteSpawned += n => seen.Add(game.View.PracticePlace(n) is { } p ? (p.Loop, Math.Round(p.SongSeconds, 4), n.Direction) : (0, n.Time, n.Direction));
+        setup.Panel.FocusOn("Start practice");
+        Key(TugBeat.Engine.Key.Enter);
+        var section = game.View.Practice!.Section;
+
+        // Past the most loops a counted run could have been set to from here, then ended by hand.
+        Host.RunUntil(() => game.View.Banner!.Line.EndsWith("loop 6 (endless)", StringComparison.Ordinal), 200, "the sixth loop of an endless practice");
+        Assert.True(game.View.IsBattleRunning);
+        Key(TugBeat.Engine.Key.Escape);
+        PauseMenu.For(game.World).Panel.FocusOn(PauseMenu.EndPracticeRow);
+        Key(TugBeat.Engine.Key.Enter);
+        Host.Step(3);
+
+        Assert.True(setup.IsOpen, "ending a practice comes back to its set-up");
+        Assert.False(game.View.IsBattleRunning);
+        Assert.Equal("endless", setup.Plan.LoopsText);
+        Assert.Equal((section.FirstBar, section.LastBar), (setup.FirstBar, setup.LastBar));
+        var loops = seen.GroupBy(s => s.Loop).Where(g => g.Key < 6).ToDictionary(g => g.Key, g => g.Select(s => (s.SongT, s.Lane)).ToList());
+        Assert.Equal([1, 2, 3, 4, 5], loops.Keys.Order());
+        Assert.NotEmpty(loops[1]);
+        Assert.All(loops.Values, l => Assert.Equal(loops[1], l));
+        Assert.False(game.Over.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_challenge_practice_turns_the_camera_to_the_side_whose_arrows_come_as_the_battle_does()
+    {
+        var setup = OpenFromPause(challenge: true);
+        setup.Panel.FocusOn("Loops");
+        Key(TugBeat.Engine.Key.Left, 2);
+        var camera = TugBeat.Engine.Camera.Main!.SceneObject.GetChild(0).GetComponent<TugBeat.Engine.FollowCamera>()!;
+        var wrong = new List<string>();
+        var sides = new HashSet<TugBeat.Battle.ArrowLane>();
+        game.View.NoteSpawned += n =>
+        {
+            sides.Add(n.Kind);
+            var want = n.Kind == TugBeat.Battle.ArrowLane.Opponent ? game.Stage.target : game.Stage.transMain;
+            if (camera.follow != want)
+            {
+                wrong.Add($"{n.Kind} arrow at {n.Time:0.00} s with the camera on {camera.follow?.Name ?? "nothing"}");
+            }
+        };
+        var ended = 0;
+        game.View.BattleEnded += _ => ended++;
+        setup.Panel.FocusOn("Start practice");
+        Key(TugBeat.Engine.Key.Enter);
+        Host.RunUntil(() => ended > 0, 120, "the practice's end");
+
+        Assert.Empty(wrong);
+        Assert.Contains(TugBeat.Battle.ArrowLane.Opponent, sides);
+        Assert.Contains(TugBeat.Battle.ArrowLane.Main, sides);
     }
 }

@@ -56,6 +56,9 @@ public sealed class PracticeRunTests : IDisposable
         Assert.Equal(period, starts[1] - starts[0], 3);
         Assert.Equal(period, starts[2] - starts[1], 3);
         Assert.Equal(arrows.Count, report.GetProperty("arrows").GetInt32());
+
+        // Measured against the beats as the battle is, each loop's arrows where they stand in the song.
+        Assert.True(report.TryGetProperty("beatErrorMs", out _), "a practice line has the beat error a battle line has");
         Assert.Equal((report.GetProperty("arrows").GetInt32() / 2, 0), (report.GetProperty("mainHits").GetInt32(), report.GetProperty("misses").GetInt32()));
     }
 
@@ -70,7 +73,9 @@ public sealed class PracticeRunTests : IDisposable
     [InlineData("--battle pvp --practice b5-999", "bar 999 is past its end")]
     [InlineData("--battle pvp --practice 30-600", "--practice: the section ends at 600.0 s, past the song's end")]
     [InlineData("--battle pvp --practice 10-10.5", "shorter than one bar")]
-    [InlineData("--battle pvp --practice b2-3 --loops 0", "--loops wants a whole number of loops from 1 to 99, not \"0\"")]
+    [InlineData("--battle pvp --practice b2-3 --loops 100", "--loops wants a whole number of loops from 1 to 99, or 0 or endless, not \"100\"")]
+    [InlineData("--battle pvp --practice b2-3 --loops 0", "--loops endless plays until ended from the pause menu, which a headless run has not")]
+    [InlineData("--battle pvp --practice b2-3 --loops endless", "--loops endless plays until ended from the pause menu, which a headless run has not")]
     [InlineData("--battle pvp --loops 3", "--loops counts the loops of --practice; add --practice FROM-TO")]
     [InlineData("--battle pvp --rate 0.75 --loops 3", "--loops counts the loops of --practice")]
     [InlineData("--battle pvp --no-fail", "--pitch and --no-fail go with --rate or --practice")]
@@ -107,9 +112,26 @@ public sealed class PracticeRunTests : IDisposable
         Assert.Equal(loops[0].Select(Arrow), loops[1].Select(Arrow));
         Assert.False(BestsKept(Data("practice")), "a practice run counts as no best");
 
+        // The beat error of its arrows' song times against the song's half-beats (120 bpm from 0.3 s), not of the practice clock.
+        var halfBeat = 0.25;
+        var expected = Lines(chart).Select(a => a.GetProperty("songT").GetDouble())
+            .Average(t => Math.Abs(((t - 0.3) / halfBeat) - Math.Round((t - 0.3) / halfBeat)) * halfBeat) * 1000;
+        Assert.Equal(expected, Report(run).GetProperty("beatErrorMs").GetDouble(), 2.0);
+
         var past = GameProcess.Run(60, [.. solo, "--data-dir", Data("past"), "--practice", "10-20"]);
         Assert.Equal(2, past.ExitCode);
         Assert.Contains("past the song's end", Assert.Single(past.ErrorLines));
+    }
+
+    [Fact]
+    public void Stats_headless_prints_the_frames_computing_time_after_the_run()
+    {
+        var run = GameProcess.Run(60, "--headless", "--seed", "3", "--battle", "pvp", "--autoplay", "pvp", "--battles", "1", "--data-dir", Data("stats"),
+            "--practice", "b5-6", "--stats");
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        var lines = run.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("{", lines[0]);
+        Assert.Matches(@"^frames: \d+, median \d+\.\d\d ms, p99 \d+\.\d\d ms, \d+\.\d fps$", lines[^1]);
     }
 
     [Fact]

@@ -1,6 +1,9 @@
-namespace TugBeat.Engine.Raylib;
+namespace TugBeat.Engine;
 
-/// <summary>Frame times of a windowed run, for --stats: median, 99th percentile and frames per second.</summary>
+/// <summary>
+/// Frame times of a run, for --stats: median, 99th percentile and frames per second. A window counts each frame's real
+/// length; a headless run the wall time each frame took to compute, as fast as its virtual clock goes.
+/// </summary>
 public sealed class FrameStats
 {
     // The first frames load textures and JIT the draw path; they say nothing about the steady cost.
