@@ -71,6 +71,9 @@ public static class BattleCommand
             }
 
             watch.Watch(launcher.View!);
+
+            // A ghost whose battle comes out otherwise ends the run with its reason.
+            launcher.View!.ReplayRefused += world.QuitWithError;
             if (options.Autoplay != null)
             {
                 launcher.autoRematchSeconds = BotRematchSeconds;

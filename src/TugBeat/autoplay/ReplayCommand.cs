@@ -94,7 +94,8 @@ public static class ReplayCommand
                 return;
             }
 
-            launcher.View!.BattleEnded += summary =>
+            launcher.View!.ReplayRefused += world.QuitWithError;
+            launcher.View.BattleEnded += summary =>
             {
                 finished++;
                 if (summary.Chart != replay.Chart)

@@ -292,6 +292,7 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
         }
 
         SetUpPractice();
+        CheckKeptChart();
     }
 
     /// <summary>The reset every mode's set-up starts from: layout, scores, bar, icons, and a fresh countdown.</summary>

@@ -25,6 +25,8 @@ public static class ReplayBattle
                 // Watched, a race plays its ghost again; raced, the kept run is the ghost.
                 Ghost = (watching ? replay.Ghost : replay.Hits).Select(ms => ms / 1000).ToArray(),
                 Presses = watching ? replay.Presses : [],
+                Chart = replay.Chart,
+                Seconds = replay.Seconds,
             },
         };
     }

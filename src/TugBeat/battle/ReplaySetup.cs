@@ -13,7 +13,12 @@ public sealed record ReplaySetup(RandomMark Mark, int? AudioOffsetMs, bool Arrow
 {
     public IReadOnlyList<double> Ghost { get; init; } = [];
 
-    /// <summary>The presses a watched battle plays back through the keys.</summary>
+    /// <summary>The hash of the arrows the kept battle was played with, and the song seconds it lasted: one rebuilt otherwise is refused.</summary>
+    public string Chart { get; init; } = "";
+
+    public double Seconds { get; init; }
+
+    /// <summary>The presses a watched battle plays back, each at its song time.</summary>
     public IReadOnlyList<ReplayPress> Presses { get; init; } = [];
 
     /// <summary>The closing dialog to open again once a watched battle ends (the result it was watched from); null for none.</summary>

@@ -173,5 +173,13 @@ public sealed class ReplayRunTests : IDisposable
         var otherSong = GameProcess.Run(60, "--headless", "--song", other, "--battle", "solo", "--ghost", run, "--data-dir", Data);
         Assert.Equal(2, otherSong.ExitCode);
         Assert.Contains("another song", Assert.Single(otherSong.ErrorLines), StringComparison.Ordinal);
+
+        // A ghost raced with other arrows than it played (made by a game whose charts differ) is refused at its set-up.
+        var spoilt = Path.Combine(root, "spoilt.replay");
+        File.WriteAllText(spoilt, ReplayFile.Write(ReplayFile.Load(run) with { Chart = "0123456789abcdef" }));
+        var otherArrows = GameProcess.Run(60, "--headless", "--song", song, "--battle", "solo", "--ghost", spoilt, "--report", "--battles", "1", "--data-dir", Data);
+        Assert.Equal(2, otherArrows.ExitCode);
+        Assert.Equal("", otherArrows.StdOut.Trim());
+        Assert.Contains("its arrows differ", Assert.Single(otherArrows.ErrorLines), StringComparison.Ordinal);
     }
 }

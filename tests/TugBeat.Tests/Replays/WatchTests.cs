@@ -90,4 +90,25 @@ public sealed class WatchTests : IDisposable
         Assert.Equal(BattleReport.ToJson(played), BattleReport.ToJson(watched));
         Assert.Null(keptAgain);
     }
+
+    [Fact]
+    public void A_kept_battle_whose_arrows_come_out_otherwise_is_refused_at_its_set_up_with_what_differs_and_never_plays()
+    {
+        var (_, kept) = Played(new GameplayViewParam { indexFirstSkin = 1, indexSecondSkin = 2 }, 0.5f, 4);
+
+        // One draw further on in the random stream: the battle rebuilt from it sends other arrows.
+        var spoilt = kept! with { Draws = kept.Draws + 1 };
+        using var host = new HeadlessHost(seed: 4);
+        var launcher = BattleLauncher.Launch(host.World, ReplayBattle.ParamOf(spoilt, null));
+        host.RunUntil(() => launcher.View!.Refusal != null, 10, "the watched battle to be refused");
+        host.StepSeconds(8);
+
+        var view = launcher.View!;
+        Assert.Contains("its arrows differ", view.Refusal, StringComparison.Ordinal);
+        Assert.Contains(view.Refusal!, Notice.For(host.World).Showing, StringComparison.Ordinal);
+        Assert.Equal(0, view.ArrowsCreated);
+        Assert.False(view.Model.Started);
+        Assert.IsType<HomeView>(ViewManager.Instance.currentView);
+        Assert.Empty(host.World.Errors);
+    }
 }
