@@ -5,8 +5,8 @@ namespace TugBeat;
 /// <summary>
 /// What happens to a fault nothing else caught (the engine already catches those of ticks, routines and handlers):
 /// the preferences and the audio recording of the run are saved as far as they can be, the trace goes to the crash
-/// log, and the player reads one line naming that log instead of a .NET stack trace; the exit code is 70. A fault on
-/// another thread ends the game the same way.
+/// log, and the player reads one line naming that log instead of a .NET stack trace (in a window, on its error screen
+/// too); the exit code is 70. A fault on another thread ends the game the same way.
 /// </summary>
 public static class LastResort
 {
@@ -50,13 +50,24 @@ public static class LastResort
     /// <summary>Saves what can be saved, logs the trace and says one line on <paramref name="error"/>.</summary>
     public static int Handle(Exception ex, TextWriter error)
     {
+        Report(ex, error);
+        return Fault;
+    }
+
+    /// <summary>
+    /// As <see cref="Handle"/>, for a caller that also shows the line (the window's error screen): returns it, without the
+    /// program's name in front.
+    /// </summary>
+    public static string Report(Exception ex, TextWriter error)
+    {
         ArgumentNullException.ThrowIfNull(ex);
         ArgumentNullException.ThrowIfNull(error);
         var saved = Save();
         var logged = Log(ex, saved);
         var where = logged ? $"the details are in \"{CrashLogPath}\"" : $"the crash log \"{CrashLogPath}\" could not be written either";
-        error.WriteLine($"tugbeat: an unexpected fault stopped the game ({World.Describe(ex).ReplaceLineEndings(" ")}); {saved}; {where}");
-        return Fault;
+        var line = $"an unexpected fault stopped the game ({World.Describe(ex).ReplaceLineEndings(" ")}); {saved}; {where}";
+        error.WriteLine("tugbeat: " + line);
+        return line;
     }
 
     private static string Save()

@@ -23,14 +23,15 @@ public static class Program
 
         // The console's writers are made when first needed, by then most likely by the warm-up.
         LastResort.Watch(Console.Error);
-        return LastResort.Run(() => Launch(args, null, null, Run), Console.Error);
+        return LastResort.Run(() => Launch(args, null, null, Run, Environment.GetEnvironmentVariable(DeveloperFault.Variable)), Console.Error);
     }
 
     /// <summary>
     /// Reads the command line and hands the options to <paramref name="run"/>. A bad option or value is one line on
     /// <paramref name="error"/> and exit code 2; --help goes to <paramref name="output"/> (both the console's when null).
+    /// <paramref name="fault"/> is the developers' TUGBEAT_FAULT as the process found it.
     /// </summary>
-    internal static int Launch(string[] args, TextWriter? output, TextWriter? error, Func<LaunchOptions, int> run)
+    internal static int Launch(string[] args, TextWriter? output, TextWriter? error, Func<LaunchOptions, int> run, string? fault = null)
     {
         TextWriter Output() => output ??= Console.Out;
         TextWriter Error() => error ??= Console.Error;
@@ -149,6 +150,12 @@ public static class Program
                 return Usage(Error(), practiceProblem);
             }
 
+            var faultAt = DeveloperFault.Parse(fault, out var faultProblem);
+            if (faultProblem != null)
+            {
+                return Usage(Error(), faultProblem);
+            }
+
             // Every file the run writes goes into a folder that is already there (see OutputPath).
             var output = OutputPath.Problem("--record-audio", parse.GetValue(recordAudio))
                 ?? OutputPath.Problem("--screenshot", parse.GetValue(screenshot))
@@ -217,6 +224,7 @@ public static class Program
                 DifficultyGiven = parse.GetResult(difficulty) != null,
                 SongDecoder = SongAnalysisCommand.Decompress,
                 Practice = practicePlan,
+                FaultAt = faultAt,
             };
             LastResort.CrashLogPath = Path.Combine(Path.GetDirectoryName(PreferenceStore.DefaultPath(options.DataDir))!, "crash.log");
             return run(options);
@@ -400,7 +408,7 @@ public static class Program
         }
 
         using var platform = new HeadlessPlatform(new VirtualClock(1.0 / options.Fps)) { Stats = options.Stats ? new FrameStats() : null };
-        var code = Play(options, platform, null, static _ => { });
+        var code = Play(options, platform, null, static (_, _) => { });
         if (platform.Stats != null)
         {
             // Headless, a frame's time is what computing it took: the game's own cost, with nothing drawn.
@@ -441,7 +449,7 @@ public static class Program
             options = options with { WindowWidth = platform.OpenedSize.Width, WindowHeight = platform.OpenedSize.Height };
         }
 
-        var code = Play(options, platform, player, line => platform.ShowError("TugBeat could not start", line, ErrorScreenSeconds));
+        var code = Play(options, platform, player, (title, line) => platform.ShowError(title, line, ErrorScreenSeconds));
         if (options.Stats)
         {
             Console.WriteLine(platform.Stats.Summary());
@@ -459,14 +467,15 @@ public static class Program
 
     /// <summary>
     /// One run on a backend: the folders checked, the world built, the start and the frame loop. A start that cannot go on
-    /// prints its one line, hands it to <paramref name="failed"/> (the window's error screen) and ends with exit code 2.
+    /// prints its one line, hands it to <paramref name="failed"/> (the window's error screen, with its title) and ends
+    /// with exit code 2; a fault nothing caught in the frame loop is the last resort's, on that screen too, and exit code 70.
     /// </summary>
-    private static int Play(LaunchOptions options, IPlatform platform, PlayerSettings? player, Action<string> failed)
+    private static int Play(LaunchOptions options, IPlatform platform, PlayerSettings? player, Action<string, string> failed)
     {
         int Fail(string line)
         {
             Console.Error.WriteLine("tugbeat: " + line);
-            failed(line);
+            failed("TugBeat could not start", line);
             return UsageOrStartupFailure;
         }
 
@@ -560,7 +569,17 @@ public static class Program
             StartupMarks.Mark("the start-up scene");
             runner.Boot();
             AttachDrivers(runner, options);
-            runner.Run();
+            try
+            {
+                runner.Run();
+            }
+            catch (Exception ex)
+            {
+                // Handled while the world is whole, so its saves can still be made; a player at a window reads the line there.
+                failed("TugBeat stopped", LastResort.Report(ex, Console.Error));
+                return LastResort.Fault;
+            }
+
             runner.World.Audio.StopRecording();
             return runner.World.FatalError is { } fatal ? Fail(fatal) : runner.ExitCode;
         }

@@ -152,6 +152,7 @@ public sealed class GameRunner : IDisposable
         while (!World.QuitRequested)
         {
             World.Step();
+            DeveloperFault.Check(Options.FaultAt, World.Time.GameTime);
             WatchStart();
             if (Options.Frames is { } f && World.Time.FrameCount >= f)
             {

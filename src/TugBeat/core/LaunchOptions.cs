@@ -115,4 +115,7 @@ public sealed record LaunchOptions
 
     /// <summary>--rate and --practice: the battle is a practice run of this plan; null for a plain battle.</summary>
     public TugBeat.Battle.PracticePlan? Practice { get; init; }
+
+    /// <summary>The game time at which the frame loop faults on purpose (<see cref="DeveloperFault"/>); null for every real run.</summary>
+    public double? FaultAt { get; init; }
 }

@@ -11,8 +11,12 @@ public sealed record GameProcess(int ExitCode, string StdOut, string StdErr, Tim
     public string[] ErrorLines => StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     /// <summary>Runs the game to its end; kills it and fails the test when it has not ended within <paramref name="timeoutSeconds"/>.</summary>
-    public static GameProcess Run(double timeoutSeconds, params string[] args)
+    public static GameProcess Run(double timeoutSeconds, params string[] args) => Run(new Dictionary<string, string>(), timeoutSeconds, args);
+
+    /// <summary>The same, with these variables added to the game's environment.</summary>
+    public static GameProcess Run(IReadOnlyDictionary<string, string> environment, double timeoutSeconds, params string[] args)
     {
+        ArgumentNullException.ThrowIfNull(environment);
         var info = new ProcessStartInfo(Executable)
         {
             RedirectStandardOutput = true,
@@ -22,6 +26,11 @@ public sealed record GameProcess(int ExitCode, string StdOut, string StdErr, Tim
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);
+        }
+
+        foreach (var (name, value) in environment)
+        {
+            info.Environment[name] = value;
         }
 
         var clock = Stopwatch.StartNew();
