@@ -6,5 +6,5 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 source bench/songs.sh
-fetch_songs sectoid
+fetch_songs sectoid muldjord
 dotnet run --project bench/TugBeat.BeatBench -c Release -- --charts "${songs[@]}"

@@ -14,11 +14,13 @@ public static class ChartBench
 
     public static int Run(string[] folders)
     {
-        var rows = new List<(string Song, string Chart, ChartScore Score)>();
+        var rows = new List<(string Set, string Song, string Chart, ChartScore Score)>();
         var chartSeconds = 0.0;
         var songMinutes = 0.0;
         foreach (var (name, map, stems) in SongMix.Songs(folders))
         {
+            // The song set: the folder above the song's own.
+            var set = Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(stems[0]))) ?? "";
             var (mix, rate, _) = SongMix.Load(stems);
             var analysis = BeatAnalyzer.Analyze(mix, rate);
             var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -33,31 +35,30 @@ public static class ChartBench
                     continue;
                 }
 
-                rows.Add((name, $"ours {d}", ChartScore.Of(charts[d].Select(n => (n.Time, n.IsJump ? (n.Lane + n.JumpLane) / 2.0 : n.Lane)).ToList(), human)));
+                rows.Add((set, name, $"ours {d}", ChartScore.Of(charts[d].Select(n => (n.Time, n.IsJump ? (n.Lane + n.JumpLane) / 2.0 : n.Lane)).ToList(), human)));
                 if (d == 1)
                 {
-                    rows.Add((name, "beats", ChartScore.Of(Grid(analysis.Beats, 1), human)));
-                    rows.Add((name, "beats+halves", ChartScore.Of(Grid(analysis.Beats, 2), human)));
+                    rows.Add((set, name, "beats", ChartScore.Of(Grid(analysis.Beats, 1), human)));
+                    rows.Add((set, name, "beats+halves", ChartScore.Of(Grid(analysis.Beats, 2), human)));
                     var expert = Human(map, 96);
                     if (expert.Count > 1)
                     {
-                        rows.Add((name, "their Expert", ChartScore.Of(expert, human)));
+                        rows.Add((set, name, "their Expert", ChartScore.Of(expert, human)));
                     }
                 }
             }
         }
 
-        Console.WriteLine($"{"song",-24} {"chart",-13} {"vs",-7} {"notes",6} {"theirs",6} {"F",6} {"P",6} {"R",6} {"ratio",6} {"corr",6} {"lanes",6}");
-        foreach (var (song, chart, s) in rows)
+        Console.WriteLine($"{"song",-24} {"chart",-13} {"vs",-7} {"notes",6} {"theirs",6} {"F",6} {"P",6} {"R",6} {"ratio",6} {"corr",6} {"lanes",6} {"ms",6}");
+        foreach (var (_, song, chart, s) in rows)
         {
-            Console.WriteLine($"{song,-24} {chart,-13} {Against(chart),-7} {s.Ours,6} {s.Theirs,6} {s.F,6:0.000} {s.Precision,6:0.000} {s.Recall,6:0.000} {s.DensityRatio,6:0.00} {s.Correlation,6:0.00} {s.LaneAgreement,6:0.00}");
+            Console.WriteLine($"{song,-24} {chart,-13} {Against(chart),-7} {s.Ours,6} {s.Theirs,6} {s.F,6:0.000} {s.Precision,6:0.000} {s.Recall,6:0.000} {s.DensityRatio,6:0.00} {s.Correlation,6:0.00} {s.LaneAgreement,6:0.00} {1000 * s.MeanOffset,6:0}");
         }
 
-        Console.WriteLine("mean over the songs:");
-        foreach (var group in rows.GroupBy(r => r.Chart))
+        foreach (var group in rows.GroupBy(r => (r.Set, r.Chart)))
         {
             var s = group.Select(r => r.Score).ToList();
-            Console.WriteLine($"{group.Key,-13} vs {Against(group.Key),-7} ({s.Count} songs): F {s.Average(x => x.F):0.000} P {s.Average(x => x.Precision):0.000} R {s.Average(x => x.Recall):0.000} density ratio {s.Average(x => x.DensityRatio):0.00} correlation {s.Average(x => x.Correlation):0.00} lane agreement {s.Average(x => x.LaneAgreement):0.00}");
+            Console.WriteLine($"{group.Key.Set,-10} {group.Key.Chart,-13} vs {Against(group.Key.Chart),-7} ({s.Count} songs): F {s.Average(x => x.F):0.000} P {s.Average(x => x.Precision):0.000} R {s.Average(x => x.Recall):0.000} density ratio {s.Average(x => x.DensityRatio):0.00} correlation {s.Average(x => x.Correlation):0.00} lane agreement {s.Average(x => x.LaneAgreement):0.00}");
         }
 
         Console.WriteLine($"making the three charts (both envelopes included): {chartSeconds / Math.Max(1e-9, songMinutes):0.000} s per minute of song, one thread");

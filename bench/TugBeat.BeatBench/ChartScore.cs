@@ -3,9 +3,10 @@ namespace TugBeat.BeatBench;
 /// <summary>
 /// How a chart compares with one a person made for the same song: onsets matched one to one within ±70 ms, the
 /// density ratio, how the two densities rise and fall together over 8-second windows, and how often consecutive
-/// matched notes move the same way (up, down or staying) in lane as the person's move in fret.
+/// matched notes move the same way (up, down or staying) in lane as the person's move in fret, and the mean of our
+/// matched notes' times less theirs.
 /// </summary>
-public sealed record ChartScore(int Ours, int Theirs, int Hits, double Correlation, double LaneAgreement)
+public sealed record ChartScore(int Ours, int Theirs, int Hits, double Correlation, double LaneAgreement, double MeanOffset)
 {
     public const double Window = 0.070;
     public const double DensityWindow = 8;
@@ -60,7 +61,8 @@ public sealed record ChartScore(int Ours, int Theirs, int Hits, double Correlati
             agree += ourMove == theirMove ? 1 : 0;
         }
 
-        return new ChartScore(ours.Count, theirs.Count, pairs.Count, DensityCorrelation(ours, theirs), moves == 0 ? 0 : (double)agree / moves);
+        var offset = pairs.Count == 0 ? 0 : pairs.Average(p => ours[p.Ours].Time - theirs[p.Theirs].Time);
+        return new ChartScore(ours.Count, theirs.Count, pairs.Count, DensityCorrelation(ours, theirs), moves == 0 ? 0 : (double)agree / moves, offset);
     }
 
     /// <summary>Pearson correlation of the two charts' note counts over 8-second windows spanning both.</summary>
