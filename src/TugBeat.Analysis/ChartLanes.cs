@@ -1,11 +1,11 @@
 namespace TugBeat.Analysis;
 
 /// <summary>
-/// Lanes for a chart's notes from the pitch of each onset: within the phrase around a note (four seconds either way)
-/// the lowest pitches take lane 0 and the highest lane 3, so a rising line rises across the lanes and a repeated phrase
-/// comes back as the same pattern. A note within a step of the last keeps its lane, and one that moves never takes a
-/// lane on the other side of the last. The strongest notes on a beat become jumps where the difficulty allows one,
-/// the second arrow a lane away.
+/// Lanes for a chart's notes from the height of each note: within the phrase around a note (four seconds either way)
+/// the lowest notes take lane 0 and the highest lane 3, so a rising line rises across the lanes and a repeated phrase
+/// comes back as the same pattern. A note that sounds as the last did (the same chord struck again) keeps its lane,
+/// and one that moves never takes a lane on the other side of the last. The strongest notes on a beat that are not
+/// one of a run of like notes become jumps where the difficulty allows one, the second arrow a lane away.
 /// </summary>
 public static class ChartLanes
 {
@@ -14,8 +14,11 @@ public static class ChartLanes
     /// <summary>Seconds either side of a note whose pitches set its phrase's range.</summary>
     public const double Phrase = 4;
 
-    /// <summary>Semitones a note may move from the last and still keep its lane: a repeated note, a wobble of the pitch reading.</summary>
-    public const double Deadband = 1.5;
+    /// <summary>
+    /// How alike (<see cref="NoteSound.Similarity"/>) a note must sound to the last to be the same note or chord
+    /// struck again: a riff's repeated chord keeps its lane, as a player's hand would stay on its fret.
+    /// </summary>
+    public const double Same = 0.9;
 
     public static List<ChartNote> Assign(IReadOnlyList<ChartOnsets.Place> places, double jumpShare, int seed)
     {
@@ -50,10 +53,10 @@ public static class ChartLanes
             var lane = hi - lo < 1e-6 ? Drawn(seed, i) : Math.Clamp((int)Math.Floor(Lanes * (place.Pitch - lo) / (hi - lo)), 0, Lanes - 1);
             if (notes.Count > 0)
             {
-                // A note no more than a step from the last keeps its lane; one that moves takes a lane on its side.
+                // A note that sounds as the last did keeps its lane; one that moves takes a lane on its side.
                 var last = notes[^1].Lane;
                 var move = place.Pitch - places[i - 1].Pitch;
-                if (Math.Abs(move) <= Deadband)
+                if (move == 0 || NoteSound.Similarity(place.Sound, places[i - 1].Sound) >= Same)
                 {
                     lane = last;
                 }
@@ -64,7 +67,7 @@ public static class ChartLanes
             }
 
             var jump = -1;
-            if (place.Level == 0 && jumpFloor is { } floor && MusicChart.Score(place) >= floor)
+            if (place.Level == 0 && jumpFloor is { } floor && MusicChart.Score(place) >= floor && !Repeated(places, i))
             {
                 jump = lane == Lanes - 1 ? lane - 1 : lane + 1;
             }
@@ -74,6 +77,11 @@ public static class ChartLanes
 
         return notes;
     }
+
+    /// <summary>Whether the note at <paramref name="i"/> sounds as the one before or after it does: a chord struck again and again.</summary>
+    private static bool Repeated(IReadOnlyList<ChartOnsets.Place> places, int i) =>
+        (i > 0 && NoteSound.Similarity(places[i].Sound, places[i - 1].Sound) >= Same)
+        || (i + 1 < places.Count && NoteSound.Similarity(places[i].Sound, places[i + 1].Sound) >= Same);
 
     /// <summary>A lane drawn from the seed where the music does not choose one (a phrase on one pitch), the same for the same seed and note.</summary>
     private static int Drawn(int seed, int note)

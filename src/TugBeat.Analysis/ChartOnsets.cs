@@ -14,11 +14,19 @@ public static class ChartOnsets
     /// </summary>
     public const double Floor = 2;
 
+    /// <summary>Seconds after a place where its note's body is read: past the attack's noise.</summary>
+    private const double BodyFrom = 0.03;
+
+    /// <summary>Seconds after a place where its note's body ends at the latest (sooner when the next sixteenth comes first).</summary>
+    private const double BodyTo = 0.12;
+
     /// <summary>
-    /// One place on the grid: its time, metrical level (0 beat, 1 eighth, 2 sixteenth), onset strength and pitch, and
-    /// its sixteenth from the song's first beat (<see cref="Slot"/> / 16 is the four-beat bar it falls in).
+    /// One place on the grid: its time, metrical level (0 beat, 1 eighth, 2 sixteenth), onset strength, the height of
+    /// its note (a MIDI note, <see cref="NoteSound.Height"/>), its sixteenth from the song's first beat
+    /// (<see cref="Slot"/> / 16 is the four-beat bar it falls in), and what sounds in its body, to tell a note struck
+    /// again from a new one.
     /// </summary>
-    public readonly record struct Place(double Time, int Level, double Strength, double Pitch, int Slot);
+    public readonly record struct Place(double Time, int Level, double Strength, double Pitch, int Slot, float[] Sound);
 
     /// <summary>The grid's places that hold an onset, in time order.</summary>
     public static List<Place> Find(OnsetEnvelope envelope, NoteSpectrum notes, IReadOnlyList<double> beats)
@@ -47,10 +55,9 @@ public static class ChartOnsets
                 var strength = attack + start;
                 if (strength >= Floor)
                 {
-                    // The pitch is read in the note's body, past its attack.
-                    var body = (int)Math.Round(notes.FrameOf(time + 0.05));
-                    var pitch = notes.Pitch.Length == 0 ? 0 : notes.Pitch[Math.Clamp(body, 0, notes.Pitch.Length - 1)];
-                    places.Add(new Place(time, k == 0 ? 0 : k == 2 ? 1 : 2, strength, pitch, (4 * i) + k));
+                    // The note is read in its body, past its attack and before the next sixteenth can sound.
+                    var body = notes.Body(time + BodyFrom, time + Math.Max(BodyFrom, Math.Min(BodyTo, step)));
+                    places.Add(new Place(time, k == 0 ? 0 : k == 2 ? 1 : 2, strength, NoteSound.Height(body), (4 * i) + k, body));
                 }
             }
         }

@@ -3,8 +3,8 @@ namespace TugBeat.Analysis;
 /// <summary>
 /// The notes being played, frame by frame: the song at about 11 kHz in 93 ms windows every 11.6 ms, its spectrum
 /// gathered into semitone bands from G2 to C7. A new note lifts its own semitones even when it comes in no louder than
-/// the last (a legato line, a solo over a wall of guitars), which a broad-band envelope cannot see; the strongest
-/// semitone, its harmonics counted with it, tells where the note lies.
+/// the last (a legato line, a solo over a wall of guitars), which a broad-band envelope cannot see; the bands' levels
+/// in a note's body tell what it is and where it lies (<see cref="NoteSound"/>).
 /// </summary>
 public sealed class NoteSpectrum
 {
@@ -19,11 +19,10 @@ public sealed class NoteSpectrum
 
     private readonly float[] levels;
 
-    private NoteSpectrum(double[] flux, float[] pitch, float[] levels, double frameRate, double lag)
+    private NoteSpectrum(double[] flux, float[] levels, double frameRate, double lag)
     {
         this.levels = levels;
         Flux = flux;
-        Pitch = pitch;
         FrameRate = frameRate;
         Lag = lag;
     }
@@ -31,13 +30,46 @@ public sealed class NoteSpectrum
     /// <summary>The rises of the semitone bands' log energy, local mean removed, scaled to unit deviation.</summary>
     public double[] Flux { get; }
 
-    /// <summary>The MIDI note of each frame's strongest semitone, its harmonics counted with it; 0 where nothing sounds.</summary>
-    public float[] Pitch { get; }
+    /// <summary>Frames of the song, one every 11.6 ms.</summary>
+    public int Frames => Flux.Length;
 
     public double FrameRate { get; }
 
+    /// <summary>
+    /// What sounds in the body of a note, past its attack, from <paramref name="from"/> to <paramref name="to"/>
+    /// seconds: each semitone band's mean log energy less the mean of all bands, so the same chord struck harder reads
+    /// the same (see <see cref="NoteSound"/>).
+    /// </summary>
+    public float[] Body(double from, double to)
+    {
+        var sound = new float[Bands];
+        if (Frames == 0)
+        {
+            return sound;
+        }
+
+        var first = Math.Clamp((int)Math.Round(FrameOf(from)), 0, Frames - 1);
+        var last = Math.Clamp((int)Math.Round(FrameOf(to)), first, Frames - 1);
+        for (var f = first; f <= last; f++)
+        {
+            var frame = Levels(f);
+            for (var b = 0; b < Bands; b++)
+            {
+                sound[b] += frame[b];
+            }
+        }
+
+        var mean = sound.Average();
+        for (var b = 0; b < Bands; b++)
+        {
+            sound[b] -= mean;
+        }
+
+        return sound;
+    }
+
     /// <summary>The log energy of each semitone band at <paramref name="frame"/>.</summary>
-    public ReadOnlySpan<float> Levels(int frame) => levels.AsSpan(Math.Clamp(frame, 0, Math.Max(0, Pitch.Length - 1)) * Bands, Pitch.Length == 0 ? 0 : Bands);
+    public ReadOnlySpan<float> Levels(int frame) => levels.AsSpan(Math.Clamp(frame, 0, Math.Max(0, Frames - 1)) * Bands, Frames == 0 ? 0 : Bands);
 
     private double Lag { get; }
 
@@ -53,7 +85,6 @@ public sealed class NoteSpectrum
         var reduced = OnsetEnvelope.Decimate(samples, factor);
         var frames = Math.Max(0, ((reduced.Length - FrameSize) / Hop) + 1);
         var flux = new double[frames];
-        var pitch = new float[frames];
         var levels = new float[frames * Bands];
         var band = BandOfBin(rate);
         FrameBatches.ForEach(frames, (from, to) =>
@@ -92,7 +123,6 @@ public sealed class NoteSpectrum
                 if (f >= from)
                 {
                     flux[f] = rise;
-                    pitch[f] = Strongest(current);
                 }
 
                 (previous, current) = (current, previous);
@@ -102,24 +132,7 @@ public sealed class NoteSpectrum
         var values = OnsetEnvelope.Normalise(flux, (int)Math.Round(rate / Hop * 0.4));
 
         // A note lifts the bands most once it fills the window's middle: about half a window in.
-        return new NoteSpectrum(values, pitch, levels, rate / Hop, (FrameSize * 0.5 / rate) - (0.5 * Hop / rate));
-    }
-
-    /// <summary>The MIDI note whose band, with its octave and twelfth above, holds the most energy; 0 for silence.</summary>
-    private static float Strongest(double[] bands)
-    {
-        var best = -1;
-        var bestSum = 0.0;
-        for (var b = 0; b < Bands; b++)
-        {
-            var sum = bands[b] + (b + 12 < Bands ? 0.5 * bands[b + 12] : 0) + (b + 19 < Bands ? 0.33 * bands[b + 19] : 0);
-            if (sum > bestSum)
-            {
-                (best, bestSum) = (b, sum);
-            }
-        }
-
-        return best < 0 ? 0 : LowestNote + best;
+        return new NoteSpectrum(values, levels, rate / Hop, (FrameSize * 0.5 / rate) - (0.5 * Hop / rate));
     }
 
     /// <summary>The semitone band of each FFT bin, or -1 outside the bands.</summary>

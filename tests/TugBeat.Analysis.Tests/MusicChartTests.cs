@@ -160,6 +160,40 @@ public class MusicChartTests
     }
 
     [Fact]
+    public void A_chord_struck_again_keeps_its_lane_and_a_new_chord_moves()
+    {
+        // A riff of power chords in eighths, each struck four times over drums, the chord rising and falling bar by bar.
+        int[] roots = [40, 45, 47, 43, 50, 45];
+        var audio = new float[(int)(Seconds * Synth.Rate)];
+        var runs = new List<List<double>>();
+        for (var k = 0; k + 2 < Beats.Count; k += 2)
+        {
+            var root = roots[k / 2 % roots.Length];
+            var run = new List<double>();
+            for (var n = 0; n < 4; n++)
+            {
+                var time = Beats[k + (n / 2)] + (n % 2 * (Beats[k + 1] - Beats[k]) / 2);
+                Synth.AddTone(audio, time, root, 0.4, length: 0.22);
+                Synth.AddTone(audio, time, root + 7, 0.3, length: 0.22);
+                Synth.AddTone(audio, time, root + 12, 0.2, length: 0.22);
+                run.Add(time);
+            }
+
+            Synth.Add(audio, Beats[k], Hit.Kick, 0.5);
+            runs.Add(run);
+        }
+
+        var hard = Charts(audio)[1];
+
+        var lanes = runs.Select(r => hard.Where(n => r.Any(t => Math.Abs(t - n.Time) <= 0.01)).Select(n => n.Lane).ToList()).Where(l => l.Count >= 2).ToList();
+        Assert.True(lanes.Count >= runs.Count / 2, $"only {lanes.Count} of {runs.Count} runs were charted");
+        var steady = lanes.Count(l => l.Distinct().Count() == 1);
+        Assert.True(steady >= 0.8 * lanes.Count, "a repeated chord keeps its lane: " + string.Join(" / ", lanes.Select(l => string.Join(",", l))));
+        var changes = lanes.Zip(lanes.Skip(1)).Count(p => p.First[^1] != p.Second[0]);
+        Assert.True(changes >= 0.6 * (lanes.Count - 1), "a new chord moves: " + string.Join(" / ", lanes.Select(l => string.Join(",", l))));
+    }
+
+    [Fact]
     public void Only_the_hardest_difficulty_asks_for_jumps_and_a_jump_takes_a_neighbouring_lane()
     {
         var (audio, _) = Riff();
