@@ -54,6 +54,17 @@ public static class LibraryCommand
         });
     }
 
+    private static void Stars(Utf8JsonWriter json, string name, int[] stars)
+    {
+        json.WriteStartArray(name);
+        foreach (var s in stars)
+        {
+            json.WriteNumberValue(s);
+        }
+
+        json.WriteEndArray();
+    }
+
     /// <summary>One song as the list prints it: every field the index keeps of it.</summary>
     public static string Json(LibrarySong song)
     {
@@ -68,13 +79,8 @@ public static class LibraryCommand
             Number(json, "bpm", song.Bpm, 2);
             Number(json, "offsetMs", song.OffsetMs, 1);
             Number(json, "steadiness", song.Steadiness, 3);
-            json.WriteStartArray("stars");
-            foreach (var s in song.Stars)
-            {
-                json.WriteNumberValue(s);
-            }
-
-            json.WriteEndArray();
+            Stars(json, "stars", SongFacts.StarsShown(song.Stars, onBeat: false));
+            Stars(json, "beatStars", SongFacts.StarsShown(song.Stars, onBeat: true));
             json.WriteString("best", LetterGrade.Of(song.BestAccuracy));
             Number(json, "bestAccuracy", song.BestAccuracy, 4);
             json.WriteBoolean("favourite", song.Favourite);

@@ -43,7 +43,7 @@ public sealed partial class GameplayView
     {
         var p = gameplayViewParam!;
         timerRun = SongChart.LeadSeconds(p.level) / TargetFraction;
-        var notes = Services.For(World).Find<BattleOptions>() is { SongArrowsOnBeat: true } ? null : song.Charts?[Math.Clamp(p.level, 0, song.Charts.Length - 1)];
+        var notes = song.PlayedChart(p.level, Services.For(World).Find<BattleOptions>() is { SongArrowsOnBeat: true });
         var arrows = new SongArrowGenerator(timerRun, !p.isSingleMode, lsSpriteDirections.Count, World.Random);
         StartGenerator(arrows, 0, notes != null ? new BeatList(notes.Select(n => n.Time)) : SongChart.Moments(song.Beats.Beats, p.level), notes);
     }

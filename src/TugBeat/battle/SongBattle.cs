@@ -9,6 +9,13 @@ public sealed record SongBattle(string FileName, string Hash, AudioClip Clip, Be
     /// <summary>The charts made from the music, one per difficulty (easiest first); null plays the beat grid.</summary>
     public IReadOnlyList<ChartNote>[]? Charts { get; init; }
 
+    /// <summary>
+    /// The chart from the music a battle at <paramref name="difficulty"/> plays; null when it plays the beat grid (the
+    /// player chose arrows on the beat, or the song has no charts).
+    /// </summary>
+    public IReadOnlyList<ChartNote>? PlayedChart(int difficulty, bool onBeat) =>
+        onBeat || Charts is not { Length: > 0 } charts ? null : charts[Math.Clamp(difficulty, 0, charts.Length - 1)];
+
     /// <summary>The name shown over the lanes: the file name without its extension.</summary>
     public string Title => Path.GetFileNameWithoutExtension(FileName);
 }

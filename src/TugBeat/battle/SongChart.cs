@@ -66,6 +66,16 @@ public static class SongChart
         return parts;
     }
 
+    /// <summary>
+    /// Arrows a second over the stretch from the first arrow to the last (at least a second): a long quiet intro or
+    /// fade-out does not make a song easy.
+    /// </summary>
+    public static double ArrowsPerSecond(IReadOnlyList<double> arrivals)
+    {
+        ArgumentNullException.ThrowIfNull(arrivals);
+        return arrivals.Count < 2 ? arrivals.Count : (arrivals.Count - 1) / Math.Max(arrivals[^1] - arrivals[0], 1);
+    }
+
     /// <summary>Seconds from an arrow's appearance to its target at each difficulty.</summary>
     public static float LeadSeconds(int difficulty) => difficulty switch
     {

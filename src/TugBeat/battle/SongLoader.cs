@@ -75,11 +75,18 @@ public static class SongLoader
     /// its hash so a song always gets the same chart. Like the analysis, the mix lives only in this call's frame.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static IReadOnlyList<ChartNote>[] Chart(DecodedAudio audio, BeatAnalysis beats, string hash)
+    private static IReadOnlyList<ChartNote>[] Chart(DecodedAudio audio, BeatAnalysis beats, string hash) => Charts(audio.MixSamples(), audio.SampleRate, beats, hash);
+
+    /// <summary>
+    /// The charts from the music of the song whose file has <paramref name="hash"/>, from its mono mix: what its battles
+    /// play and what the library's stars count, the seed drawn from the hash so a song always gets the same chart.
+    /// </summary>
+    public static IReadOnlyList<ChartNote>[] Charts(ReadOnlySpan<float> mono, int sampleRate, BeatAnalysis beats, string hash)
     {
-        var mix = audio.MixSamples();
+        ArgumentNullException.ThrowIfNull(beats);
+        ArgumentNullException.ThrowIfNull(hash);
         var seed = int.Parse(hash.AsSpan(0, 8), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
-        return MusicChart.Build(OnsetEnvelope.Compute(mix, audio.SampleRate, null, default), NoteSpectrum.Compute(mix, audio.SampleRate), beats.Beats, seed);
+        return MusicChart.Build(OnsetEnvelope.Compute(mono, sampleRate, null, default), NoteSpectrum.Compute(mono, sampleRate), beats.Beats, seed);
     }
 
     /// <summary>The one line a song that cannot be played is told by: decoding lines name the file already, analysis lines get it in front.</summary>

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using TugBeat.Analysis;
+using TugBeat.Battle;
 
 namespace TugBeat.Library;
 
@@ -162,7 +163,7 @@ public sealed class BeatWorker : IDisposable
             }
         }
 
-        return SongFacts.Of(hash, beats, PreviewPoint.Choose(audio.Mono, audio.SampleRate, beats.Beats));
+        return SongFacts.Of(hash, beats, PreviewPoint.Choose(audio.Mono, audio.SampleRate, beats.Beats), SongLoader.Charts(audio.Mono, audio.SampleRate, beats, hash));
     }
 
     public void Dispose()

@@ -78,6 +78,6 @@ internal sealed class CacheMigration
         }
 
         // The preview point needs the sound: the background beats choose it, and find the beats here at once.
-        db.StoreAnalysis(id, file.Size, file.ModifiedTicks, SongFacts.Of(hash, song.Effective, 0) with { PreviewSeconds = null });
+        db.StoreAnalysis(id, file.Size, file.ModifiedTicks, SongFacts.Of(hash, song.Effective, 0, charts: null) with { PreviewSeconds = null });
     }
 }

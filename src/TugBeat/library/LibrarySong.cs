@@ -42,9 +42,12 @@ public sealed class LibrarySong
     public double? PreviewSeconds { get; set; }
 
     /// <summary>True once the background beats have been through the song (found, or found it unplayable).</summary>
-    public bool Analysed => Problem != null || (Bpm != null && PreviewSeconds != null);
+    public bool Analysed => Problem != null || (Bpm != null && PreviewSeconds != null && Stars.Length >= SongFacts.StarsKept);
 
-    /// <summary>Stars for easy, normal and hard from the density of the arrows their charts send; empty until analysed.</summary>
+    /// <summary>
+    /// Stars for easy, normal and hard from the density of the arrows their charts send, the beat grid's and then the
+    /// music's (<see cref="SongFacts.StarsShown"/> picks the three a battle plays); empty until analysed.
+    /// </summary>
     public int[] Stars { get; set; } = [];
 
     /// <summary>Why the file cannot be played, in one line; null for a playable song.</summary>

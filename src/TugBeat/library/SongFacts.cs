@@ -14,12 +14,35 @@ public sealed record SongFacts(string? Hash, double? Bpm, double? OffsetMs, doub
     /// <summary>A file the analysis could not play: the reason, and a preview from its start (of nothing).</summary>
     public static SongFacts Unplayable(string? hash, string problem) => new(hash, null, null, null, 0, [], problem, 0);
 
-    /// <summary>The facts of an analysed song; <paramref name="previewSeconds"/> where its preview starts.</summary>
-    public static SongFacts Of(string hash, BeatAnalysis beats, double previewSeconds)
+    /// <summary>
+    /// The facts of an analysed song; <paramref name="previewSeconds"/> where its preview starts. The stars are those
+    /// of the beat grid's charts, easy to hard, then those of the charts from the music (<paramref name="charts"/>)
+    /// when they are given: a battle plays one or the other as the player chose (<see cref="StarsShown"/>).
+    /// </summary>
+    public static SongFacts Of(string hash, BeatAnalysis beats, double previewSeconds, IReadOnlyList<IReadOnlyList<ChartNote>>? charts)
     {
         ArgumentNullException.ThrowIfNull(beats);
-        return new SongFacts(hash, beats.Bpm, beats.OffsetSeconds * 1000, SteadinessOf(beats.Beats), previewSeconds,
-            [StarsOf(beats.Beats, 0), StarsOf(beats.Beats, 1), StarsOf(beats.Beats, 2)], null, beats.Seconds);
+        int[] stars = [StarsOf(beats.Beats, 0), StarsOf(beats.Beats, 1), StarsOf(beats.Beats, 2)];
+        if (charts != null)
+        {
+            stars = [.. stars, .. charts.Select(c => StarsOf(SongChart.ArrowsPerSecond(c.Select(n => n.Time).ToList())))];
+        }
+
+        return new SongFacts(hash, beats.Bpm, beats.OffsetSeconds * 1000, SteadinessOf(beats.Beats), previewSeconds, stars, null, beats.Seconds);
+    }
+
+    /// <summary>Stars kept for the beat grid and for the charts from the music (<see cref="Of"/>), easy to hard.</summary>
+    public const int StarsKept = 6;
+
+    /// <summary>
+    /// The three stars (easy, normal, hard) of the charts a battle plays: the beat grid's when <paramref name="onBeat"/>,
+    /// otherwise the music's; none when the music's were never counted (a song indexed before they were, which the
+    /// library reads again).
+    /// </summary>
+    public static int[] StarsShown(int[] stars, bool onBeat)
+    {
+        ArgumentNullException.ThrowIfNull(stars);
+        return onBeat ? stars[..Math.Min(3, stars.Length)] : stars.Length >= StarsKept ? stars[3..StarsKept] : [];
     }
 
     /// <summary>
@@ -34,11 +57,12 @@ public sealed record SongFacts(string? Hash, double? Bpm, double? OffsetMs, doub
             return 1;
         }
 
-        // Over the stretch that has beats: a long quiet intro or fade-out does not make a song easy.
-        var span = beats[^1] - beats[0];
-        var density = (SongChart.Arrivals(beats, difficulty).Count - 1) / Math.Max(span, 1);
-        return Math.Clamp((int)Math.Round(density / ArrowsPerStar, MidpointRounding.AwayFromZero), 1, MaxStars);
+        return StarsOf(SongChart.ArrowsPerSecond(SongChart.Arrivals(beats, difficulty)));
     }
+
+    /// <summary>Stars for a chart that sends <paramref name="arrowsPerSecond"/>: one per <see cref="ArrowsPerStar"/>, 1 to 5.</summary>
+    public static int StarsOf(double arrowsPerSecond) =>
+        Math.Clamp((int)Math.Round(arrowsPerSecond / ArrowsPerStar, MidpointRounding.AwayFromZero), 1, MaxStars);
 
     /// <summary>1 less the spread of the beat gaps against their mean (a coefficient of variation), 0 to 1.</summary>
     public static double SteadinessOf(IReadOnlyList<double> beats)

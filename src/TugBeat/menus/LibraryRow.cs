@@ -73,8 +73,11 @@ internal sealed class LibraryRow
         return text;
     }
 
-    /// <summary>Shows <paramref name="song"/> (null hides the row), lit when it is under the cursor.</summary>
-    public void Show(LibrarySong? song, bool lit)
+    /// <summary>
+    /// Shows <paramref name="song"/> (null hides the row), lit when it is under the cursor, with the stars of the charts
+    /// its battles play: the beat grid's when <paramref name="onBeat"/>, otherwise the music's.
+    /// </summary>
+    public void Show(LibrarySong? song, bool lit, bool onBeat)
     {
         Song = song;
         Object.SetActive(song != null);
@@ -93,9 +96,10 @@ internal sealed class LibraryRow
         tempo.text = song.Bpm is { } bpm ? bpm.ToString("0", CultureInfo.InvariantCulture) + " BPM" : song.Playable ? "..." : "";
         tempo.color = lit ? Color.White : MenuPanel.AccentColor;
         grade.text = LetterGrade.Of(song.BestAccuracy);
+        var shown = SongFacts.StarsShown(song.Stars, onBeat);
         for (var d = 0; d < 3; d++)
         {
-            var count = d < song.Stars.Length ? song.Stars[d] : 0;
+            var count = d < shown.Length ? shown[d] : 0;
             for (var s = 0; s < SongFacts.MaxStars; s++)
             {
                 // On the lit row's pink the pink of hard would vanish: lit pips go white there.

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using TugBeat.Battle;
 using TugBeat.Engine;
 using TugBeat.Library;
 using TugBeat.UI;
@@ -228,10 +229,11 @@ public sealed partial class LibraryScreen : Component
     private void Redraw()
     {
         var view = library.View;
+        var onBeat = Services.For(World).Find<BattleOptions>() is { SongArrowsOnBeat: true };
         for (var i = 0; i < rows.Length; i++)
         {
             var index = top + i;
-            rows[i].Show(index < view.Count ? view[index] : null, index == cursor);
+            rows[i].Show(index < view.Count ? view[index] : null, index == cursor, onBeat);
         }
 
         searchLine.text = "Search: " + library.Search + "_";

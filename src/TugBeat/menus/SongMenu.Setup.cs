@@ -32,28 +32,42 @@ public sealed partial class SongMenu
             new MenuRow("Difficulty", null, () => DifficultyNames[difficulty], step =>
             {
                 difficulty = Math.Clamp(difficulty + step, 0, DifficultyNames.Length - 1);
-                panel.Message = SetupMessage(battle.Beats.Constant, battle.Beats.Seconds, bpm, difficulty);
+                panel.Message = SetupMessage(battle.Beats.Constant, battle.Beats.Seconds, bpm, difficulty, PlayedChart(battle));
             }),
             new MenuRow("Solo", () => Start(solo: true)),
             new MenuRow("Two players", () => Start(solo: false)),
             new MenuRow("Practice", Practise),
             new MenuRow("Back", () => Return("")),
         ], focus: 6, height: 70, keys: "Up/Down choose, Enter or A select or tap, Left/Right change, Esc or B back");
-        panel.Message = SetupMessage(battle.Beats.Constant, battle.Beats.Seconds, bpm, difficulty);
+        panel.Message = SetupMessage(battle.Beats.Constant, battle.Beats.Seconds, bpm, difficulty, PlayedChart(battle));
     }
 
     /// <summary>
-    /// The line under the set-up: the tempo's kind and the song's length, and, where the difficulty asks for more
-    /// arrows than the tempo leaves room for, that it is too fast for them (the harder level then only rises faster).
+    /// The line under the set-up: the tempo's kind and the song's length, then what the difficulty's chart holds. The
+    /// chart from the music (<paramref name="chart"/>) is told by its arrows and how many come a second; on the beat
+    /// grid (null), where the difficulty asks for more arrows than the tempo leaves room for, it says that it is too fast
+    /// for them (the harder level then only rises faster).
     /// </summary>
-    internal static string SetupMessage(bool constant, double seconds, double bpm, int difficulty)
+    internal static string SetupMessage(bool constant, double seconds, double bpm, int difficulty, IReadOnlyList<ChartNote>? chart)
     {
+        if (chart != null)
+        {
+            var rate = SongChart.ArrowsPerSecond(chart.Select(n => n.Time).ToList());
+            return (constant ? "Steady tempo" : "The tempo drifts") + " - " + AudioFile.Clock(seconds) + " - "
+                + chart.Count.ToString(CultureInfo.InvariantCulture) + (chart.Count == 1 ? " arrow" : " arrows") + " from the music, "
+                + rate.ToString("0.0", CultureInfo.InvariantCulture) + " a second";
+        }
+
         var wanted = SongChart.Wanted(difficulty);
         var parts = SongChart.Split(60 / bpm, wanted);
         var note = parts == wanted ? "" : parts == 1 ? "too fast for half-beats" : "too fast for quarter-beats";
         var kind = constant ? "Steady tempo" : note.Length == 0 ? "The tempo drifts: arrows follow each beat as found" : "The tempo drifts";
         return kind + " - " + AudioFile.Clock(seconds) + (note.Length == 0 ? "" : " - " + note);
     }
+
+    /// <summary>The chart from the music a battle on <paramref name="battle"/> plays at the difficulty chosen; null when its arrows cross on the beat grid.</summary>
+    private IReadOnlyList<ChartNote>? PlayedChart(SongBattle battle) =>
+        battle.PlayedChart(difficulty, Services.For(World).Find<BattleOptions>() is { SongArrowsOnBeat: true });
 
     /// <summary>A tempo and offset set by hand: shown at once, kept with the song's cached beats, and used by its battles.</summary>
     internal void SetGrid(double newBpm, double newOffset)
@@ -67,7 +81,7 @@ public sealed partial class SongMenu
         bpm = newBpm;
         offset = newOffset - (Math.Floor(newOffset / period) * period);
         manual = true;
-        panel.Message = SetupMessage(song.Beats.Constant, song.Beats.Seconds, bpm, difficulty);
+        panel.Message = SetupMessage(song.Beats.Constant, song.Beats.Seconds, bpm, difficulty, PlayedChart(song));
         var source = Services.For(World).Find<SongSource>();
         try
         {

@@ -53,4 +53,46 @@ internal static class WavBytes
 
         return Pcm16(pcm, 1, rate);
     }
+
+    /// <summary>
+    /// A mono song of a scale climbing an octave in eighths, one bar a climb, over a knock on every beat from
+    /// <paramref name="offset"/>: plucked tones with their first harmonics, as an instrument has them.
+    /// </summary>
+    public static byte[] RisingScale(double bpm, double offset, double seconds, int rate = 22050)
+    {
+        int[] scale = [48, 50, 52, 53, 55, 57, 59, 60];
+        var samples = new float[(int)(seconds * rate)];
+        var eighth = 30 / bpm;
+        for (var n = 0; offset + (n * eighth) < seconds - 0.5; n++)
+        {
+            var at = (int)Math.Round((offset + (n * eighth)) * rate);
+            var hz = 440 * Math.Pow(2, (scale[n % scale.Length] - 69) / 12.0);
+            for (var k = 0; k < (int)(0.9 * eighth * rate) && at + k < samples.Length; k++)
+            {
+                var tone = 0.0;
+                for (var h = 1; h <= 4; h++)
+                {
+                    tone += Math.Sin(2 * Math.PI * hz * h * k / rate) / h;
+                }
+
+                samples[at + k] += (float)(0.3 * Math.Exp(-k / (0.15 * rate)) * tone);
+            }
+
+            if (n % 2 == 0)
+            {
+                for (var k = 0; k < rate / 20 && at + k < samples.Length; k++)
+                {
+                    samples[at + k] += 0.6f * MathF.Exp(-k / (0.008f * rate)) * MathF.Sin(2 * MathF.PI * 80 * k / rate);
+                }
+            }
+        }
+
+        var pcm = new short[samples.Length];
+        for (var i = 0; i < pcm.Length; i++)
+        {
+            pcm[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * 32767);
+        }
+
+        return Pcm16(pcm, 1, rate);
+    }
 }

@@ -179,7 +179,20 @@ public sealed class LibraryScreenTests : IDisposable
         Assert.Equal(("Steady", "Clicks", "0:24", "..."), (row.Shown.Title, row.Shown.Artist, row.Shown.Length, row.Shown.Tempo));
         Await(() => list.Lit!.Bpm != null, "the beats of the lit row");
         Assert.Equal("120 BPM", list.Rows[0].Shown.Tempo);
+        // The stars are those of the chart a battle plays: from the music, which keeps the strongest of the clicks
+        // (about one arrow a second at every difficulty), or on the beat (beats, then half-beats at 120 BPM).
+        Assert.Equal([1, 1, 1], list.Rows[0].Shown.Stars);
+        var options = Services.For(g.World).Find<BattleOptions>();
+        if (options == null)
+        {
+            Services.For(g.World).Register(options = new BattleOptions());
+        }
+
+        options.SongArrowsOnBeat = true;
+        g.Host.Step();
         Assert.Equal([2, 4, 4], list.Rows[0].Shown.Stars);
+        options.SongArrowsOnBeat = false;
+        g.Host.Step();
         Assert.Contains("Cannot be played", list.Rows[1].Shown.Artist, StringComparison.Ordinal);
         Assert.StartsWith("2 songs (1 cannot be played) - ", list.Status, StringComparison.Ordinal);
 

@@ -1,3 +1,4 @@
+using TugBeat.Analysis;
 using TugBeat.Library;
 
 namespace TugBeat.Tests.Library;
@@ -55,6 +56,31 @@ public sealed class SongFactsTests
     [InlineData(300, 1, 5)]     // five arrows a second and more: five stars at most
     public void Stars_count_the_arrows_a_second_of_the_chart_that_plays(double bpm, int difficulty, int stars) =>
         Assert.Equal(stars, SongFacts.StarsOf(Beats(60 / bpm, 60), difficulty));
+
+    [Theory]
+    [InlineData(false, new[] { 1, 3, 5 })]     // the charts from the music: 1, 3 and 6 arrows a second over their notes
+    [InlineData(true, new[] { 2, 4, 4 })]      // on the beat at 120 BPM: beats, half-beats, half-beats again
+    public void The_stars_shown_are_those_of_the_chart_a_battle_plays(bool onBeat, int[] shown)
+    {
+        var beats = new BeatAnalysis(60, 120, 0.25, true, Beats(0.5, 60));
+        IReadOnlyList<ChartNote> Chart(double gap) => [.. Enumerable.Range(0, (int)(40 / gap) + 1).Select(i => new ChartNote(10 + (i * gap), 0))];
+
+        var facts = SongFacts.Of("00ff", beats, 0, [Chart(1), Chart(1 / 3.0), Chart(1 / 6.0)]);
+
+        Assert.Equal(shown, SongFacts.StarsShown(facts.Stars, onBeat));
+    }
+
+    [Fact]
+    public void A_song_whose_music_charts_were_never_counted_shows_no_music_stars_and_is_read_again()
+    {
+        var beats = new BeatAnalysis(60, 120, 0.25, true, Beats(0.5, 60));
+        var facts = SongFacts.Of("00ff", beats, 0, charts: null);
+
+        Assert.Empty(SongFacts.StarsShown(facts.Stars, onBeat: false));
+        Assert.Equal([2, 4, 4], SongFacts.StarsShown(facts.Stars, onBeat: true));
+        Assert.False(new LibrarySong { Path = "song.wav", Title = "song", Bpm = 120, PreviewSeconds = 0, Stars = facts.Stars }.Analysed);
+        Assert.True(new LibrarySong { Path = "song.wav", Title = "song", Bpm = 120, PreviewSeconds = 0, Stars = [2, 4, 4, 1, 3, 5] }.Analysed);
+    }
 
     [Fact]
     public void Steadiness_is_one_for_a_machines_beats_and_falls_as_they_wander()

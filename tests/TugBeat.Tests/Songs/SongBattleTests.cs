@@ -119,6 +119,43 @@ public sealed class SongBattleTests : IDisposable
     }
 
     [Fact]
+    public void Arrows_climb_the_lanes_when_the_songs_melody_climbs()
+    {
+        // A scale up an octave in eighths, bar after bar: at the normal difficulty, on the chart from the music, every
+        // climb rises across the lanes from down (0) towards up (3), and never steps back within a bar.
+        var path = Path.Combine(folder, "scale.wav");
+        File.WriteAllBytes(path, WavBytes.RisingScale(Bpm, Offset, 20));
+        var song = SongLoader.Load(path, null, Path.Combine(folder, "cache"));
+        using var host = new HeadlessHost(seed: 3);
+        Services.For(host.World).Register(new BattleOptions { SongArrowsOnBeat = false });
+        var launcher = BattleLauncher.Launch(host.World, new GameplayViewParam { isSingleMode = true, song = song, level = 1, indexFirstSkin = 1, indexSecondSkin = 2 });
+        launcher.SceneObject.AddComponent<PlayerBot>().view = launcher.View;
+        var ended = false;
+        launcher.BattleFinished += _ => ended = true;
+        host.RunUntil(() => launcher.IsReady, 5, "the stage to load");
+        var view = launcher.View!;
+        var crossings = new ArrowCrossings(view.lsTransSpawns);
+        for (var rounds = 0; !ended; rounds++)
+        {
+            Assert.True(rounds < 60 * 30, "the battle did not end with its song");
+            host.Step();
+            crossings.Note(view.SongTime);
+        }
+
+        var bar = 4 * 60 / Bpm;
+        var climbs = crossings.Times.Zip(crossings.Lanes)
+            .GroupBy(c => (int)Math.Floor((c.First - Offset + 0.05) / bar), c => c.Second)
+            .Select(g => g.ToList()).Where(l => l.Count >= 4).ToList();
+        var shown = string.Join(" / ", climbs.Select(l => string.Join(",", l)));
+        Assert.True(climbs.Count >= 4, $"only {climbs.Count} bars of the climb were charted: {shown}");
+        Assert.All(climbs, lanes =>
+        {
+            Assert.True(lanes.SequenceEqual(lanes.Order()), "a climb steps back: " + shown);
+            Assert.True(lanes[^1] >= lanes[0] + 2, "a climb stays low: " + shown);
+        });
+    }
+
+    [Fact]
     public void A_solo_song_battle_leaves_the_story_progress_alone_and_its_next_plays_the_song_again()
     {
         // Launched without the start-up chain there is no profile at all: any reach for the story's level would fail.

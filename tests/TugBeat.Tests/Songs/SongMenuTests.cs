@@ -233,7 +233,20 @@ public sealed class SongMenuTests : IDisposable
     [InlineData(false, 192, 100, 1, "The tempo drifts: arrows follow each beat as found - 3:12")]
     [InlineData(false, 192, 200, 1, "The tempo drifts - 3:12 - too fast for half-beats")]
     public void The_setup_says_when_the_tempo_leaves_no_room_for_the_difficultys_arrows(bool constant, double seconds, double bpm, int difficulty, string line) =>
-        Assert.Equal(line, SongMenu.SetupMessage(constant, seconds, bpm, difficulty));
+        Assert.Equal(line, SongMenu.SetupMessage(constant, seconds, bpm, difficulty, chart: null));
+
+    [Theory]
+    [InlineData(true, 288, 190, 2, 0.1, 41, "Steady tempo - 4:48 - 41 arrows from the music, 10.0 a second")] // as fast as its notes come: no "too fast"
+    [InlineData(false, 192, 100, 0, 0.5, 9, "The tempo drifts - 3:12 - 9 arrows from the music, 2.0 a second")]
+    [InlineData(true, 60, 120, 1, 0.5, 1, "Steady tempo - 1:00 - 1 arrow from the music, 1.0 a second")]
+    [InlineData(true, 60, 120, 1, 0.5, 0, "Steady tempo - 1:00 - 0 arrows from the music, 0.0 a second")]
+    public void With_the_chart_from_the_music_the_setup_tells_that_chart_and_never_the_beat_grids_limits(bool constant, double seconds, double bpm, int difficulty,
+        double gap, int arrows, string line)
+    {
+        var chart = Enumerable.Range(0, arrows).Select(i => new ChartNote(10 + (i * gap), i % 4)).ToList();
+
+        Assert.Equal(line, SongMenu.SetupMessage(constant, seconds, bpm, difficulty, chart));
+    }
 
     [Theory]
     [InlineData(0.0, 0.0, "0%")]
