@@ -32,9 +32,13 @@ public static class SongLoader
             var hash = AnalysisCache.HashFile(path);
             var cache = new AnalysisCache(cacheFolder, warn);
             var beats = cache.Find(hash)?.Effective;
-            if (beats == null)
+            var analysed = beats == null;
+            beats ??= Analyse(audio, p => progress?.Invoke(DecodeShare + ((1 - DecodeShare) * p)), cancel);
+
+            // The beats are kept once the charts are made too: a song's cache file comes with a load that is done.
+            var charts = Chart(audio, beats, hash);
+            if (analysed)
             {
-                beats = Analyse(audio, p => progress?.Invoke(DecodeShare + ((1 - DecodeShare) * p)), cancel);
                 try
                 {
                     cache.Store(hash, name, beats);
@@ -46,7 +50,6 @@ public static class SongLoader
                 }
             }
 
-            var charts = Chart(audio, beats, hash);
             var clip = AudioClip.FromPcm16(name, audio.Samples, audio.SampleRate, audio.PlaybackChannels);
 
             // What the decode and the analysis leave behind (the mono mix, a FLAC file's bytes, the analysis's buffers)
