@@ -20,6 +20,9 @@ public sealed class World : IDisposable
     // Objects destroyed this frame, in order; a plain array, so the end of a frame that destroyed one object clears
     // one slot.
     private SceneObject?[] destroyQueue = new SceneObject?[8];
+
+    /// <summary>The world's managers by type (<see cref="Services.For"/>), made on first use.</summary>
+    internal Services? services;
     private int destroyCount;
     private int flushing;
     private readonly List<Action> quitHooks = [];

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace TugBeat.Engine;
 
 /// <summary>
@@ -11,7 +9,6 @@ namespace TugBeat.Engine;
 /// </summary>
 public sealed class Services
 {
-    private static readonly ConditionalWeakTable<World, Services> All = [];
     private readonly Dictionary<Type, object> byType = [];
 
     private Services()
@@ -21,7 +18,9 @@ public sealed class Services
     public static Services For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return All.GetValue(world, _ => new Services());
+
+        // Kept on the world itself: the battle asks for its managers several times a frame.
+        return world.services ??= new Services();
     }
 
     /// <summary>The manager of type <typeparamref name="T"/> of the world running now; an error naming it if there is no world or no such manager.</summary>

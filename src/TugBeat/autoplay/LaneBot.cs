@@ -69,6 +69,24 @@ public abstract class LaneBot : Component
     /// <summary>The song time of this frame, the moment the bot's presses are made at.</summary>
     protected double Now(GameplayView v) => v.SongTimeAt(World.Time.RealTime);
 
+    private double judgedAtFrame = double.NaN;
+    private double judgedAtNow;
+    private GameplayView? judgedAtView;
+
+    /// <summary>The song time this frame's presses are judged at (after the player's audio offset), worked out once a frame for every lane.</summary>
+    private double JudgedAt(GameplayView v)
+    {
+        var frame = World.Time.RealTime;
+        if (frame != judgedAtFrame || !ReferenceEquals(v, judgedAtView))
+        {
+            judgedAtFrame = frame;
+            judgedAtView = v;
+            judgedAtNow = Now(v) - v.AudioShift;
+        }
+
+        return judgedAtNow;
+    }
+
     /// <summary>
     /// Whether to press two-sided or story lane <paramref name="lane"/>: an unhit note of it has reached its target since
     /// the last frame (after the player's audio offset), and the skill draw allows it. A yes counts as a press, made at
@@ -77,13 +95,13 @@ public abstract class LaneBot : Component
     protected bool ShouldPress(GameplayView v, bool twoSided, int lane, out double pressAt)
     {
         pressAt = 0;
-        var judgedAt = Now(v) - v.AudioShift;
+        var judgedAt = JudgedAt(v);
         var live = v.Model.Live;
         for (var i = 0; i < live.Count; i++)
         {
             var note = live[i];
-            if (note.TwoSided != twoSided || note.Lane != lane || note.IsHit || note.Kind == ArrowLane.Opponent
-                || note.Time > judgedAt || !(judgedAt - note.Time < note.Window) || !judged.Add(note))
+            if (note.Lane != lane || note.Time > judgedAt || note.TwoSided != twoSided || note.IsHit || note.Kind == ArrowLane.Opponent
+                || !(judgedAt - note.Time < note.Window) || !judged.Add(note))
             {
                 continue;
             }

@@ -37,9 +37,28 @@ public sealed partial class GameplayView
     /// <summary>Reads the options that drawing needs, once for the frame.</summary>
     private void ReadDrawingOptions()
     {
-        var options = Options;
+        var options = frameOptions = Options;
         scrollSeconds = options?.ScrollSeconds;
         visualShift = (options?.VisualOffsetMs ?? 0) / 1000.0;
+    }
+
+    // The play options as this frame read them, for the widgets under the lanes.
+    private BattleOptions? frameOptions;
+
+    // The play-option widgets under the lanes, which this screen updates once a frame.
+    private readonly List<HudWidget> widgets = [];
+
+    internal void AddWidget(HudWidget widget) => widgets.Add(widget);
+
+    internal void RemoveWidget(HudWidget widget) => widgets.Remove(widget);
+
+    /// <summary>Shows and refreshes each widget by this frame's options, after the frame's presses are judged.</summary>
+    private void UpdateWidgets()
+    {
+        foreach (var widget in widgets)
+        {
+            widget.Update(this, frameOptions);
+        }
     }
 
     /// <summary>The shortest lead any mode's arrows have (two-player arrows at their fastest rise).</summary>

@@ -428,6 +428,8 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
         {
             timerRandom = generator.Pause;
         }
+
+        UpdateWidgets();
     }
 
 

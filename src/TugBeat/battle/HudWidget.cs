@@ -47,6 +47,7 @@ public abstract class HudWidget : Component
         if (view != null)
         {
             view.Judged += Heard;
+            view.AddWidget(this);
         }
     }
 
@@ -55,13 +56,19 @@ public abstract class HudWidget : Component
         if (view != null)
         {
             view.Judged -= Heard;
+            view.RemoveWidget(this);
         }
     }
 
-    protected override void Tick()
+    /// <summary>
+    /// Once a frame, from the battle screen's own tick (a widget has no tick of its own, so eight of them cost a battle
+    /// nothing while their options are off): shows it while <paramref name="battle"/> runs a battle it belongs to and
+    /// its option is on in <paramref name="options"/>, and refreshes it while it shows.
+    /// </summary>
+    internal void Update(GameplayView battle, BattleOptions? options)
     {
-        var show = view is { IsBattleRunning: true } battle && (mainSide || battle.gameplayViewParam?.Mode == BattleMode.TwoPlayer)
-            && Services.For(World).Find<BattleOptions>() is { } options && IsOn(options);
+        var show = battle.IsBattleRunning && (mainSide || battle.gameplayViewParam?.Mode == BattleMode.TwoPlayer)
+            && options != null && IsOn(options);
         if (goContent != null && goContent.ActiveSelf != show)
         {
             goContent.SetActive(show);
@@ -69,7 +76,7 @@ public abstract class HudWidget : Component
 
         if (show)
         {
-            Refresh(view!);
+            Refresh(battle);
         }
     }
 

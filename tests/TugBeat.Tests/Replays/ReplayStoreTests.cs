@@ -48,6 +48,36 @@ public sealed class ReplayStoreTests : IDisposable
     }
 
     [Fact]
+    public void Pruning_counts_the_files_put_in_or_taken_out_of_the_folder_between_battles()
+    {
+        var store = ReplayStore.InDataFolder(root);
+        for (var i = 0; i < ReplayStore.KeepRecent; i++)
+        {
+            store.Save(Story(1, 0.5, 10 + i));
+        }
+
+        // A friend's replay copied in between two battles takes a place among the hundred: minute 11 goes (minute 10
+        // stays as level 1's best, the earliest of equals).
+        var friend = Path.Combine(store.Folder, "from-a-friend" + ReplayStore.Extension);
+        File.WriteAllText(friend, ReplayFile.Write(Story(2, 0.4, 500)));
+        store.Save(Story(1, 0.5, 501));
+        var kept = store.List();
+        Assert.Equal(ReplayStore.KeepRecent + 1, kept.Count);
+        Assert.Contains(kept, r => r.Path == friend);
+        Assert.DoesNotContain(kept, r => r.Replay.Played == Start.AddMinutes(11));
+
+        // One removed by hand frees its place: the next battle then costs no other replay its place.
+        var removed = kept.Single(r => r.Replay.Played == Start.AddMinutes(60)).Path;
+        File.Delete(removed);
+        store.Save(Story(1, 0.5, 502));
+        kept = store.List();
+        Assert.Equal(ReplayStore.KeepRecent + 1, kept.Count);
+        Assert.Contains(kept, r => r.Replay.Played == Start.AddMinutes(12));
+        Assert.DoesNotContain(kept, r => r.Path == removed);
+        Assert.Equal(kept.Count, Directory.GetFiles(store.Folder, "*" + ReplayStore.Extension).Length);
+    }
+
+    [Fact]
     public void A_replay_reads_back_as_it_was_written_and_names_no_folder()
     {
         var replay = Story(4, 0.75, 3) with { Mode = "song", Song = "a song.flac", SongHash = "abc123", Bpm = 128.25, OffsetMs = 12.5, AudioOffsetMs = -30, ArrowsOnBeat = true, Seed = -5, Draws = 123456789012, Ghost = [0.1, 99999.25] };
