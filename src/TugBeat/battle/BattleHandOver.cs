@@ -43,6 +43,9 @@ public sealed record BattleHandOver(DialogIndex Dialog, DialogParam Param, Battl
             isDraw = summary.IsTie,
             timeline = summary.Timeline,
             seconds = summary.Seconds,
+            firstWindowMs = summary.BossWindowMs,
+            secondWindowMs = summary.MainWindowMs,
+            isTwins = p.indexFirstSkin == p.indexSecondSkin,
         };
         return new BattleHandOver(DialogIndex.ResultDialog, result, summary);
     }

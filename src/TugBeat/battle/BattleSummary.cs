@@ -21,6 +21,11 @@ public readonly record struct BattleSummary(GameplayViewParam Param, int Score, 
     /// <summary>Half the hit window, in ms, of the battle's first arrows (its tiers are thirds of it); 0 when no arrow came.</summary>
     public double WindowMs { get; init; }
 
+    /// <summary>Half the hit window, in ms, of the first arrow of the boss side (the first player's) and of the main side: two players may play at different difficulties.</summary>
+    public double BossWindowMs { get; init; }
+
+    public double MainWindowMs { get; init; }
+
     /// <summary>A hash of the battle's arrows (target times to the ms, directions, sides): the same for one seed however it was played.</summary>
     public string? Chart { get; init; }
 

@@ -468,6 +468,7 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
         o.LocalScale = new Vector3(index == 1 ? -m : m, m, m);
         icon.sprite = lsIconBosses[index];
         icon.SetNativeSize();
+        MarkTwinIcons();
     }
 
     /// <summary>
@@ -497,6 +498,8 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
             BeatErrorMs = model.BeatErrorMs,
             Timeline = model.Timeline,
             WindowMs = first != null ? first.Window * 1000 : 0,
+            BossWindowMs = FirstWindowMs(mainSide: false),
+            MainWindowMs = FirstWindowMs(mainSide: true),
             Chart = model.ChartHash(),
             Practice = practice?.Section,
             GhostHits = model.RacesGhost ? model.GhostHits : null,
@@ -523,6 +526,9 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
     /// <summary>Pops a button: it swells to 1.25 over 0.2 s, then snaps back.</summary>
     private void Pop(Image button, Action reset) =>
         World.Tweens.Scale(button.SceneObject, new Vector3(1.25f, 1.25f, 1), 0.2f).OnComplete(reset);
+
+    /// <summary>Half the hit window in ms of the first arrow of one side; 0 when that side had none.</summary>
+    private double FirstWindowMs(bool mainSide) => model.Notes.FirstOrDefault(n => n.MainSide == mainSide) is { } n ? n.Window * 1000 : 0;
 
     /// <summary>Half the hit window in ms of the latest arrow sent (its tiers are thirds of it); 0 before the first.</summary>
     public double WindowMsNow => model.Notes.Count > 0 ? model.Notes[^1].Window * 1000 : 0;

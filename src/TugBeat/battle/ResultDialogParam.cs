@@ -29,6 +29,14 @@ public class ResultDialogParam : DialogParam
     /// <summary>The battle's judgements and tug-of-war moves in song seconds, for the tug graph.</summary>
     public BattleTimeline timeline = BattleTimeline.Empty;
 
+    /// <summary>Half the hit window in ms of each player's first arrow, for their timing pictures: each may play at a difficulty of their own.</summary>
+    public double firstWindowMs;
+
+    public double secondWindowMs;
+
+    /// <summary>The players chose the same character: the portrait wears the winner's colour, as on the stage.</summary>
+    public bool isTwins;
+
     /// <summary>How long the battle played, in song seconds.</summary>
     public double seconds;
 }

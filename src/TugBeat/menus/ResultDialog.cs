@@ -4,6 +4,7 @@ using TugBeat.Ads;
 using TugBeat.Audio;
 using TugBeat.Battle;
 using TugBeat.Engine;
+using TugBeat.Stage;
 using TugBeat.UI;
 
 namespace TugBeat.Menus;
@@ -35,7 +36,7 @@ public sealed class ResultDialog : BaseDialog
     public const float DEFAULT_HEIGHT_MAIN = 430;
 
     /// <summary>Canvas height the winner's portrait fills on its card, whatever the skin's picture size.</summary>
-    public const float WINNER_CARD_HEIGHT = 700;
+    public const float WINNER_CARD_HEIGHT = 500;
 
     /// <summary>The first player's grade, accuracy, run, early and late counts, tiers and timing.</summary>
     public Text? txtStats;
@@ -48,6 +49,11 @@ public sealed class ResultDialog : BaseDialog
 
     /// <summary>The tug-of-war over the battle: the second player (the main side) above, the first below.</summary>
     public TugChart? tugChart;
+
+    /// <summary>Each player's hits, their offsets against song time and their histogram, under that player's figures.</summary>
+    public TimingChart? timingFirst;
+
+    public TimingChart? timingSecond;
 
     public const string WinnerLabel = "THE WINNER";
 
@@ -81,6 +87,8 @@ public sealed class ResultDialog : BaseDialog
             stand.LocalScale = new Vector3(fit, fit, 1);
         }
 
+        // Twins are told apart by the colour each wears on the stage.
+        imgChar.color = !result.isTwins ? Color.White : result.winningPlayer == 1 ? GameManager.FirstPlayerTint : GameManager.SecondPlayerTint;
         txtScore.text = "Score: " + result.score.ToString(CultureInfo.InvariantCulture);
         // A draw still shows the second player's portrait and score, as the battle screen names that player, but
         // calls it a draw instead of naming a winner.
@@ -110,6 +118,8 @@ public sealed class ResultDialog : BaseDialog
         }
 
         tugChart?.Show(result.timeline, result.seconds);
+        timingFirst?.Show(result.timeline.Judgements, mainSide: false, result.firstWindowMs, result.seconds);
+        timingSecond?.Show(result.timeline.Judgements, mainSide: true, result.secondWindowMs, result.seconds);
 
         if (Ads is { } ads)
         {

@@ -156,6 +156,50 @@ public sealed class ResultDialogTests : IDisposable
     }
 
     [Fact]
+    public void Each_player_has_a_timing_picture_of_their_own_hits_against_their_own_window()
+    {
+        // The first player hits late on a wide window, the second early on a narrow one; misses draw nothing.
+        var timeline = new BattleTimeline();
+        timeline.Judged(new TimedJudgement(1, false, HitTier.Great, 100));
+        timeline.Judged(new TimedJudgement(2, false, HitTier.Good, 180));
+        timeline.Judged(new TimedJudgement(3, false, null, null));
+        timeline.Judged(new TimedJudgement(1.5, true, HitTier.Good, -70));
+        ViewManager.Instance.SwitchView(ViewIndex.GameplayView, new GameplayViewParam());
+        DialogManager.Instance.ShowDialog(DialogIndex.ResultDialog, new ResultDialogParam
+        {
+            indexChar = 1, score = 2, winningPlayer = 1, timeline = timeline, seconds = 4, firstWindowMs = 240, secondWindowMs = 100,
+        });
+        Host.Step();
+
+        var first = Dialog.timingFirst!;
+        var second = Dialog.timingSecond!;
+        Assert.Equal(2, first.Dots);
+        Assert.Equal(1, second.Dots);
+
+        // Twelve bins from the early edge: +100 of ±240 falls in bin 8, +180 in bin 10; -70 of ±100 in bin 1 (of ±240 it would be bin 4).
+        static string Filled(IReadOnlyList<int> bins) => string.Join(",", bins.Select((n, i) => (n, i)).Where(b => b.n > 0).Select(b => b.i));
+        Assert.Equal("8,10", Filled(first.Bins));
+        Assert.Equal("1", Filled(second.Bins));
+    }
+
+    [Theory]
+    [InlineData(3, 3, 1)]
+    [InlineData(3, 3, 2)]
+    [InlineData(3, 4, 1)]
+    public void Twins_portrait_wears_the_winners_colour_and_two_characters_wear_none(int firstSkin, int secondSkin, int winner)
+    {
+        ViewManager.Instance.SwitchView(ViewIndex.GameplayView, new GameplayViewParam());
+        DialogManager.Instance.ShowDialog(DialogIndex.ResultDialog, new ResultDialogParam
+        {
+            indexChar = winner == 1 ? firstSkin : secondSkin, score = 2, winningPlayer = winner, isTwins = firstSkin == secondSkin,
+        });
+        Host.Step();
+
+        var expected = firstSkin != secondSkin ? Color.White : winner == 1 ? GameManager.FirstPlayerTint : GameManager.SecondPlayerTint;
+        Assert.Equal(expected, Dialog.imgChar.color);
+    }
+
+    [Fact]
     public void A_skin_with_no_portrait_is_an_error_naming_the_skin()
     {
         ViewManager.Instance.SwitchView(ViewIndex.GameplayView, new GameplayViewParam());

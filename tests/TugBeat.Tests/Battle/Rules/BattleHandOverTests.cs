@@ -28,10 +28,15 @@ public class BattleHandOverTests
     public void Two_players_close_with_the_winners_result(int score, int winnerSkin, int winnerHits, int winner)
     {
         var p = new GameplayViewParam { indexFirstSkin = 2, indexSecondSkin = 5 };
-        var h = BattleHandOver.Of(Summary(p, score));
+        var h = BattleHandOver.Of(Summary(p, score) with { BossWindowMs = 243, MainWindowMs = 104 });
 
         Assert.Equal(DialogIndex.ResultDialog, h.Dialog);
         var result = Assert.IsType<ResultDialogParam>(h.Param);
         Assert.Equal((winnerSkin, winnerHits, winner), (result.indexChar, result.score, result.winningPlayer));
+
+        // Each player's timing picture is drawn against that player's own window.
+        Assert.Equal((243.0, 104.0, false), (result.firstWindowMs, result.secondWindowMs, result.isTwins));
+        p.indexSecondSkin = 2;
+        Assert.True(Assert.IsType<ResultDialogParam>(BattleHandOver.Of(Summary(p, score)).Param).isTwins);
     }
 }
