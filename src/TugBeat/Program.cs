@@ -80,7 +80,9 @@ public static class Program
         var noFail = new Option<bool>("--no-fail") { Description = "With --rate or --practice: misses pull nothing toward the opponent" };
         var ghost = new Option<string?>("--ghost") { HelpName = "FILE", Description = "With --song and --battle solo: race a kept run of that song as the opponent, at its difficulty: a replay file (a friend's too), or best for your best kept run at --difficulty" };
         var replay = new Option<string?>("--replay") { HelpName = "FILE", Description = "Play a kept battle again (the data folder's replays/): headless, print its report line; a song's needs --song with that song" };
-        var difficulty = OptionValues.Whole("--difficulty", "0..2", "With --autoplay challenge or --song: 0 easy, 1 normal, 2 hard (default 0)", "0 (easy), 1 (normal) or 2 (hard)", 0, 2);
+        var difficulty = OptionValues.Whole("--difficulty", "0..2", "With --autoplay challenge or --song: 0 easy, 1 normal, 2 hard (default 0); with --battle pvp both players'", "0 (easy), 1 (normal) or 2 (hard)", 0, 2);
+        var difficultyLeft = OptionValues.Whole("--difficulty-left", "0..2", "With --song and --battle pvp: the first player's (left lanes') difficulty, in place of --difficulty", "0 (easy), 1 (normal) or 2 (hard)", 0, 2);
+        var difficultyRight = OptionValues.Whole("--difficulty-right", "0..2", "With --song and --battle pvp: the second player's (right lanes') difficulty, in place of --difficulty", "0 (easy), 1 (normal) or 2 (hard)", 0, 2);
 
         var root = new RootCommand("TugBeat: a rhythm battle game")
         {
@@ -88,6 +90,7 @@ public static class Program
             screenshot, at, stats, uncapped, scene, assets, ads, autoplay, startupReport,
             battle, skins, skill, battles, week, difficulty, input, recordInput, report, chartOut, analyze, song,
             library, music, searchText, sort, limit, fps, rate, practiceSection, loops, pitch, noFail, replay, ghost,
+            difficultyLeft, difficultyRight,
         };
 
         root.SetAction(parse =>
@@ -136,6 +139,8 @@ public static class Program
                 ?? (parse.GetResult(fps) != null && !parse.GetValue(headless) ? "--fps sets the headless virtual clock's frame rate; add --headless (a window's frame cap is fpsCap in settings.json)" : null)
                 ?? (parse.GetResult(ghost) != null && (parse.GetValue(battle) != "solo" || parse.GetResult(song) == null) ? "--ghost races a kept song battle; add --battle solo and --song FILE with that song" : null)
                 ?? (parse.GetResult(replay) != null && parse.GetResult(ghost) != null ? "--replay plays a kept battle again; drop --ghost" : null)
+                ?? ((parse.GetResult(difficultyLeft) != null || parse.GetResult(difficultyRight) != null) && (parse.GetValue(battle) != "pvp" || parse.GetResult(song) == null)
+                    ? "--difficulty-left and --difficulty-right set each player's difficulty of a two-player song battle; add --song FILE and --battle pvp" : null)
                 ?? (parse.GetResult(ghost) != null && (parse.GetResult(rate) != null || parse.GetResult(practiceSection) != null) ? "--ghost races the whole song at its own rate; drop --rate and --practice" : null)
                 ?? (parse.GetResult(replay) != null ? ReplayConflict(parse.GetValue(battle) != null, parse.GetValue(autoplay) != null, inputGiven: parse.GetResult(input) != null)
                     : SongConflict(parse.GetValue(song) != null, parse.GetValue(battle), parse.GetValue(autoplay)));
@@ -214,6 +219,8 @@ public static class Program
                 Battles = parse.GetValue(battles),
                 Week = parse.GetValue(week) ?? 1,
                 Difficulty = parse.GetValue(difficulty) ?? 0,
+                DifficultyLeft = parse.GetValue(difficultyLeft),
+                DifficultyRight = parse.GetValue(difficultyRight),
                 InputFile = inputText is { } inFile ? Path.GetFullPath(inFile) : null,
                 RecordInput = recordText is { } recFile ? Path.GetFullPath(recFile) : null,
                 Report = parse.GetValue(report),

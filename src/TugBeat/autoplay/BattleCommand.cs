@@ -49,7 +49,8 @@ public static class BattleCommand
                 indexSecondSkin = options.SecondSkin,
                 song = runner.Song,
                 isSingleMode = runner.Song != null && options.Battle == "solo",
-                level = runner.Song != null ? options.Difficulty : 0,
+                level = runner.Song != null ? options.SongLevels.Level : 0,
+                levelFirst = runner.Song != null ? options.SongLevels.LevelFirst : null,
                 practice = options.Practice,
             };
             if (runner.Ghost is { } ghost)

@@ -73,10 +73,18 @@ public sealed partial class BattleModel
         switch (effect.Pull)
         {
             case TugPull.TowardMain:
-                PullTowardMain(songTime);
+                for (var k = PullSteps(mainSide: true); k > 0; k--)
+                {
+                    PullTowardMain(songTime);
+                }
+
                 break;
             case TugPull.TowardBoss:
-                PullTowardBoss(songTime);
+                for (var k = PullSteps(mainSide: false); k > 0; k--)
+                {
+                    PullTowardBoss(songTime);
+                }
+
                 break;
         }
 

@@ -16,9 +16,10 @@ public static class BattleReport
         var week = pvp ? 0 : p.week;
         var stage = pvp ? 0 : p.stage;
 
-        // A song battle names its file and how many played it in their place; its level is the difficulty.
+        // A song battle names its file and how many played it in their place; its level is the difficulty (of two
+        // players at two difficulties, the second player's, with the first player's as bossLevel).
         var where = p.song is { } song
-            ? string.Create(CultureInfo.InvariantCulture, $"\"song\":{System.Text.Json.JsonSerializer.Serialize(song.FileName)},\"players\":{(pvp ? 2 : 1)},\"level\":{p.level}")
+            ? string.Create(CultureInfo.InvariantCulture, $"\"song\":{System.Text.Json.JsonSerializer.Serialize(song.FileName)},\"players\":{(pvp ? 2 : 1)},\"level\":{p.level}{(p.SidesApart ? $",\"bossLevel\":{p.FirstLevel}" : "")}")
             : string.Create(CultureInfo.InvariantCulture, $"\"level\":{level},\"week\":{week},\"stage\":{stage}");
         var line = string.Create(
             CultureInfo.InvariantCulture,

@@ -40,21 +40,31 @@ public sealed partial class GameplayView : IBattleSink
     /// player wants arrows on the beat.
     /// </summary>
     /// <param name="notes">A song's chart from the music: its arrows take the lanes of its notes (<see cref="ChartedLanes"/>).</param>
-    private void StartGenerator(IArrowGenerator next, double leadIn, IBeatTimes? chart = null, IReadOnlyList<ChartNote>? notes = null)
+    private void StartGenerator(IArrowGenerator next, double leadIn, IBeatTimes? chart = null, IReadOnlyList<ChartNote>? notes = null) =>
+        StartGenerator(leadIn, [new ArrowStream(next, chart, notes)]);
+
+    /// <summary>One run of arrows: its generator, the moments it is held to (a song's) and the chart whose lanes its arrows take.</summary>
+    private readonly record struct ArrowStream(IArrowGenerator Generator, IBeatTimes? Chart, IReadOnlyList<ChartNote>? Notes);
+
+    /// <summary>Starts the battle's arrows from <paramref name="streams"/>: one for the whole battle, or one per side (<see cref="SideBySide"/>).</summary>
+    private void StartGenerator(double leadIn, IReadOnlyList<ArrowStream> streams)
     {
-        generator = next;
+        generator = streams[^1].Generator;
         beats = Song is { } song ? SongChart.HalfBeats(song.Beats.Beats) : TrackBeats();
-        var onto = chart ?? (ArrowsOnBeatNow() && Song == null ? beats : null);
+        var onto = streams.Select(s => s.Chart ?? (ArrowsOnBeatNow() && Song == null ? beats : null)).ToArray();
         var fraction = TargetFraction;
         StartGhost();
         var musicEnd = Stage.bgmSource.clip is { } clip ? clip.LengthSeconds : double.PositiveInfinity;
+        IEnumerator<Wait> RunOf(int i, IArrowLanes lanes, Func<double> clock)
+        {
+            var s = streams[i];
+            var into = s.Notes != null ? new ChartedLanes(lanes, clock, s.Notes, fraction) : lanes;
+            return onto[i] is { } moments ? new BeatSnap(into, moments, clock, fraction, musicPaced: s.Chart != null).Run(s.Generator) : s.Generator.Run(into);
+        }
+
         StartNotes(
             CountdownSeconds + leadIn,
-            (lanes, clock) =>
-            {
-                var into = notes != null ? new ChartedLanes(lanes, clock, notes, fraction) : lanes;
-                return onto != null ? new BeatSnap(into, onto, clock, fraction, musicPaced: chart != null).Run(next) : next.Run(into);
-            },
+            (lanes, clock) => streams.Count == 1 ? RunOf(0, lanes, clock) : SideBySide.Run(clock, [.. streams.Select((_, i) => RunOf(i, lanes, clock))]),
             musicEnd,
             beats);
     }

@@ -120,6 +120,7 @@ public sealed partial class GameplayView
             Mode = summary.Mode,
             Game = typeof(GameplayView).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "",
             Level = p.isSingleMode && song == null ? summary.StoryLevel : p.level,
+            LevelFirst = p.SidesApart ? p.FirstLevel : null,
             Week = p.Mode == BattleMode.Challenge ? p.week : 0,
             Stage = p.Mode == BattleMode.Challenge ? p.stage : 0,
             Players = p.Mode == BattleMode.TwoPlayer ? 2 : 1,

@@ -42,6 +42,12 @@ public sealed partial class GameplayView
     private void SongGeneratorStart(SongBattle song)
     {
         var p = gameplayViewParam!;
+        if (p.SidesApart)
+        {
+            SongSidesStart(song);
+            return;
+        }
+
         timerRun = SongChart.LeadSeconds(p.level) / TargetFraction;
         var notes = song.PlayedChart(p.level, Services.For(World).Find<BattleOptions>() is { SongArrowsOnBeat: true });
         var arrows = new SongArrowGenerator(timerRun, !p.isSingleMode, lsSpriteDirections.Count, World.Random);

@@ -19,8 +19,17 @@ public class GameplayViewParam : ViewParam
     /// <summary>Read only when <see cref="isSingleMode"/> is false.</summary>
     public bool isChallengeMode;
 
-    /// <summary>Challenge and song difficulty: 0 easy, 1 normal, anything else hard.</summary>
+    /// <summary>Challenge and song difficulty: 0 easy, 1 normal, anything else hard; two players on a song: the second player's.</summary>
     public int level;
+
+    /// <summary>Two players on a song: the first player's difficulty, when it is not <see cref="level"/>; null plays both at <see cref="level"/>.</summary>
+    public int? levelFirst;
+
+    /// <summary>The first player's difficulty on a song: <see cref="levelFirst"/>, else <see cref="level"/>.</summary>
+    public int FirstLevel => levelFirst ?? level;
+
+    /// <summary>Two players on a song at two difficulties: each side's arrows come from its own chart.</summary>
+    public bool SidesApart => song != null && Mode == BattleMode.TwoPlayer && FirstLevel != level;
 
     /// <summary>Challenge week, counted from 1: the id of its challenge-table row.</summary>
     public int week = 1;

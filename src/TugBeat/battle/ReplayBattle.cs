@@ -15,6 +15,7 @@ public static class ReplayBattle
             isSingleMode = replay.Mode == "story" || (replay.Mode == "song" && replay.Players == 1),
             isChallengeMode = replay.Mode == "challenge",
             level = replay.Mode == "story" ? 0 : replay.Level,
+            levelFirst = replay.Mode == "song" && replay.Players == 2 ? replay.LevelFirst : null,
             week = replay.Mode == "challenge" ? replay.Week : 1,
             stage = replay.Stage,
             indexFirstSkin = replay.FirstSkin,

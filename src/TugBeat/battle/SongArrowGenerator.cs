@@ -7,7 +7,8 @@ namespace TugBeat.Battle;
 /// difficulty's rise. Their pace is the song's alone: run through a music-paced <see cref="BeatSnap"/> over the song's
 /// chart, each is held to the chart's next moment, so one arrow (or pair) crosses its target on every moment.
 /// </summary>
-public sealed class SongArrowGenerator(float riseTime, bool twoSided, int directions, GameRandom random) : IArrowGenerator
+/// <param name="side">Two players at different difficulties: only this side's arrows, each side running its own generator.</param>
+public sealed class SongArrowGenerator(float riseTime, bool twoSided, int directions, GameRandom random, ArrowLane? side = null) : IArrowGenerator
 {
     public float Pause => 0;
 
@@ -17,7 +18,11 @@ public sealed class SongArrowGenerator(float riseTime, bool twoSided, int direct
         while (lanes.IsPlaying)
         {
             var direction = random.Range(0, directions) % HitJudge.LanesPerSide;
-            if (twoSided)
+            if (side is { } only)
+            {
+                lanes.Spawn(direction, only, riseTime);
+            }
+            else if (twoSided)
             {
                 lanes.Spawn(direction, ArrowLane.Boss, riseTime);
                 lanes.Spawn(direction, ArrowLane.Main, riseTime);

@@ -104,6 +104,26 @@ public sealed record LaunchOptions
     /// <summary>A kept song battle to race as the opponent (--ghost), absolute path.</summary>
     public string? Ghost { get; init; }
 
+    /// <summary>With --song and --battle pvp: the first player's (left lanes') difficulty, in place of <see cref="Difficulty"/>.</summary>
+    public int? DifficultyLeft { get; init; }
+
+    /// <summary>The second player's (right lanes'), in place of <see cref="Difficulty"/>.</summary>
+    public int? DifficultyRight { get; init; }
+
+    /// <summary>
+    /// A two-player song battle's difficulties as the battle takes them: the second player's, and the first player's
+    /// when it differs (null when both play the same).
+    /// </summary>
+    public (int Level, int? LevelFirst) SongLevels
+    {
+        get
+        {
+            var second = DifficultyRight ?? Difficulty;
+            var first = DifficultyLeft ?? Difficulty;
+            return (second, first != second ? first : null);
+        }
+    }
+
     /// <summary>True when --difficulty was given (a race is at its ghost's difficulty unless it says another).</summary>
     public bool DifficultyGiven { get; init; }
 

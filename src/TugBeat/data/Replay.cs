@@ -23,6 +23,9 @@ public sealed record Replay
     /// <summary>The story level; a challenge's or song's difficulty (0 easy, 1 normal, 2 hard).</summary>
     public int Level { get; init; }
 
+    /// <summary>Two players on a song at two difficulties: the first player's (<see cref="Level"/> is the second's); null when both played one.</summary>
+    public int? LevelFirst { get; init; }
+
     public int Week { get; init; }
 
     public int Stage { get; init; }
@@ -84,7 +87,7 @@ public sealed record Replay
     {
         "story" => $"story/{Level}",
         "challenge" => $"challenge/{Week}/{Stage}/{Level}",
-        "song" => $"song/{SongHash}/{Level}/{Players}",
+        "song" => LevelFirst is { } first ? $"song/{SongHash}/{Level}/{Players}/{first}" : $"song/{SongHash}/{Level}/{Players}",
         _ => "pvp",
     };
 }

@@ -14,8 +14,11 @@ public static class ReplayFile
 {
     public const string Magic = "TUGBEAT-REPLAY";
 
-    /// <summary>The layout of the file; a newer one is refused by this game.</summary>
-    public const int Format = 1;
+    /// <summary>
+    /// The newest layout of the file, which this game reads; a newer one is refused. 2 adds the first player's own
+    /// difficulty, and only a battle that has one is written as 2, so a game that reads only 1 refuses it plainly.
+    /// </summary>
+    public const int Format = 2;
 
     /// <summary>The battle rules this game judges by: raised whenever a change would judge the same presses otherwise.</summary>
     public const int RulesVersion = 1;
@@ -25,7 +28,7 @@ public static class ReplayFile
     {
         ArgumentNullException.ThrowIfNull(replay);
         var body = Body(replay);
-        return $"{Magic} {Format} {Check(body)}\n{body}";
+        return $"{Magic} {(replay.LevelFirst != null ? Format : 1)} {Check(body)}\n{body}";
     }
 
     /// <summary>The replay <paramref name="text"/> holds; a <see cref="ReplayException"/> saying what is wrong otherwise.</summary>
@@ -100,6 +103,11 @@ public static class ReplayFile
             w.WriteNumber("rules", r.Rules);
             w.WriteString("mode", r.Mode);
             w.WriteNumber("level", r.Level);
+            if (r.LevelFirst is { } first)
+            {
+                w.WriteNumber("levelFirst", first);
+            }
+
             w.WriteNumber("week", r.Week);
             w.WriteNumber("stage", r.Stage);
             w.WriteNumber("players", r.Players);
@@ -199,6 +207,7 @@ public static class ReplayFile
             Rules = rules,
             Mode = mode,
             Level = o.GetProperty("level").GetInt32(),
+            LevelFirst = o.TryGetProperty("levelFirst", out var first) ? first.GetInt32() : null,
             Week = o.GetProperty("week").GetInt32(),
             Stage = o.GetProperty("stage").GetInt32(),
             Players = o.GetProperty("players").GetInt32(),

@@ -35,7 +35,7 @@ public sealed partial class SongMenu
                 panel.Message = SetupMessage(battle.Beats.Constant, battle.Beats.Seconds, bpm, difficulty, PlayedChart(battle));
             }),
             new MenuRow("Solo", () => Start(solo: true)),
-            new MenuRow("Two players", () => Start(solo: false)),
+            new MenuRow("Two players", () => ShowTwoPlayers(battle)),
             new MenuRow("Practice", Practise),
             new MenuRow("Back", () => Return("")),
         ], focus: 6, height: 70, keys: "Up/Down choose, Enter or A select or tap, Left/Right change, Esc or B back");
@@ -157,18 +157,21 @@ public sealed partial class SongMenu
         return period > 0 ? (period, meanT - (period * meanI)) : (0, 0);
     }
 
-    private void Start(bool solo)
+    /// <summary>Starts the song alone at the set-up's difficulty, or for two players at <paramref name="first"/> and <paramref name="second"/>.</summary>
+    private void Start(bool solo, int? first = null, int? second = null)
     {
         if (song == null)
         {
             return;
         }
 
+        var level = second ?? difficulty;
         Launch(new GameplayViewParam
         {
             song = manual ? song with { Beats = song.Beats.WithGrid(bpm, offset) } : song,
             isSingleMode = solo,
-            level = difficulty,
+            level = level,
+            levelFirst = !solo && first is { } f && f != level ? f : null,
             indexFirstSkin = 1,
             indexSecondSkin = 2,
         });

@@ -56,6 +56,9 @@ public sealed class CommandLineTests
     [InlineData("--song a.wav --autoplay solo", "--song plays a song battle; add --battle solo or --battle pvp")]
     [InlineData("--song a.wav --battle pvp --autoplay solo", "--autoplay solo cannot play a --battle pvp; use --autoplay pvp")]
     [InlineData("--difficulty 1", "--week and --difficulty choose what --autoplay challenge plays")]
+    [InlineData("--song a.wav --battle solo --difficulty-left 1", "--difficulty-left and --difficulty-right set each player's difficulty of a two-player song battle; add --song FILE and --battle pvp")]
+    [InlineData("--battle pvp --difficulty-right 2", "--difficulty-left and --difficulty-right set each player's difficulty of a two-player song battle")]
+    [InlineData("--song a.wav --battle pvp --difficulty-left 3", "--difficulty-left wants 0 (easy), 1 (normal) or 2 (hard), not \"3\"")]
     [InlineData("--battle pvp --autoplay story", "--autoplay story cannot play a --battle pvp; use --autoplay pvp")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs a window (drop --headless)")]
     [InlineData("--record-audio out.wav", "--record-audio works only with --headless")]
@@ -102,6 +105,11 @@ public sealed class CommandLineTests
         Assert.Equal((5, 0), (pvp.FirstSkin, pvp.SecondSkin));
         Assert.Equal(3, pvp.Battles);
         Assert.Equal(0, pvp.Skill);
+
+        // Each player's own difficulty stands in for --difficulty's; the first's is kept apart only when it differs.
+        Assert.Equal((2, 0), Launch("--song", "a.wav", "--battle", "pvp", "--difficulty", "2", "--difficulty-left", "0").Options!.SongLevels);
+        Assert.Equal((1, (int?)null), Launch("--song", "a.wav", "--battle", "pvp", "--difficulty-left", "1", "--difficulty-right", "1").Options!.SongLevels);
+        Assert.Equal((0, 2), Launch("--song", "a.wav", "--battle", "pvp", "--difficulty-left", "2").Options!.SongLevels);
 
         var plain = Launch().Options!;
         Assert.Equal((1280, 720, 1, 2, 1.0, "normal"), (plain.WindowWidth, plain.WindowHeight, plain.FirstSkin, plain.SecondSkin, plain.Skill, plain.Ads));

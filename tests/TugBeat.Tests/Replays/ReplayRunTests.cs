@@ -34,6 +34,7 @@ public sealed class ReplayRunTests : IDisposable
         { "--battle pvp --autoplay pvp --battles 1", false },
         { "--battle solo --autoplay solo --battles 1", true },
         { "--battle pvp --autoplay pvp --battles 1", true },
+        { "--battle pvp --autoplay pvp --battles 1 --difficulty-left 2 --difficulty-right 0", true },
     };
 
     [Theory]

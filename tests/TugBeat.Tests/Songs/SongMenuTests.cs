@@ -185,6 +185,50 @@ public sealed class SongMenuTests : IDisposable
         Assert.Empty(g.World.Errors);
     }
 
+    [Fact]
+    public void Two_players_each_choose_a_difficulty_by_keys_and_the_battle_plays_each_sides_own()
+    {
+        var path = Path.Combine(folder, "clicks.wav");
+        File.WriteAllBytes(path, WavBytes.Clicks(120, 0.3, 14));
+        using var g = new GameFromLaunch();
+        Services.For(g.World).Register(new SongSource(null, Path.Combine(folder, "cache")));
+        var menu = SongMenu.For(g.World);
+        g.Host.Platform.Enqueue(i => i.ReportFileDropped(path));
+        g.Host.Step();
+        AwaitSearch(g, menu);
+
+        // The set-up's difficulty (Normal) is where both players start.
+        Choose(g, menu, "Difficulty");
+        Press(g, Key.Right);
+        Choose(g, menu, "Two players");
+        Assert.Equal("Two players - clicks", menu.Panel.Title);
+        Assert.Equal("PLAYER 1  Normal   |   PLAYER 2  Normal", menu.Panel.Message);
+
+        // Player 1 steps down past the easiest (it stays there), player 2 up past the hardest.
+        Choose(g, menu, "Player 1 (W A S D)");
+        Press(g, Key.Left);
+        Press(g, Key.Left);
+        Press(g, Key.Down);
+        Press(g, Key.Right);
+        Press(g, Key.Right);
+        Assert.Equal("PLAYER 1  Easy   |   PLAYER 2  Hard", menu.Panel.Message);
+
+        // Escape goes back to the set-up; coming again starts both at its difficulty.
+        Press(g, Key.Escape);
+        Assert.Equal("clicks", menu.Panel.Title);
+        Choose(g, menu, "Two players");
+        Assert.Equal("PLAYER 1  Normal   |   PLAYER 2  Normal", menu.Panel.Message);
+        Choose(g, menu, "Player 2 (arrow keys)");
+        Press(g, Key.Right);
+        Choose(g, menu, "Start");
+
+        Assert.False(menu.IsOpen);
+        var p = g.View.gameplayViewParam!;
+        Assert.Equal((false, 2, 1), (p.isSingleMode, p.level, p.FirstLevel));
+        Assert.True(p.SidesApart);
+        Assert.Empty(g.World.Errors);
+    }
+
     public static TheoryData<double[], double, double> Taps => new()
     {
         // tap times, period, a beat on the fitted line
