@@ -7,7 +7,7 @@ namespace TugBeat.Tests.Battle.Rules;
 /// </summary>
 public class SideWeightTests
 {
-    private static BattleModel Model() => new(new BattleRules(BattleMode.TwoPlayer, 120, -2080, 1180), PracticeChart.Silent);
+    private static BattleModel Model() => new(new BattleRules(BattleMode.TwoPlayer, 120, -2080, 1180), new PracticeChart());
 
     // boss arrows, main arrows (0 for none weighed), the side that hits -> the steps of its next six hits
     [Theory]
