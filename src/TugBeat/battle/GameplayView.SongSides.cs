@@ -10,6 +10,24 @@ namespace TugBeat.Battle;
 /// </summary>
 public sealed partial class GameplayView
 {
+    /// <summary>
+    /// Half the hit window in ms of the latest arrow of one side (the main side's when <paramref name="mainSide"/>):
+    /// two players at two difficulties have windows of their own. The latest of any side when that side has none yet.
+    /// </summary>
+    public double WindowMsOf(bool mainSide)
+    {
+        var notes = model.Notes;
+        for (var i = notes.Count - 1; i >= 0; i--)
+        {
+            if (notes[i].MainSide == mainSide)
+            {
+                return notes[i].Window * 1000;
+            }
+        }
+
+        return WindowMsNow;
+    }
+
     private void SongSidesStart(SongBattle song)
     {
         var p = gameplayViewParam!;

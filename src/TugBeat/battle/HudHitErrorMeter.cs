@@ -34,7 +34,7 @@ public sealed class HudHitErrorMeter : HudWidget
             return;
         }
 
-        var x = (float)Math.Clamp(0.5 + (ms / battle.WindowMsNow / 2), 0, 1);
+        var x = (float)Math.Clamp(0.5 + (ms / battle.WindowMsOf(judgement.MainSide) / 2), 0, 1);
         Image tick;
         if (ticks.Count < MaxTicks)
         {

@@ -57,7 +57,17 @@ public sealed class TwoDifficultyTests : IDisposable
     {
         var song = Song();
         List<Note> notes = [];
-        var s = Play(song, first, second, 1, 3, v => notes = [.. v.Model.Notes.Where(n => n.SpawnTime < v.Model.EndTime)]);
+        var windows = (First: 0.0, Second: 0.0);
+        var s = Play(song, first, second, 1, 3, v =>
+        {
+            notes = [.. v.Model.Notes.Where(n => n.SpawnTime < v.Model.EndTime)];
+            windows = (v.WindowMsOf(mainSide: false), v.WindowMsOf(mainSide: true));
+        });
+
+        // The hit-error meter reads each side's hits against that side's own window, which the harder rise narrows.
+        Assert.Equal(notes.Last(n => !n.MainSide).Window * 1000, windows.First, 6);
+        Assert.Equal(notes.Last(n => n.MainSide).Window * 1000, windows.Second, 6);
+        Assert.Equal(Math.Sign(first - second), Math.Sign(windows.Second - windows.First));
 
         foreach (var (side, level) in new[] { (false, first), (true, second) })
         {
