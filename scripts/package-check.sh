@@ -35,6 +35,18 @@ set -e
 [ $rc -eq 0 ] || { cat "$tmp/smoke.out" >&2; fail "the packaged game's headless run exited with code $rc"; }
 [ -f "$tmp/home/.config/tugbeat/preferences.json" ] || fail "the headless run wrote no preferences to ~/.config/tugbeat"
 
+# The last resort in the trimmed, compiled-ahead package: a fault on purpose (TUGBEAT_FAULT, the developers' switch)
+# is one line naming the crash log, the log holds the trace down to the frame loop, and the exit code is 70.
+faults="$tmp/faults"
+set +e
+(cd "$game" && "${bare[@]}" "TUGBEAT_FAULT=1" ./tugbeat --headless --data-dir "$faults" --seconds 5) > "$tmp/fault.out" 2>&1
+rc=$?
+set -e
+[ $rc -eq 70 ] || { cat "$tmp/fault.out" >&2; fail "the packaged game's fault on purpose exited with code $rc, not 70"; }
+[ "$(wc -l < "$tmp/fault.out")" -eq 1 ] && grep -qF "the details are in \"$faults/crash.log\"" "$tmp/fault.out" \
+  || { cat "$tmp/fault.out" >&2; fail "the packaged game's fault is not one line naming its crash log"; }
+grep -qF "at TugBeat.Core.GameRunner.Run()" "$faults/crash.log" || fail "the packaged game's crash log holds no trace: $(cat "$faults/crash.log")"
+
 # The song library in the package: SQLite's bundled native library loads, the tag reader reads a packaged track,
 # and the tag reader is the very assembly its NuGet package published (LGPL: a player must be able to replace it).
 mkdir -p "$tmp/music"

@@ -90,14 +90,11 @@ repo=$PWD
 work=$(mktemp -d "${TMPDIR:-/tmp}/tugbeat-package.XXXXXX")
 trap 'rm -rf "$work"' EXIT
 
+source scripts/release-publish.sh
 publish() { # rid, output folder, extra properties...
   local rid=$1 out=$2
   shift 2
-  dotnet publish src/TugBeat/TugBeat.csproj -c Release -r "$rid" --self-contained true \
-    -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
-    -p:PublishTrimmed=true -p:TrimMode=partial -p:SuppressTrimAnalysisWarnings=true -p:JsonSerializerIsReflectionEnabledByDefault=true \
-    -p:SatelliteResourceLanguages=en -p:DebugType=none -p:GenerateDocumentationFile=false \
-    "$@" -o "$out" -nologo -v:q | { grep -v -e '^\s*$' -e ' -> ' || true; }
+  release_publish src/TugBeat/TugBeat.csproj "$rid" "$out" "$@"
 }
 
 icon_file() { # make-icns|make-ico, output file: the generated PNG icons in the system's own icon format
