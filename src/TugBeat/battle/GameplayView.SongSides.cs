@@ -48,7 +48,7 @@ public sealed partial class GameplayView
     /// <summary>One side's arrows at <paramref name="level"/>: from the song's chart of that difficulty, or from its beat grid.</summary>
     private SideChart SongSide(SongBattle song, int level, ArrowLane side, bool onBeat)
     {
-        var notes = onBeat ? null : song.Charts?[Math.Clamp(level, 0, song.Charts.Length - 1)];
+        var notes = song.PlayedChart(level, onBeat);
         var rise = SongChart.LeadSeconds(level) / TargetFraction;
         var times = notes != null ? notes.Select(n => n.Time).ToList() : SongChart.Arrivals(song.Beats.Beats, level);
         var generator = new SongArrowGenerator(rise, twoSided: true, lsSpriteDirections.Count, World.Random, side);

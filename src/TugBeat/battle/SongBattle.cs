@@ -9,6 +9,19 @@ public sealed record SongBattle(string FileName, string Hash, AudioClip Clip, Be
     /// <summary>The charts made from the music, one per difficulty (easiest first); null plays the beat grid.</summary>
     public IReadOnlyList<ChartNote>[]? Charts { get; init; }
 
+    /// <summary>What <see cref="Charts"/> were made from, to make them again on another grid; null when they cannot be.</summary>
+    public ChartSource? ChartSource { get; init; }
+
+    /// <summary>
+    /// The song on a tempo and offset set by hand: its beats on that grid and its charts from the music made again on
+    /// them, so the arrows follow the grid the player set (charts that cannot be made again are kept as they are).
+    /// </summary>
+    public SongBattle WithGrid(double bpm, double offsetSeconds)
+    {
+        var beats = Beats.WithGrid(bpm, offsetSeconds);
+        return this with { Beats = beats, Charts = ChartSource?.Charts(beats.Beats) ?? Charts };
+    }
+
     /// <summary>
     /// The chart from the music a battle at <paramref name="difficulty"/> plays; null when it plays the beat grid (the
     /// player chose arrows on the beat, or the song has no charts).

@@ -36,7 +36,8 @@ public static class SongLoader
             beats ??= Analyse(audio, p => progress?.Invoke(DecodeShare + ((1 - DecodeShare) * p)), cancel);
 
             // The beats are kept once the charts are made too: a song's cache file comes with a load that is done.
-            var charts = Chart(audio, beats, hash);
+            var source = ChartSourceOf(audio, hash);
+            var charts = source.Charts(beats.Beats);
             if (analysed)
             {
                 try
@@ -57,7 +58,7 @@ public static class SongLoader
             // would keep it committed to the end: it goes now, in about 15 ms, while the progress bar is still up.
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             progress?.Invoke(1);
-            return new SongBattle(name, hash, clip, beats) { Charts = charts };
+            return new SongBattle(name, hash, clip, beats) { Charts = charts, ChartSource = source };
         }
         catch (Exception ex) when (ex is AudioDecodeException or AnalysisException or IOException or UnauthorizedAccessException)
         {
@@ -74,22 +75,21 @@ public static class SongLoader
         BeatAnalyzer.Analyze(audio.MixSamples(), audio.SampleRate, progress, cancel);
 
     /// <summary>
-    /// The song's charts from the music, on the beats it plays by (a grid set by hand included), the seed drawn from
-    /// its hash so a song always gets the same chart. Like the analysis, the mix lives only in this call's frame.
+    /// What the song's charts from the music are made from; like the analysis, the mix lives only in this call's frame.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static IReadOnlyList<ChartNote>[] Chart(DecodedAudio audio, BeatAnalysis beats, string hash) => Charts(audio.MixSamples(), audio.SampleRate, beats, hash);
+    private static ChartSource ChartSourceOf(DecodedAudio audio, string hash) => ChartSourceOf(audio.MixSamples(), audio.SampleRate, hash);
 
     /// <summary>
-    /// The charts from the music of the song whose file has <paramref name="hash"/>, from its mono mix: what its battles
-    /// play and what the library's stars count, the seed drawn from the hash so a song always gets the same chart.
+    /// What the charts from the music of the song whose file has <paramref name="hash"/> are made from, out of its mono
+    /// mix: its battles play them and the library's stars count them, the seed drawn from the hash so a song always
+    /// gets the same chart.
     /// </summary>
-    public static IReadOnlyList<ChartNote>[] Charts(ReadOnlySpan<float> mono, int sampleRate, BeatAnalysis beats, string hash)
+    public static ChartSource ChartSourceOf(ReadOnlySpan<float> mono, int sampleRate, string hash)
     {
-        ArgumentNullException.ThrowIfNull(beats);
         ArgumentNullException.ThrowIfNull(hash);
         var seed = int.Parse(hash.AsSpan(0, 8), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
-        return MusicChart.Build(OnsetEnvelope.Compute(mono, sampleRate, null, default), NoteSpectrum.Compute(mono, sampleRate), beats.Beats, seed);
+        return ChartSource.Of(mono, sampleRate, seed);
     }
 
     /// <summary>The one line a song that cannot be played is told by: decoding lines name the file already, analysis lines get it in front.</summary>

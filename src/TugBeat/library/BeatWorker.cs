@@ -163,7 +163,7 @@ public sealed class BeatWorker : IDisposable
             }
         }
 
-        return SongFacts.Of(hash, beats, PreviewPoint.Choose(audio.Mono, audio.SampleRate, beats.Beats), SongLoader.Charts(audio.Mono, audio.SampleRate, beats, hash));
+        return SongFacts.Of(hash, beats, PreviewPoint.Choose(audio.Mono, audio.SampleRate, beats.Beats), SongLoader.ChartSourceOf(audio.Mono, audio.SampleRate, hash).Charts(beats.Beats));
     }
 
     public void Dispose()

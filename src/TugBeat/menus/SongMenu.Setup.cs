@@ -13,6 +13,7 @@ public sealed partial class SongMenu
     private void ShowSetup(SongBattle battle)
     {
         song = battle;
+        played = battle;
         bpm = battle.Beats.Bpm;
         offset = battle.Beats.OffsetSeconds;
         manual = false;
@@ -32,14 +33,14 @@ public sealed partial class SongMenu
             new MenuRow("Difficulty", null, () => DifficultyNames[difficulty], step =>
             {
                 difficulty = Math.Clamp(difficulty + step, 0, DifficultyNames.Length - 1);
-                panel.Message = SetupMessage(battle.Beats.Constant, battle.Beats.Seconds, bpm, difficulty, PlayedChart(battle));
+                panel.Message = SetupMessage(battle.Beats.Constant, battle.Beats.Seconds, bpm, difficulty, PlayedChart());
             }),
             new MenuRow("Solo", () => Start(solo: true)),
             new MenuRow("Two players", () => ShowTwoPlayers(battle)),
             new MenuRow("Practice", Practise),
             new MenuRow("Back", () => Return("")),
         ], focus: 6, height: 70, keys: "Up/Down choose, Enter or A select or tap, Left/Right change, Esc or B back");
-        panel.Message = SetupMessage(battle.Beats.Constant, battle.Beats.Seconds, bpm, difficulty, PlayedChart(battle));
+        panel.Message = SetupMessage(battle.Beats.Constant, battle.Beats.Seconds, bpm, difficulty, PlayedChart());
     }
 
     /// <summary>
@@ -65,9 +66,15 @@ public sealed partial class SongMenu
         return kind + " - " + AudioFile.Clock(seconds) + (note.Length == 0 ? "" : " - " + note);
     }
 
-    /// <summary>The chart from the music a battle on <paramref name="battle"/> plays at the difficulty chosen; null when its arrows cross on the beat grid.</summary>
-    private IReadOnlyList<ChartNote>? PlayedChart(SongBattle battle) =>
-        battle.PlayedChart(difficulty, Services.For(World).Find<BattleOptions>() is { SongArrowsOnBeat: true });
+    /// <summary>
+    /// The song as its battles will play it: as loaded, or on the tempo and offset set by hand here, its charts from the
+    /// music made again on that grid.
+    /// </summary>
+    private SongBattle? played;
+
+    /// <summary>The chart from the music a battle plays at the difficulty chosen; null when its arrows cross on the beat grid.</summary>
+    private IReadOnlyList<ChartNote>? PlayedChart() =>
+        played?.PlayedChart(difficulty, Services.For(World).Find<BattleOptions>() is { SongArrowsOnBeat: true });
 
     /// <summary>A tempo and offset set by hand: shown at once, kept with the song's cached beats, and used by its battles.</summary>
     internal void SetGrid(double newBpm, double newOffset)
@@ -81,7 +88,8 @@ public sealed partial class SongMenu
         bpm = newBpm;
         offset = newOffset - (Math.Floor(newOffset / period) * period);
         manual = true;
-        panel.Message = SetupMessage(song.Beats.Constant, song.Beats.Seconds, bpm, difficulty, PlayedChart(song));
+        played = song.WithGrid(bpm, offset);
+        panel.Message = SetupMessage(song.Beats.Constant, song.Beats.Seconds, bpm, difficulty, PlayedChart());
         var source = Services.For(World).Find<SongSource>();
         try
         {
@@ -160,7 +168,7 @@ public sealed partial class SongMenu
     /// <summary>Starts the song alone at the set-up's difficulty, or for two players at <paramref name="first"/> and <paramref name="second"/>.</summary>
     private void Start(bool solo, int? first = null, int? second = null)
     {
-        if (song == null)
+        if (played == null)
         {
             return;
         }
@@ -168,7 +176,7 @@ public sealed partial class SongMenu
         var level = second ?? difficulty;
         Launch(new GameplayViewParam
         {
-            song = manual ? song with { Beats = song.Beats.WithGrid(bpm, offset) } : song,
+            song = played,
             isSingleMode = solo,
             level = level,
             levelFirst = !solo && first is { } f && f != level ? f : null,
@@ -183,12 +191,11 @@ public sealed partial class SongMenu
     /// </summary>
     private void Practise()
     {
-        if (song == null)
+        if (played is not { } battle)
         {
             return;
         }
 
-        var battle = manual ? song with { Beats = song.Beats.WithGrid(bpm, offset) } : song;
         var clip = battle.Clip;
         panel.Close();
         PracticeSetup.For(World).Open(clip, Bars.FromBeats(battle.Beats.Beats, PracticePlan.BeatsPerBar, clip.LengthSeconds), 0, null,

@@ -119,6 +119,26 @@ public sealed class SongBattleTests : IDisposable
     }
 
     [Fact]
+    public void A_tempo_set_by_hand_makes_the_charts_from_the_music_again_on_its_grid()
+    {
+        var song = SongLoader.Load(ClickSong(), null, Path.Combine(folder, "cache"));
+        const double moved = Offset + 0.04;
+
+        var set = song.WithGrid(Bpm, moved);
+
+        // Each chart's notes lie on the sixteenths of the grid set (a sixteenth is 0.125 s at 120 BPM), no longer on the found one's.
+        static double OffGrid(IEnumerable<ChartNote> notes, double offset) => notes.Max(n => Math.Abs(Math.IEEERemainder(n.Time - offset, 0.125)));
+        Assert.Equal(song.Hash, set.Hash);
+        Assert.InRange(set.Beats.Beats[0] % 0.5, moved - 1e-9, moved + 1e-9);
+        for (var d = 0; d <= ChartDifficulty.Hardest; d++)
+        {
+            Assert.NotEmpty(set.Charts![d]);
+            Assert.InRange(OffGrid(set.Charts[d], moved), 0, 1e-6);
+            Assert.InRange(OffGrid(song.Charts![d], moved), 0.03, 0.05);
+        }
+    }
+
+    [Fact]
     public void Arrows_climb_the_lanes_when_the_songs_melody_climbs()
     {
         // A scale up an octave in eighths, bar after bar: at the normal difficulty, on the chart from the music, every

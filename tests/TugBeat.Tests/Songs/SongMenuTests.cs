@@ -111,6 +111,12 @@ public sealed class SongMenuTests : IDisposable
         Assert.False(menu.IsOpen);
         Assert.Equal("clicks.wav", g.Stage.bgmSource.clip!.Path);
         Assert.True(g.View.gameplayViewParam is { isSingleMode: true, song: not null });
+
+        // The battle plays the grid tapped, and its charts from the music were made again on it: every arrow on one of its sixteenths.
+        var played = g.View.gameplayViewParam.song;
+        var sixteenth = 15 / played.Beats.Bpm;
+        Assert.InRange(played.Beats.Bpm, 119, 121);
+        Assert.All(played.Charts!.SelectMany(c => c), n => Assert.InRange(Math.Abs(Math.IEEERemainder(n.Time - played.Beats.Beats[0], sixteenth)), 0, 1e-6));
         Assert.Empty(g.World.Errors);
     }
 
