@@ -31,13 +31,14 @@ public sealed class PracticeWindowTests : IDisposable
     /// </summary>
     private static readonly string[] ToRate = ["7.0 Escape", "7.3 Down", "7.5 Down", "7.7 Down", "8.0 Enter", "8.5 Down", "8.7 Down", "9.0 Right"];
 
-    private PngImage Shot(string name, string[] keys, double at)
+    private PngImage Shot(string name, string[] keys, double at, params string[] battle)
     {
         var script = Path.Combine(dir, name + ".txt");
         File.WriteAllLines(script, keys);
         var shot = Path.Combine(dir, name + ".png");
-        using var game = GameWindow.OpenGame("--mute", "--seed", "3", "--battle", "pvp", "--input", script, "--screenshot", shot, "--at", at.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Equal(0, game.WaitForExit(60));
+        using var game = GameWindow.OpenGame(["--mute", "--seed", "3", .. battle.Length > 0 ? battle : ["--battle", "pvp"], "--input", script, "--screenshot", shot,
+            "--at", at.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        Assert.Equal(0, game.WaitForExit(at + 60));
         return PngImage.Load(shot);
     }
 
@@ -55,5 +56,20 @@ public sealed class PracticeWindowTests : IDisposable
         var played = Shot("practice", [.. ToRate, "9.3 Down", "9.4 Down", "9.5 Down", "9.6 Down", "9.9 Enter"], 19);
         Assert.True(played.Share(430, 150, 850, 182, Gold) > 0.05, "the practice line stands over the lanes");
         Assert.True(played.Share(500, 262, 740, 276, Lit) < 0.1, "the set-up is closed");
+    }
+
+    private static readonly (byte, byte, byte) RivalAhead = (0xFF, 0x5F, 0xA2);
+
+    [WindowFact]
+    public void Practice_on_a_lost_story_battles_result_opens_the_set_up_over_that_battles_tug_of_war()
+    {
+        WindowEnvironment.Require();
+
+        // The mode menu's 1 starts the story; nobody plays, so the rival leads from the first miss to the end (near 78 s).
+        // On the result Retry has the focus; Left twice goes round to Practice.
+        var setup = Shot("result", ["5.0 Enter", "7.0 1", "83.0 Left", "83.4 Left", "84.0 Enter"], 86, "--ads", "fail");
+        Assert.True(setup.Share(500, 177, 740, 191, Lit) > 0.8, "the set-up opens on its first row");
+        Assert.True(setup.Share(80, 610, 1200, 680, Loudness) > 0.2, "the song's loudness is drawn under the rows");
+        Assert.True(setup.Share(400, 697, 1190, 705, RivalAhead) > 0.5, "the battle's tug-of-war, the rival ahead, is drawn along the strip");
     }
 }

@@ -58,6 +58,29 @@ public sealed class BattleTimeline
     /// <summary>The widest lead either side held, a few steps at least, so a close battle still shows its shape when scaled to it.</summary>
     public int WidestLead => Math.Clamp(tug.Max(t => Math.Abs(t.Score)), 3, TugOfWar.MaxScore);
 
+    /// <summary>
+    /// The last song moment at which a side fell behind: the player's side (<paramref name="mainSide"/>) when the score went
+    /// from 0 or more to below 0, the other side when it went from 0 or less to above; null when that side never trailed.
+    /// Practice after a battle starts there: "where I lost".
+    /// </summary>
+    public double? LeadLostAt(bool mainSide)
+    {
+        double? lost = null;
+        var behind = false;
+        foreach (var s in tug)
+        {
+            var now = mainSide ? s.Score < 0 : s.Score > 0;
+            if (now && !behind)
+            {
+                lost = s.SongSeconds;
+            }
+
+            behind = now;
+        }
+
+        return lost;
+    }
+
     /// <summary>Song seconds at which the lead changed hands (the score crossed from one side of 0 to the other).</summary>
     public List<double> LeadChanges()
     {

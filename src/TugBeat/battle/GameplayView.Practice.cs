@@ -151,7 +151,40 @@ public sealed partial class GameplayView
         OnSetUp(param, null);
     }
 
-    private void FromSetup(PracticePlan plan) => StartPractice(plan with { FromMenu = true });
+    private void FromSetup(PracticePlan plan) => StartPractice(plan with { FromMenu = true, Back = null });
+
+    /// <summary>
+    /// Opens the practice set-up once the battle is over (a result's Practice): its tug-of-war <paramref name="played"/>
+    /// on the strip and its section from the bar before the one where <paramref name="mainSide"/>'s side last fell
+    /// behind (the song's start when it never did). Start practice plays it with the battle's own arrows; Back, here
+    /// or after the run, calls <paramref name="back"/>. False when the battle left no music to practise.
+    /// </summary>
+    public bool OpenPracticeAfter(BattleTimeline played, bool mainSide, Action back)
+    {
+        ArgumentNullException.ThrowIfNull(played);
+        ArgumentNullException.ThrowIfNull(back);
+        if (gameplayViewParam == null || Stage.bgmSource.clip is not { } clip)
+        {
+            return false;
+        }
+
+        var bars = BarsOf(clip);
+        var at = 0.0;
+        if (played.LeadLostAt(mainSide) is { } lost && bars is { Count: > 0 })
+        {
+            var bar = 0;
+            while (bar + 1 < bars.Count && bars.Starts[bar + 1] <= lost + Bars.Tolerance)
+            {
+                bar++;
+            }
+
+            // The bar before the fall too: the misses that lost the lead came before the moment it changed hands.
+            at = bars.Starts[Math.Max(0, bar - 1)];
+        }
+
+        PracticeSetup.For(World).Open(clip, bars, at, played, plan => StartPractice(plan with { FromMenu = true, Back = back }), back);
+        return true;
+    }
 
     /// <summary>
     /// The end of a practice opened from the menus: back to its set-up, with the run's tug-of-war on the strip, instead
@@ -176,7 +209,8 @@ public sealed partial class GameplayView
             }
         }
 
-        PracticeSetup.For(World).Open(clip, BarsOf(clip), p.Section.Start, played, FromSetup, QuitToHome);
+        var back = p.Plan.Back;
+        PracticeSetup.For(World).Open(clip, BarsOf(clip), p.Section.Start, played, plan => StartPractice(plan with { FromMenu = true, Back = back }), back ?? QuitToHome);
         return true;
     }
 

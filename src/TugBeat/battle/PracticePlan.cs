@@ -42,6 +42,9 @@ public sealed record PracticePlan
     /// <summary>Opened from the practice set-up: its end goes back there, not to the closing dialog.</summary>
     public bool FromMenu { get; init; }
 
+    /// <summary>Where the set-up's Back goes after a run opened from a result (that result again); null: the home screen.</summary>
+    public Action? Back { get; init; }
+
     /// <summary>
     /// Reads a section as the command line gives it: "FROM-TO" in seconds (12.5-20) or, with a "b" first, in bars (b5-8);
     /// null and <paramref name="problem"/> when it is neither.

@@ -32,6 +32,9 @@ public sealed class PracticeStrip : Component
     /// <summary>Lead changes drawn in the last showing.</summary>
     public int LeadMarks { get; private set; }
 
+    /// <summary>Columns of the tug-of-war drawn in the last showing (those where a side was ahead).</summary>
+    public int TugColumns { get; private set; }
+
     /// <summary>
     /// Draws <paramref name="loudness"/> (one value per column, 0 to 1) of a song of <paramref name="seconds"/>, its
     /// <paramref name="bars"/>, <paramref name="section"/> lit and the tug-of-war samples of <paramref name="timeline"/> when given.
@@ -67,6 +70,7 @@ public sealed class PracticeStrip : Component
 
         // The tug-of-war in the lower band: up toward the player's colour while ahead, down toward the other side's.
         LeadMarks = 0;
+        TugColumns = 0;
         if (timeline is { Tug.Count: > 0 } played)
         {
             var widest = played.WidestLead;
@@ -77,6 +81,7 @@ public sealed class PracticeStrip : Component
                 var share = (float)(Math.Abs(score) / (double)widest) * 0.12f;
                 if (score != 0)
                 {
+                    TugColumns++;
                     Add(new Vector2((float)c / Columns, score > 0 ? 0.15f : 0.15f - share), new Vector2((c + 1f) / Columns, score > 0 ? 0.15f + share : 0.15f), score > 0 ? MainColor : BossColor);
                 }
             }

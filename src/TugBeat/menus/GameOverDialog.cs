@@ -134,7 +134,7 @@ public sealed class GameOverDialog : BaseDialog
     private MenuFocus? focus;
 
     // Left to right as they stand: restart, retry, next.
-    private static readonly string[] FocusOrder = ["Panel/Restart", "Panel/Retry", "Panel/Next", "Panel/UseOffset", "Panel/Watch"];
+    private static readonly string[] FocusOrder = ["Panel/Restart", "Panel/Retry", "Panel/Next", "Panel/UseOffset", "Panel/Watch", "Panel/Practice"];
 
     /// <summary>Index in <see cref="FocusOrder"/> of the control Enter presses first: next after a win, retry after a loss.</summary>
     internal static int DefaultFocus(bool isWin) => isWin ? 2 : 1;
@@ -193,6 +193,25 @@ public sealed class GameOverDialog : BaseDialog
 
         StopLoopAndTap();
         StartInPlace(watch);
+    }
+
+    /// <summary>
+    /// PRACTICE: the practice set-up over the battle just played, its tug-of-war drawn and the bars where the player last
+    /// fell behind chosen; Back (before or after a run) opens this result again as it was. Nothing is saved.
+    /// </summary>
+    public void OnPractice()
+    {
+        var over = Kept;
+        if (ViewManager.Instance.currentView is not GameplayView view)
+        {
+            return;
+        }
+
+        if (view.OpenPracticeAfter(over.timeline, mainSide: true, () => DialogManager.Instance.ShowDialog(DialogIndex.GameOverDialog, over, null)))
+        {
+            StopLoopAndTap();
+            OnClose();
+        }
     }
 
     /// <summary>The same level, stage or song again, with the progress left as it is.</summary>

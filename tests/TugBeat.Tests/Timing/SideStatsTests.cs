@@ -94,4 +94,24 @@ public class SideStatsTests
         Assert.Equal([0, 1, 3, 4, 5, 7, 8, 9], t.Tug.Select(s => s.SongSeconds));
         Assert.Equal([5.0, 7.0], t.LeadChanges());
     }
+
+    /// <summary>Where a side last fell behind, one score a second from 1 s: practice after a battle starts there.</summary>
+    [Theory]
+    [InlineData("1,2,0,-1,-2,1,-1,0", true, 7.0)]
+    [InlineData("-1,-2,-1,-3", true, 1.0)]
+    [InlineData("1,2,0,3", true, null)]
+    [InlineData("1,-1,2,-2", false, 3.0)]
+    [InlineData("-1,-2", false, null)]
+    [InlineData("", true, null)]
+    public void The_timeline_finds_where_a_side_last_fell_behind(string scores, bool mainSide, double? lost)
+    {
+        var t = new BattleTimeline();
+        var moves = scores.Length == 0 ? [] : scores.Split(',').Select(int.Parse).ToArray();
+        for (var i = 0; i < moves.Length; i++)
+        {
+            t.TugMoved(i + 1, moves[i]);
+        }
+
+        Assert.Equal(lost, t.LeadLostAt(mainSide));
+    }
 }
