@@ -72,4 +72,20 @@ public sealed class PracticeWindowTests : IDisposable
         Assert.True(setup.Share(80, 610, 1200, 680, Loudness) > 0.2, "the song's loudness is drawn under the rows");
         Assert.True(setup.Share(400, 697, 1190, 705, RivalAhead) > 0.5, "the battle's tug-of-war, the rival ahead, is drawn along the strip");
     }
+
+    [WindowFact]
+    public void Practice_in_the_mode_menu_lists_the_tracks_and_opens_the_set_up_over_the_one_picked()
+    {
+        WindowEnvironment.Require();
+
+        // Enter opens the mode menu, 5 its PRACTICE; Down twice lights Track 3 and Enter opens its set-up.
+        string[] toList = ["5.0 Enter", "7.0 5"];
+        var list = Shot("tracks", toList, 8.5, "--ads", "fail");
+        Assert.True(list.Share(300, 130, 700, 152, Lit) > 0.8, "the first track's row is lit");
+        Assert.True(list.Share(300, 215, 700, 237, Lit) < 0.1, "the third track's row is not lit yet");
+
+        var setup = Shot("track-setup", [.. toList, "8.0 Down", "8.3 Down", "8.8 Enter"], 10.5, "--ads", "fail");
+        Assert.True(setup.Share(500, 177, 740, 191, Lit) > 0.8, "the set-up opens on its first row");
+        Assert.True(setup.Share(80, 610, 1200, 680, Loudness) > 0.2, "the track's loudness is drawn under the rows");
+    }
 }

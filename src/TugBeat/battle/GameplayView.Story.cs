@@ -35,7 +35,7 @@ public sealed partial class GameplayView
             ?? throw new InvalidOperationException($"story level {level} has no row in the boss table");
         timerRandom = config.timerSpawn;
 
-        Stage.OnSetup(level, this, indexBG);
+        Stage.OnSetup(level, this, indexBG, gameplayViewParam?.track ?? -1);
         SetIconMain(1);
         transIcon.LocalPosition = System.Numerics.Vector3.Zero;
     }

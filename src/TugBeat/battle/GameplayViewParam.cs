@@ -40,6 +40,9 @@ public class GameplayViewParam : ViewParam
     /// <summary>A song battle's song: alone (<see cref="isSingleMode"/>) by the story rules, else by the two-player rules.</summary>
     public SongBattle? song;
 
+    /// <summary>The music track (from 0) a story battle plays instead of the one its level draws: a track picked to practise; -1 for the level's own.</summary>
+    public int track = -1;
+
     /// <summary>A practice run of this battle's music (a section looped at a rate); null for a plain battle.</summary>
     public PracticePlan? practice;
 

@@ -80,6 +80,14 @@ public sealed class GameModeDialog : BaseDialog
         SongMenu.For(World).OpenPicker();
     }
 
+    /// <summary>PRACTICE control: the tracks and your music to practise, in place of this menu.</summary>
+    public void OnClickedPractice()
+    {
+        Tap();
+        OnClose();
+        PracticePicker.For(World).Open();
+    }
+
     /// <summary>Called by the end of the click animation, never by code: story first, then challenge, else two players.</summary>
     public void StartGame()
     {
@@ -118,8 +126,8 @@ public sealed class GameModeDialog : BaseDialog
     public void OnShare() => World.Links.Open(GameSettings.For(World).ShareLink);
 
     /// <summary>
-    /// On the desktop the menu answers keys too: Enter or 1 for story, 2 for two players, 3 for challenge, 4 for your music, Escape to
-    /// close. Each presses its control, so a key does exactly what a click would.
+    /// On the desktop the menu answers keys too: Enter or 1 for story, 2 for two players, 3 for challenge, 4 for your music, 5 for
+    /// practice, Escape to close. Each presses its control, so a key does exactly what a click would.
     /// </summary>
     protected override void Tick()
     {
@@ -160,6 +168,11 @@ public sealed class GameModeDialog : BaseDialog
             input.Consume(Key.D4);
             PressControl("YourMusic");
         }
+        else if (input.IsKeyDown(Key.D5))
+        {
+            input.Consume(Key.D5);
+            PressControl("Practice");
+        }
         else if (input.IsKeyDown(Key.Escape))
         {
             PressControl("Close");
@@ -171,8 +184,8 @@ public sealed class GameModeDialog : BaseDialog
         }
     }
 
-    // In the order the controls stand, story first.
-    private static readonly string[] FocusOrder = ["Panel/Story", "Panel/PvP", "Panel/Challenge", "Panel/YourMusic", "Panel/Rate", "Panel/Share", "Panel/Credits", "Panel/Close"];
+    // In the order the controls stand, story first; practice stands under the four modes, above the links.
+    private static readonly string[] FocusOrder = ["Panel/Story", "Panel/PvP", "Panel/Challenge", "Panel/YourMusic", "Panel/Practice", "Panel/Rate", "Panel/Share", "Panel/Credits", "Panel/Close"];
 
     private MenuFocus? focus;
     private MenuFocus? creditFocus;

@@ -80,7 +80,8 @@ public sealed class HomeView : BaseView
             return;
         }
 
-        if (SongMenu.For(World).IsOpen)
+        // A panel over the home screen (the song menus, the practice pages) takes the keys while it shows.
+        if (SongMenu.For(World).IsOpen || ScreenCovers.AnyOpen(World))
         {
             return;
         }

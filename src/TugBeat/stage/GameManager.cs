@@ -74,8 +74,11 @@ public sealed class GameManager : Component
         spriteBG.SceneObject.SetActive(false);
     }
 
-    /// <summary>Story set-up; <paramref name="level"/> is the story level, counted from 1.</summary>
-    public void OnSetup(int level, IBattleScreen gameplayView, int indexBG)
+    /// <summary>
+    /// Story set-up; <paramref name="level"/> is the story level, counted from 1. <paramref name="track"/> (from 0) plays in
+    /// place of the level's own track (a track picked to practise); the level's draws are made all the same.
+    /// </summary>
+    public void OnSetup(int level, IBattleScreen gameplayView, int indexBG, int track = -1)
     {
         CameraStep();
         PauseIntro();
@@ -88,7 +91,7 @@ public sealed class GameManager : Component
         if (level == 1)
         {
             bossAniamtor.SceneObject.SetActive(false);
-            SetSound(0);
+            SetSound(track >= 0 ? track : 0);
             bossIcon = 0;
         }
         else
@@ -96,7 +99,8 @@ public sealed class GameManager : Component
             var r = World.Random.Range(1, lsBossAnimator.Count);
             bossAniamtor.runtimeAnimatorController = lsBossAnimator[r];
             Face(bossAniamtor.SceneObject, mirrored: true);
-            SetSound(World.Random.Range(1, lsBGM.Count));
+            var drawn = World.Random.Range(1, lsBGM.Count);
+            SetSound(track >= 0 ? track : drawn);
             bossIcon = r + 1;
         }
 
