@@ -55,7 +55,7 @@ public static class Program
         var ads = OptionValues.OneOf("--ads", "The offline ad network: normal (ads load in a second, interstitials spaced by ads.minMinutesBetween, the default), fail (every load fails) or instant (every show point finds one)", "normal", "fail", "instant");
         var autoplay = OptionValues.OneOf("--autoplay", "A bot drives the menus from launch into this mode and plays (solo: the song battle of --song)", "story", "challenge", "pvp", "solo");
         var startupReport = new Option<bool>("--startup-report") { Description = "Print how long the start took once the home screen is drawn" };
-        var battle = OptionValues.OneOf("--battle", "Go straight into a two-player battle, without the menus; with --song, solo or pvp", "pvp", "solo");
+        var battle = OptionValues.OneOf("--battle", "Go straight into a two-player battle, without the menus; with --song, solo or pvp; with --ghost FILE, challenge races a kept challenge run on its stage", "pvp", "solo", "challenge");
         var song = new Option<string?>("--song") { HelpName = "FILE", Description = "With --battle solo|pvp: battle on this song (WAV, FLAC, OGG, MP3), its beats found by the game" };
         var skins = new Option<string?>("--skins") { HelpName = "A,B", Description = $"With --battle pvp: the two players' skins, each 0 to {LaunchOptions.SkinCount - 1} (default 1,2)" };
         var skill = OptionValues.Number("--skill", "0..1", "With --autoplay: how often the bot presses for an arrow (default 1)", "a chance from 0 to 1", 0, 1);
@@ -137,7 +137,7 @@ public static class Program
 
             var wants = Conflict(parse, headless, screenshot, at, recordAudio, autoplay, battle, skins, week, difficulty, battles, parse.GetResult(input) != null)
                 ?? (parse.GetResult(fps) != null && !parse.GetValue(headless) ? "--fps sets the headless virtual clock's frame rate; add --headless (a window's frame cap is fpsCap in settings.json)" : null)
-                ?? (parse.GetResult(ghost) != null && (parse.GetValue(battle) != "solo" || parse.GetResult(song) == null) ? "--ghost races a kept song battle; add --battle solo and --song FILE with that song" : null)
+                ?? GhostConflict(parse.GetValue(ghost), parse.GetValue(battle), parse.GetResult(song) != null)
                 ?? (parse.GetResult(replay) != null && parse.GetResult(ghost) != null ? "--replay plays a kept battle again; drop --ghost" : null)
                 ?? ((parse.GetResult(difficultyLeft) != null || parse.GetResult(difficultyRight) != null) && (parse.GetValue(battle) != "pvp" || parse.GetResult(song) == null)
                     ? "--difficulty-left and --difficulty-right set each player's difficulty of a two-player song battle; add --song FILE and --battle pvp" : null)
@@ -390,6 +390,17 @@ public static class Program
         return null;
     }
 
+    /// <summary>A ghost races a solo song run (--battle solo --song) or a challenge stage's (--battle challenge, no song).</summary>
+    private static string? GhostConflict(string? ghost, string? battle, bool hasSong) => (ghost, battle, hasSong) switch
+    {
+        (null, "challenge", _) => "--battle challenge races a kept challenge run on its stage; add --ghost FILE",
+        (not null, "challenge", true) => "--battle challenge races a challenge stage, which has no song; drop --song",
+        (ReplayCommand.Best, "challenge", _) => "--ghost best races your best run of a song; give a kept challenge run's file to --battle challenge",
+        (not null, "challenge", false) => null,
+        (not null, _, _) when battle != "solo" || !hasSong => "--ghost races a kept run; add --battle solo and --song FILE with that song, or --battle challenge for a challenge stage's",
+        _ => null,
+    };
+
     /// <summary>A replay plays its own battle with its own presses: no other battle, bot or script alongside.</summary>
     private static string? ReplayConflict(bool battle, bool autoplay, bool inputGiven) =>
         battle ? "--replay plays the battle it kept; drop --battle"
@@ -526,7 +537,7 @@ public static class Program
                 return Fail(ex.Message);
             }
 
-            if (ReplayCommand.GhostProblem(raced, song, options.DifficultyGiven ? options.Difficulty : null) is { } problem)
+            if (ReplayBattle.GhostProblem(raced, song, options.DifficultyGiven ? options.Difficulty : null, challenge: options.Battle == "challenge") is { } problem)
             {
                 return Fail($"the ghost \"{options.Ghost}\" is refused: {problem}");
             }
@@ -545,7 +556,7 @@ public static class Program
                 return Fail(ex.Message);
             }
 
-            if (ReplayCommand.Problem(kept, song) is { } problem)
+            if (ReplayBattle.Problem(kept, song) is { } problem)
             {
                 return Fail($"the replay \"{options.Replay}\" is refused: {problem}");
             }

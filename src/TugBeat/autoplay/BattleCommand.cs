@@ -1,4 +1,5 @@
 using TugBeat.Battle;
+using TugBeat.Config;
 using TugBeat.Core;
 using TugBeat.Engine;
 
@@ -41,7 +42,12 @@ public static class BattleCommand
             world.OnQuit(watch.chartOutput.Dispose);
         }
 
-        if (options.Battle != null)
+        if (options.Battle == "challenge" && runner.Ghost is { } stage)
+        {
+            // A race of a kept challenge run is its own stage, whose rules come from the challenge table.
+            ConfigManager.Instance.InitConfig(() => Start(runner, watch, holder, ReplayBattle.Race(stage, null)));
+        }
+        else if (options.Battle != null)
         {
             var param = new GameplayViewParam
             {
@@ -57,45 +63,50 @@ public static class BattleCommand
             {
                 // The race is the ghost's own battle: its arrows, at its difficulty.
                 param.level = ghost.Level;
-                param.replay = ReplayBattle.ParamOf(ghost, runner.Song, watching: false).replay;
+                param.replay = ReplayBattle.Race(ghost, runner.Song).replay;
             }
 
-            BattleLauncher launcher;
-            try
-            {
-                launcher = BattleLauncher.Launch(world, param);
-            }
-            catch (Exception ex) when (ex is InvalidOperationException or AssetException)
-            {
-                Fail(runner, ex.Message);
-                return;
-            }
-
-            watch.Watch(launcher.View!);
-
-            // A ghost whose battle comes out otherwise ends the run with its reason.
-            launcher.View!.ReplayRefused += world.QuitWithError;
-            if (options.Autoplay != null)
-            {
-                launcher.autoRematchSeconds = BotRematchSeconds;
-                LaneBot bot = param.isSingleMode ? holder.AddComponent<PlayerBot>() : holder.AddComponent<BattleBot>();
-                bot.view = launcher.View;
-                bot.skill = (float)options.Skill;
-
-                // The bot draws from its own seed, so a skill below 1 leaves the battle's own draws as they were.
-                bot.Seed((options.Seed ?? 1) ^ 0x5EED);
-            }
-            else if (options.Headless && options.Battles is > 1)
-            {
-                // Nobody is there to press rematch, so the next battle starts by itself and the run can end.
-                launcher.autoRematchSeconds = BotRematchSeconds;
-            }
-
-            runner.StopWhen = () => options.Battles is { } k && watch.Finished >= k;
-            return;
+            Start(runner, watch, holder, param);
         }
 
         runner.StopWhen = () => options.Battles is { } k && watch.Finished >= k;
+    }
+
+    /// <summary>Starts the battle of <paramref name="param"/>, with the bot when one plays it, and reports it through <paramref name="watch"/>.</summary>
+    private static void Start(GameRunner runner, BattleWatch watch, SceneObject holder, GameplayViewParam param)
+    {
+        var options = runner.Options;
+        var world = runner.World;
+        BattleLauncher launcher;
+        try
+        {
+            launcher = BattleLauncher.Launch(world, param);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or AssetException)
+        {
+            Fail(runner, ex.Message);
+            return;
+        }
+
+        watch.Watch(launcher.View!);
+
+        // A ghost whose battle comes out otherwise ends the run with its reason.
+        launcher.View!.ReplayRefused += world.QuitWithError;
+        if (options.Autoplay != null)
+        {
+            launcher.autoRematchSeconds = BotRematchSeconds;
+            LaneBot bot = param.Mode != BattleMode.TwoPlayer ? holder.AddComponent<PlayerBot>() : holder.AddComponent<BattleBot>();
+            bot.view = launcher.View;
+            bot.skill = (float)options.Skill;
+
+            // The bot draws from its own seed, so a skill below 1 leaves the battle's own draws as they were.
+            bot.Seed((options.Seed ?? 1) ^ 0x5EED);
+        }
+        else if (options.Headless && options.Battles is > 1)
+        {
+            // Nobody is there to press rematch, so the next battle starts by itself and the run can end.
+            launcher.autoRematchSeconds = BotRematchSeconds;
+        }
     }
 
     private static void Fail(GameRunner runner, string message) => runner.World.QuitWithError(message);

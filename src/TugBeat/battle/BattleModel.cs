@@ -131,7 +131,8 @@ public sealed partial class BattleModel : IArrowLanes
     {
         var target = genTime + (riseTime * Rules.TargetFraction);
         var speed = Rules.Speed(riseTime);
-        var auto = lane == ArrowLane.Opponent && speed > 0 ? target + (BattleRules.AutoPressHeight / speed) : double.PositiveInfinity;
+        // Racing a ghost, the ghost plays the other side: the computer opponent's arrows press nothing.
+        var auto = lane == ArrowLane.Opponent && speed > 0 && !RacesGhost ? target + (BattleRules.AutoPressHeight / speed) : double.PositiveInfinity;
         var note = new Note(notes.Count, genTime, riseTime, target, direction, lane, Rules.WindowSeconds(riseTime), auto)
         {
             IsLive = true,

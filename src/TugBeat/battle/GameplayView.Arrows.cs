@@ -75,6 +75,13 @@ public sealed partial class GameplayView : IBattleSink
     void IBattleSink.Spawned(Note note)
     {
         timerRun = note.Rise;
+        if (note.Kind == ArrowLane.Opponent && model.RacesGhost)
+        {
+            // Racing a ghost, the opponent's lanes are the ghost's: the computer opponent's arrows are not drawn.
+            NoteSpawned?.Invoke(note);
+            return;
+        }
+
         const int side = HitJudge.LanesPerSide;
         var d = note.Direction;
         DirectionItem item;

@@ -49,6 +49,26 @@ public sealed partial class GameplayView
         setupMark = World.Random.Mark;
     }
 
+    private ReplayGhostStrip? ghostStrip;
+
+    /// <summary>The ghost's lanes of a race; null before the first set-up.</summary>
+    public ReplayGhostStrip? GhostStrip => ghostStrip;
+
+    /// <summary>
+    /// The set-up's last step: a kept battle whose arrows come out otherwise is refused before it plays, and a race shows
+    /// its ghost's lanes.
+    /// </summary>
+    private void FinishReplaySetUp()
+    {
+        ghostStrip ??= ReplayGhostStrip.Create(SceneObject);
+        ghostStrip.Hide();
+        CheckKeptChart();
+        if (Refusal == null && gameplayViewParam?.replay is { GhostPresses.Count: > 0 } race)
+        {
+            ghostStrip.Show(this, race.GhostPresses, race.Ghost);
+        }
+    }
+
     /// <summary>A kept battle is being watched: its presses alone are judged, and the keys work the watching.</summary>
     internal bool Watching => gameplayViewParam?.replay is { Watching: true };
 

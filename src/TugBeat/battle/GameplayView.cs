@@ -292,7 +292,7 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
         }
 
         SetUpPractice();
-        CheckKeptChart();
+        FinishReplaySetUp();
     }
 
     /// <summary>The reset every mode's set-up starts from: layout, scores, bar, icons, and a fresh countdown.</summary>

@@ -18,6 +18,9 @@ public sealed record ReplaySetup(RandomMark Mark, int? AudioOffsetMs, bool Arrow
 
     public double Seconds { get; init; }
 
+    /// <summary>A race's kept presses, each shown on the ghost's lanes at its song time; they press nothing.</summary>
+    public IReadOnlyList<ReplayPress> GhostPresses { get; init; } = [];
+
     /// <summary>The presses a watched battle plays back, each at its song time.</summary>
     public IReadOnlyList<ReplayPress> Presses { get; init; } = [];
 

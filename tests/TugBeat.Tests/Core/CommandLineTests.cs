@@ -49,7 +49,7 @@ public sealed class CommandLineTests
     [InlineData("--week 2", "--week and --difficulty choose what --autoplay challenge plays")]
     [InlineData("--autoplay chess", "--autoplay wants story, challenge, pvp or solo, not \"chess\"")]
     [InlineData("--ads sometimes", "--ads wants normal, fail or instant, not \"sometimes\"")]
-    [InlineData("--battle story", "--battle wants pvp or solo, not \"story\"")]
+    [InlineData("--battle story", "--battle wants pvp, solo or challenge, not \"story\"")]
     [InlineData("--song a.wav", "--song plays a song battle; add --battle solo or --battle pvp")]
     [InlineData("--battle solo", "--battle solo and --autoplay solo play a song; add --song FILE")]
     [InlineData("--autoplay solo", "--battle solo and --autoplay solo play a song; add --song FILE")]

@@ -183,4 +183,46 @@ public sealed class ReplayRunTests : IDisposable
         Assert.Equal("", otherArrows.StdOut.Trim());
         Assert.Contains("its arrows differ", Assert.Single(otherArrows.ErrorLines), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_challenge_ghost_plays_the_opponents_side_with_exactly_the_kept_runs_hits_and_its_race_replays_the_same()
+    {
+        var first = GameProcess.Run(180, "--headless", "--seed", "5", "--autoplay", "challenge", "--week", "2", "--difficulty", "1", "--skill", "0.9", "--battles", "1", "--report", "--data-dir", Data);
+        Assert.True(first.ExitCode == 0, first.StdErr);
+        var ghost = Assert.Single(Kept());
+        var played = Line(first.StdOut);
+
+        var race = GameProcess.Run(180, "--headless", "--seed", "11", "--battle", "challenge", "--ghost", ghost, "--autoplay", "challenge", "--skill", "0.4", "--battles", "1", "--report", "--data-dir", Data);
+        Assert.True(race.ExitCode == 0, race.StdErr);
+        var raced = Line(race.StdOut);
+
+        // The ghost's own stage, arrow for arrow; its hits are the kept run's, and the computer opponent plays no more.
+        foreach (var same in new[] { "mode", "week", "stage", "level", "chart", "arrows" })
+        {
+            Assert.Equal(played.GetProperty(same).ToString(), raced.GetProperty(same).ToString());
+        }
+
+        Assert.Equal(played.GetProperty("mainHits").GetInt32(), raced.GetProperty("ghostHits").GetInt32());
+        Assert.Equal(ReplayFile.Load(ghost).Hits.Count, raced.GetProperty("ghostHits").GetInt32());
+        Assert.Equal(0, raced.GetProperty("bossHits").GetInt32());
+
+        // Both sides' hits pull: a weaker run than its ghost ends behind it, though its misses pull nothing.
+        Assert.True(raced.GetProperty("score").GetInt32() < 0, race.StdOut);
+
+        var kept = Kept().Except([ghost]).Single();
+        var again = GameProcess.Run(120, "--headless", "--fps", "144", "--replay", kept, "--data-dir", Data);
+        Assert.True(again.ExitCode == 0, again.StdErr);
+        Assert.Equal(race.StdOut.Trim(), again.StdOut.Trim());
+    }
+
+    [Theory]
+    [InlineData("--battle challenge", "add --ghost FILE")]
+    [InlineData("--battle challenge --ghost best", "--ghost best races your best run of a song")]
+    [InlineData("--battle pvp --ghost best", "or --battle challenge")]
+    public void A_challenge_race_without_a_kept_challenge_run_is_refused_with_what_it_needs(string args, string reason)
+    {
+        var run = GameProcess.Run(60, ["--headless", .. args.Split(' '), "--data-dir", Data]);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(reason, Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+    }
 }
