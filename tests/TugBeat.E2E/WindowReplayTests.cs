@@ -30,4 +30,37 @@ public sealed class WindowReplayTests
         Assert.True(again.WaitForExit(150) == 0, again.StdErr);
         Assert.Equal(line, again.StdOut.Trim());
     }
+
+    [WindowFact]
+    public void A_battle_watched_in_the_window_with_seeks_and_speeds_by_the_keys_reports_the_same_line()
+    {
+        WindowEnvironment.Require();
+        var data = Path.Combine(Path.GetTempPath(), "tugbeat-e2e", Guid.NewGuid().ToString("N"));
+        var info = new ProcessStartInfo(GameWindow.Executable) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in "--headless --seed 8 --skill 0.6 --battles 1 --report --battle pvp --autoplay pvp --data-dir".Split(' ').Append(data))
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var headless = Process.Start(info)!;
+        var line = headless.StandardOutput.ReadToEnd().Trim();
+        headless.WaitForExit();
+        Assert.Equal(0, headless.ExitCode);
+        var replay = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays")));
+
+        // Watched by a player at the keys: on by whole seconds, x2, x0.5, a pause, back, then x2 to the end.
+        using var watch = GameWindow.Start(data, null, ["--window", "1280x720", "--data-dir", data, "--mute", "--replay", replay, "--battles", "1"]);
+        watch.WaitForWindowShown();
+
+        // The keys work the watching once the countdown is over.
+        Thread.Sleep(6500);
+        foreach (var (key, wait) in new[] { ("Right", 300), ("Right", 300), ("Up", 1500), ("Down", 200), ("Down", 1500), ("space", 800), ("Left", 300), ("space", 300), ("Up", 1200), ("Up", 300) })
+        {
+            watch.Key(key);
+            Thread.Sleep(wait);
+        }
+
+        Assert.True(watch.WaitForExit(150) == 0, watch.StdErr);
+        Assert.Equal(line, watch.StdOut.Trim());
+    }
 }

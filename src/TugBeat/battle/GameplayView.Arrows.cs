@@ -75,6 +75,12 @@ public sealed partial class GameplayView : IBattleSink
     void IBattleSink.Spawned(Note note)
     {
         timerRun = note.Rise;
+        if (fastForwarding)
+        {
+            // A watched battle played forward to a seek draws only the arrows still in their lanes at its end.
+            return;
+        }
+
         if (note.Kind == ArrowLane.Opponent && model.RacesGhost)
         {
             // Racing a ghost, the opponent's lanes are the ghost's: the computer opponent's arrows are not drawn.
@@ -155,6 +161,12 @@ public sealed partial class GameplayView : IBattleSink
 
     void IBattleSink.Scored(Note note, HitEffect effect, double songTime)
     {
+        // Played forward to a seek, the hits before it flash and sound nothing.
+        if (fastForwarding)
+        {
+            return;
+        }
+
         ArrowOf(note)?.SetCorrect();
         var lane = note.Lane;
 

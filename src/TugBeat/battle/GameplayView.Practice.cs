@@ -23,7 +23,7 @@ public sealed partial class GameplayView
     public PracticeRun? Practice => practice;
 
     /// <summary>How fast the battle's clock runs against real time: the practice rate, or 1.</summary>
-    private double ClockRate => practice?.Plan.Rate ?? 1;
+    private double ClockRate => practice?.Plan.Rate ?? WatchRate;
 
     /// <summary>The loop and the song seconds of a note of this practice run; null in a plain battle.</summary>
     public (int Loop, double SongSeconds)? PracticePlace(Note note) => replay?.PlaceOf(note);

@@ -47,6 +47,7 @@ public sealed partial class GameplayView
         }
 
         setupMark = World.Random.Mark;
+        ResetWatch();
     }
 
     private ReplayGhostStrip? ghostStrip;
@@ -62,7 +63,13 @@ public sealed partial class GameplayView
     {
         ghostStrip ??= ReplayGhostStrip.Create(SceneObject);
         ghostStrip.Hide();
-        CheckKeptChart();
+
+        // A battle set up again for a seek was checked when it first was.
+        if (!seeking)
+        {
+            CheckKeptChart();
+        }
+
         if (Refusal == null && gameplayViewParam?.replay is { GhostPresses.Count: > 0 } race)
         {
             ghostStrip.Show(this, race.GhostPresses, race.Ghost);
@@ -72,7 +79,14 @@ public sealed partial class GameplayView
     /// <summary>A kept battle is being watched: its presses alone are judged, and the keys work the watching.</summary>
     internal bool Watching => gameplayViewParam?.replay is { Watching: true };
 
-    /// <summary>Each frame of a watched battle, before it moves on: the kept presses made by now, each at its own song time.</summary>
+    /// <summary>Each frame, before the battle moves on: a watched battle's kept presses made by now, and its silent end at x2.</summary>
+    private void StepReplay()
+    {
+        FeedReplay();
+        EndSilentWatch();
+    }
+
+    /// <summary>A watched battle's kept presses made by now, each at its own song time.</summary>
     private void FeedReplay()
     {
         if (gameplayViewParam?.replay is { Watching: true } watched)

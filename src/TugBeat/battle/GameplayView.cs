@@ -179,7 +179,7 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
     /// is heard then, and past its end (or with no music) the real time since, on the same line.
     /// </summary>
     public double SongTimeAt(double realTime) =>
-        PracticeTimeAt(realTime) ?? (MusicVoice is { } voice ? voice.PositionAt(realTime) : realTime - songOrigin);
+        PracticeTimeAt(realTime) ?? WatchTimeAt(realTime) ?? (MusicVoice is { } voice ? voice.PositionAt(realTime) : realTime - songOrigin);
 
     /// <summary>The world real time at which the song stands (or stood) at <paramref name="songTime"/>, judged from this frame.</summary>
     public double RealTimeOf(double songTime) => World.Time.RealTime - ((SongTimeAt(World.Time.RealTime) - songTime) / ClockRate);
@@ -197,6 +197,11 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
         if (PracticeTimeAt(realTime) is { } practiceTime)
         {
             return practiceTime;
+        }
+
+        if (WatchTimeAt(realTime) is { } watched)
+        {
+            return Math.Max(songNow, watched);
         }
 
         if (MusicVoice is { } voice)
@@ -421,7 +426,7 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
             ReadPresses(input);
         }
 
-        FeedReplay();
+        StepReplay();
         model.LookAhead = ExtraLead;
         model.Advance(songNow);
         if (generator != null && Mode != BattleMode.TwoPlayer)

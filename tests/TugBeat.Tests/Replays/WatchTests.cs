@@ -53,9 +53,10 @@ public sealed class WatchTests : IDisposable
     }
 
     /// <summary>A battle played by a bot of <paramref name="skill"/> in a fresh world: its summary and its kept replay.</summary>
-    private static (BattleSummary Summary, Replay? Kept) Played(GameplayViewParam param, float skill, int seed)
+    private static (BattleSummary Summary, Replay? Kept) Played(GameplayViewParam param, float skill, int seed, Action<World>? prepare = null)
     {
         using var host = new HeadlessHost(seed: seed);
+        prepare?.Invoke(host.World);
         var launcher = BattleLauncher.Launch(host.World, param);
         LaneBot bot = param.isSingleMode ? launcher.SceneObject.AddComponent<PlayerBot>() : launcher.SceneObject.AddComponent<BattleBot>();
         bot.view = launcher.View;
@@ -85,8 +86,19 @@ public sealed class WatchTests : IDisposable
         var (played, kept) = Played(param, 0.5f, 3);
         Assert.InRange(played.Main.Accuracy, 0.05, 0.95);
 
-        // Watched with a flawless player at the keys all along: none of their presses counts, and nothing is kept.
-        var (watched, keptAgain) = Played(ReplayBattle.ParamOf(kept!, song), 1, 8);
+        // Watched with a flawless player at the keys all along: none of their presses counts, and nothing is kept. (The
+        // right player's lanes are bound away from the arrow keys, which seek and change the speed while watching.)
+        var (watched, keptAgain) = Played(ReplayBattle.ParamOf(kept!, song), 1, 8, world =>
+        {
+            var settings = PlayerSettings.For(world);
+            var keys = settings.Keys;
+            foreach (var (lane, key) in new[] { (0, Key.K), (1, Key.J), (2, Key.L), (3, Key.I) })
+            {
+                keys = keys.Rebind(BindingGroup.Right, lane, key, out _)!;
+            }
+
+            settings.SetKeys(keys);
+        });
         Assert.Equal(BattleReport.ToJson(played), BattleReport.ToJson(watched));
         Assert.Null(keptAgain);
     }
