@@ -12,9 +12,17 @@ public static class StartupMarks
     private static readonly (string Name, long At)[] Marks = new (string, long)[32];
     private static int count;
 
+    /// <summary>Methods the JIT had compiled on the main thread by the first mark: the runtime's own, before the game's first line.</summary>
+    public static long CompiledBeforeFirst { get; private set; }
+
     /// <summary>Notes that <paramref name="name"/> begins now; marks past the 32nd are dropped.</summary>
     public static void Mark(string name)
     {
+        if (count == 0)
+        {
+            CompiledBeforeFirst = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        }
+
         if (count < Marks.Length)
         {
             Marks[count++] = (name, Stopwatch.GetTimestamp());

@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 
 namespace TugBeat.Tests.Core;
 
-/// <summary>--startup-report says how long the start took and where the time went, step by step in the order they came.</summary>
+/// <summary>--startup-report says how long the start took and where the time went, step by step in the order they came, and what the JIT compiled.</summary>
 public sealed class StartupReportTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "tugbeat-startup-report", Guid.NewGuid().ToString("N"));
@@ -36,5 +36,15 @@ public sealed class StartupReportTests : IDisposable
 
         // The steps account for the whole start, give or take the rounding of each.
         Assert.InRange(spans.Sum(s => s.Ms), wall - spans.Count - 5, wall + spans.Count + 5);
+
+        // What the JIT compiled: on the main thread some before the game's first line and more after it, on every thread
+        // at least as much.
+        var compiled = Assert.Single(run.ErrorLines, l => l.StartsWith("startup: compiled at run time ", StringComparison.Ordinal));
+        var jit = Regex.Match(compiled, @"^startup: compiled at run time on the main thread (\d+) methods in (\d+) ms \((\d+) before the game's first line\), on every thread (\d+) in (\d+) ms$");
+        Assert.True(jit.Success, compiled);
+        var (main, mainMs, before, all, allMs) = (long.Parse(jit.Groups[1].Value), long.Parse(jit.Groups[2].Value), long.Parse(jit.Groups[3].Value), long.Parse(jit.Groups[4].Value), long.Parse(jit.Groups[5].Value));
+        Assert.InRange(before, 1, main - 1);
+        Assert.InRange(main, before + 1, all);
+        Assert.InRange(mainMs, 0, allMs);
     }
 }
