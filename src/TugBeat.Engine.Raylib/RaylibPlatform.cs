@@ -255,12 +255,11 @@ public sealed class RaylibPlatform : IPlatform
         WaitUntil(world, nextFrameAt);
     }
 
-    /// <summary>Polls input and tops the sound stream up about every millisecond until <paramref name="deadline"/>.</summary>
+    /// <summary>Polls input about every millisecond until <paramref name="deadline"/>.</summary>
     private void WaitUntil(World world, double deadline)
     {
         while (true)
         {
-            audio?.Pump();
             var left = deadline - clock.Now;
             if (left <= 0)
             {

@@ -3,17 +3,20 @@ using System.Runtime.InteropServices;
 namespace TugBeat.Engine.Raylib;
 
 /// <summary>
-/// Sends the process's standard output and error to /dev/null for the span of one native call. Opening the sound
-/// device makes ALSA and raylib print a dozen lines of their own when there is no card; the player gets our one
-/// warning line instead. Linux only; elsewhere, or if any step fails, nothing is redirected.
+/// Sends the process's standard output and error to /dev/null, or to a file of ours, for the span of one native call.
+/// Opening the sound device makes ALSA and raylib print a dozen lines of their own when there is no card; the player
+/// gets our one warning line instead, and what raylib says of the device it opened can be read back from the file.
+/// Linux only; elsewhere, or if any step fails, nothing is redirected.
 /// </summary>
 internal sealed partial class QuietNativeOutput : IDisposable
 {
     private const int OpenWriteOnly = 1;
+    private const int OpenTruncate = 0x200;
     private int savedOut = -1;
     private int savedErr = -1;
 
-    public QuietNativeOutput()
+    /// <param name="capturePath">An existing file to receive both streams instead of /dev/null; null for /dev/null.</param>
+    public QuietNativeOutput(string? capturePath = null)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -24,7 +27,7 @@ internal sealed partial class QuietNativeOutput : IDisposable
         {
             Console.Out.Flush();
             Console.Error.Flush();
-            var sink = Open("/dev/null", OpenWriteOnly);
+            var sink = Open(capturePath ?? "/dev/null", capturePath == null ? OpenWriteOnly : OpenWriteOnly | OpenTruncate);
             if (sink < 0)
             {
                 return;
@@ -58,6 +61,12 @@ internal sealed partial class QuietNativeOutput : IDisposable
 
     private void Restore()
     {
+        // What the native side wrote may still sit in the C library's buffers: out to where it was meant to go first.
+        if (savedOut >= 0 || savedErr >= 0)
+        {
+            _ = Flush(IntPtr.Zero);
+        }
+
         // Putting a stream back can only fail if the saved copy is gone; then there is nothing left to put back.
         if (savedOut >= 0)
         {
@@ -82,6 +91,9 @@ internal sealed partial class QuietNativeOutput : IDisposable
 
     [LibraryImport("libc", EntryPoint = "dup2")]
     private static partial int Dup2(int from, int to);
+
+    [LibraryImport("libc", EntryPoint = "fflush")]
+    private static partial int Flush(IntPtr stream);
 
     [LibraryImport("libc", EntryPoint = "close")]
     private static partial int Close(int fd);

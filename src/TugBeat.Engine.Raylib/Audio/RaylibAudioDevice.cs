@@ -6,15 +6,20 @@ namespace TugBeat.Engine.Raylib;
 
 /// <summary>
 /// The sound device: one raylib audio stream (44100 Hz, 32-bit float, stereo) whose callback, on the device's own
-/// thread, copies the mix out of a <see cref="DeviceFeed"/> that the main thread keeps a few milliseconds ahead. The
-/// mixer only moves on by what the device takes (or the wall clock allows), so the music and every "is playing" stay
-/// in step with what is heard, and the stream is the mixer's clock of what is heard. With no device, the mixer
-/// advances by real time instead and the game plays silently.
+/// thread, mixes what the device asks for through a <see cref="DeviceFeed"/>. The mixer only moves on by what the
+/// device takes (or the wall clock allows), so the music and every "is playing" stay in step with what is heard, and
+/// the stream is the mixer's clock of what is heard. With no device, the mixer advances by real time instead and the
+/// game plays silently.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IDisposable
 {
     // When the device stops taking data for this long (unplugged, suspended), real time drives the mixer so a battle still ends.
     private const double StallSeconds = 0.5;
+
+    // What a PulseAudio server (or PipeWire's stand-in for one) holds of the stream beyond the line through its pulls,
+    // in its periods: measured against a paced null sink's monitor by scripts/timing-bench.sh (28.4 ms after the line,
+    // sd 0.9, with 826-frame periods: 1.52 of them), where the default double buffer put every sound 9 ms late.
+    private const double PulseHeldPeriods = 1.5;
 
     // The stream the device's callback reads; one device per process, and the callback can carry no state of its own.
     private static volatile DeviceFeed? playing;
@@ -51,10 +56,23 @@ public sealed unsafe class RaylibAudioDevice : IDisposable
         try
         {
             bool ready;
-            using (new QuietNativeOutput())
+            string said;
+            var capture = CaptureFile();
+            try
             {
-                Raylib_cs.Raylib.InitAudioDevice();
-                ready = Raylib_cs.Raylib.IsAudioDeviceReady();
+                using (new QuietNativeOutput(capture))
+                {
+                    // raylib names the device's backend in an info line; the window keeps only errors otherwise.
+                    Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+                    Raylib_cs.Raylib.InitAudioDevice();
+                    Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                    ready = Raylib_cs.Raylib.IsAudioDeviceReady();
+                }
+
+            }
+            finally
+            {
+                said = TakeCapture(capture);
             }
 
             if (ready)
@@ -63,8 +81,8 @@ public sealed unsafe class RaylibAudioDevice : IDisposable
                 if (Raylib_cs.Raylib.IsAudioStreamValid(device.stream))
                 {
                     device.deviceOpen = true;
-                    device.output = new DeviceFeed(mixer, () => clock.Now);
-                    device.output.Pump();
+                    device.Backend = BackendIn(said);
+                    device.output = new DeviceFeed(mixer, () => clock.Now, heldPeriods: device.Backend == "PulseAudio" ? PulseHeldPeriods : DeviceFeed.DefaultHeldPeriods);
                     mixer.OutputClock = device.output;
                     playing = device.output;
                     device.lastPullSeen = clock.Now;
@@ -85,16 +103,10 @@ public sealed unsafe class RaylibAudioDevice : IDisposable
         return device;
     }
 
-    /// <summary>Main thread, about every millisecond while a frame waits: tops the stream up.</summary>
-    public void Pump()
-    {
-        if (deviceOpen)
-        {
-            output!.Pump();
-        }
-    }
+    /// <summary>The sound system raylib opened the device through ("PulseAudio", "ALSA", …), as it said; empty when unknown.</summary>
+    public string Backend { get; private set; } = "";
 
-    /// <summary>Once per frame, after drawing: tops the stream up, or advances by <paramref name="realStep"/> without a device that takes data.</summary>
+    /// <summary>Once per frame, after drawing: notes the frame's step, or advances by <paramref name="realStep"/> without a device that takes data.</summary>
     public void Feed(double realStep)
     {
         if (!deviceOpen)
@@ -104,7 +116,6 @@ public sealed unsafe class RaylibAudioDevice : IDisposable
         }
 
         output!.NoteFrame(realStep);
-        output.Pump();
         var pulls = output.Pulls;
         var now = clock.Now;
         if (pulls != pullsSeen)
@@ -137,6 +148,55 @@ public sealed unsafe class RaylibAudioDevice : IDisposable
         {
             // Nothing may leave the device's thread: a fault there is a moment of silence, not a crash.
             stereo.Clear();
+        }
+    }
+
+    /// <summary>The line raylib writes as "&gt; Backend: miniaudio | PulseAudio" when a device opens: its last word.</summary>
+    internal static string BackendIn(string said)
+    {
+        foreach (var line in said.Split('\n'))
+        {
+            var at = line.IndexOf("Backend:", StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                var bar = line.LastIndexOf('|');
+                return line[((bar > at ? bar : at + "Backend:".Length) + 1)..].Trim();
+            }
+        }
+
+        return "";
+    }
+
+    // A file of our own for what the native side prints while the device opens; null (/dev/null instead) when none can be made.
+    private static string? CaptureFile()
+    {
+        try
+        {
+            return Path.GetTempFileName();
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    // What the capture file holds, and the file gone; empty when it cannot be read.
+    private static string TakeCapture(string? path)
+    {
+        if (path == null)
+        {
+            return "";
+        }
+
+        try
+        {
+            var said = File.ReadAllText(path);
+            File.Delete(path);
+            return said;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "";
         }
     }
 

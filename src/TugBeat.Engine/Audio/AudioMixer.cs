@@ -1,9 +1,12 @@
 namespace TugBeat.Engine;
 
 /// <summary>
-/// The one software mixer every sound plays through: music, voice lines, the intro and the sound effects. The backend
-/// pulls its output with <see cref="Mix"/> as the device consumes it; with no device (headless, or none found),
-/// <see cref="Advance"/> moves it on by real time so tracks still end when they should. Main thread only.
+/// The one software mixer every sound plays through: music, voice lines, the intro and the sound effects. The sound
+/// device's thread mixes each block the moment the device asks for it (<see cref="TryMix"/>), so nothing waits in a
+/// queue between the mix and the device; with no device (headless, or none found), <see cref="Advance"/> moves it on
+/// by real time on the main thread so tracks still end when they should. Everything else is the main thread's: new
+/// voices and every ask of a playing one reach the mixing side without a lock (<see cref="Handover{T}"/>,
+/// <see cref="VoiceCore"/>), and whoever mixes holds a flag that no second mixer can take.
 /// <para>Its frames are numbered from the start (<see cref="FramesMixed"/>); <see cref="FrameHeardAt"/> says which one
 /// the listener hears at a moment of the world's real time, so a voice knows what of its clip is heard when.</para>
 /// </summary>
@@ -14,8 +17,20 @@ public sealed class AudioMixer : IDisposable
 
     private const int ChunkFrames = 1024;
 
+    // The most voices and runs started between two blocks: far more than a battle's hits in a device's period.
+    private const int HandoverCapacity = 1024;
+
+    // The main thread's voices and runs, for Voices and StopAll.
     private readonly List<Voice> voices = [];
     private readonly List<StretchedVoice> stretched = [];
+
+    // On their way to the mixing side, and there.
+    private readonly Handover<Voice> newVoices = new(HandoverCapacity);
+    private readonly Handover<StretchedVoice> newRuns = new(HandoverCapacity);
+    private readonly List<Voice> mixing = [];
+    private readonly List<StretchedVoice> mixingRuns = [];
+    private int mixerBusy;
+    private long framesMixed;
     private readonly float[] chunk = new float[ChunkFrames * 2];
     private readonly float[] volumes = [1, 1, 1];
     private readonly Limiter limiter = new(Ceiling, OutputRate);
@@ -26,7 +41,14 @@ public sealed class AudioMixer : IDisposable
     private double pendingFrames;
 
     /// <summary>Currently sounding voices (fading ones included), in start order.</summary>
-    public IReadOnlyList<Voice> Voices => voices;
+    public IReadOnlyList<Voice> Voices
+    {
+        get
+        {
+            voices.RemoveAll(static old => !old.IsPlaying);
+            return voices;
+        }
+    }
 
     /// <summary>The loudest sample the mix ever sends out: 1 dB below full scale, so nothing clips on the way to the speaker.</summary>
     public const float Ceiling = 0.891f;
@@ -76,12 +98,18 @@ public sealed class AudioMixer : IDisposable
     public float MasterVolume { get; set; } = 1;
 
     /// <summary>Silences the output; voices still advance, so a muted battle still ends with its track.</summary>
-    public bool Muted { get; set; }
+    public bool Muted
+    {
+        get => Volatile.Read(ref muted);
+        set => Volatile.Write(ref muted, value);
+    }
+
+    private bool muted;
 
     public bool IsRecording => recorder != null;
 
     /// <summary>Output frames produced so far (mixed or advanced).</summary>
-    public long FramesMixed { get; private set; }
+    public long FramesMixed => Volatile.Read(ref framesMixed);
 
     /// <summary>The sound device's clock while one plays the mix; null while the mixer runs on real time.</summary>
     public IOutputClock? OutputClock { get; set; }
@@ -116,7 +144,9 @@ public sealed class AudioMixer : IDisposable
         var v = new Voice(this, clip, volume, loop, fadeIn, category, start);
         if (v.IsPlaying)
         {
+            voices.RemoveAll(static old => !old.IsPlaying);
             voices.Add(v);
+            HandOver(newVoices, v);
         }
 
         return v;
@@ -127,9 +157,11 @@ public sealed class AudioMixer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(run);
         Index(run.Category);
+        stretched.RemoveAll(static r => !r.IsPlaying);
         if (run.IsPlaying && !stretched.Contains(run))
         {
             stretched.Add(run);
+            HandOver(newRuns, run);
         }
 
         return run;
@@ -169,6 +201,7 @@ public sealed class AudioMixer : IDisposable
     }
 
     /// <summary>Fills <paramref name="stereoInterleaved"/> with the next frames of the mix and advances every voice by them.</summary>
+    /// <exception cref="InvalidOperationException">Another thread is mixing at this moment.</exception>
     public void Mix(Span<float> stereoInterleaved)
     {
         if ((stereoInterleaved.Length & 1) != 0)
@@ -176,17 +209,46 @@ public sealed class AudioMixer : IDisposable
             throw new ArgumentException("a stereo buffer holds an even number of samples", nameof(stereoInterleaved));
         }
 
+        if (!TryMix(stereoInterleaved))
+        {
+            throw new InvalidOperationException("the mix is being made on another thread");
+        }
+    }
+
+    /// <summary>
+    /// The sound device's thread (or the main thread with no device): fills <paramref name="stereoInterleaved"/> with
+    /// the next frames of the mix. False, with the buffer left as it was, when another thread is mixing at this moment:
+    /// never waits.
+    /// </summary>
+    public bool TryMix(Span<float> stereoInterleaved)
+    {
+        if (Interlocked.CompareExchange(ref mixerBusy, 1, 0) != 0)
+        {
+            return false;
+        }
+
+        try
+        {
+            MixHeld(stereoInterleaved[..(stereoInterleaved.Length & ~1)]);
+        }
+        finally
+        {
+            Volatile.Write(ref mixerBusy, 0);
+        }
+
+        return true;
+    }
+
+    private void MixHeld(Span<float> stereoInterleaved)
+    {
+        TakeNew();
         stereoInterleaved.Clear();
         var frames = stereoInterleaved.Length / 2;
+        var start = framesMixed;
         if (Muted)
         {
             // Nothing is heard: skip the arithmetic but keep every position exact.
-            for (var i = 0; i < voices.Count; i++)
-            {
-                voices[i].Skip(frames, FramesMixed);
-            }
-
-            SkipStretched(frames);
+            SkipAll(frames, start);
             limiter.Reset();
             widener.Reset();
         }
@@ -202,24 +264,24 @@ public sealed class AudioMixer : IDisposable
             var music = musicBus.AsSpan(0, stereoInterleaved.Length);
             music.Clear();
             var anyMusic = false;
-            for (var i = 0; i < voices.Count; i++)
+            for (var i = 0; i < mixing.Count; i++)
             {
-                var v = voices[i];
+                var v = mixing[i];
                 if (v.Category == AudioCategory.Music && v.Clip.Channels == 1)
                 {
-                    v.MixInto(music, BusGain(v.Category), FramesMixed);
+                    v.MixInto(music, BusGain(v.Category), start);
                     anyMusic = true;
                 }
                 else
                 {
-                    v.MixInto(stereoInterleaved, BusGain(v.Category), FramesMixed);
+                    v.MixInto(stereoInterleaved, BusGain(v.Category), start);
                 }
             }
 
             // A practice run is stretched stereo already (a mono song is spread to both sides by it): straight into the mix.
-            for (var i = 0; i < stretched.Count; i++)
+            for (var i = 0; i < mixingRuns.Count; i++)
             {
-                stretched[i].MixInto(stereoInterleaved, BusGain(stretched[i].Category), FramesMixed);
+                mixingRuns[i].MixInto(stereoInterleaved, BusGain(mixingRuns[i].Category), start);
             }
 
             if (anyMusic || widenerRinging)
@@ -246,9 +308,8 @@ public sealed class AudioMixer : IDisposable
             limiter.Process(stereoInterleaved);
         }
 
-        voices.RemoveAll(static v => !v.IsPlaying);
-        stretched.RemoveAll(static v => !v.IsPlaying);
-        FramesMixed += frames;
+        ForgetOver();
+        Volatile.Write(ref framesMixed, start + frames);
         recorder?.Write(stereoInterleaved);
     }
 
@@ -269,36 +330,91 @@ public sealed class AudioMixer : IDisposable
             return;
         }
 
-        if (recorder == null)
+        if (Interlocked.CompareExchange(ref mixerBusy, 1, 0) != 0)
         {
-            for (var i = 0; i < voices.Count; i++)
-            {
-                voices[i].Skip(frames, FramesMixed);
-            }
-
-            voices.RemoveAll(static v => !v.IsPlaying);
-            SkipStretched(frames);
-            stretched.RemoveAll(static v => !v.IsPlaying);
-            FramesMixed += frames;
-            limiter.Reset();
-            widener.Reset();
+            // The device came back and is mixing this moment: it has the frames, they are not owed again.
             return;
         }
 
-        while (frames > 0)
+        try
         {
-            var n = (int)Math.Min(frames, ChunkFrames);
-            Mix(chunk.AsSpan(0, n * 2));
-            frames -= n;
+            if (recorder == null)
+            {
+                TakeNew();
+                var start = framesMixed;
+                SkipAll(frames, start);
+                ForgetOver();
+                Volatile.Write(ref framesMixed, start + frames);
+                limiter.Reset();
+                widener.Reset();
+                return;
+            }
+
+            while (frames > 0)
+            {
+                var n = (int)Math.Min(frames, ChunkFrames);
+                MixHeld(chunk.AsSpan(0, n * 2));
+                frames -= n;
+            }
+        }
+        finally
+        {
+            Volatile.Write(ref mixerBusy, 0);
         }
     }
 
-    private void SkipStretched(long frames)
+    /// <summary>Main thread: gives a new voice or run to the mixing side, taking it over there itself when the way is full.</summary>
+    private void HandOver<T>(Handover<T> way, T item)
+        where T : class
     {
-        for (var i = 0; i < stretched.Count; i++)
+        var spin = new SpinWait();
+        while (!way.TryAdd(item))
         {
-            stretched[i].Skip(frames, FramesMixed);
+            // Full: nobody has mixed for a long time (no device, or one that stalled). Take them in now, unless the
+            // device is mixing this moment, in which case it is taking them.
+            if (Interlocked.CompareExchange(ref mixerBusy, 1, 0) == 0)
+            {
+                TakeNew();
+                Volatile.Write(ref mixerBusy, 0);
+            }
+            else
+            {
+                spin.SpinOnce();
+            }
         }
+    }
+
+    // Mixing side, from here down.
+    private void TakeNew()
+    {
+        while (newVoices.TryTake() is { } v)
+        {
+            mixing.Add(v);
+        }
+
+        while (newRuns.TryTake() is { } r)
+        {
+            mixingRuns.Add(r);
+        }
+    }
+
+    private void SkipAll(long frames, long start)
+    {
+        for (var i = 0; i < mixing.Count; i++)
+        {
+            mixing[i].Skip(frames, start);
+        }
+
+        for (var i = 0; i < mixingRuns.Count; i++)
+        {
+            mixingRuns[i].Skip(frames, start);
+        }
+    }
+
+    private void ForgetOver()
+    {
+        mixing.RemoveAll(static v => v.Over);
+        mixingRuns.RemoveAll(static r => r.Over);
     }
 
     /// <summary>Writes everything mixed from now on to a 16-bit stereo WAV file (replacing a recording in progress).</summary>

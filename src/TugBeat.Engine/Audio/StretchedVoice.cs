@@ -31,11 +31,9 @@ public sealed class StretchedVoice
     private readonly long firstPassFrames;
     private readonly long loopFrames;
 
-    // Position in the stretched frames, kept exactly as (frames × OutputRate): each mixed frame adds the song's rate; and
-    // the mixer's output frame at which that position stands.
-    private long acc;
-    private long atFrame;
-    private bool paused;
+    // Position in the stretched frames, kept exactly as (frames × OutputRate): each mixed frame adds the song's rate; the
+    // output frame it stands at, the asks and the fade, shared with the mix's thread.
+    private readonly VoiceCore core;
 
     // The two stretched frames around the position, a then b (frame `loaded`), for linear interpolation.
     private long loaded = -1;
@@ -47,11 +45,6 @@ public sealed class StretchedVoice
     // Where the next stretched frame comes from.
     private int pass = 1;
     private long passFrame;
-
-    private float envelope = 1;
-    private float envelopeStep;
-    private long envelopeFramesLeft;
-    private bool stopping;
 
     /// <param name="mixer">The mixer that will play it, whose output frames the clock is read against.</param>
     /// <param name="song">The whole song, <paramref name="channels"/> (1 or 2) 16-bit samples to a frame.</param>
@@ -87,11 +80,9 @@ public sealed class StretchedVoice
         songChannels = channels;
         SampleRate = sampleRate;
         Rate = rate;
-        Volume = volume;
         Category = category;
         block = new float[BlockFrames * channels];
-        atFrame = mixer.FramesMixed;
-        IsPlaying = true;
+        core = new VoiceCore(volume, mixer.FramesMixed, 0);
     }
 
     /// <summary>A run of <paramref name="section"/>'s bars, its lead-in first, from a song of <paramref name="sampleRate"/>.</summary>
@@ -112,33 +103,31 @@ public sealed class StretchedVoice
 
     public double Rate { get; }
 
-    /// <summary>Gain of this voice, 1 = as recorded; may change while it plays.</summary>
-    public float Volume { get; set; }
+    /// <summary>Gain of this voice, 1 = as recorded; may change while it plays (from the mix's next block).</summary>
+    public float Volume
+    {
+        get => core.Volume;
+        set => core.Volume = value;
+    }
 
-    /// <summary>Held where it is: it neither sounds nor moves on until unpaused.</summary>
+    /// <summary>
+    /// Held where it is: it neither sounds nor moves on until unpaused. What was mixed before the pause is heard, the
+    /// pause is not; play goes on from the next frame mixed.
+    /// </summary>
     public bool Paused
     {
-        get => paused;
-        set
-        {
-            // Play goes on from the next frame mixed: what was mixed before the pause is heard, the pause is not.
-            if (paused && !value)
-            {
-                atFrame = Math.Max(atFrame, mixer.FramesMixed);
-            }
-
-            paused = value;
-        }
+        get => core.Paused;
+        set => core.Paused = value;
     }
 
     /// <summary>Still sounding: loops left, or a fade-out under way.</summary>
-    public bool IsPlaying { get; private set; }
+    public bool IsPlaying => core.IsPlaying;
 
     /// <summary>The loop the mix stands in, from 1; the lead-in belongs to the first.</summary>
-    public int Loop => Place(acc / (double)AudioMixer.OutputRate).Loop;
+    public int Loop => Place(core.ShownAcc / (double)AudioMixer.OutputRate).Loop;
 
     /// <summary>The song time, in seconds, of where the mix stands (before the section during the lead-in).</summary>
-    public double SongSeconds => Place(acc / (double)AudioMixer.OutputRate).Seconds;
+    public double SongSeconds => Place(core.ShownAcc / (double)AudioMixer.OutputRate).Seconds;
 
     /// <summary>
     /// The song time heard at <paramref name="realTime"/> on the world's real clock, and the loop it is heard in: where the
@@ -147,46 +136,46 @@ public sealed class StretchedVoice
     /// </summary>
     public (double Seconds, int Loop) SongSecondsAt(double realTime)
     {
-        var ahead = mixer.FrameHeardAt(realTime) - atFrame;
-        if (paused || !IsPlaying)
-        {
-            ahead = Math.Min(ahead, 0);
-        }
-
+        var ahead = core.FramesAhead(mixer.FrameHeardAt(realTime), out var acc, out _);
         return Place((acc + (ahead * SampleRate)) / AudioMixer.OutputRate);
     }
 
     /// <summary>Stops at once (no fade) or after a linear fade from the current gain to silence.</summary>
-    public void Stop(float fadeOut = 0)
-    {
-        var frames = (long)Math.Round(fadeOut * AudioMixer.OutputRate);
-        if (frames <= 0 || !IsPlaying)
-        {
-            IsPlaying = false;
-            return;
-        }
-
-        stopping = true;
-        envelopeFramesLeft = frames;
-        envelopeStep = -envelope / frames;
-    }
+    public void Stop(float fadeOut = 0) => core.AskStop((long)Math.Round(fadeOut * AudioMixer.OutputRate));
 
     /// <summary>
-    /// Adds this voice into <paramref name="output"/> (stereo interleaved, beginning at the mixer's output frame
-    /// <paramref name="chunkStart"/>) at its bus's gain and moves it on.
+    /// Mix side: adds this voice into <paramref name="output"/> (stereo interleaved, beginning at the mixer's output
+    /// frame <paramref name="chunkStart"/>) at its bus's gain and moves it on.
     /// </summary>
-    internal void MixInto(Span<float> output, float busGain, long chunkStart) => Run(output, busGain, output.Length / 2, chunkStart);
+    internal void MixInto(Span<float> output, float busGain, long chunkStart)
+    {
+        var frames = output.Length / 2;
+        if (core.Begin())
+        {
+            Run(output, busGain, frames, chunkStart);
+        }
 
-    /// <summary>Moves on by <paramref name="frames"/> of the mix without sound (nothing is listening), loops and fades kept exact.</summary>
+        core.Publish(chunkStart + frames);
+    }
+
+    /// <summary>Mix side: moves on by <paramref name="frames"/> of the mix without sound (nothing is listening), loops and fades kept exact.</summary>
     internal void Skip(long frames, long chunkStart)
     {
-        for (var done = 0L; done < frames && IsPlaying && !paused;)
+        if (core.Begin())
         {
-            var n = (int)Math.Min(frames - done, int.MaxValue);
-            Run([], 0, n, chunkStart + done);
-            done += n;
+            for (var done = 0L; done < frames && core.Alive;)
+            {
+                var n = (int)Math.Min(frames - done, int.MaxValue);
+                Run([], 0, n, chunkStart + done);
+                done += n;
+            }
         }
+
+        core.Publish(chunkStart + frames);
     }
+
+    /// <summary>Mix side: whether the mixer may forget this run.</summary>
+    internal bool Over => !core.Alive;
 
     /// <summary>The loop and the song time of stretched frame <paramref name="frame"/> (fractional) of the whole run.</summary>
     private (double Seconds, int Loop) Place(double frame)
@@ -206,22 +195,12 @@ public sealed class StretchedVoice
 
     private void Run(Span<float> output, float busGain, int frames, long chunkStart)
     {
-        if (paused)
-        {
-            return;
-        }
-
-        atFrame = chunkStart + frames;
+        core.AtFrame = chunkStart + frames;
         var sound = !output.IsEmpty;
         var step = SampleRate;
-        for (var i = 0; i < frames && IsPlaying; i++)
+        var acc = core.Acc;
+        for (var i = 0; i < frames; i++)
         {
-            if (stopping && envelopeFramesLeft == 0)
-            {
-                IsPlaying = false;
-                return;
-            }
-
             var f = acc / AudioMixer.OutputRate;
             while (loaded <= f && loaded < endFrame)
             {
@@ -236,26 +215,24 @@ public sealed class StretchedVoice
 
             if (f >= endFrame)
             {
-                IsPlaying = false;
-                return;
+                core.Alive = false;
+                break;
             }
 
             if (sound)
             {
                 var frac = (float)(acc % AudioMixer.OutputRate) / AudioMixer.OutputRate;
-                var gain = Volume * envelope * busGain;
-                output[2 * i] += (aL + ((bL - aL) * frac)) * gain;
-                output[(2 * i) + 1] += (aR + ((bR - aR) * frac)) * gain;
-            }
-
-            if (envelopeFramesLeft > 0)
-            {
-                envelope += envelopeStep;
-                envelopeFramesLeft--;
+                VoiceCore.AddFrame(output, i, aL, aR, bL, bR, frac, core.Gain(busGain));
             }
 
             acc += step;
+            if (!core.StepEnvelope())
+            {
+                break;
+            }
         }
+
+        core.Acc = acc;
     }
 
     /// <summary>The next stretched frame, across the lead-in's silence and from one loop into the next; false past the last.</summary>

@@ -11,15 +11,14 @@ public sealed class Voice
     private readonly AudioMixer mixer;
 
     // The mixer's output frame at which the clip's first frame sounds (later than the next one mixed for a sound timed
-    // to a press), and the output frame at which the position in acc stands.
+    // to a press); the asks, the fade and where the voice stands, shared with the mix's thread.
     private readonly long startFrame;
-    private long atFrame;
-    private bool paused;
+    private readonly VoiceCore core;
 
-    // Position kept exactly as (source frames × OutputRate): each output frame adds SampleRate, so resampling never drifts.
+    // The clip's end and one output frame's step, both in the position's units (source frames × OutputRate): each
+    // output frame adds SampleRate, so resampling never drifts.
     private readonly long endAcc;
     private readonly long accStep;
-    private long acc;
 
     // The two source frames around the read position, for linear interpolation.
     private const long NothingLoaded = long.MinValue;
@@ -32,28 +31,19 @@ public sealed class Voice
     private long blockStart;
     private int blockCount;
 
-    // Fade envelope: a linear ramp of gain towards a target, then a stop when the target was silence.
-    private float envelope = 1;
-    private float envelopeStep;
-    private long envelopeFramesLeft;
-
     internal Voice(AudioMixer mixer, AudioClip clip, float volume, bool loop, float fadeIn, AudioCategory category, long startFrame)
     {
         this.mixer = mixer;
         this.startFrame = startFrame;
-        atFrame = startFrame;
         Clip = clip;
         Category = category;
-        Volume = volume;
         Loop = loop;
         endAcc = clip.Frames * AudioMixer.OutputRate;
         accStep = clip.SampleRate;
-        IsPlaying = clip.Frames > 0;
-        if (fadeIn > 0)
+        core = new VoiceCore(volume, startFrame, fadeIn > 0 ? Math.Max(1, (long)Math.Round(fadeIn * AudioMixer.OutputRate)) : 0);
+        if (clip.Frames <= 0)
         {
-            envelope = 0;
-            envelopeFramesLeft = Math.Max(1, (long)Math.Round(fadeIn * AudioMixer.OutputRate));
-            envelopeStep = 1f / envelopeFramesLeft;
+            core.AskStop(0);
         }
     }
 
@@ -62,35 +52,33 @@ public sealed class Voice
     /// <summary>The bus this voice plays on.</summary>
     public AudioCategory Category { get; }
 
-    /// <summary>Gain of this voice, 1 = as recorded; may change while it plays.</summary>
-    public float Volume { get; set; }
+    /// <summary>Gain of this voice, 1 = as recorded; may change while it plays (from the mix's next block).</summary>
+    public float Volume
+    {
+        get => core.Volume;
+        set => core.Volume = value;
+    }
 
     public bool Loop { get; }
 
-    /// <summary>Held where it is: it neither sounds nor moves on until unpaused (its source's object is frozen).</summary>
+    /// <summary>
+    /// Held where it is: it neither sounds nor moves on until unpaused (its source's object is frozen). What was mixed
+    /// before the pause is heard, the pause is not; play goes on from the next frame mixed.
+    /// </summary>
     public bool Paused
     {
-        get => paused;
-        set
-        {
-            // Play goes on from the next frame mixed: what was mixed before the pause is heard, the pause is not.
-            if (paused && !value)
-            {
-                atFrame = Math.Max(atFrame, mixer.FramesMixed);
-            }
-
-            paused = value;
-        }
+        get => core.Paused;
+        set => core.Paused = value;
     }
 
     /// <summary>Still sounding, including while it fades out.</summary>
-    public bool IsPlaying { get; private set; }
+    public bool IsPlaying => core.IsPlaying;
 
     /// <summary>True once a stop with a fade-out has begun.</summary>
-    public bool IsStopping { get; private set; }
+    public bool IsStopping => core.IsStopping;
 
     /// <summary>Where in the clip the next mixed frame is read (wraps when looping).</summary>
-    public double PositionSeconds => acc / ((double)AudioMixer.OutputRate * Clip.SampleRate);
+    public double PositionSeconds => core.ShownAcc / ((double)AudioMixer.OutputRate * Clip.SampleRate);
 
     /// <summary>
     /// Seconds of the clip heard at <paramref name="realTime"/> on the world's real clock: where the mix stands, less
@@ -99,14 +87,9 @@ public sealed class Voice
     /// </summary>
     public double PositionAt(double realTime)
     {
-        var ahead = (mixer.FrameHeardAt(realTime) - atFrame) / AudioMixer.OutputRate;
-        if (paused || !IsPlaying)
-        {
-            ahead = Math.Min(ahead, 0);
-        }
-
+        var ahead = core.FramesAhead(mixer.FrameHeardAt(realTime), out var acc, out var atFrame) / AudioMixer.OutputRate;
         var length = Clip.Frames / (double)Clip.SampleRate;
-        var seconds = PositionSeconds + ahead;
+        var seconds = (acc / ((double)AudioMixer.OutputRate * Clip.SampleRate)) + ahead;
         if (!Loop || length <= 0)
         {
             return Math.Clamp(seconds, 0, Math.Max(0, length));
@@ -123,50 +106,65 @@ public sealed class Voice
     }
 
     /// <summary>Current fade gain in [0, 1].</summary>
-    public float FadeGain => envelope;
+    public float FadeGain => core.FadeGain;
 
-    internal void StopNow()
-    {
-        IsPlaying = false;
-        block = null;
-    }
+    /// <summary>Stops at once: silent from the mix's next block, and no longer playing from now on.</summary>
+    internal void StopNow() => core.AskStop(0);
 
     /// <summary>Ramps from the current gain to silence over <paramref name="fadeOut"/> seconds, then stops.</summary>
-    internal void BeginStop(float fadeOut)
-    {
-        var frames = (long)Math.Round(fadeOut * AudioMixer.OutputRate);
-        if (frames <= 0 || envelope <= 0)
-        {
-            StopNow();
-            return;
-        }
-
-        IsStopping = true;
-        envelopeFramesLeft = frames;
-        envelopeStep = -envelope / frames;
-    }
+    internal void BeginStop(float fadeOut) => core.AskStop((long)Math.Round(fadeOut * AudioMixer.OutputRate));
 
     /// <summary>
-    /// Adds this voice into <paramref name="output"/> (stereo interleaved, beginning at the mixer's output frame
-    /// <paramref name="chunkStart"/>) at its bus's gain and advances it; a voice timed to a later frame starts there.
+    /// Mix side: adds this voice into <paramref name="output"/> (stereo interleaved, beginning at the mixer's output
+    /// frame <paramref name="chunkStart"/>) at its bus's gain and advances it; a voice timed to a later frame starts there.
     /// </summary>
     internal void MixInto(Span<float> output, float busGain, long chunkStart)
     {
-        if (paused)
+        var frames = output.Length / 2;
+        if (core.Begin())
         {
-            return;
+            Run(output, busGain, frames, chunkStart);
         }
 
-        var frames = output.Length / 2;
-        atFrame = Math.Max(atFrame, chunkStart);
-        var first = atFrame - chunkStart;
+        Finish(chunkStart + frames);
+    }
+
+    /// <summary>Mix side: advances without producing sound (nothing is listening), keeping fades, a timed start and the end exact.</summary>
+    internal void Skip(long frames, long chunkStart)
+    {
+        if (core.Begin())
+        {
+            SkipRun(frames, chunkStart);
+        }
+
+        Finish(chunkStart + frames);
+    }
+
+    /// <summary>Mix side: whether the mixer may forget this voice.</summary>
+    internal bool Over => !core.Alive;
+
+    private void Finish(long nextFrame)
+    {
+        if (!core.Alive)
+        {
+            block = null;
+        }
+
+        core.Publish(nextFrame);
+    }
+
+    private void Run(Span<float> output, float busGain, int frames, long chunkStart)
+    {
+        core.AtFrame = Math.Max(core.AtFrame, chunkStart);
+        var first = core.AtFrame - chunkStart;
         if (first >= frames)
         {
             return;
         }
 
-        atFrame = chunkStart + frames;
-        for (var i = (int)first; i < frames && IsPlaying; i++)
+        core.AtFrame = chunkStart + frames;
+        var acc = core.Acc;
+        for (var i = (int)first; i < frames; i++)
         {
             var f = acc / AudioMixer.OutputRate;
             if (f != loadedFrame)
@@ -186,23 +184,8 @@ public sealed class Voice
             }
 
             var frac = (float)(acc % AudioMixer.OutputRate) / AudioMixer.OutputRate;
-            var gain = Volume * envelope * busGain;
-            output[2 * i] += (aL + ((bL - aL) * frac)) * gain;
-            output[(2 * i) + 1] += (aR + ((bR - aR) * frac)) * gain;
-
-            if (envelopeFramesLeft > 0)
-            {
-                envelope += envelopeStep;
-                if (--envelopeFramesLeft == 0)
-                {
-                    envelope = IsStopping ? 0 : 1;
-                    if (IsStopping)
-                    {
-                        StopNow();
-                    }
-                }
-            }
-
+            VoiceCore.AddFrame(output, i, aL, aR, bL, bR, frac, core.Gain(busGain));
+            var fading = core.StepEnvelope();
             acc += accStep;
             if (acc >= endAcc)
             {
@@ -212,60 +195,50 @@ public sealed class Voice
                 }
                 else
                 {
-                    StopNow();
+                    core.Alive = false;
                 }
             }
+
+            if (!fading || !core.Alive)
+            {
+                core.Alive = false;
+                break;
+            }
         }
+
+        core.Acc = acc;
     }
 
-    /// <summary>Advances without producing sound (nothing is listening), keeping fades, a timed start and the end exact.</summary>
-    internal void Skip(long frames, long chunkStart)
+    private void SkipRun(long frames, long chunkStart)
     {
-        if (!IsPlaying || paused)
-        {
-            return;
-        }
-
-        atFrame = Math.Max(atFrame, chunkStart);
+        core.AtFrame = Math.Max(core.AtFrame, chunkStart);
         var end = chunkStart + frames;
-        if (atFrame >= end)
+        if (core.AtFrame >= end)
         {
             return;
         }
 
-        frames = end - atFrame;
-        atFrame = end;
-
-        if (envelopeFramesLeft > 0)
+        frames = end - core.AtFrame;
+        core.AtFrame = end;
+        if (!core.SkipEnvelope(frames))
         {
-            var n = Math.Min(frames, envelopeFramesLeft);
-            envelope += envelopeStep * n;
-            envelopeFramesLeft -= n;
-            if (envelopeFramesLeft == 0)
-            {
-                envelope = IsStopping ? 0 : 1;
-                if (IsStopping)
-                {
-                    StopNow();
-                    return;
-                }
-            }
+            return;
         }
 
-        var target = acc + (frames * accStep);
+        var target = core.Acc + (frames * accStep);
         if (target >= endAcc)
         {
             if (!Loop)
             {
-                acc = endAcc;
-                StopNow();
+                core.Acc = endAcc;
+                core.Alive = false;
                 return;
             }
 
             target %= endAcc;
         }
 
-        acc = target;
+        core.Acc = target;
         loadedFrame = NothingLoaded;
     }
 

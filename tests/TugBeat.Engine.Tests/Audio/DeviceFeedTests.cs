@@ -9,7 +9,7 @@ public sealed class DeviceFeedTests
     private const int Rate = AudioMixer.OutputRate;
     private const int Period = 441;
 
-    /// <summary>A run of <paramref name="seconds"/>: frames of 1/60 s, 4 ms of work each, pumps every millisecond otherwise.</summary>
+    /// <summary>A run of <paramref name="seconds"/>: frames of 1/60 s; the device pulls whenever it wants a period.</summary>
     private sealed class Run : IDisposable
     {
         public double Now;
@@ -17,11 +17,10 @@ public sealed class DeviceFeedTests
         public readonly DeviceFeed Feed;
         public readonly List<float> Heard = [];
         public readonly List<double> PullTimes = [];
-        public readonly List<double> Queued = [];
 
-        public Run()
+        public Run(double heldPeriods = DeviceFeed.DefaultHeldPeriods)
         {
-            Feed = new DeviceFeed(Mixer, () => Now, Period);
+            Feed = new DeviceFeed(Mixer, () => Now, Period, heldPeriods);
             Mixer.OutputClock = Feed;
         }
 
@@ -36,7 +35,6 @@ public sealed class DeviceFeedTests
             var end = Now + seconds;
             var nextPull = Now + 0.005;
             var nextFrame = Now;
-            var nextPump = Now;
             var buffer = new float[2 * (pullEvery == 0 ? 1 << 14 : Period)];
             while (Now < end)
             {
@@ -44,14 +42,7 @@ public sealed class DeviceFeedTests
                 {
                     Feed.NoteFrame(1.0 / 60);
                     onFrame?.Invoke(Now);
-                    Feed.Pump();
-                    nextPump = Now + 0.004;
                     nextFrame += 1.0 / 60;
-                }
-                else if (Now >= nextPump - 1e-9)
-                {
-                    Feed.Pump();
-                    nextPump = Now + 0.001;
                 }
 
                 if (pullEvery == 0 || Now >= nextPull - 1e-9)
@@ -61,7 +52,6 @@ public sealed class DeviceFeedTests
                     {
                         PullTimes.Add(Now);
                         Heard.AddRange(buffer);
-                        Queued.Add((Feed.Written - Feed.Taken) / (double)Rate);
                         nextPull += pullEvery;
                     }
                     else
@@ -90,38 +80,51 @@ public sealed class DeviceFeedTests
     }
 
     [Fact]
-    public void A_device_at_its_own_rate_never_runs_dry_and_the_stream_stays_short()
+    public void A_device_at_its_own_rate_never_runs_dry_and_nothing_waits_between_the_mix_and_the_device()
     {
         using var run = new Run();
+        var music = AudioClip.FromPcm("music", WavFiles.Sine(220, Rate, Rate * 30), Rate, 1);
+        run.Mixer.Play(music, category: AudioCategory.Music);
 
         run.For(20, Period / (double)Rate);
 
-        // The first pull finds the ring being primed; after it, every pull finds its period.
+        // Every pull is mixed as it is asked for: what the mixer made is what the device took, to the frame.
         Assert.Equal(0, run.Feed.Underruns);
-        Assert.InRange(run.Queued.Skip(10).Max(), 0, (Period + DeviceFeed.BlockFrames) / (double)Rate);
-        Assert.InRange(run.Queued.Skip(10).Average(), 0, 0.010);
-        Assert.InRange(run.Feed.LatencySeconds, 0, ((3 * Period) + DeviceFeed.BlockFrames + AudioMixer.LatencyFrames) / (double)Rate);
+        Assert.Equal(run.Mixer.FramesMixed, run.Feed.Taken);
+        Assert.Equal(run.PullTimes.Count * (long)Period, run.Feed.Taken);
+        Assert.InRange(run.Feed.LatencySeconds, 0, ((3 * Period) + AudioMixer.LatencyFrames) / (double)Rate);
+
+        // And the device hears the mix as one piece: the same samples a single mix of the whole length gives.
+        using var whole = new AudioMixer();
+        whole.Play(music, category: AudioCategory.Music);
+        var once = new float[run.Heard.Count];
+        whole.Mix(once);
+        Assert.Equal(once, run.Heard);
     }
 
     [Fact]
-    public void A_device_asking_for_varying_amounts_is_kept_a_queue_for_its_largest_ask()
+    public void Pulls_that_come_together_are_one_period_of_the_device_and_the_largest_period_stays()
     {
         using var mixer = new AudioMixer();
-        var feed = new DeviceFeed(mixer, () => 0, expectedPullFrames: 2000);
-        foreach (var ask in new[] { 300, 700, 200 })
+        var now = 0.0;
+        var feed = new DeviceFeed(mixer, () => now, expectedPeriodFrames: 2000);
+
+        // raylib hands a period over in pieces of 512 frames at most, back to back.
+        foreach (var (at, ask) in new[] { (0.0, 300), (0.010, 512), (0.0101, 314), (0.030, 200), (0.050, 700) })
         {
+            now = at;
             feed.Pull(new float[2 * ask]);
         }
 
-        // The guess gives way to the first real ask, the largest ask stays.
-        Assert.Equal(700, feed.PullFrames);
-        Assert.Equal(700 + DeviceFeed.BlockFrames, feed.TargetFrames);
+        Assert.Equal(826, feed.PeriodFrames);
     }
 
-    [Fact]
-    public void The_heard_clock_follows_the_device_between_its_pulls()
+    [Theory]
+    [InlineData(DeviceFeed.DefaultHeldPeriods)]
+    [InlineData(1.5)]
+    public void The_heard_clock_follows_the_device_between_its_pulls_less_what_the_device_holds(double held)
     {
-        using var run = new Run();
+        using var run = new Run(held);
         run.For(5, Period / (double)Rate);
         var lastPull = run.PullTimes[^1];
 
@@ -132,7 +135,7 @@ public sealed class DeviceFeedTests
             Assert.InRange(run.Feed.TakenAt(lastPull + x), expected - 2, expected + 2);
         }
 
-        Assert.Equal(run.Feed.TakenAt(lastPull) - (2 * Period) - AudioMixer.LatencyFrames, run.Feed.FrameHeardAt(lastPull), 6);
+        Assert.Equal(run.Feed.TakenAt(lastPull) - (held * Period) - AudioMixer.LatencyFrames, run.Feed.FrameHeardAt(lastPull), 6);
     }
 
     [Fact]

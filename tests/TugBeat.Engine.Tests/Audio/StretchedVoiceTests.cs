@@ -175,7 +175,7 @@ public sealed class StretchedVoiceTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new StretchedVoice(Mixer, song, 2, Rate, 0, 3 * Rate, 0, 1, TimeStretchMode.KeepPitch, 1));
     }
 
-    /// <summary>Mixes one frame at a time until the voice stops; returns what it played.</summary>
+    /// <summary>Mixes one frame at a time until the voice stops; returns what it played (a fade's last quiet frame too).</summary>
     private static float[] Play(StretchedVoice voice, float busGain)
     {
         var output = new List<float>();
@@ -184,7 +184,7 @@ public sealed class StretchedVoiceTests
         {
             frame[0] = frame[1] = 0;
             voice.MixInto(frame, busGain, at);
-            if (voice.IsPlaying)
+            if (voice.IsPlaying || frame[0] != 0 || frame[1] != 0)
             {
                 output.AddRange(frame);
             }
