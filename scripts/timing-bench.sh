@@ -2,7 +2,8 @@
 # The timing benchmark (not a test: it prints figures). In a window under Xvfb: the error between a real X key press
 # and the moment the game gives it (60 and 144 fps caps, uncapped; in a battle, whose frames under Xvfb's software
 # renderer take most of a 60th of a second, and with the engine alone); the sound's latency through a paced PulseAudio
-# null sink (a sound the game starts, and a click answering a key press) beside the code's own figure; the music's
+# null sink (a sound the game starts, and a click answering a key press) beside the code's own figures: the heard
+# clock's error against the sink's monitor, what waits between the mix and the device, what the device holds; the music's
 # speed on that sink and on a device that takes data at once (ALSA's null device); the battle screen's frame time
 # (--stats); and headless battle throughput (10 and 1,000 story battles).
 #

@@ -55,12 +55,16 @@ internal static class AudioBench
     {
         using var capture = new MonitorCapture(monitor);
         var (platform, world) = Open();
-        var click = AudioClip.FromPcm("click", Enumerable.Repeat(0.8f, 441).ToArray(), Rate, 1);
+
+        // A click, then enough quiet in the same clip that the code's clock can be read while the clip still plays.
+        var click = AudioClip.FromPcm("click", Enumerable.Repeat(0.8f, 441).Concat(new float[Rate / 4]).ToArray(), Rate, 1);
+        var origin = Program.ClockOrigin(world.Platform.Clock);
         var played = new List<long>();
         var pressed = new List<long>();
         var codeLatency = new List<double>();
+        var streamQueue = new List<double>();
         var startDelays = new List<double>();
-        var lateness = new List<double>();
+        var timedClicks = new List<(double Heard, double Taken)>();
         world.AddInputObserver(w =>
         {
 #if BEFORE
@@ -74,10 +78,14 @@ internal static class AudioBench
                 if (press.Key == Key.A)
                 {
                     var delay = w.Audio.OutputClock?.StartDelaySeconds ?? 0;
-                    var voice = w.SoundEffects.Play(click, at: press.Time).Voice;
+                    w.SoundEffects.Play(click, at: press.Time);
 
-                    // Where the click stands at the moment it should begin: 0 when it was timed, more when it came late.
-                    lateness.Add(voice.PositionAt(press.Time + delay) * 1000);
+                    // The code's clock says the click is heard at the press plus the fixed delay; and the frame it starts
+                    // at is taken by the device (the line through its pulls) at a moment that the monitor is compared with.
+                    var now = platform.WallClock.Now;
+                    var frame = Math.Round(w.Audio.FrameHeardAt(press.Time) + (delay * Rate));
+                    var taken = platform.AudioDevice?.Output is { } feed ? now + ((frame - feed.TakenAt(now)) / Rate) : double.NaN;
+                    timedClicks.Add((press.Time + delay, taken));
                 }
             }
 #endif
@@ -98,7 +106,14 @@ internal static class AudioBench
                 {
                     codeLatency.Add(world.Audio.OutputLatencySeconds * 1000);
                     startDelays.Add(world.Audio.OutputClock?.StartDelaySeconds * 1000 ?? 0);
+                    if (platform.AudioDevice?.Output is { } feed)
+                    {
+                        // What waits between the mix and the device: a ring's queue where there is one, else nothing.
+                        var written = feed.GetType().GetProperty("Written")?.GetValue(feed) as long?;
+                        streamQueue.Add((((written ?? feed.Taken) - feed.Taken + AudioMixer.LatencyFrames) * 1000.0) / Rate);
+                    }
                 }
+
 #endif
                 var t = watch.Elapsed.TotalSeconds;
                 if (played.Count < 40 && t >= nextClick)
@@ -135,12 +150,29 @@ internal static class AudioBench
         Console.WriteLine(Program.Describe("mixer to sink (a sound the game starts)", Latencies(played, onsets)));
         Console.WriteLine(Program.Describe("press to sink (a click answering an X key press)", Latencies(pressed, onsets)));
 #if !BEFORE
-        Console.WriteLine(Program.Describe("the code's own output latency (queued stream, device period, limiter)", codeLatency));
-        Console.WriteLine(Program.Describe("the code's fixed delay of a press-timed sound", startDelays));
-        Console.WriteLine(Program.Describe("how late a press-timed sound began, by the code's own clock", lateness));
-        if (platform.AudioDevice?.Output is { } feed)
+        var originSeconds = origin / (double)Stopwatch.Frequency;
+        var errors = new List<double>();
+        var held = new List<double>();
+        foreach (var (heardAt, takenAt) in timedClicks)
         {
-            Console.WriteLine($"device: pulls of {feed.PullFrames} frames, {feed.Underruns} underruns, {feed.TargetFrames} frames kept queued");
+            var code = originSeconds + heardAt;
+            var heard = onsets.FirstOrDefault(o => o >= code - 0.1 && o < code + 0.1, double.NaN);
+            if (!double.IsNaN(heard))
+            {
+                errors.Add((heard - code) * 1000);
+                held.Add((heard - (originSeconds + takenAt)) * 1000);
+            }
+        }
+
+        Console.WriteLine(Program.Describe("heard-clock error of a press-timed click: heard by the monitor minus heard by the code's clock", errors));
+        Console.WriteLine(Program.Describe("from the device taking a click's first frame (the line through its pulls) to the monitor hearing it", held));
+        Console.WriteLine(Program.Describe("stream latency from the code (frames waiting between the mix and the device, and the limiter)", streamQueue));
+        Console.WriteLine(Program.Describe("the code's own output latency (the stream, what the device holds, the limiter)", codeLatency));
+        Console.WriteLine(Program.Describe("the code's fixed delay of a press-timed sound", startDelays));
+        if (platform.AudioDevice?.Output is { } device)
+        {
+            var period = device.GetType().GetProperty("PeriodFrames")?.GetValue(device) ?? device.GetType().GetProperty("PullFrames")?.GetValue(device);
+            Console.WriteLine($"device: {platform.AudioDevice.GetType().GetProperty("Backend")?.GetValue(platform.AudioDevice) ?? "?"}, periods of {period} frames, {device.Underruns} underruns");
         }
 #endif
         return 0;

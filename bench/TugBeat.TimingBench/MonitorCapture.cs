@@ -5,7 +5,8 @@ namespace TugBeat.TimingBench;
 /// <summary>
 /// Records a PulseAudio monitor source with parec and stamps what arrives: each sample's time is its index at the
 /// sink's rate, shifted so that no chunk arrives before its last sample was played (the earliest arrival is the one
-/// with the least delay on the way).
+/// with the least delay on the way). The earliest is looked for within the fifth of a second after each sample only: a record
+/// stream that overflowed while this process was busy drops samples, after which every index is short of the time.
 /// </summary>
 internal sealed class MonitorCapture : IDisposable
 {
@@ -13,12 +14,12 @@ internal sealed class MonitorCapture : IDisposable
     private readonly Process parec;
     private readonly Thread reader;
     private readonly List<float> samples = [];
-    private double offset = double.MaxValue;
+    private readonly List<(long Count, double Offset)> arrivals = [];
 
     public MonitorCapture(string monitor)
     {
         var info = new ProcessStartInfo("parec") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-d", monitor, "--format=float32le", "--channels=1", "--rate=44100", "--latency-msec=2", "--raw" })
+        foreach (var a in new[] { "-d", monitor, "--format=float32le", "--channels=1", "--rate=44100", "--latency-msec=5", "--raw" })
         {
             info.ArgumentList.Add(a);
         }
@@ -60,7 +61,7 @@ internal sealed class MonitorCapture : IDisposable
                     samples.Add(BitConverter.ToSingle(buffer, i));
                 }
 
-                offset = Math.Min(offset, now - (samples.Count / (double)Rate));
+                arrivals.Add((samples.Count, now - (samples.Count / (double)Rate)));
             }
 
             carry = total - whole;
@@ -76,12 +77,24 @@ internal sealed class MonitorCapture : IDisposable
         lock (samples)
         {
             var quiet = 0;
+            var first = 0;
             for (var i = 0; i < samples.Count; i++)
             {
                 if (Math.Abs(samples[i]) > 0.05f)
                 {
                     if (quiet >= Rate / 20)
                     {
+                        while (first < arrivals.Count && arrivals[first].Count < i)
+                        {
+                            first++;
+                        }
+
+                        var offset = double.MaxValue;
+                        for (var k = first; k < arrivals.Count && arrivals[k].Count <= i + (Rate / 5); k++)
+                        {
+                            offset = Math.Min(offset, arrivals[k].Offset);
+                        }
+
                         onsets.Add(offset + (i / (double)Rate));
                     }
 
