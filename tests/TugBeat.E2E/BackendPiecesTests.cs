@@ -27,6 +27,15 @@ public sealed class BackendPiecesTests
     }
 
     [Theory]
+    [InlineData("INFO: AUDIO: Device initialized successfully\nINFO:     > Backend:       miniaudio | PulseAudio\nINFO:     > Format:        32-bit IEEE Floating Point -> 16-bit Signed Integer\n", "PulseAudio")]
+    [InlineData("INFO:     > Backend:       miniaudio | ALSA\n", "ALSA")]
+    [InlineData("INFO:     > Backend: Core Audio\n", "Core Audio")]
+    [InlineData("WARNING: AUDIO: Failed to initialize playback device\n", "")]
+    [InlineData("", "")]
+    public void TheSoundBackendIsReadFromWhatRaylibSaysAsItOpensTheDevice(string said, string backend) =>
+        Assert.Equal(backend, RaylibAudioDevice.BackendIn(said));
+
+    [Theory]
     [InlineData(1280, 720, 0, 0, -960, 540)]
     [InlineData(1280, 720, 640, 360, 0, 0)]
     [InlineData(800, 700, 400, 125, 0, 540)]

@@ -160,7 +160,7 @@ public sealed unsafe class RaylibAudioDevice : IDisposable
             if (at >= 0)
             {
                 var bar = line.LastIndexOf('|');
-                return line[((bar > at ? bar : at + "Backend:".Length) + 1)..].Trim();
+                return line[(bar > at ? bar + 1 : at + "Backend:".Length)..].Trim();
             }
         }
 
