@@ -67,6 +67,10 @@ public sealed class ResultDialog : BaseDialog
     {
         var result = param as ResultDialogParam
             ?? throw new ArgumentException($"the result dialog needs a {nameof(ResultDialogParam)}, not {param?.GetType().Name ?? "none"}", nameof(param));
+        shown = result;
+
+        // Every showing starts with the frame on the way home, as a result first opened has it.
+        focus?.Reset();
         if (result.indexChar < 0 || result.indexChar >= lsSpriteChars.Count)
         {
             throw new ArgumentOutOfRangeException(nameof(param), result.indexChar, $"the result names skin {result.indexChar}; '{SceneObject.Path}' has portraits for skins 0 to {lsSpriteChars.Count - 1}");
@@ -151,6 +155,32 @@ public sealed class ResultDialog : BaseDialog
         ViewManager.Instance.SwitchView(ViewIndex.HomeView, null, null);
     }
 
+    /// <summary>
+    /// PRACTICE: the practice set-up over the battle just played, its tug-of-war drawn and the bars where the losing
+    /// player last fell behind chosen; Back (before or after a run) opens this result again as it was.
+    /// </summary>
+    public void OnPractice()
+    {
+        if (shown is not { } result || ViewManager.Instance.currentView is not GameplayView view)
+        {
+            return;
+        }
+
+        // The second player is the main side: the first player's win is the second's loss, and a draw asks about the second.
+        if (view.OpenPracticeAfter(result.timeline, mainSide: result.winningPlayer != 2 || result.isDraw, () => DialogManager.Instance.ShowDialog(DialogIndex.ResultDialog, result, null)))
+        {
+            if (Services.FindCurrent<SoundManager>() is { } sound)
+            {
+                sound.PauseSound(SoundIndex.GameOver);
+                sound.PlaySound(SoundIndex.TapToBegin, false);
+            }
+
+            OnClose();
+        }
+    }
+
+    private ResultDialogParam? shown;
+
     protected override void Tick()
     {
         // Without the start-up chain (a battle launched straight from the command line) the launcher's own rematch
@@ -161,8 +191,9 @@ public sealed class ResultDialog : BaseDialog
             return;
         }
 
-        // The restart control is the only one, and the way home: the frame shows it, Enter clicks it, Escape goes home too.
-        focus ??= new MenuFocus(SceneObject, FocusMoves.UpDown, "Panel/Restart");
+        // The restart control, the way home, has the frame when the result opens; Up/Down take it to PRACTICE and back,
+        // Enter clicks the framed control, and Escape (or a pad's start) goes home.
+        focus ??= new MenuFocus(SceneObject, FocusMoves.UpDown, "Panel/Restart", "Panel/Practice");
         if (focus.Tick(input))
         {
             return;

@@ -1,4 +1,5 @@
 using TugBeat.Data;
+using TugBeat.Menus;
 using TugBeat.Engine;
 using TugBeat.Tests.Story;
 
@@ -73,6 +74,31 @@ public sealed class PracticeFromResultTests : IDisposable
         Assert.Same(over, game.Over.gameOverDialogParam);
 
         Assert.Equal(level, DataAPIManager.Instance.GetLevel());
+        Assert.Empty(game.World.Errors);
+    }
+
+    [Fact]
+    public void Practice_on_the_two_player_result_opens_the_set_up_and_back_is_that_result_with_the_frame_on_the_way_home()
+    {
+        ViewManager.Instance.SwitchView(ViewIndex.GameplayView, new GameplayViewParam());
+        var result = (ResultDialog)DialogManager.Instance.FindDialog(DialogIndex.ResultDialog);
+        Host.RunUntil(() => result.SceneObject.ActiveSelf, 150, "the two-player battle's end");
+        Host.Step(2);
+
+        // The way home has the frame; Down takes it to PRACTICE.
+        Key(TugBeat.Engine.Key.Down);
+        Key(TugBeat.Engine.Key.Enter);
+        var setup = PracticeSetup.For(game.World);
+        Assert.True(setup.IsOpen);
+        Assert.False(result.SceneObject.ActiveSelf);
+
+        // Nobody led: the section starts at the song's first bar.
+        Assert.Equal(1, setup.FirstBar);
+        Key(TugBeat.Engine.Key.Escape);
+        Assert.True(result.SceneObject.ActiveSelf);
+        Assert.True(Host.Find(GameFromLaunch.Dialogs + "ResultDialog/Panel/Restart/Focus").ActiveInHierarchy, "the frame is on the way home again");
+        Key(TugBeat.Engine.Key.Enter);
+        Assert.IsType<HomeView>(ViewManager.Instance.currentView);
         Assert.Empty(game.World.Errors);
     }
 }
