@@ -107,6 +107,12 @@ public sealed partial class GameplayView
         }
     }
 
+    /// <summary>
+    /// The paused seconds a battle's line reports: a watched one's are the kept battle's (its own pauses, like its seeks,
+    /// are the watching's, not the battle's), any other's its own.
+    /// </summary>
+    private double ReportedPausedSeconds => gameplayViewParam?.replay is { Watching: true } watched ? watched.PausedSeconds : PausedSeconds;
+
     /// <summary>The level a story battle plays: the replay's, else the profile's.</summary>
     private int SavedStoryLevel => gameplayViewParam?.replay is { } r ? r.StoryLevel : DataAPIManager.Instance.GetLevel();
 

@@ -495,7 +495,7 @@ public sealed partial class GameplayView : BaseView, IBattleScreen
         ended = true;
         var seconds = model.EndTime;
         var first = model.Notes.Count > 0 ? model.Notes[0] : null;
-        var summary = new BattleSummary(p, model.Score, MainScore, BossScore, model.Arrows, seconds, PausedSeconds)
+        var summary = new BattleSummary(p, model.Score, MainScore, BossScore, model.Arrows, seconds, ReportedPausedSeconds)
         {
             Main = MainStats.Result(),
             Boss = BossStats.Result(),

@@ -33,6 +33,7 @@ public static class ReplayBattle
                 Presses = watching ? replay.Presses : [],
                 Chart = replay.Chart,
                 Seconds = replay.Seconds,
+                PausedSeconds = PausedOf(replay.Report),
             },
         };
     }
@@ -108,6 +109,20 @@ public static class ReplayBattle
     /// <summary>The battle key of a solo run of a song (by content <paramref name="songHash"/>) at a difficulty.</summary>
     public static string SoloSongKey(string? songHash, int difficulty) =>
         new Replay { Mode = "song", SongHash = songHash, Level = difficulty, Players = 1 }.BattleKey;
+
+    /// <summary>The "paused" seconds of a kept battle's report line; 0 for a line without them.</summary>
+    private static double PausedOf(string report)
+    {
+        try
+        {
+            using var line = System.Text.Json.JsonDocument.Parse(report);
+            return line.RootElement.TryGetProperty("paused", out var paused) && paused.TryGetDouble(out var s) ? s : 0;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return 0;
+        }
+    }
 
     private static bool Near(double a, double b) => Math.Abs(a - b) <= 1e-6 * Math.Max(1, Math.Abs(b));
 }

@@ -18,6 +18,9 @@ public sealed record ReplaySetup(RandomMark Mark, int? AudioOffsetMs, bool Arrow
 
     public double Seconds { get; init; }
 
+    /// <summary>The seconds the kept battle spent paused, as its line reported them: a watched battle reports them again.</summary>
+    public double PausedSeconds { get; init; }
+
     /// <summary>A race's kept presses, each shown on the ghost's lanes at its song time; they press nothing.</summary>
     public IReadOnlyList<ReplayPress> GhostPresses { get; init; } = [];
 

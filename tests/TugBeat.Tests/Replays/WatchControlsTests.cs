@@ -101,4 +101,34 @@ public sealed class WatchControlsTests : IDisposable
         Assert.Null(view.Refusal);
         Assert.Empty(host.World.Errors);
     }
+
+    [Fact]
+    public void A_battle_paused_when_it_was_played_reports_its_own_pause_when_watched_whatever_the_watching_pauses()
+    {
+        string Run(GameplayViewParam param, bool bot, out Replay? kept)
+        {
+            using var host = new HeadlessHost(seed: 4);
+            var launcher = BattleLauncher.Launch(host.World, param);
+            if (bot)
+            {
+                var player = launcher.SceneObject.AddComponent<BattleBot>();
+                (player.view, player.skill) = (launcher.View, 0.7f);
+            }
+
+            string? report = null;
+            launcher.BattleFinished += s => report ??= BattleReport.ToJson(s);
+            host.RunUntil(() => launcher.View is { isPlaying: true }, 20, "the arrows to start");
+            host.StepSeconds(bot ? 5 : 9);
+            launcher.View!.Pause();
+            host.StepSeconds(bot ? 2 : 5);
+            PauseMenu.For(host.World).Resume();
+            host.RunUntil(() => report != null, 120, "the battle to end");
+            kept = launcher.View.LastReplayPath is { } path ? ReplayFile.Load(path) : null;
+            return report!;
+        }
+
+        var played = Run(new GameplayViewParam { indexFirstSkin = 1, indexSecondSkin = 2 }, bot: true, out var kept);
+        Assert.DoesNotContain("\"paused\":0.0,", played, StringComparison.Ordinal);
+        Assert.Equal(played, Run(ReplayBattle.ParamOf(kept!, null), bot: false, out _));
+    }
 }
