@@ -85,9 +85,18 @@ public sealed class PracticePicker : Component
     {
         Bars? bars = beats != null && beats.TryGetValue(clip.Path, out var grid) ? PracticePlan.SteadyBars(grid.Bpm, grid.FirstBeatSeconds, clip.LengthSeconds) : null;
         panel.Close();
+        var label = TrackLabel(index);
+
+        // After a run its set-up's Back leaves the battle screen for this list again, on the track practised.
+        void AfterRun()
+        {
+            ViewManager.Instance.SwitchView(ViewIndex.HomeView, null, null);
+            Open(label);
+        }
+
         PracticeSetup.For(World).Open(clip, bars, 0, null,
-            plan => ViewManager.Instance.SwitchView(ViewIndex.GameplayView, new GameplayViewParam { isSingleMode = true, track = index, practice = plan with { FromMenu = true, Back = null } }, null),
-            () => Open(TrackLabel(index)));
+            plan => ViewManager.Instance.SwitchView(ViewIndex.GameplayView, new GameplayViewParam { isSingleMode = true, track = index, practice = plan with { FromMenu = true, Back = AfterRun } }, null),
+            () => Open(label));
     }
 
     private void OpenSongs()

@@ -6,8 +6,8 @@ namespace TugBeat.Tests.Practice;
 
 /// <summary>
 /// Practice from the mode menu, by keys: PRACTICE lists the game's tracks and your music; a track opens the set-up over
-/// its bars, and its run is a story battle on that track at the player's level, which comes back to the set-up and
-/// counts nothing.
+/// its bars, and its run is a story battle on that track at the player's level, which comes back to the set-up,
+/// counts nothing, and whose Back is the track list again.
 /// </summary>
 public sealed class PracticeFromModeMenuTests : IDisposable
 {
@@ -85,9 +85,12 @@ public sealed class PracticeFromModeMenuTests : IDisposable
         Assert.Equal(level, DataAPIManager.Instance.GetLevel());
         Assert.Null(PersonalBests.For(game.World).Get(PersonalBests.StoryKey(level)));
 
-        // Back from there is the home screen.
+        // Back from there is the track list over the home screen, on the track practised.
         Key(TugBeat.Engine.Key.Escape);
         Assert.IsType<HomeView>(ViewManager.Instance.currentView);
+        Assert.True(picker.IsOpen);
+        Assert.Equal(PracticePicker.TrackLabel(2), picker.Panel.Rows[picker.Panel.Focus].Label);
+        Assert.Empty(DialogManager.Instance.lsShow);
         Assert.Empty(game.World.Errors);
     }
 
