@@ -131,4 +131,17 @@ public sealed class MixThreadTests
         mixer.Mix(silence);
         Assert.All(silence, x => Assert.Equal(0, x));
     }
+
+    [Fact]
+    public void More_voices_than_the_way_holds_started_while_nothing_mixes_are_all_taken_up()
+    {
+        using var mixer = new AudioMixer();
+        var click = AudioClip.FromPcm("click", Enumerable.Repeat(0.001f, 20).ToArray(), Rate, 1);
+        var clicks = Enumerable.Range(0, 3000).Select(_ => mixer.Play(click)).ToList();
+
+        mixer.Mix(new float[2 * 64]);
+
+        Assert.All(clicks, c => Assert.Equal(20.0 / Rate, c.PositionSeconds, 9));
+        Assert.Empty(mixer.Voices);
+    }
 }
