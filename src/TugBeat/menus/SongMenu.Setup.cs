@@ -36,7 +36,7 @@ public sealed partial class SongMenu
                 panel.Message = SetupMessage(battle.Beats.Constant, battle.Beats.Seconds, bpm, difficulty, PlayedChart());
             }),
             new MenuRow("Solo", () => Start(solo: true)),
-            new MenuRow("Two players", () => ShowTwoPlayers(battle)),
+            new MenuRow("Two players", () => ShowTwoPlayers(played ?? battle)),
             new MenuRow("Practice", Practise),
             new MenuRow("Back", () => Return("")),
         ], focus: 6, height: 70, keys: "Up/Down choose, Enter or A select or tap, Left/Right change, Esc or B back");
