@@ -8,8 +8,23 @@ namespace TugBeat.Analysis;
 /// </summary>
 public static class MusicChart
 {
-    /// <summary>How much a place's metrical level adds to its onset's strength when notes are chosen: beat, eighth, sixteenth.</summary>
-    private static readonly double[] LevelWeight = [2, 1.5, 1];
+    /// <summary>
+    /// How much a place's metrical level adds to its onset's strength when notes are chosen: beat, eighth, sixteenth.
+    /// An onset on a sixteenth between the eighths is most often a drum's ghost note, a strum's tail or an echo, and
+    /// far less often something a player would play than one on the beat.
+    /// </summary>
+    private static readonly double[] LevelWeight = [2, 1.5, 0.5];
+
+    /// <summary>
+    /// How much more of its onsets a stretch keeps per unit of log level above the song's middle (and fewer below):
+    /// a chorus played harder than its verse is busier to play, as people chart it.
+    /// </summary>
+    private const double LoudnessWeight = 0.3;
+
+    /// <summary>The most a stretch's share is raised by its loudness, and the least it is lowered to (a quiet intro still has notes).</summary>
+    private const double LoudnessMost = 1.6;
+
+    private const double LoudnessLeast = 0.4;
 
     /// <summary>The chart of one difficulty.</summary>
     public static List<ChartNote> Build(ReadOnlySpan<float> mono, int sampleRate, IReadOnlyList<double> beats, int difficulty, int seed)
@@ -24,32 +39,32 @@ public static class MusicChart
     {
         ArgumentNullException.ThrowIfNull(envelope);
         ArgumentNullException.ThrowIfNull(beats);
+        ArgumentNullException.ThrowIfNull(notes);
         var places = ChartOnsets.Find(envelope, notes, beats);
         var charts = new List<ChartNote>[ChartDifficulty.Hardest + 1];
         var chosen = places;
+        var loudness = StretchWeights(notes, beats);
         for (var d = ChartDifficulty.Hardest; d >= ChartDifficulty.Easiest; d--)
         {
-            chosen = Choose(chosen, ChartDifficulty.Keep(d), ChartDifficulty.MinGap(d));
+            // The loudness shapes the hardest chart only; the easier ones thin it evenly, so the shape carries down.
+            chosen = Choose(chosen, ChartDifficulty.Keep(d), ChartDifficulty.MinGap(d), d == ChartDifficulty.Hardest ? loudness : null);
             charts[d] = ChartLanes.Assign(chosen, ChartDifficulty.Jumps(d), seed);
         }
 
         return charts;
     }
 
-    /// <summary>
-    /// The strongest <paramref name="share"/> of <paramref name="places"/> (by strength and metrical level), taken
-    /// strongest first and skipping any closer than <paramref name="minGap"/> to one already taken; in time order.
-    /// </summary>
     /// <summary>Sixteenths (two four-beat bars) of the song that keep their own share of notes when a difficulty thins the one above.</summary>
     public const int Stretch = 32;
 
     /// <summary>
-    /// The strongest <paramref name="share"/> of <paramref name="places"/>, two bars at a time, taken strongest first
-    /// (by strength and metrical level) and skipping any closer than <paramref name="minGap"/> to one already taken; in
-    /// time order. Strengths are compared in steps of a quarter octave, and places alike go by where they fall in the
-    /// bar, so a riff played again is thinned the same way again.
+    /// The strongest <paramref name="share"/> of <paramref name="places"/>, two bars at a time (each stretch's share
+    /// times its <paramref name="weights"/> entry, when given), taken strongest first (by strength and metrical level)
+    /// and skipping any closer than <paramref name="minGap"/> to one already taken; in time order. Strengths are
+    /// compared in steps of a quarter octave, and places alike go by where they fall in the bar, so a riff played again
+    /// is thinned the same way again.
     /// </summary>
-    public static List<ChartOnsets.Place> Choose(IReadOnlyList<ChartOnsets.Place> places, double share, double minGap)
+    public static List<ChartOnsets.Place> Choose(IReadOnlyList<ChartOnsets.Place> places, double share, double minGap, IReadOnlyList<double>? weights = null)
     {
         ArgumentNullException.ThrowIfNull(places);
         var taken = new bool[places.Count];
@@ -63,7 +78,9 @@ public static class MusicChart
                 end++;
             }
 
-            var wanted = (int)Math.Round((end - start) * share);
+            var stretch = places[start].Slot / Stretch;
+            var weight = weights != null && stretch < weights.Count ? weights[stretch] : 1;
+            var wanted = Math.Min(end - start, (int)Math.Round((end - start) * share * weight));
             var count = 0;
             var order = Enumerable.Range(start, end - start)
                 .OrderByDescending(i => Math.Round(4 * Math.Log2(Score(places[i]))))
@@ -87,6 +104,38 @@ public static class MusicChart
         }
 
         return places.Where((_, i) => taken[i]).ToList();
+    }
+
+    /// <summary>
+    /// Each stretch's weight from how loud the notes' range (<see cref="NoteSpectrum"/>'s bands) sounds in it against
+    /// the song's middle stretch, between <see cref="LoudnessLeast"/> and <see cref="LoudnessMost"/>, scaled so the song
+    /// as a whole keeps its share.
+    /// </summary>
+    private static double[] StretchWeights(NoteSpectrum notes, IReadOnlyList<double> beats)
+    {
+        const int beatsPerStretch = Stretch / 4;
+        var count = beats.Count / beatsPerStretch + 1;
+        var levels = new double[count];
+        for (var k = 0; k < count; k++)
+        {
+            var from = Math.Max(0, (int)notes.FrameOf(beats[Math.Min(beats.Count - 1, k * beatsPerStretch)]));
+            var to = Math.Min(notes.Frames, (int)notes.FrameOf(beats[Math.Min(beats.Count - 1, (k + 1) * beatsPerStretch)]));
+            double sum = 0;
+            for (var f = from; f < to; f++)
+            {
+                foreach (var level in notes.Levels(f))
+                {
+                    sum += level;
+                }
+            }
+
+            levels[k] = to > from ? sum / ((to - from) * NoteSpectrum.Bands) : 0;
+        }
+
+        var middle = levels.Order().ElementAt(count / 2);
+        var weights = levels.Select(l => Math.Clamp(Math.Exp(LoudnessWeight * (l - middle)), LoudnessLeast, LoudnessMost)).ToArray();
+        var mean = weights.Average();
+        return [.. weights.Select(w => w / mean)];
     }
 
     public static double Score(ChartOnsets.Place place) => place.Strength * LevelWeight[place.Level];

@@ -120,6 +120,31 @@ public class MusicChartTests
     }
 
     [Fact]
+    public void A_loud_chorus_gets_more_arrows_than_a_quiet_verse_that_plays_as_many_notes()
+    {
+        // The same riff on every eighth all through, played softly in the first half and hard in the second.
+        int[] riff = [52, 55, 57, 59, 57, 55, 52, 50];
+        var audio = new float[(int)(Seconds * Synth.Rate)];
+        for (var k = 0; k + 1 < Beats.Count; k++)
+        {
+            var level = Beats[k] >= Seconds / 2 ? 0.6 : 0.08;
+            for (var half = 0; half < 2; half++)
+            {
+                Synth.AddTone(audio, Beats[k] + (half * (Beats[k + 1] - Beats[k]) / 2), riff[((2 * k) + half) % riff.Length], level, length: 0.2);
+            }
+        }
+
+        var charts = Charts(audio);
+
+        for (var d = 0; d <= ChartDifficulty.Hardest; d++)
+        {
+            var verse = charts[d].Count(n => n.Time < Seconds / 2);
+            var chorus = charts[d].Count(n => n.Time >= Seconds / 2);
+            Assert.True(chorus >= 1.5 * verse && verse > 0, $"difficulty {d}: {verse} arrows in the quiet verse, {chorus} in the loud chorus");
+        }
+    }
+
+    [Fact]
     public void A_rising_line_rises_across_the_lanes_and_a_repeated_phrase_comes_back_as_the_same_pattern()
     {
         // A scale up an octave in eighths, two bars a phrase, over and over.
