@@ -26,6 +26,7 @@ public sealed partial class GameplayView
     private bool fastForwarding;
     private WatchClock? watchClock;
     private ReplayWatchBanner? watchBanner;
+    private (AudioClip Clip, short[] Pcm)? watchedPcm;
 
     /// <summary>The speed the battle is watched at now.</summary>
     public double WatchSpeed => WatchSpeeds[speedIndex];
@@ -163,7 +164,13 @@ public sealed partial class GameplayView
         var to = clip.Frames;
         var first = Math.Clamp((long)Math.Round(from * clip.SampleRate), 0, Math.Max(0, to - 1));
         var silent = WatchSpeed >= SilentFrom;
-        var voice = new StretchedVoice(World.Audio, clip.Pcm16(), clip.Channels, clip.SampleRate, first, to, first,
+        // The track's samples are read out once for all the watching's changes, not at every seek.
+        if (watchedPcm?.Clip != clip)
+        {
+            watchedPcm = (clip, clip.Pcm16());
+        }
+
+        var voice = new StretchedVoice(World.Audio, watchedPcm.Value.Pcm, clip.Channels, clip.SampleRate, first, to, first,
             silent ? 1 : WatchSpeed, TimeStretchMode.KeepPitch, 1, source.volume);
         source.PlayStretched(voice, held: silent || watchPaused);
         Stage.voiceSource.Stop();
@@ -208,6 +215,11 @@ public sealed partial class GameplayView
     private void ResetWatch()
     {
         watchClock = null;
+        if (!Watching)
+        {
+            watchedPcm = null;
+        }
+
         if (!seeking)
         {
             speedIndex = 1;
