@@ -166,6 +166,12 @@ internal static class AudioBench
 
         Console.WriteLine(Program.Describe("heard-clock error of a press-timed click: heard by the monitor minus heard by the code's clock", errors));
         Console.WriteLine(Program.Describe("from the device taking a click's first frame (the line through its pulls) to the monitor hearing it", held));
+        if (held.Count > 0 && held.Min() < -3)
+        {
+            // A frame cannot be heard before the device took it (the line's own scatter is a millisecond or two): the
+            // capture lost its timing (parec's chunks late or dropped on a busy machine), and so did this run's sink figures.
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warning: the monitor heard a click {-held.Min():0.0} ms before the device took it: this run's sink figures are not to be trusted"));
+        }
         Console.WriteLine(Program.Describe("stream latency from the code (frames waiting between the mix and the device, and the limiter)", streamQueue));
         Console.WriteLine(Program.Describe("the code's own output latency (the stream, what the device holds, the limiter)", codeLatency));
         Console.WriteLine(Program.Describe("the code's fixed delay of a press-timed sound", startDelays));
