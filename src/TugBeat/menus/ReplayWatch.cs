@@ -9,7 +9,8 @@ namespace TugBeat.Menus;
 public static class ReplayWatch
 {
     /// <summary>
-    /// The watched battle of the replay the battle screen kept last, on <paramref name="song"/> for a song's, opening
+    /// The watched battle of the replay the battle screen kept last, on <paramref name="song"/> (else the song that
+    /// battle played) for a song's, opening
     /// <paramref name="then"/> again at its end; null when no replay was kept or it cannot be read (said in the log).
     /// </summary>
     public static GameplayViewParam? Of(World world, SongBattle? song, DialogParam then)
@@ -22,7 +23,7 @@ public static class ReplayWatch
 
         try
         {
-            var watched = ReplayBattle.ParamOf(ReplayFile.Load(path), song);
+            var watched = ReplayBattle.ParamOf(ReplayFile.Load(path), song ?? ((GameplayView)view).gameplayViewParam?.song);
             watched.replay = watched.replay! with { Then = then };
             return watched;
         }

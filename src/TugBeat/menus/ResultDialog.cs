@@ -142,6 +142,27 @@ public sealed class ResultDialog : BaseDialog
     /// <summary>Hides this dialog. The game-over loop goes on; only <see cref="OnRestart"/> stops it.</summary>
     public void OnClose() => DialogManager.Instance.HideDialog(this, null);
 
+    /// <summary>
+    /// WATCH: the battle just played, again from its kept replay, on the battle screen; this result opens again at its
+    /// end. Nothing happens when the battle could not be kept.
+    /// </summary>
+    public void OnWatch()
+    {
+        if (shown == null || ReplayWatch.Of(World, null, shown) is not { } watch)
+        {
+            return;
+        }
+
+        if (Services.FindCurrent<SoundManager>() is { } sound)
+        {
+            sound.PauseSound(SoundIndex.GameOver);
+            sound.PlaySound(SoundIndex.TapToBegin, false);
+        }
+
+        OnClose();
+        ViewManager.Instance.currentView?.OnSetUp(watch, null);
+    }
+
     /// <summary>Restart control: stops the game-over loop, taps, closes and goes back to the home screen.</summary>
     public void OnRestart()
     {
@@ -191,9 +212,9 @@ public sealed class ResultDialog : BaseDialog
             return;
         }
 
-        // The restart control, the way home, has the frame when the result opens; Up/Down take it to PRACTICE and back,
-        // Enter clicks the framed control, and Escape (or a pad's start) goes home.
-        focus ??= new MenuFocus(SceneObject, FocusMoves.UpDown, "Panel/Restart", "Panel/Practice");
+        // The restart control, the way home, has the frame when the result opens; Up/Down take it to PRACTICE and WATCH
+        // and back, Enter clicks the framed control, and Escape (or a pad's start) goes home.
+        focus ??= new MenuFocus(SceneObject, FocusMoves.UpDown, "Panel/Restart", "Panel/Practice", "Panel/Watch");
         if (focus.Tick(input))
         {
             return;
@@ -213,6 +234,9 @@ public sealed class ResultDialog : BaseDialog
     }
 
     private MenuFocus? focus;
+
+    /// <summary>The outcome this showing was set up with; null before the first.</summary>
+    internal ResultDialogParam? Shown => shown;
 
     private Vector2? winnerLabelAt;
 

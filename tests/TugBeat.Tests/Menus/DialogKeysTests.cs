@@ -81,6 +81,7 @@ public sealed class DialogKeysTests : IDisposable
     [InlineData("ChallengeDialog", new[] { Key.Down }, "Panel/Play", Key.Escape, "menu")]
     [InlineData("ResultDialog", new Key[0], "Panel/Restart", Key.Enter, "home")]
     [InlineData("ResultDialog", new[] { Key.Down }, "Panel/Practice", Key.Escape, "home")]
+    [InlineData("ResultDialog", new[] { Key.Down, Key.Down }, "Panel/Watch", Key.Escape, "home")]
     [InlineData("GameModeDialog", new[] { Key.Down, Key.Down, Key.Down }, "Panel/YourMusic", Key.Enter, "songs")]
     [InlineData("GameModeDialog", new[] { Key.Up, Key.Up, Key.Enter }, "Panel/Credit/Back", Key.Escape, "menu")]
     [InlineData("GameModeDialog", new[] { Key.Up, Key.Up, Key.Enter, Key.Down }, "Panel/Credit/Back", Key.Enter, "menu")]

@@ -11,15 +11,17 @@ public sealed class WatchTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    [Fact]
-    public void Watching_a_battle_from_its_result_judges_every_press_the_same_keeps_nothing_and_opens_its_result_again()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Watching_a_battle_from_its_result_judges_every_press_the_same_keeps_nothing_and_opens_its_result_again(bool twoPlayers)
     {
         var path = Path.Combine(folder, "clicks.wav");
         File.WriteAllBytes(path, WavBytes.Clicks(120, 0.3, 14));
         var song = SongLoader.Load(path, null, Path.Combine(folder, "cache"));
         using var host = new HeadlessHost(seed: 5);
-        var launcher = BattleLauncher.Launch(host.World, new GameplayViewParam { isSingleMode = true, song = song, level = 1 });
-        var bot = launcher.SceneObject.AddComponent<PlayerBot>();
+        var launcher = BattleLauncher.Launch(host.World, new GameplayViewParam { isSingleMode = !twoPlayers, song = song, level = 1, indexFirstSkin = 1, indexSecondSkin = 2 });
+        LaneBot bot = twoPlayers ? launcher.SceneObject.AddComponent<BattleBot>() : launcher.SceneObject.AddComponent<PlayerBot>();
         bot.view = launcher.View;
         bot.skill = 0.6f;
         bot.Seed(11);
@@ -29,26 +31,36 @@ public sealed class WatchTests : IDisposable
 
         var replays = Path.Combine(Path.GetDirectoryName(host.PreferencesPath)!, "replays");
         var kept = Directory.GetFiles(replays);
-        var dialog = (GameOverDialog)DialogManager.Instance.FindDialogVisible(DialogIndex.GameOverDialog)!;
-        var over = dialog.gameOverDialogParam;
+        var result = twoPlayers ? DialogIndex.ResultDialog : DialogIndex.GameOverDialog;
+        var shown = DialogManager.Instance.FindDialogVisible(result)!;
+        var param = shown is GameOverDialog over ? (DialogParam)over.gameOverDialogParam! : ((ResultDialog)shown).Shown!;
         var best = PersonalBests.For(host.World).Get(PersonalBests.SongKey(song.Hash, 1));
 
         // Nobody plays now: every press of the watched battle is the kept one's.
         bot.Enabled = false;
-        dialog.OnWatch();
-        Assert.Null(DialogManager.Instance.FindDialogVisible(DialogIndex.GameOverDialog));
+        if (shown is GameOverDialog dialog)
+        {
+            dialog.OnWatch();
+        }
+        else
+        {
+            ((ResultDialog)shown).OnWatch();
+        }
+
+        Assert.Null(DialogManager.Instance.FindDialogVisible(result));
         host.RunUntil(() => ends.Count == 2, 30, "the watched battle to end");
 
         Assert.True(ends[1].Param.replay is { Watching: true });
         Assert.Equal(BattleReport.ToJson(ends[0]), BattleReport.ToJson(ends[1]));
         // Each press comes back through the key stamps at its song time, to the rounding of a double.
         var (played, watched) = (ends[0].Timeline.Judgements, ends[1].Timeline.Judgements);
+        Assert.NotEmpty(played);
         Assert.Equal(played.Select(j => (j.MainSide, j.Tier)), watched.Select(j => (j.MainSide, j.Tier)));
         Assert.All(played.Zip(watched), p => Assert.InRange(p.Second.SongSeconds - p.First.SongSeconds, -1e-9, 1e-9));
         Assert.Equal(kept, Directory.GetFiles(replays));
         Assert.Equal(best, PersonalBests.For(host.World).Get(PersonalBests.SongKey(song.Hash, 1)));
-        var again = (GameOverDialog)DialogManager.Instance.FindDialogVisible(DialogIndex.GameOverDialog)!;
-        Assert.Same(over, again.gameOverDialogParam);
+        var again = DialogManager.Instance.FindDialogVisible(result)!;
+        Assert.Same(param, again is GameOverDialog o ? o.gameOverDialogParam : ((ResultDialog)again).Shown);
         Assert.Empty(host.World.Errors);
     }
 
