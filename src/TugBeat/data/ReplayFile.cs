@@ -58,14 +58,7 @@ public static class ReplayFile
             throw new ReplayException("it is damaged or cut short: its contents do not match its check");
         }
 
-        try
-        {
-            return Parse(body);
-        }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
-        {
-            throw new ReplayException("it is damaged: " + ex.Message);
-        }
+        return ReadBody(body);
     }
 
     /// <summary>The replay of file <paramref name="path"/>; a <see cref="ReplayException"/> naming the file and what is wrong otherwise.</summary>
@@ -88,6 +81,25 @@ public static class ReplayFile
         catch (ReplayException ex)
         {
             throw new ReplayException($"the replay \"{path}\" is refused: {ex.Message}");
+        }
+    }
+
+    /// <summary>
+    /// What a list row needs of <paramref name="replay"/>, as one line of JSON: everything but its presses and hits, so
+    /// an index of a hundred replays stays small and quick to read.
+    /// </summary>
+    internal static string Head(Replay replay) => Body(replay with { Presses = [], Hits = [], Ghost = [] }).TrimEnd('\n');
+
+    /// <summary>A whole body, or the head <see cref="Head"/> wrote (then with no presses), read back; a <see cref="ReplayException"/> when it cannot be, or is of other rules.</summary>
+    internal static Replay ReadBody(string body)
+    {
+        try
+        {
+            return Parse(body);
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
+        {
+            throw new ReplayException("it is damaged: " + ex.Message);
         }
     }
 

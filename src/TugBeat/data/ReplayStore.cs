@@ -13,11 +13,8 @@ public sealed class ReplayStore(string folder)
 
     public const string Extension = ".replay";
 
-    /// <summary>Replays already read, by full path, with the size and write time they had then.</summary>
-    private static readonly Dictionary<string, ((long Length, DateTime Written) Stamp, Replay Replay)> Known = [];
-
-    /// <summary>The last listing of each folder, by full path, with the folder's write time then.</summary>
-    private static readonly Dictionary<string, (DateTime Stamp, List<(string Path, Replay Replay)> Replays)> Listed = [];
+    /// <summary>The last rows of each folder, by full path, with the folder's write time then: what pruning reads while it holds.</summary>
+    private static readonly Dictionary<string, (DateTime Stamp, List<ReplayRow> Rows)> Listed = [];
 
     public string Folder { get; } = folder;
 
@@ -37,7 +34,7 @@ public sealed class ReplayStore(string folder)
             path = Path.Combine(Folder, $"{stem}-{n}{Extension}");
         }
 
-        // A listing that was current before this file is current after it with this file added.
+        // Rows that were current before this file are current after it with this file added.
         var key = Path.GetFullPath(Folder);
         var before = Current(key);
         var temp = path + ".tmp";
@@ -46,7 +43,7 @@ public sealed class ReplayStore(string folder)
         File.Move(temp, path);
         if (before != null)
         {
-            before.Add((path, ReplayFile.Read(text)));
+            before.Add(new ReplayRow(Path.GetFullPath(path), File.GetLastWriteTimeUtc(path), ReplayFile.ReadBody(ReplayFile.Head(replay)), null));
             before.Sort(NewestFirst);
             Remember(key, Directory.GetLastWriteTimeUtc(Folder), before);
         }
@@ -55,46 +52,48 @@ public sealed class ReplayStore(string folder)
         return path;
     }
 
-    /// <summary>Every readable replay of the folder, newest first, with its path; unreadable ones are left out (and left alone).</summary>
-    public List<(string Path, Replay Replay)> List()
+    /// <summary>
+    /// A row for every replay file of the folder, newest first: its head, or why it cannot be played (such a file is
+    /// left alone). Read through the folder's index, so only files new or changed since the last listing are read.
+    /// </summary>
+    public List<ReplayRow> Rows()
     {
         if (!Directory.Exists(Folder))
         {
             return [];
         }
 
-        var key = Path.GetFullPath(Folder);
-        var stamp = Directory.GetLastWriteTimeUtc(Folder);
-        var found = new List<(string, Replay)>();
-        foreach (var path in Directory.EnumerateFiles(Folder, "*" + Extension))
+        List<ReplayRow> rows;
+        DateTime stamp;
+        try
         {
-            try
-            {
-                found.Add((path, ReadKnown(path)));
-            }
-            catch (Exception ex) when (ex is ReplayException or IOException or UnauthorizedAccessException)
-            {
-                // A damaged or foreign file is not ours to remove; it is only not listed.
-            }
+            rows = ReplayIndex.Rows(Folder);
+
+            // Taken after the index is written, which moves the folder's time too.
+            stamp = Directory.GetLastWriteTimeUtc(Folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The folder went away or cannot be listed this time: nothing to show, nothing removed.
+            return [];
         }
 
-        found.Sort(NewestFirst);
-        Remember(key, stamp, found);
-        return found;
+        rows.Sort(NewestFirst);
+        Remember(Path.GetFullPath(Folder), stamp, rows);
+        return rows;
     }
 
-    private static int NewestFirst((string Path, Replay Replay) a, (string Path, Replay Replay) b) =>
-        b.Replay.Played != a.Replay.Played ? b.Replay.Played.CompareTo(a.Replay.Played) : string.CompareOrdinal(b.Path, a.Path);
+    private static int NewestFirst(ReplayRow a, ReplayRow b) => b.When != a.When ? b.When.CompareTo(a.When) : string.CompareOrdinal(b.Path, a.Path);
 
     /// <summary>
-    /// The folder's listing for pruning: the last one while the folder has not changed since, as the folder's own time
-    /// says (it moves whenever a file comes or goes, and a replay is written by a rename), else a fresh one. Every
-    /// battle's end prunes, and listing a hundred files each time cost more than the battle.
+    /// The folder's rows for pruning: the last ones while the folder has not changed since, as the folder's own time
+    /// says (it moves whenever a file comes or goes, and a replay is written by a rename), else fresh ones. Every
+    /// battle's end prunes, and even the index's hundred rows each time cost more than a headless battle.
     /// </summary>
-    private List<(string Path, Replay Replay)> ListForPruning() => Current(Path.GetFullPath(Folder)) ?? List();
+    private List<ReplayRow> RowsForPruning() => Current(Path.GetFullPath(Folder)) ?? Rows();
 
-    /// <summary>A copy of the last listing of <paramref name="folder"/> while the folder has not changed since; null otherwise.</summary>
-    private static List<(string Path, Replay Replay)>? Current(string folder)
+    /// <summary>A copy of the last rows of <paramref name="folder"/> while the folder has not changed since; null otherwise.</summary>
+    private static List<ReplayRow>? Current(string folder)
     {
         if (!Directory.Exists(folder))
         {
@@ -104,70 +103,66 @@ public sealed class ReplayStore(string folder)
         var stamp = Directory.GetLastWriteTimeUtc(folder);
         lock (Listed)
         {
-            return Listed.TryGetValue(folder, out var listed) && listed.Stamp == stamp ? [.. listed.Replays] : null;
+            return Listed.TryGetValue(folder, out var listed) && listed.Stamp == stamp ? [.. listed.Rows] : null;
         }
     }
 
-    private static void Forget(string path)
-    {
-        lock (Known)
-        {
-            Known.Remove(Path.GetFullPath(path));
-        }
-    }
-
-    private static void Remember(string folder, DateTime stamp, List<(string Path, Replay Replay)> replays)
+    private static void Remember(string folder, DateTime stamp, List<ReplayRow> rows)
     {
         lock (Listed)
         {
-            Listed[folder] = (stamp, [.. replays]);
+            Listed[folder] = (stamp, [.. rows]);
         }
     }
 
-    /// <summary>
-    /// Reads the replay at <paramref name="path"/>, parsing it again only when its size or time has changed since it
-    /// was last read, so a folder listed again after one new battle parses one file.
-    /// </summary>
-    private static Replay ReadKnown(string path)
+    /// <summary>The best row of each battle among <paramref name="rows"/>: the highest accuracy, then the tug-of-war furthest the player's way, then the earliest.</summary>
+    public static Dictionary<string, ReplayRow> Bests(IEnumerable<ReplayRow> rows)
     {
-        var info = new FileInfo(path);
-        var stamp = (info.Length, info.LastWriteTimeUtc);
-        var key = info.FullName;
-        lock (Known)
+        ArgumentNullException.ThrowIfNull(rows);
+        var bests = new Dictionary<string, ReplayRow>();
+        foreach (var row in rows)
         {
-            if (Known.TryGetValue(key, out var known) && known.Stamp == stamp)
+            if (row.Head is not { } r)
             {
-                return known.Replay;
+                continue;
             }
-        }
 
-        var replay = ReplayFile.Read(File.ReadAllText(path));
-        lock (Known)
-        {
-            Known[key] = (stamp, replay);
-        }
-
-        return replay;
-    }
-
-    /// <summary>The best replay of each battle: the highest accuracy, then the tug-of-war furthest the player's way, then the earliest.</summary>
-    public static Dictionary<string, (string Path, Replay Replay)> Bests(IEnumerable<(string Path, Replay Replay)> replays)
-    {
-        var bests = new Dictionary<string, (string, Replay)>();
-        foreach (var (path, r) in replays)
-        {
-            if (!bests.TryGetValue(r.BattleKey, out var kept) || Better(r, kept.Item2))
+            if (!bests.TryGetValue(r.BattleKey, out var kept) || Better(r, kept.Head!))
             {
-                bests[r.BattleKey] = (path, r);
+                bests[r.BattleKey] = row;
             }
         }
 
         return bests;
     }
 
-    /// <summary>The best kept replay of the battle <paramref name="battleKey"/>; null when none is kept.</summary>
+    /// <summary>The best kept replay of the battle <paramref name="battleKey"/>, read whole; null when none is kept.</summary>
+    /// <exception cref="ReplayException">The best's file can no longer be read.</exception>
     public (string Path, Replay Replay)? BestOf(string battleKey) =>
-        Bests(List()).TryGetValue(battleKey, out var best) ? best : null;
+        Bests(Rows()).TryGetValue(battleKey, out var best) ? (best.Path, ReplayFile.Load(best.Path)) : null;
+
+    /// <summary>
+    /// Removes the replay <paramref name="path"/>, which must be one of this folder's replay files (a row of
+    /// <see cref="Rows"/>); false when it was already gone.
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be removed.</exception>
+    public bool Delete(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var full = Path.GetFullPath(path);
+        if (!string.Equals(Path.GetDirectoryName(full), Path.GetFullPath(Folder), StringComparison.Ordinal) || !full.EndsWith(Extension, StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"\"{path}\" is not a replay of {Folder}", nameof(path));
+        }
+
+        if (!File.Exists(full))
+        {
+            return false;
+        }
+
+        File.Delete(full);
+        return true;
+    }
 
     private static bool Better(Replay a, Replay b) =>
         a.Accuracy != b.Accuracy ? a.Accuracy > b.Accuracy : a.Score != b.Score ? a.Score > b.Score : a.Played < b.Played;
@@ -175,7 +170,8 @@ public sealed class ReplayStore(string folder)
     /// <summary>Removes every replay that is neither among the most recent <see cref="KeepRecent"/> nor its battle's best.</summary>
     public void Prune()
     {
-        var all = ListForPruning();
+        var rows = RowsForPruning();
+        var all = rows.Where(r => r.Head != null).ToList();
         var keep = new HashSet<string>(all.Take(KeepRecent).Select(r => r.Path));
         foreach (var best in Bests(all).Values)
         {
@@ -183,20 +179,19 @@ public sealed class ReplayStore(string folder)
         }
 
         var removed = false;
-        foreach (var (path, _) in all)
+        foreach (var row in all)
         {
-            if (!keep.Contains(path))
+            if (!keep.Contains(row.Path))
             {
-                File.Delete(path);
-                Forget(path);
+                File.Delete(row.Path);
                 removed = true;
             }
         }
 
         if (removed)
         {
-            // What is left is the listing minus what went; the folder's time says so from now on.
-            Remember(Path.GetFullPath(Folder), Directory.GetLastWriteTimeUtc(Folder), all.FindAll(r => keep.Contains(r.Path)));
+            // What is left is the rows less what went (a file that cannot be played is never removed); the folder's time says so from now on.
+            Remember(Path.GetFullPath(Folder), Directory.GetLastWriteTimeUtc(Folder), rows.FindAll(r => r.Head == null || keep.Contains(r.Path)));
         }
     }
 }

@@ -48,6 +48,20 @@ public sealed partial class LibraryDatabase
         return songs;
     }
 
+    /// <summary>The path of a playable file of each content hash the index knows (the replay list finds a kept song battle's song by it).</summary>
+    public Dictionary<string, string> PathsByHash()
+    {
+        using var command = Command("SELECT hash, path FROM files WHERE hash IS NOT NULL AND problem IS NULL ORDER BY path", null);
+        using var reader = command.ExecuteReader();
+        var paths = new Dictionary<string, string>(StringComparer.Ordinal);
+        while (reader.Read())
+        {
+            paths.TryAdd(reader.GetString(0), reader.GetString(1));
+        }
+
+        return paths;
+    }
+
     /// <summary>Files in the index and how many of them cannot be played.</summary>
     internal (int Files, int Unplayable) Counts()
     {
