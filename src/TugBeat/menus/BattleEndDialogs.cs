@@ -19,11 +19,16 @@ public static class BattleEndDialogs
 
     private static void Open(BattleHandOver handOver)
     {
-        // A watched battle was already played: it changes no best, play count or progress; the result it was watched
-        // from opens again.
+        // A watched battle was already played: it changes no best, play count or progress; the result or the replay
+        // list it was watched from opens again.
         if (handOver.Summary.Param.replay is { Watching: true } watched)
         {
-            if (watched.Then is { } then)
+            if (watched.Then is ReplayListReturn list && World.Current is { } from)
+            {
+                ViewManager.Instance.SwitchView(ViewIndex.HomeView, null, null);
+                ReplayScreen.For(from).Open(list.Tab, list.Cursor);
+            }
+            else if (watched.Then is { } then)
             {
                 DialogManager.Instance.ShowDialog(then is GameOverDialogParam ? DialogIndex.GameOverDialog : DialogIndex.ResultDialog, then, null);
             }

@@ -7,7 +7,8 @@ namespace TugBeat.Menus;
 
 /// <summary>
 /// The home screen: where start-up ends and every battle returns. Each set-up shows the banner and restarts the
-/// intro music; its play control opens the mode menu, and its quit control (or Escape) asks before the game ends.
+/// intro music; its play control opens the mode menu, its replays control the kept battles, and its quit control (or
+/// Escape) asks before the game ends.
 /// </summary>
 public sealed class HomeView : BaseView
 {
@@ -36,6 +37,13 @@ public sealed class HomeView : BaseView
     /// <summary>Bound to the settings control: the settings screen over the home screen.</summary>
     public void OnSettings() => SettingsMenu.For(World).Open();
 
+    /// <summary>Bound to the replays control, and R: the kept battles, to watch or remove.</summary>
+    public void OnReplays()
+    {
+        Services.FindCurrent<SoundManager>()?.PlaySound(SoundIndex.TapToBegin, false);
+        ReplayScreen.For(World).Open();
+    }
+
     /// <summary>The question the quit control and Escape ask first.</summary>
     public const string QuitQuestion = "Quit TugBeat?";
 
@@ -50,7 +58,7 @@ public sealed class HomeView : BaseView
     private bool coveredLastFrame = true;
 
     /// <summary>
-    /// On the desktop, Enter does what the play control does and Tab (or a pad's Select) opens the settings, while
+    /// On the desktop, Enter does what the play control does, R opens the replays and Tab (or a pad's Select) opens the settings, while
     /// nothing (no dialog, no ad, no settings screen) covers the screen.
     /// </summary>
     protected override void Tick()
@@ -80,9 +88,16 @@ public sealed class HomeView : BaseView
             return;
         }
 
-        // A panel over the home screen (the song menus, the practice pages) takes the keys while it shows.
+        // A panel over the home screen (the song menus, the practice pages, the replays) takes the keys while it shows.
         if (SongMenu.For(World).IsOpen || ScreenCovers.AnyOpen(World))
         {
+            return;
+        }
+
+        if (input.IsKeyDown(Key.R) && DialogManager.Instance.lsShow.Count == 0 && Services.FindCurrent<AdManager>()?.Network.CoversGame != true)
+        {
+            input.Consume(Key.R);
+            OnReplays();
             return;
         }
 

@@ -15,7 +15,6 @@ internal sealed class LibraryRow
 {
     public const float Height = 84;
 
-    private static readonly Color RowColor = Color.Parse("#2A1458");
     private static readonly Color DimColor = Color.Parse("#B9A8E8");
     private static readonly Color UnplayableColor = Color.Parse("#8A7FA8");
     private static readonly Color[] StarColors = [Color.Parse("#3FFFB2"), Color.Parse("#3FC8FF"), Color.Parse("#FF3F8E")];
@@ -33,12 +32,7 @@ internal sealed class LibraryRow
     /// <summary>Builds row <paramref name="index"/> of the list under <paramref name="list"/>; a click on it calls <paramref name="clicked"/> with the index.</summary>
     public LibraryRow(SceneObject list, int index, float width, Action<int> clicked)
     {
-        Object = MenuPanel.Rect("Row" + index, list, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, (-index * Height) - (Height / 2)), new Vector2(width, Height - 8));
-        back = new Image { color = RowColor };
-        Object.AddComponent(back);
-        var button = new Button();
-        button.Clicked += () => clicked(index);
-        Object.AddComponent(button);
+        (Object, back) = ScrollPanel.Row(list, index, width, Height, clicked);
 
         favourite = Label("Favourite", new Vector2(0, 0), new Vector2(0, 1), new Vector2(30, 0), new Vector2(40, 0), 44, MenuPanel.AccentColor, TextAlign.Center);
         title = Label("Title", new Vector2(0, 0.42f), new Vector2(0.55f, 1), new Vector2(60, 0), new Vector2(-60, 0), 38, Color.White, TextAlign.Left);
@@ -65,13 +59,8 @@ internal sealed class LibraryRow
     /// <summary>The song shown, or null for an empty line past the end of the list.</summary>
     public LibrarySong? Song { get; private set; }
 
-    private Text Label(string name, Vector2 min, Vector2 max, Vector2 position, Vector2 size, float fontSize, Color color, TextAlign align)
-    {
-        var o = MenuPanel.Rect(name, Object, min, max, position, size);
-        var text = new Text { fontSize = fontSize, color = color, alignment = align, display = false };
-        o.AddComponent(text);
-        return text;
-    }
+    private Text Label(string name, Vector2 min, Vector2 max, Vector2 position, Vector2 size, float fontSize, Color color, TextAlign align) =>
+        ScrollPanel.Label(Object, name, min, max, position, size, fontSize, color, align);
 
     /// <summary>
     /// Shows <paramref name="song"/> (null hides the row), lit when it is under the cursor, with the stars of the charts
@@ -86,7 +75,7 @@ internal sealed class LibraryRow
             return;
         }
 
-        back.color = lit ? MenuPanel.FocusColor : RowColor;
+        back.color = lit ? MenuPanel.FocusColor : ScrollPanel.RowColor;
         favourite.text = song.Favourite ? "*" : "";
         title.text = Fit(song.Title, 44);
         title.color = song.Playable ? Color.White : UnplayableColor;

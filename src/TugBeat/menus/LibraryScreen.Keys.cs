@@ -8,28 +8,11 @@ public sealed partial class LibraryScreen
 {
     private void HandleInput(InputState input)
     {
-        pressed.Clear();
-        input.CopyKeysPressed(pressed);
-        var shift = input.IsKeyHeld(Key.LeftShift) || input.IsKeyHeld(Key.RightShift);
-        var alt = input.IsKeyHeld(Key.LeftAlt) || input.IsKeyHeld(Key.RightAlt);
-        foreach (var key in pressed)
+        ScrollPanel.TakeKeys(input, pressed, () => IsOpen, (key, shift) =>
         {
-            // Full screen (F11, Alt+Enter) is the game's at any time: left to it.
-            if (key == Key.F11 || (alt && key is Key.Enter or Key.KeypadEnter))
-            {
-                continue;
-            }
-
-            // Every key is the screen's while it shows: a letter typed into the search must not reach a menu under it.
-            input.Consume(key);
-            if (!IsOpen)
-            {
-                continue;
-            }
-
             Note = null;
             Press(key, shift);
-        }
+        });
 
         if (!IsOpen)
         {
@@ -45,14 +28,14 @@ public sealed partial class LibraryScreen
 
     private void Press(Key key, bool shift)
     {
+        if (ScrollPanel.Moved(key, cursor, VisibleRows, library.View.Count) is { } to)
+        {
+            MoveTo(to);
+            return;
+        }
+
         switch (key)
         {
-            case Key.Up: MoveTo(cursor - 1); break;
-            case Key.Down: MoveTo(cursor + 1); break;
-            case Key.PageUp: MoveTo(cursor - VisibleRows); break;
-            case Key.PageDown: MoveTo(cursor + VisibleRows); break;
-            case Key.Home: MoveTo(0); break;
-            case Key.End: MoveTo(library.View.Count - 1); break;
             case Key.Left: Resort(-1); break;
             case Key.Right: Resort(1); break;
             case Key.Tab: library.FavouritesOnly = !library.FavouritesOnly; MoveTo(0); break;
@@ -143,10 +126,7 @@ public sealed partial class LibraryScreen
     /// <summary>Puts the cursor on list entry <paramref name="index"/> (clamped) and scrolls just enough to show it.</summary>
     public void MoveTo(int index)
     {
-        var count = library.View.Count;
-        cursor = count == 0 ? 0 : Math.Clamp(index, 0, count - 1);
-        top = Math.Clamp(top, Math.Max(0, cursor - VisibleRows + 1), cursor);
-        top = Math.Clamp(top, 0, Math.Max(0, count - VisibleRows));
+        (cursor, top) = ScrollPanel.Scroll(index, top, VisibleRows, library.View.Count);
         var id = Lit?.Id ?? 0;
         if (id != litId)
         {

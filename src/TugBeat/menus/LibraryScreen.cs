@@ -21,7 +21,7 @@ public sealed partial class LibraryScreen : Component
     /// <summary>How long the cursor rests on a row before its preview is decoded: scrolling past rows decodes nothing.</summary>
     public const float PreviewDelay = 0.3f;
 
-    private const float ListWidth = 1560;
+    private const float ListWidth = ScrollPanel.Width;
 
     private readonly List<Key> pressed = [];
     private LibraryRow[] rows = [];
@@ -75,14 +75,7 @@ public sealed partial class LibraryScreen : Component
     public static LibraryScreen Create(World world, int sortOrder)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var root = new SceneObject("LibraryScreen");
-        root.AddComponent(new Canvas { sortOrder = sortOrder });
-        world.Scenes.Persistent.Add(root);
-        var backdrop = MenuPanel.Rect("Backdrop", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        backdrop.AddComponent(new Image { color = MenuPanel.BackdropColor });
-        backdrop.AddComponent(new Button { hoverColor = Color.White, pressedColor = Color.White });
-        var box = MenuPanel.Rect("Panel", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(ListWidth + 260, 1040));
-        box.AddComponent(new Image { sprite = world.Assets.LoadSprite(MenuPanel.FrameSprite) });
+        var (root, box) = ScrollPanel.Frame(world, "LibraryScreen", sortOrder);
 
         var screen = new LibraryScreen();
         Line(box, "Title", -110, 90, new Text { text = "YOUR MUSIC", fontSize = 80, color = MenuPanel.AccentColor });
@@ -94,14 +87,9 @@ public sealed partial class LibraryScreen : Component
         screen.statusFill.AddComponent(new Image { color = MenuPanel.FocusColor.WithAlpha(0.6f) });
         screen.status = Line(box, "Status", -232, 34, new Text { fontSize = 28, alignment = TextAlign.Left, display = false });
 
-        var list = MenuPanel.Rect("Rows", box, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-20, -270), new Vector2(ListWidth - 40, VisibleRows * LibraryRow.Height));
-        list.Pivot = new Vector2(0.5f, 1);
+        var (list, thumb) = ScrollPanel.List(box, -270, VisibleRows, LibraryRow.Height);
+        screen.thumb = thumb;
         screen.rows = [.. Enumerable.Range(0, VisibleRows).Select(i => new LibraryRow(list, i, ListWidth - 40, screen.Clicked))];
-        var track = MenuPanel.Rect("Scroll", box, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2((ListWidth / 2) - 8, -270), new Vector2(14, VisibleRows * LibraryRow.Height));
-        track.Pivot = new Vector2(0.5f, 1);
-        track.AddComponent(new Image { color = Color.Parse("#12082A") });
-        screen.thumb = MenuPanel.Rect("Thumb", track, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
-        screen.thumb.AddComponent(new Image { color = MenuPanel.AccentColor });
         Line(box, "Keys", 130 - 1040, 36, new Text { fontSize = 26, display = false, text = "Type to search, Backspace deletes; Up/Down, PgUp/PgDn or the wheel move; Enter or A opens; Esc or B back" });
         Line(box, "MoreKeys", 94 - 1040, 36, new Text { fontSize = 26, display = false, text = "Left/Right or the shoulders sort, F2 or Y favourite, Tab or X favourites only, F3 music folder, F5 rescan" });
 
@@ -113,12 +101,7 @@ public sealed partial class LibraryScreen : Component
         return screen;
     }
 
-    private static Text Line(SceneObject box, string name, float y, float height, Text text)
-    {
-        var o = MenuPanel.Rect(name, box, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(ListWidth, height));
-        o.AddComponent(text);
-        return text;
-    }
+    private static Text Line(SceneObject box, string name, float y, float height, Text text) => ScrollPanel.Line(box, name, y, height, text);
 
     /// <summary>Shows the library of <paramref name="songs"/>, scanning <paramref name="musicFolder"/> in the background (the saves' <paramref name="bests"/> taken in first).</summary>
     public void Open(SongLibrary songs, string musicFolder, IEnumerable<(string Hash, int Difficulty, string Mode, double Accuracy, int MaxCombo)>? bests = null)
@@ -242,12 +225,7 @@ public sealed partial class LibraryScreen : Component
         statusFill.AnchorMax = new Vector2(scanning ? (float)Math.Clamp(library.ScanProgress, 0, 1) : 0, 1);
         status.text = StatusText(scanning, view.Count);
 
-        // The thumb's length is the share of the list on screen, its place the share above it.
-        var count = Math.Max(1, view.Count);
-        var shown = Math.Min(1f, (float)VisibleRows / count);
-        var from = (float)top / count;
-        thumb.AnchorMin = new Vector2(0, 1 - from - shown);
-        thumb.AnchorMax = new Vector2(1, 1 - from);
+        ScrollPanel.PlaceThumb(thumb, top, VisibleRows, view.Count);
     }
 
     private string StatusText(bool scanning, int shown)
