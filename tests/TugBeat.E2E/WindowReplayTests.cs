@@ -24,7 +24,7 @@ public sealed class WindowReplayTests
         var line = headless.StandardOutput.ReadToEnd().Trim();
         headless.WaitForExit();
         Assert.Equal(0, headless.ExitCode);
-        var replay = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays")));
+        var replay = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "*.replay"));
 
         using var again = GameWindow.Start(data, null, ["--window", "1280x720", "--data-dir", data, "--mute", "--replay", replay, "--battles", "1"]);
         Assert.True(again.WaitForExit(150) == 0, again.StdErr);
