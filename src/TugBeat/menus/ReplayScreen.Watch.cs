@@ -115,7 +115,37 @@ public sealed partial class ReplayScreen
         }
 
         Services.FindCurrent<SoundManager>()?.PlaySound(SoundIndex.TapToBegin, false);
-        ViewManager.Instance.SwitchView(ViewIndex.GameplayView, watched);
+
+        // A battle whose arrows come out otherwise is refused at its set-up, inside the switch: the list takes the line
+        // and comes back with it, where the battle screen alone would go home.
+        var (at, which) = (cursor, tab);
+        string? refused = null;
+        void Refuse(string line) => refused = line;
+        var battle = ViewManager.Instance.dicView.TryGetValue(ViewIndex.GameplayView, out var view) ? view as GameplayView : null;
+        if (battle != null)
+        {
+            battle.ReplayRefused += Refuse;
+        }
+
+        try
+        {
+            ViewManager.Instance.SwitchView(ViewIndex.GameplayView, watched);
+        }
+        finally
+        {
+            if (battle != null)
+            {
+                battle.ReplayRefused -= Refuse;
+            }
+        }
+
+        if (refused != null)
+        {
+            ViewManager.Instance.SwitchView(ViewIndex.HomeView, null, null);
+            Open(which, at);
+            Note = "Cannot be watched: " + refused;
+            Redraw();
+        }
     }
 
     /// <summary>Delete on the lit row: asks first; yes removes the file and the list closes up around the cursor.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using TugBeat.Analysis;
 using TugBeat.Audio;
 using TugBeat.Battle;
+using TugBeat.Data;
 using TugBeat.Engine;
 using TugBeat.UI;
 
@@ -36,6 +37,7 @@ public sealed partial class SongMenu
                 panel.Message = SetupMessage(battle.Beats.Constant, battle.Beats.Seconds, bpm, difficulty, PlayedChart());
             }),
             new MenuRow("Solo", () => Start(solo: true)),
+            new MenuRow(RaceLabel, RaceBest),
             new MenuRow("Two players", () => ShowTwoPlayers(played ?? battle)),
             new MenuRow("Practice", Practise),
             new MenuRow("Back", () => Return("")),
@@ -183,6 +185,48 @@ public sealed partial class SongMenu
             indexFirstSkin = 1,
             indexSecondSkin = 2,
         });
+    }
+
+    /// <summary>The set-up's control that races the best kept solo run of the song at the difficulty chosen.</summary>
+    public const string RaceLabel = "Race my best";
+
+    /// <summary>
+    /// "Race my best": a solo battle against the best kept solo run of this song (by its content) at the difficulty
+    /// chosen, its hits pulling as a second player's would. With no such run kept, or one the song's beats no longer
+    /// match, the line under the set-up says so and nothing starts.
+    /// </summary>
+    private void RaceBest()
+    {
+        // The song as its battles play it: as loaded, or on the grid set by hand here.
+        if (played is not { } battle)
+        {
+            return;
+        }
+
+        Replay? best;
+        try
+        {
+            best = ReplayBattle.BestRun(Path.GetDirectoryName(Path.GetFullPath(World.Options.PreferencesPath)) ?? ".", ReplayBattle.SoloSongKey(battle.Hash, difficulty));
+        }
+        catch (ReplayException ex)
+        {
+            panel.Message = "Your best cannot be raced: " + ex.Message;
+            return;
+        }
+
+        if (best == null)
+        {
+            panel.Message = $"No solo run of this song at {DifficultyNames[difficulty]} is kept yet: play it Solo first";
+            return;
+        }
+
+        if (ReplayBattle.GhostProblem(best, battle, difficulty) is { } differs)
+        {
+            panel.Message = "Your best cannot be raced: " + differs;
+            return;
+        }
+
+        Launch(ReplayBattle.Race(best, battle));
     }
 
     /// <summary>

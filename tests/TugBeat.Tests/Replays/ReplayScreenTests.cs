@@ -146,6 +146,26 @@ public sealed class ReplayScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_battle_whose_arrows_come_out_otherwise_is_refused_and_the_list_comes_back_saying_why()
+    {
+        var kept = KeepStoryBattle();
+        var file = Assert.Single(Directory.GetFiles(Store.Folder, "*" + ReplayStore.Extension));
+        File.WriteAllText(file, ReplayFile.Write(kept with { Draws = kept.Draws + 1 }));
+        var ended = new List<BattleSummary>();
+        g.View.BattleEnded += ended.Add;
+        var list = Open();
+
+        Press(Key.Enter);
+        Assert.True(list.IsOpen);
+        Assert.StartsWith("Cannot be watched: the replay cannot be rebuilt the same way: its arrows differ", list.Status, StringComparison.Ordinal);
+        Assert.IsType<HomeView>(ViewManager.Instance.currentView);
+        Assert.Empty(DialogManager.Instance.lsShow);
+        g.Host.StepSeconds(5);
+        Assert.Empty(ended);
+        Assert.Empty(g.World.Errors);
+    }
+
+    [Fact]
     public void Delete_asks_first_escape_keeps_the_replay_and_yes_removes_it()
     {
         Store.Save(new Replay { Mode = "story", Level = 1, Played = Day, Report = "{}" });
