@@ -48,18 +48,21 @@ public sealed partial class LibraryDatabase
         return songs;
     }
 
-    /// <summary>The path of a playable file of each content hash the index knows (the replay list finds a kept song battle's song by it).</summary>
-    public Dictionary<string, string> PathsByHash()
+    /// <summary>
+    /// Every file of the index not known to be unplayable, with its content hash once read (null before): where the
+    /// replay list finds a kept song battle's song.
+    /// </summary>
+    public List<(string Path, string? Hash)> PlayableFiles()
     {
-        using var command = Command("SELECT hash, path FROM files WHERE hash IS NOT NULL AND problem IS NULL ORDER BY path", null);
+        using var command = Command("SELECT path, hash FROM files WHERE problem IS NULL ORDER BY path", null);
         using var reader = command.ExecuteReader();
-        var paths = new Dictionary<string, string>(StringComparer.Ordinal);
+        var files = new List<(string, string?)>();
         while (reader.Read())
         {
-            paths.TryAdd(reader.GetString(0), reader.GetString(1));
+            files.Add((reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1)));
         }
 
-        return paths;
+        return files;
     }
 
     /// <summary>Files in the index and how many of them cannot be played.</summary>

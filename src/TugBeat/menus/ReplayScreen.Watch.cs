@@ -52,7 +52,7 @@ public sealed partial class ReplayScreen
         // A song battle needs its song: read again from YOUR MUSIC, its beats from their cache, while the list waits.
         var source = Services.For(World).Find<SongSource>() ?? throw new InvalidOperationException("songs cannot be opened: the game set no song source");
         loadingReplay = replay;
-        loading = BeatSearch.Start(songs[replay.SongHash!], source);
+        loading = BeatSearch.Start(SongOf(replay)!, source);
         dirty = true;
     }
 

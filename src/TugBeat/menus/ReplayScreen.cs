@@ -134,25 +134,52 @@ public sealed partial class ReplayScreen : Component
 
     private static int ModeOrder(string mode) => mode switch { "story" => 0, "challenge" => 1, "song" => 2, _ => 3 };
 
-    /// <summary>The songs YOUR MUSIC has indexed, by content; none when it has never been opened or its index cannot be read.</summary>
+    /// <summary>
+    /// The songs YOUR MUSIC has indexed, by content and by file name (a song whose content the library has not read yet
+    /// is found by its name, and the content is checked once it is loaded); none when YOUR MUSIC has never been opened
+    /// or its index cannot be read.
+    /// </summary>
     private Dictionary<string, string> SongPaths()
     {
+        var paths = new Dictionary<string, string>(StringComparer.Ordinal);
         if (!File.Exists(Path.Combine(DataFolder, LibraryDatabase.FileName)))
         {
-            return new(StringComparer.Ordinal);
+            return paths;
         }
 
         try
         {
             using var db = LibraryDatabase.Open(DataFolder, World.Log.Warning);
-            return db.PathsByHash();
+            var files = db.PlayableFiles();
+            foreach (var (path, hash) in files)
+            {
+                if (hash != null)
+                {
+                    paths.TryAdd(hash, path);
+                }
+            }
+
+            foreach (var (path, _) in files)
+            {
+                paths.TryAdd(NameKey(Path.GetFileName(path)), path);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             World.Log.Warning("the song library cannot be read for the replays' songs: " + ex.Message);
-            return new(StringComparer.Ordinal);
         }
+
+        return paths;
     }
+
+    // A file name's key among the hashes, which are hex digits only.
+    private static string NameKey(string fileName) => "name:" + fileName;
+
+    /// <summary>Where YOUR MUSIC has the song of <paramref name="replay"/>: the file of its content, else one of its name; null when neither.</summary>
+    private string? SongOf(Replay replay) =>
+        replay.SongHash is { } hash && songs.TryGetValue(hash, out var byContent) ? byContent
+        : replay.Song is { } name && songs.TryGetValue(NameKey(name), out var byName) ? byName
+        : null;
 
     /// <summary>Why <paramref name="row"/> cannot be watched, or null: its file's reason, or a song YOUR MUSIC does not have.</summary>
     public string? Refused(ReplayRow row)
@@ -164,7 +191,7 @@ public sealed partial class ReplayScreen : Component
         }
 
         // The row names the song already; its line says only what is missing.
-        return row.Head is { Mode: "song", SongHash: { } hash } && !songs.ContainsKey(hash) ? "its song is not in YOUR MUSIC" : null;
+        return row.Head is { Mode: "song" } head && SongOf(head) == null ? "its song is not in YOUR MUSIC" : null;
     }
 
     private void Redraw()
