@@ -46,7 +46,7 @@ public sealed class WindowReplayTests
         var line = headless.StandardOutput.ReadToEnd().Trim();
         headless.WaitForExit();
         Assert.Equal(0, headless.ExitCode);
-        var replay = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays")));
+        var replay = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "*.replay"));
 
         // Watched by a player at the keys: on by whole seconds, x2, x0.5, a pause, back, then x2 to the end.
         using var watch = GameWindow.Start(data, null, ["--window", "1280x720", "--data-dir", data, "--mute", "--replay", replay, "--battles", "1"]);

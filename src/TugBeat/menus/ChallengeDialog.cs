@@ -15,7 +15,7 @@ namespace TugBeat.Menus;
 /// A week image keeps the last tint it was given: the selected week's image is lit and the one after it dimmed,
 /// and the others stay as they were. On the desktop the arrow keys (or W and S, A and D) step the week and the
 /// difficulty and Enter (or a pad's start) plays, as the controls do, while the picker is on top. Tab moves a lit frame
-/// over play, the difficulty steps and close, and Enter clicks the framed one; Escape (or a pad's B) goes back to the mode menu.
+/// over play, race my best, the difficulty steps and close, and Enter clicks the framed one; Escape (or a pad's B) goes back to the mode menu.
 /// </remarks>
 public sealed class ChallengeDialog : BaseDialog
 {
@@ -194,6 +194,44 @@ public sealed class ChallengeDialog : BaseDialog
         OnClose();
     }
 
+    /// <summary>What the line under the difficulty says when there is no kept run of the chosen week and difficulty to race.</summary>
+    public const string NothingToRace = "NO KEPT RUN TO RACE YET";
+
+    /// <summary>
+    /// RACE MY BEST: stage 1 of the selected week at the chosen difficulty against the best kept run of it, the run
+    /// playing the opponent's side, its hits pulling against the player's. With none kept, or one that cannot be raced,
+    /// the line under the difficulty says so (until the choice changes) and nothing starts.
+    /// </summary>
+    public void OnRaceBest()
+    {
+        var data = ReplayScreen.DataFolderOf(World);
+        Replay? best;
+        string? refused;
+        try
+        {
+            best = ReplayBattle.BestRun(data, ReplayBattle.ChallengeKey(indexWeek + 1, 0, IndexLevel));
+            refused = best == null ? NothingToRace : ReplayBattle.GhostProblem(best, null, null, challenge: true);
+        }
+        catch (ReplayException ex)
+        {
+            (best, refused) = (null, ex.Message);
+        }
+
+        if (refused != null || best == null)
+        {
+            if (txtBest != null)
+            {
+                txtBest.text = refused ?? NothingToRace;
+            }
+
+            return;
+        }
+
+        Services.FindCurrent<SoundManager>()?.PlaySound(SoundIndex.TapToBegin, false);
+        ViewManager.Instance.SwitchView(ViewIndex.GameplayView, ReplayBattle.Race(best, null), null);
+        OnClose();
+    }
+
     /// <summary>Close control, and the end of <see cref="OnPlayClicked"/>.</summary>
     public void OnClose() => DialogManager.Instance.HideDialog(this, null);
 
@@ -252,7 +290,7 @@ public sealed class ChallengeDialog : BaseDialog
         }
 
         // Every arrow already chooses a week or a difficulty, so Tab moves the lit frame; Enter clicks it (play first).
-        focus ??= new MenuFocus(SceneObject, FocusMoves.TabOnly, "Panel/Play", "Panel/Prev", "Panel/Next", "Close");
+        focus ??= new MenuFocus(SceneObject, FocusMoves.TabOnly, "Panel/Play", "Panel/Race", "Panel/Prev", "Panel/Next", "Close");
         if (!focus.Tick(input) && MenuKeys.StartPressed(input))
         {
             OnPlayClicked();

@@ -67,7 +67,10 @@ public sealed partial class ReplayScreen : Component
 
     private ReplayStore Store => ReplayStore.InDataFolder(DataFolder);
 
-    private string DataFolder => Path.GetDirectoryName(Path.GetFullPath(World.Options.PreferencesPath)) ?? ".";
+    private string DataFolder => DataFolderOf(World);
+
+    /// <summary>The data folder of <paramref name="world"/>, where its replays/ and library are kept.</summary>
+    internal static string DataFolderOf(World world) => Path.GetDirectoryName(Path.GetFullPath(world.Options.PreferencesPath)) ?? ".";
 
     private static ReplayScreen Create(World world)
     {

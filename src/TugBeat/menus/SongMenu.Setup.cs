@@ -206,7 +206,7 @@ public sealed partial class SongMenu
         Replay? best;
         try
         {
-            best = ReplayBattle.BestRun(Path.GetDirectoryName(Path.GetFullPath(World.Options.PreferencesPath)) ?? ".", ReplayBattle.SoloSongKey(battle.Hash, difficulty));
+            best = ReplayBattle.BestRun(ReplayScreen.DataFolderOf(World), ReplayBattle.SoloSongKey(battle.Hash, difficulty));
         }
         catch (ReplayException ex)
         {

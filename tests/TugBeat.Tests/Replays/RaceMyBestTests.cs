@@ -1,6 +1,7 @@
 using TugBeat.Data;
 using TugBeat.Engine;
 using TugBeat.Tests.Audio;
+using TugBeat.Tests.Core;
 using TugBeat.Tests.Songs;
 using TugBeat.Tests.Story;
 
@@ -91,6 +92,45 @@ public sealed class RaceMyBestTests : IDisposable
         Assert.Equal(best.Hits.Count, ends[2].GhostHits);
         Assert.Equal(0, ends[2].MainHits);
         Assert.Equal(best.Hits, Store.Rows().Select(r => ReplayFile.Load(r.Path)).First().Ghost);
+        Assert.Empty(g.World.Errors);
+    }
+
+    [Fact]
+    public void The_challenge_picker_races_the_best_kept_run_of_the_week_and_difficulty_and_says_when_there_is_none()
+    {
+        DialogManager.Instance.ShowDialog(DialogIndex.ChallengeDialog, null, null);
+        g.Host.Step();
+        g.Picker.OnRaceBest();
+        Assert.Equal(ChallengeDialog.NothingToRace, g.Picker.txtBest!.text);
+        Assert.NotNull(DialogManager.Instance.FindDialogVisible(DialogIndex.ChallengeDialog));
+        Assert.IsType<HomeView>(ViewManager.Instance.currentView);
+
+        // Week 1's first stage at easy, played by the bot in a run of its own and kept here.
+        var other = Path.Combine(folder, "played");
+        var run = GameProcess.Run(120, "--headless", "--seed", "3", "--skill", "0.7", "--autoplay", "challenge", "--battles", "1", "--data-dir", other);
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(other, "replays"), "*" + ReplayStore.Extension));
+        var kept = ReplayFile.Load(file);
+        Assert.Equal((1, 0, 0), (kept.Week, kept.Stage, kept.Level));
+        Directory.CreateDirectory(Store.Folder);
+        File.Copy(file, Path.Combine(Store.Folder, Path.GetFileName(file)));
+
+        // Another difficulty has none; the picker's own difficulty step brings its best line back.
+        g.Picker.SetIndexLevel(1);
+        g.Host.Step();
+        g.Picker.OnRaceBest();
+        Assert.Equal(ChallengeDialog.NothingToRace, g.Picker.txtBest!.text);
+        g.Picker.SetIndexLevel(-1);
+        g.Host.Step();
+        Assert.NotEqual(ChallengeDialog.NothingToRace, g.Picker.txtBest!.text);
+
+        var ends = new List<BattleSummary>();
+        g.View.BattleEnded += ends.Add;
+        g.Picker.OnRaceBest();
+        Assert.Null(DialogManager.Instance.FindDialogVisible(DialogIndex.ChallengeDialog));
+        Assert.True(g.View.gameplayViewParam is { isChallengeMode: true, week: 1, stage: 0, level: 0, replay: { Watching: false, Ghost.Count: > 0 } });
+        g.Host.RunUntil(() => ends.Count == 1, 150, "the race to end");
+        Assert.Equal(kept.Hits.Count, ends[0].GhostHits);
         Assert.Empty(g.World.Errors);
     }
 }
