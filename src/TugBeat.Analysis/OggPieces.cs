@@ -8,8 +8,9 @@ namespace TugBeat.Analysis;
 /// audio pages, starting a few pages before its share so that its first packets (which a fresh decoder cannot give in
 /// full) fall where the piece before already gave them. Vorbis packets decode alone but for the overlap with their
 /// neighbours, so past those first packets a piece's samples equal the whole decode's bit for bit: each piece is placed
-/// where a stretch of its samples matches the samples already joined, and a piece that matches nowhere, or in more
-/// than one place, leaves the join to a decode of the whole file.
+/// where a stretch of its samples matches the samples already joined. A piece that does not follow the one before is
+/// decoded again from earlier pages; one that still matches nowhere, or in more than one place, leaves the join to a
+/// decode of the whole file.
 /// </summary>
 public sealed class OggPieces
 {
@@ -24,14 +25,25 @@ public sealed class OggPieces
     /// <summary>How far from the frame its pages give a piece may be found.</summary>
     private const int Reach = 16384;
 
-    private readonly long[] starts;
-    private readonly long totalFrames;
+    /// <summary>
+    /// How many earlier starts a piece that does not follow the one before is decoded from again: raylib's decoder
+    /// gives nothing for a stream whose first packet is a long block followed by short ones, and a page further back
+    /// starts with another packet.
+    /// </summary>
+    private const int Retries = 2;
 
-    private OggPieces(List<Piece> pieces, long[] starts, long totalFrames)
+    private readonly byte[] file;
+    private readonly List<Page> pages;
+    private readonly int audio;
+    private readonly Share[] shares;
+
+    private OggPieces(byte[] file, List<Page> pages, int audio, Share[] shares)
     {
-        Pieces = pieces;
-        this.starts = starts;
-        this.totalFrames = totalFrames;
+        this.file = file;
+        this.pages = pages;
+        this.audio = audio;
+        this.shares = shares;
+        Pieces = [.. shares.Select(PieceOf)];
     }
 
     /// <summary>One piece to decode: a whole Ogg stream in memory, and how many of its frames are worth keeping.</summary>
@@ -68,7 +80,7 @@ public sealed class OggPieces
             return null;
         }
 
-        var shares = new List<int> { audio };
+        var cuts = new List<int> { audio };
         for (var k = 1; k < parts; k++)
         {
             var at = audio + ((pages.Count - audio) * k / parts);
@@ -77,80 +89,140 @@ public sealed class OggPieces
                 at++;
             }
 
-            if (at > shares[^1] + (4 * OverlapPages) && at < pages.Count - (4 * OverlapPages))
+            if (at > cuts[^1] + (4 * OverlapPages) && at < pages.Count - (4 * OverlapPages))
             {
-                shares.Add(at);
+                cuts.Add(at);
             }
         }
 
-        if (shares.Count < 2)
+        if (cuts.Count < 2)
         {
             return null;
         }
 
-        var head = file.AsSpan(0, pages[audio].Offset);
-        var pieces = new List<Piece>();
-        var starts = new long[shares.Count];
-        for (var k = 0; k < shares.Count; k++)
+        var shares = new Share[cuts.Count];
+        for (var k = 0; k < cuts.Count; k++)
         {
-            var from = k == 0 ? audio : shares[k] - OverlapPages;
-            while (from > audio && pages[from].Continued)
-            {
-                from--;
-            }
-
-            var last = k + 1 < shares.Count ? Math.Min(pages.Count, shares[k + 1] + OverlapPages) - 1 : pages.Count - 1;
-            var body = pages[last].Offset + pages[last].Length - pages[from].Offset;
-            var bytes = new byte[head.Length + body];
-            head.CopyTo(bytes);
-            file.AsSpan(pages[from].Offset, body).CopyTo(bytes.AsSpan(head.Length));
-            starts[k] = from == audio ? 0 : pages[from - 1].Granule;
+            var from = k == 0 ? audio : Back(pages, audio, cuts[k] - OverlapPages);
+            var last = k + 1 < cuts.Count ? Math.Min(pages.Count, cuts[k + 1] + OverlapPages) - 1 : pages.Count - 1;
 
             // A piece's last frames may be short of what its pages promise: keep only what the next piece overlaps.
-            var keep = k + 1 < shares.Count ? pages[Math.Min(pages.Count - 1, shares[k + 1] + 1)].Granule - starts[k] : long.MaxValue;
-            pieces.Add(new Piece(bytes, keep));
+            var end = k + 1 < cuts.Count ? pages[Math.Min(pages.Count - 1, cuts[k + 1] + 1)].Granule : long.MaxValue;
+            shares[k] = new Share(from, last, end);
         }
 
-        return new OggPieces(pieces, starts, pages[^1].Granule);
+        return new OggPieces(file, pages, audio, shares);
     }
 
     /// <summary>
     /// The whole song from its pieces' samples (interleaved, <paramref name="channels"/> each, at most each piece's
-    /// <see cref="Piece.Keep"/> frames), or null when a piece cannot be placed exactly.
+    /// <see cref="Piece.Keep"/> frames), or null when a piece cannot be placed exactly. A piece whose samples do not
+    /// follow the piece before is cut again from earlier pages and handed to <paramref name="decode"/> (all such at
+    /// once, so they decode side by side), and the first of its starts that places is kept: a piece that misses costs
+    /// a decode of itself, not of the song.
     /// </summary>
-    public short[]? Join(IReadOnlyList<short[]> decoded, int channels)
+    public short[]? Join(IReadOnlyList<short[]> decoded, int channels, Func<IReadOnlyList<Piece>, IReadOnlyList<short[]>?> decode)
     {
         ArgumentNullException.ThrowIfNull(decoded);
+        ArgumentNullException.ThrowIfNull(decode);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(channels);
-        if (decoded.Count != Pieces.Count || totalFrames * channels > Array.MaxLength)
+        var total = pages[^1].Granule;
+        if (decoded.Count != Pieces.Count || total * channels > Array.MaxLength)
         {
             return null;
         }
 
-        var song = new short[totalFrames * channels];
-        var filled = Math.Min(decoded[0].Length / channels, totalFrames);
-        decoded[0].AsSpan(0, (int)(filled * channels)).CopyTo(song);
-        for (var k = 1; k < decoded.Count; k++)
+        var starts = new List<(short[] Samples, int From)>[shares.Length];
+        var again = new List<(int Index, Share Share)>();
+        for (var k = 0; k < shares.Length; k++)
         {
-            var piece = decoded[k];
-            if (Place(song, filled, piece, channels, starts[k]) is not { } at)
+            starts[k] = [(decoded[k], shares[k].From)];
+            var before = k > 0 ? decoded[k - 1] : null;
+            if (before != null && Place(before, before.Length / channels, decoded[k], channels, Start(shares[k].From) - Start(shares[k - 1].From)) == null)
             {
-                return null;
+                var from = shares[k].From;
+                for (var r = 0; r < Retries && from > audio; r++)
+                {
+                    from = Back(pages, audio, from - OverlapPages);
+                    again.Add((k, shares[k] with { From = from }));
+                }
             }
-
-            var skip = filled - at;
-            var count = Math.Min((piece.Length / channels) - skip, totalFrames - filled);
-            if (count <= 0)
-            {
-                return null;
-            }
-
-            piece.AsSpan((int)(skip * channels), (int)(count * channels)).CopyTo(song.AsSpan((int)(filled * channels)));
-            filled += count;
         }
 
-        return filled == totalFrames ? song : null;
+        if (again.Count > 0)
+        {
+            if (decode([.. again.Select(a => PieceOf(a.Share))]) is not { } redone || redone.Count != again.Count)
+            {
+                return null;
+            }
+
+            for (var i = 0; i < again.Count; i++)
+            {
+                starts[again[i].Index].Add((redone[i], again[i].Share.From));
+            }
+        }
+
+        var song = new short[total * channels];
+        long filled = 0;
+        for (var k = 0; k < shares.Length; k++)
+        {
+            var placed = false;
+            foreach (var (piece, from) in starts[k])
+            {
+                // A piece that starts with the song's audio is the start of one whole decode: it goes at frame 0.
+                if ((from == audio ? 0 : Place(song, filled, piece, channels, Start(from))) is not { } at || at > filled)
+                {
+                    continue;
+                }
+
+                var skip = filled - at;
+                var count = Math.Min((piece.Length / channels) - skip, total - filled);
+                if (count > 0)
+                {
+                    piece.AsSpan((int)(skip * channels), (int)(count * channels)).CopyTo(song.AsSpan((int)(filled * channels)));
+                    filled += count;
+                    placed = true;
+                    break;
+                }
+            }
+
+            if (!placed)
+            {
+                return null;
+            }
+        }
+
+        return filled == total ? song : null;
     }
+
+    /// <summary>The pages <paramref name="share"/> names behind the file's header pages, and the frames of it to keep.</summary>
+    private Piece PieceOf(Share share)
+    {
+        var head = pages[audio].Offset;
+        var body = pages[share.Last].Offset + pages[share.Last].Length - pages[share.From].Offset;
+        var bytes = new byte[head + body];
+        file.AsSpan(0, head).CopyTo(bytes);
+        file.AsSpan(pages[share.From].Offset, body).CopyTo(bytes.AsSpan(head));
+        return new Piece(bytes, share.End == long.MaxValue ? long.MaxValue : share.End - Start(share.From));
+    }
+
+    /// <summary>The song frame a piece starting at page <paramref name="from"/> begins near.</summary>
+    private long Start(int from) => from == audio ? 0 : pages[from - 1].Granule;
+
+    /// <summary>The nearest page at or before <paramref name="page"/> that starts a packet, and no earlier than the audio.</summary>
+    private static int Back(List<Page> pages, int audio, int page)
+    {
+        page = Math.Max(page, audio);
+        while (page > audio && pages[page].Continued)
+        {
+            page--;
+        }
+
+        return page;
+    }
+
+    /// <summary>A piece's pages, first to last, and the song frame up to which its samples are kept (none past the song's end).</summary>
+    private readonly record struct Share(int From, int Last, long End);
 
     /// <summary>The one frame of the song where the piece's probe stretch matches the samples joined so far; null for none or several.</summary>
     private static long? Place(short[] song, long filled, short[] piece, int channels, long estimate)

@@ -71,13 +71,20 @@ public static class SongAnalysisCommand
         if (AudioFile.Sniff(file.AsSpan(0, Math.Min(64, file.Length))) != AudioKind.Ogg
             || OggPieces.Cut(file, Math.Clamp(Environment.ProcessorCount, 2, MaxPieces)) is not { } pieces
             || RaylibSongDecoder.DecodeOggPieces([.. pieces.Pieces.Select(p => (p.Bytes, p.Keep))]) is not { } decoded
-            || pieces.Join(decoded.Pieces, decoded.Channels) is not { } song)
+            || pieces.Join(decoded.Pieces, decoded.Channels, again => Decode(again, decoded.Channels, decoded.SampleRate)) is not { } song)
         {
             return null;
         }
 
         return (song, decoded.Channels, decoded.SampleRate);
     }
+
+    /// <summary>Pieces cut again, decoded side by side; null unless each has the song's layout.</summary>
+    private static short[][]? Decode(IReadOnlyList<OggPieces.Piece> pieces, int channels, int sampleRate) =>
+        RaylibSongDecoder.DecodeOggPieces([.. pieces.Select(p => (p.Bytes, p.Keep))]) is { } decoded
+            && decoded.Channels == channels && decoded.SampleRate == sampleRate
+            ? decoded.Pieces
+            : null;
 
     /// <summary>More pieces than this gain little: each decodes a few pages twice and is matched against the one before.</summary>
     private const int MaxPieces = 8;

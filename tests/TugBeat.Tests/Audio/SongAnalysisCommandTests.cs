@@ -138,11 +138,50 @@ public sealed class SongAnalysisCommandTests : IDisposable
         short[] Own(OggPieces.Piece p, Func<int, short> sample) =>
             [.. Enumerable.Range(0, (int)Math.Min(p.Keep, whole.Length / 2) * 2).Select(sample)];
 
-        // Silence matches everywhere, noise nowhere: neither tells where a piece goes.
+        // Silence matches everywhere, noise nowhere: neither tells where a piece goes, decoded once or again.
         var random = new Random(3);
-        Assert.Null(pieces.Join([.. pieces.Pieces.Select(p => Own(p, _ => 0))], 2));
-        Assert.Null(pieces.Join([.. pieces.Pieces.Select((p, k) => k == 0 ? whole : Own(p, _ => (short)random.Next(-9000, 9000)))], 2));
-        Assert.Null(pieces.Join([whole], 2));
+        short[] Noise(OggPieces.Piece p) => Own(p, _ => (short)random.Next(-9000, 9000));
+        Assert.Null(pieces.Join([.. pieces.Pieces.Select(p => Own(p, _ => 0))], 2, again => [.. again.Select(p => Own(p, _ => 0))]));
+        Assert.Null(pieces.Join([.. pieces.Pieces.Select((p, k) => k == 0 ? whole : Noise(p))], 2, again => [.. again.Select(Noise)]));
+        Assert.Null(pieces.Join([.. pieces.Pieces.Select((p, k) => k == 0 ? whole : Noise(p))], 2, _ => null));
+        Assert.Null(pieces.Join([whole], 2, again => [.. again.Select(Noise)]));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_piece_that_decodes_to_nothing_is_decoded_again_from_earlier_pages_alone_and_the_song_is_still_one_decode(int broken)
+    {
+        var song = Encode("oggenc", "-Q -q 4 -o {out} {in}", WavBytes.Pcm16(Glide(30), 2, Rate), "pieces.ogg");
+        var pieces = OggPieces.Cut(File.ReadAllBytes(song), 4)!;
+        var whole = RaylibSongDecoder.Decode(song).Interleaved;
+        var decoded = RaylibSongDecoder.DecodeOggPieces([.. pieces.Pieces.Select(p => (p.Bytes, p.Keep))])!.Value.Pieces;
+        var asked = new List<OggPieces.Piece>();
+        IReadOnlyList<short[]>? Again(IReadOnlyList<OggPieces.Piece> again)
+        {
+            asked.AddRange(again);
+            return RaylibSongDecoder.DecodeOggPieces([.. again.Select(p => (p.Bytes, p.Keep))])?.Pieces;
+        }
+
+        Assert.True(whole.AsSpan().SequenceEqual(pieces.Join(decoded, 2, Again)), "the pieces that all place join to other samples than one decode gives");
+        Assert.Empty(asked);
+
+        // What raylib gives for a stream that opens on a long block followed by short ones: no samples at all.
+        decoded[broken] = new short[decoded[broken].Length];
+        var joined = pieces.Join(decoded, 2, Again);
+
+        Assert.True(whole.AsSpan().SequenceEqual(joined), "the piece decoded again joins to other samples than one decode gives");
+        // The piece with more pages before it, and the next one, which cannot be told to follow a piece of nothing;
+        // each ends where it did, so nothing past them is decoded again.
+        bool Redoes(OggPieces.Piece again, int k)
+        {
+            var own = pieces.Pieces[k].Bytes;
+            return again.Bytes.Length > own.Length && again.Bytes.AsSpan(again.Bytes.Length - 8192).SequenceEqual(own.AsSpan(own.Length - 8192));
+        }
+
+        Assert.Contains(asked, p => Redoes(p, broken));
+        Assert.All(asked, p => Assert.True(Redoes(p, broken) || (broken + 1 < pieces.Pieces.Count && Redoes(p, broken + 1))));
     }
 
     private const int Rate = 44100;
