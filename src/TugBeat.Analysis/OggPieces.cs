@@ -224,7 +224,10 @@ public sealed class OggPieces
     /// <summary>A piece's pages, first to last, and the song frame up to which its samples are kept (none past the song's end).</summary>
     private readonly record struct Share(int From, int Last, long End);
 
-    /// <summary>The one frame of the song where the piece's probe stretch matches the samples joined so far; null for none or several.</summary>
+    /// <summary>
+    /// The one frame of the song where the piece's probe stretch matches the samples joined so far, and all it overlaps
+    /// of them from there; null for none or several.
+    /// </summary>
     private static long? Place(short[] song, long filled, short[] piece, int channels, long estimate)
     {
         if (piece.Length < (ProbeAt + ProbeLength) * channels)
@@ -248,7 +251,16 @@ public sealed class OggPieces
             }
         }
 
-        return found;
+        // The probe found the place; the rest of the overlap holds it there, so a piece of nothing cannot slip into a
+        // silence that happens to be one probe long.
+        if (found is not { } place)
+        {
+            return null;
+        }
+
+        var overlap = Math.Min(filled - place, piece.Length / channels) - ProbeAt;
+        return song.AsSpan((int)((place + ProbeAt) * channels), (int)(overlap * channels))
+            .SequenceEqual(piece.AsSpan(ProbeAt * channels, (int)(overlap * channels))) ? place : null;
     }
 
     private readonly record struct Page(int Offset, int Length, long Granule, bool Continued);

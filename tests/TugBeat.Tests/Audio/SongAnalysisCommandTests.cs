@@ -148,10 +148,11 @@ public sealed class SongAnalysisCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void A_piece_that_decodes_to_nothing_is_decoded_again_from_earlier_pages_alone_and_the_song_is_still_one_decode(int broken)
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(2, false)]
+    public void A_piece_that_decodes_wrong_is_decoded_again_from_earlier_pages_alone_and_the_song_is_still_one_decode(int broken, bool wholly)
     {
         var song = Encode("oggenc", "-Q -q 4 -o {out} {in}", WavBytes.Pcm16(Glide(30), 2, Rate), "pieces.ogg");
         var pieces = OggPieces.Cut(File.ReadAllBytes(song), 4)!;
@@ -167,8 +168,17 @@ public sealed class SongAnalysisCommandTests : IDisposable
         Assert.True(whole.AsSpan().SequenceEqual(pieces.Join(decoded, 2, Again)), "the pieces that all place join to other samples than one decode gives");
         Assert.Empty(asked);
 
-        // What raylib gives for a stream that opens on a long block followed by short ones: no samples at all.
-        decoded[broken] = new short[decoded[broken].Length];
+        // What raylib gives for a stream that opens on a long block followed by short ones: no samples at all. Or
+        // a piece right in the stretch it is placed by and wrong a little past it, where it overlaps the one before.
+        if (wholly)
+        {
+            decoded[broken] = new short[decoded[broken].Length];
+        }
+        else
+        {
+            decoded[broken].AsSpan((8192 + 4096 + 64) * 2, 64).Fill(1234);
+        }
+
         var joined = pieces.Join(decoded, 2, Again);
 
         Assert.True(whole.AsSpan().SequenceEqual(joined), "the piece decoded again joins to other samples than one decode gives");
