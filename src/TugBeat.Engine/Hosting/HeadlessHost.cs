@@ -87,6 +87,25 @@ public sealed class HeadlessHost : IDisposable
         });
     }
 
+    /// <summary>Presses <paramref name="key"/> <paramref name="times"/> times, each followed by <paramref name="frames"/> frames: a player tapping through a menu.</summary>
+    public void Tap(Key key, int times = 1, int frames = 1)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            Press(key);
+            Step(frames);
+        }
+    }
+
+    /// <summary>Taps each of <paramref name="keys"/> in turn, a frame after each.</summary>
+    public void Tap(params Key[] keys)
+    {
+        foreach (var key in keys)
+        {
+            Tap(key);
+        }
+    }
+
     public void PressGamepad(int pad, GamepadButton button) => Platform.Enqueue(i => i.ReportGamepadPressed(pad, button));
 
     /// <summary>Clicks the button at a path in the loaded scenes ("Canvas/HomeView/Play"); fails if it cannot be clicked.</summary>

@@ -27,14 +27,7 @@ public sealed class LibraryScreenTests : IDisposable
         return menu.LibraryList;
     }
 
-    private void Press(params Key[] keys)
-    {
-        foreach (var key in keys)
-        {
-            g.Host.Press(key);
-            g.Host.Step();
-        }
-    }
+    private void Press(params Key[] keys) => g.Host.Tap(keys);
 
     /// <summary>Frames go on, in real time too, until <paramref name="done"/>: the background threads answer meanwhile.</summary>
     private void Await(Func<bool> done, string what)

@@ -17,14 +17,7 @@ public sealed class PracticeFromPauseTests : IDisposable
 
     private HeadlessHost Host => game.Host;
 
-    private void Key(Key key, int times = 1)
-    {
-        for (var i = 0; i < times; i++)
-        {
-            Host.Press(key);
-            Host.Step();
-        }
-    }
+    private void Key(Key key, int times = 1) => Host.Tap(key, times);
 
     private PracticeSetup OpenFromPause(bool challenge = false)
     {

@@ -17,14 +17,7 @@ public sealed class PracticeFromResultTests : IDisposable
 
     private HeadlessHost Host => game.Host;
 
-    private void Key(Key key, int times = 1)
-    {
-        for (var i = 0; i < times; i++)
-        {
-            Host.Press(key);
-            Host.Step();
-        }
-    }
+    private void Key(Key key, int times = 1) => Host.Tap(key, times);
 
     [Fact]
     public void Practice_on_a_lost_battles_result_starts_where_the_lead_went_and_goes_back_to_that_result()

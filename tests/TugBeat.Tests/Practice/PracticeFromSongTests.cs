@@ -13,14 +13,7 @@ public sealed class PracticeFromSongTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private static void Press(GameFromLaunch g, Key key, int times = 1)
-    {
-        for (var i = 0; i < times; i++)
-        {
-            g.Host.Press(key);
-            g.Host.Step();
-        }
-    }
+    private static void Press(GameFromLaunch g, Key key, int times = 1) => g.Host.Tap(key, times);
 
     [Fact]
     public void A_songs_set_up_opens_practice_on_its_first_bars_goes_back_to_the_song_and_plays_a_run_that_counts_no_play()

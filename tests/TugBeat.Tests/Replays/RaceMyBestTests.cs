@@ -21,11 +21,7 @@ public sealed class RaceMyBestTests : IDisposable
 
     private ReplayStore Store => ReplayStore.InDataFolder(Path.GetDirectoryName(g.Host.PreferencesPath)!);
 
-    private void Press(Key key)
-    {
-        g.Host.Press(key);
-        g.Host.Step();
-    }
+    private void Press(Key key) => g.Host.Tap(key);
 
     /// <summary>The set-up of the song at <paramref name="path"/>, its difficulty stepped to <paramref name="difficulty"/>, the focus on <paramref name="label"/>.</summary>
     private SongMenu SetUp(string path, int difficulty, string label)

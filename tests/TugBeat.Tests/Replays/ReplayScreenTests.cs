@@ -25,14 +25,7 @@ public sealed class ReplayScreenTests : IDisposable
 
     private static readonly DateTime Day = new(2026, 5, 1, 10, 0, 0, DateTimeKind.Utc);
 
-    private void Press(params Key[] keys)
-    {
-        foreach (var key in keys)
-        {
-            g.Host.Press(key);
-            g.Host.Step();
-        }
-    }
+    private void Press(params Key[] keys) => g.Host.Tap(keys);
 
     /// <summary>The home screen's R, after a frame with nothing over the home screen.</summary>
     private ReplayScreen Open()
